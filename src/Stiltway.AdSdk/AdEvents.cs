@@ -6,7 +6,7 @@ public delegate void AdEventHandler(object sender, AdEventArgs e);
 /// <summary>The record handed to every ad event handler.</summary>
 public sealed record AdEventArgs
 {
-    internal static readonly IReadOnlyDictionary<string, object> NoSource = new Dictionary<string, object>();
+    internal static readonly IReadOnlyDictionary<string, object> NoSource = System.Collections.ObjectModel.ReadOnlyDictionary<string, object>.Empty;
 
     public required string PlacementId { get; init; }
     public required AdCallbackInfo CallbackInfo { get; init; }

@@ -38,7 +38,8 @@ public static partial class AdNetwork
 
     /// <summary>
     /// Receives every event delivery before any handler runs, on the worker thread; the host typically queues it
-    /// and runs it on its main thread. Null: handlers run on the worker thread.
+    /// and runs it on its main thread. Null: handlers run on the worker thread. It must not wait for the main thread:
+    /// a deterministic <see cref="Tick"/> holds the main thread until every dispatch has returned.
     /// </summary>
     public static Action<Action>? Dispatcher { get => s_dispatcher; set => s_dispatcher = value; }
 
@@ -71,7 +72,7 @@ public static partial class AdNetwork
             s_rng = new Random(seed);
             s_timing = timing;
         }
-        Log($"configured: {settings.ToSpec()} seed={seed} {timing}");
+        Log($"configured: {settings.ToText()} seed={seed} {timing}");
     }
 
     /// <summary>Back to the unconfigured network: default settings, wall clock, real time, no handlers, no dispatcher.</summary>

@@ -64,7 +64,7 @@ public sealed record AdSettings
 
     /// <summary>Reads <c>key=value</c> pairs separated by commas over <paramref name="basis"/> (defaults when null); later keys win.</summary>
     /// <exception cref="FormatException">An unknown key or a bad value; the message names it.</exception>
-    public static AdSettings Parse(string spec, AdSettings? basis = null) => ParseInto(basis ?? Default, spec, "");
+    public static AdSettings Parse(string text, AdSettings? basis = null) => ParseInto(basis ?? Default, text, "");
 
     /// <summary>Reads a settings file: pairs as in <see cref="Parse"/>, one or more per line, '#' to the end of a line is a comment.</summary>
     /// <exception cref="FormatException">An unknown key or a bad value; the message names the file, the line and the key.</exception>
@@ -83,9 +83,9 @@ public sealed record AdSettings
         return settings;
     }
 
-    private static AdSettings ParseInto(AdSettings settings, string spec, string where)
+    private static AdSettings ParseInto(AdSettings settings, string text, string where)
     {
-        foreach (string rawPair in spec.Split(','))
+        foreach (string rawPair in text.Split(','))
         {
             string pair = rawPair.Trim();
             if (pair.Length == 0) continue;
@@ -102,8 +102,8 @@ public sealed record AdSettings
         return settings;
     }
 
-    /// <summary>The settings as a spec string that <see cref="Parse"/> reads back.</summary>
-    public string ToSpec() => string.Create(CultureInfo.InvariantCulture,
+    /// <summary>The settings as text that <see cref="Parse"/> reads back.</summary>
+    public string ToText() => string.Create(CultureInfo.InvariantCulture,
         $"fill={FillRate},latency={LoadLatency},loadfail={LoadFailRate},fail={PlayFailRate},offline={(Offline ? 1 : 0)}," +
         $"video={VideoSeconds},inter={InterstitialSeconds},splash={SplashSeconds}," +
         $"viewer={(ViewerWatchesToEnd ? "watch" : "close:" + ViewerCloseAfter.ToString(CultureInfo.InvariantCulture))}," +

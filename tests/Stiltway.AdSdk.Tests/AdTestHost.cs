@@ -20,13 +20,13 @@ internal sealed class AdTestHost : IDisposable, IAdInitListener
     public readonly List<string> InitResults = new();
     public readonly List<string> LogLines = new();
 
-    public AdTestHost(string spec = "", int seed = 1, ViewerMode viewer = ViewerMode.Auto, bool dispatch = true)
+    public AdTestHost(string settings = "", int seed = 1, ViewerMode viewer = ViewerMode.Auto, bool dispatch = true)
     {
         AdNetwork.Reset();
         AdNetwork.LogSink = line => { lock (LogLines) LogLines.Add(line); };
         if (dispatch) AdNetwork.Dispatcher = _mainQueue.Enqueue;
         AdViewer.Mode = viewer;
-        AdNetwork.Configure(AdSettings.Parse(spec), () => Now, seed);
+        AdNetwork.Configure(AdSettings.Parse(settings), () => Now, seed);
     }
 
     public void Dispose() => AdNetwork.Reset();

@@ -31,9 +31,9 @@ public class LoadingTests
     [Theory]
     [InlineData("fill=0", true, AdErrors.NoFill)]
     [InlineData("loadfail=1", false, AdErrors.NetworkError)]
-    public void Load_ThatIsNotFilled_EndsInLoadFailure(string spec, bool sourcesTried, string code)
+    public void Load_ThatIsNotFilled_EndsInLoadFailure(string settings, bool sourcesTried, string code)
     {
-        using var host = new AdTestHost(spec).Watch(AdNetwork.RewardedVideo).Initialized();
+        using var host = new AdTestHost(settings).Watch(AdNetwork.RewardedVideo).Initialized();
         AdNetwork.RewardedVideo.Load(Rv);
         host.Run(1);
 

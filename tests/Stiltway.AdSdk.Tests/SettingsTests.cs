@@ -3,7 +3,7 @@ namespace Stiltway.AdSdk.Tests;
 public class SettingsTests
 {
     [Fact]
-    public void Parse_ReadsEveryKey_AndRoundTripsThroughToSpec()
+    public void Parse_ReadsEveryKey_AndRoundTripsThroughItsText()
     {
         var s = AdSettings.Parse(" fill=0.5, latency=0.25,loadfail=0.2,fail=0.1,offline=1,video=7,inter=4,splash=1.5," +
                                  "viewer=close:2.5,again=0.3,refresh=0,eu=yes,download=pause,");
@@ -11,7 +11,7 @@ public class SettingsTests
             (0.5, 0.25, 0.2, 0.1, true, 7.0, 4.0, 1.5, 2.5, 0.3, 0.0, true, DownloadOutcome.Pause),
             (s.FillRate, s.LoadLatency, s.LoadFailRate, s.PlayFailRate, s.Offline, s.VideoSeconds, s.InterstitialSeconds,
                 s.SplashSeconds, s.ViewerCloseAfter, s.PlayAgainRate, s.BannerRefreshSeconds, s.EuTraffic, s.Download));
-        Assert.Equal(s, AdSettings.Parse(s.ToSpec()));
+        Assert.Equal(s, AdSettings.Parse(s.ToText()));
         Assert.Equal(AdSettings.Default, AdSettings.Parse(""));
         Assert.True(AdSettings.Parse("viewer=watch").ViewerWatchesToEnd);
     }
@@ -28,9 +28,9 @@ public class SettingsTests
     [InlineData("viewer=close:x", "'viewer'")]
     [InlineData("download=1", "'download'")]
     [InlineData("fill", "'fill' is not key=value")]
-    public void Parse_RejectsWithAOneLineMessageNamingTheKey(string spec, string fragment)
+    public void Parse_RejectsWithAOneLineMessageNamingTheKey(string settings, string fragment)
     {
-        var e = Assert.Throws<FormatException>(() => AdSettings.Parse("latency=0.5," + spec));
+        var e = Assert.Throws<FormatException>(() => AdSettings.Parse("latency=0.5," + settings));
         Assert.Contains(fragment, e.Message);
         Assert.DoesNotContain('\n', e.Message);
     }

@@ -7,9 +7,9 @@ public class ShowTests
     private const string Rv = TestPlacements.RewardedVideo;
     private const string Inter = TestPlacements.Interstitial;
 
-    private static AdTestHost Loaded(string spec, AdPlacements kind, string id, ViewerMode viewer = ViewerMode.Auto)
+    private static AdTestHost Loaded(string settings, AdPlacements kind, string id, ViewerMode viewer = ViewerMode.Auto)
     {
-        var host = new AdTestHost(spec, viewer: viewer).Watch(kind).Initialized();
+        var host = new AdTestHost(settings, viewer: viewer).Watch(kind).Initialized();
         switch (kind)
         {
             case RewardedVideoAds rv: rv.Load(id); break;
@@ -35,9 +35,9 @@ public class ShowTests
 
     [Theory]
     [MemberData(nameof(RewardedOutcomes))]
-    public void RewardedVideo_PaysOnlyWhenWatchedToTheEnd(string spec, ViewerMode viewer, double personClosesAt, string[] expected)
+    public void RewardedVideo_PaysOnlyWhenWatchedToTheEnd(string settings, ViewerMode viewer, double personClosesAt, string[] expected)
     {
-        using var host = Loaded("video=5," + spec, AdNetwork.RewardedVideo, Rv, viewer);
+        using var host = Loaded("video=5," + settings, AdNetwork.RewardedVideo, Rv, viewer);
         AdNetwork.RewardedVideo.Show(Rv, new Dictionary<string, object> { [AdKeys.Scenario] = TestPlacements.Scenario });
         Assert.False(AdNetwork.RewardedVideo.IsReady(Rv));
 
@@ -140,9 +140,9 @@ public class ShowTests
     [Theory]
     [InlineData("fail=1", true, new[] { "Interstitial.VideoFailed:5001", "Interstitial.ShowFailed:5001" })]
     [InlineData("", false, new[] { "Interstitial.ShowFailed:4002" })]
-    public void Interstitial_ThatCannotShow_ReportsTheShowFailure(string spec, bool load, string[] expected)
+    public void Interstitial_ThatCannotShow_ReportsTheShowFailure(string settings, bool load, string[] expected)
     {
-        using var host = load ? Loaded(spec, AdNetwork.Interstitial, Inter) : new AdTestHost(spec).Watch(AdNetwork.Interstitial).Initialized();
+        using var host = load ? Loaded(settings, AdNetwork.Interstitial, Inter) : new AdTestHost(settings).Watch(AdNetwork.Interstitial).Initialized();
         AdNetwork.Interstitial.Show(Inter);
         host.Run(5);
         Assert.Equal(expected, host.Main);

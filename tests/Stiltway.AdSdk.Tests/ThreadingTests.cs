@@ -47,6 +47,36 @@ public class ThreadingTests
     }
 
     [Fact]
+    public void RealTimeTicks_DoNotWait_AndTheEventsStillArrive()
+    {
+        try
+        {
+            var queue = new ConcurrentQueue<Action>();
+            AdNetwork.Reset();
+            AdNetwork.Dispatcher = queue.Enqueue;
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            AdNetwork.Configure(AdSettings.Parse("latency=0.05"), () => clock.Elapsed.TotalSeconds, 1, AdTiming.RealTime);
+            bool loaded = false;
+            AdNetwork.RewardedVideo.Loaded += (_, _) => loaded = true;
+            AdNetwork.Init("", "", new InitToLoad());
+            while (!loaded && clock.Elapsed.TotalSeconds < 10)
+            {
+                AdNetwork.Tick();
+                while (queue.TryDequeue(out var delivery)) delivery();
+                Thread.Sleep(1);
+            }
+            Assert.True(loaded);
+        }
+        finally { AdNetwork.Reset(); }
+    }
+
+    private sealed class InitToLoad : IAdInitListener
+    {
+        public void initSuccess() => AdNetwork.RewardedVideo.Load(TestPlacements.RewardedVideo);
+        public void initFail(string message) => Assert.Fail(message);
+    }
+
+    [Fact]
     public void AThrowingHandler_IsLogged_AndLaterEventsStillArrive()
     {
         using var host = new AdTestHost(dispatch: false).Initialized();
