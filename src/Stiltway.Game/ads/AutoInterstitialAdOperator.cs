@@ -1,0 +1,74 @@
+using Stiltway.AdSdk;
+
+namespace Stiltway.Game;
+
+/// <summary>The auto-loading interstitial of the test scene: shown without a ready check; the network reports a failed show.</summary>
+public sealed class AutoInterstitialAdOperator : BaseAdOperator
+{
+    public static string mPlacementId_interstitial_all = AdAccount.Current.InterstitialPlacementId;
+    public static string showingScenario = AdAccount.Current.InterstitialScenario;
+
+    public static readonly AutoInterstitialAdOperator instance = new();
+    public static AutoInterstitialAdOperator Instance => instance;
+
+    private AutoInterstitialAdOperator() { }
+
+    private static AutoInterstitialAds Ads => AdNetwork.AutoInterstitial;
+
+    public override void initializeAd()
+    {
+        var ads = Ads;
+        ads.Loaded += onAdLoad;
+        ads.Clicked += onAdClick;
+        ads.Closed += onAdClose;
+        ads.Shown += onShow;
+        ads.LoadFailed += onAdLoadFail;
+        ads.ShowFailed += onAdShowFail;
+        ads.VideoStarted += onAdVideoStart;
+        ads.VideoEnded += onAdVideoEnd;
+        ads.VideoFailed += onAdVideoFailure;
+        setLoading(StatusLoading);
+        ads.AddPlacements([mPlacementId_interstitial_all]);
+    }
+
+    public override void destroyAd()
+    {
+        var ads = Ads;
+        ads.Loaded -= onAdLoad;
+        ads.Clicked -= onAdClick;
+        ads.Closed -= onAdClose;
+        ads.Shown -= onShow;
+        ads.LoadFailed -= onAdLoadFail;
+        ads.ShowFailed -= onAdShowFail;
+        ads.VideoStarted -= onAdVideoStart;
+        ads.VideoEnded -= onAdVideoEnd;
+        ads.VideoFailed -= onAdVideoFailure;
+        ads.RemovePlacements([mPlacementId_interstitial_all]);
+    }
+
+    public override void loadAd() { }
+
+    public override void showAd() =>
+        Ads.Show(mPlacementId_interstitial_all, new Dictionary<string, object> { [AdKeys.Scenario] = showingScenario });
+
+    private void onAdLoad(object sender, AdEventArgs e)
+    {
+        LogLoad(e);
+        setLoadSuccess(StatusReady);
+    }
+
+    // The network retries by itself.
+    private void onAdLoadFail(object sender, AdEventArgs e)
+    {
+        LogLoadFail(e);
+        setLoadFailed(e, StatusLoadFailed);
+    }
+
+    private void onShow(object sender, AdEventArgs e) => LogPlacementInfo("Developer callback onShow :", e);
+    private void onAdShowFail(object sender, AdEventArgs e) => LogFailure("Developer callback show fail :", e);
+    private void onAdClose(object sender, AdEventArgs e) => LogPlacementInfo("Developer callback onAdClose :", e);
+    private void onAdClick(object sender, AdEventArgs e) => LogClick(e);
+    private void onAdVideoStart(object sender, AdEventArgs e) => LogPlacementInfo("Developer callback onAdVideoStart :", e);
+    private void onAdVideoEnd(object sender, AdEventArgs e) => LogPlacementInfo("Developer callback onAdVideoEnd :", e);
+    private void onAdVideoFailure(object sender, AdEventArgs e) => LogFailure("Developer callback onAdVideoFailure :", e);
+}

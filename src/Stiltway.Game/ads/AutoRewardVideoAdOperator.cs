@@ -1,0 +1,76 @@
+using System.Text.Json;
+using Stiltway.AdSdk;
+using Stiltway.Engine;
+
+namespace Stiltway.Game;
+
+/// <summary>The auto-loading rewarded video of the test scene: the network keeps it loaded, so loadAd does nothing.</summary>
+public sealed class AutoRewardVideoAdOperator : BaseAdOperator
+{
+    public static string mPlacementId_rewardvideo_all = AdAccount.Current.RewardedVideoPlacementId;
+    public static string showingScenario = AdAccount.Current.RewardedVideoScenario;
+
+    public static readonly AutoRewardVideoAdOperator instance = new();
+    public static AutoRewardVideoAdOperator Instance => instance;
+
+    private AutoRewardVideoAdOperator() { }
+
+    private static AutoRewardedVideoAds Ads => AdNetwork.AutoRewardedVideo;
+
+    public override void initializeAd()
+    {
+        var ads = Ads;
+        ads.Loaded += onAdLoad;
+        ads.LoadFailed += onAdLoadFail;
+        ads.VideoStarted += onAdVideoStart;
+        ads.VideoEnded += onAdVideoEnd;
+        ads.VideoPlayFailed += onAdVideoPlayFail;
+        ads.Clicked += onAdClick;
+        ads.Rewarded += onReward;
+        ads.VideoClosed += onAdVideoClosed;
+        setLoading(StatusLoading);
+        ads.AddPlacements([mPlacementId_rewardvideo_all]);
+    }
+
+    public override void destroyAd()
+    {
+        var ads = Ads;
+        ads.Loaded -= onAdLoad;
+        ads.LoadFailed -= onAdLoadFail;
+        ads.VideoStarted -= onAdVideoStart;
+        ads.VideoEnded -= onAdVideoEnd;
+        ads.VideoPlayFailed -= onAdVideoPlayFail;
+        ads.Clicked -= onAdClick;
+        ads.Rewarded -= onReward;
+        ads.VideoClosed -= onAdVideoClosed;
+        ads.RemovePlacements([mPlacementId_rewardvideo_all]);
+    }
+
+    public override void loadAd() { }
+
+    public override void showAd()
+    {
+        if (Ads.IsReady(mPlacementId_rewardvideo_all))
+            Ads.Show(mPlacementId_rewardvideo_all, new Dictionary<string, object> { [AdKeys.Scenario] = showingScenario });
+    }
+
+    private void onAdLoad(object sender, AdEventArgs e)
+    {
+        LogLoad(e);
+        setLoadSuccess(StatusReady);
+    }
+
+    // The network retries by itself.
+    private void onAdLoadFail(object sender, AdEventArgs e)
+    {
+        LogLoadFail(e);
+        setLoadFailed(e, StatusLoadFailed);
+    }
+
+    private void onAdVideoStart(object sender, AdEventArgs e) => LogInfo("Developer onAdVideoStart------->", e);
+    private void onAdVideoEnd(object sender, AdEventArgs e) => LogInfo("Developer onAdVideoEnd------->", e);
+    private void onAdVideoClosed(object sender, AdEventArgs e) => LogInfo("Developer onAdVideoClosed------->", e);
+    private void onAdVideoPlayFail(object sender, AdEventArgs e) => Log.Info("Developer onAdVideoPlayFail------->" + JsonSerializer.Serialize(e.ErrorMessage));
+    private void onAdClick(object sender, AdEventArgs e) => LogClick(e);
+    private void onReward(object sender, AdEventArgs e) => LogInfo("Developer onReward------->", e);
+}

@@ -1,0 +1,116 @@
+using System.Text.Json;
+using Stiltway.AdSdk;
+using Stiltway.Engine;
+
+namespace Stiltway.Game;
+
+/// <summary>The banner strip at the top. A failed load is only reported: the banner asks for no retry.</summary>
+public sealed class BannerAdOperator : BaseAdOperator
+{
+    public static string mPlacementId_banner_all = AdAccount.Current.BannerPlacementId;
+    public static string showingScenario = AdAccount.Current.BannerScenario;
+
+    public static readonly BannerAdOperator instance = new();
+    public static BannerAdOperator Instance => instance;
+
+    private static readonly Dictionary<string, object> s_loadMap = new()
+    {
+        [AdKeys.BannerSize] = new AdSize(960, 150),
+        [AdKeys.SizeInPixels] = true,
+        [AdKeys.AdaptiveWidth] = 960,
+        [AdKeys.AdaptiveOrientation] = AdKeys.OrientationPortrait,
+    };
+
+    private BannerAdOperator() { }
+
+    private static BannerAds Ads => AdNetwork.Banner;
+
+    public override void initializeAd()
+    {
+        var ads = Ads;
+        ads.AutoRefreshed += onAdAutoRefresh;
+        ads.AutoRefreshFailed += onAdAutoRefreshFail;
+        ads.Clicked += onAdClick;
+        ads.Closed += onAdClose;
+        ads.CloseButtonTapped += onAdCloseButtonTapped;
+        ads.Impressed += onAdImpress;
+        ads.Loaded += onAdLoad;
+        ads.LoadFailed += onAdLoadFail;
+        SubscribeSources(ads);
+    }
+
+    public override void destroyAd()
+    {
+        var ads = Ads;
+        ads.AutoRefreshed -= onAdAutoRefresh;
+        ads.AutoRefreshFailed -= onAdAutoRefreshFail;
+        ads.Clicked -= onAdClick;
+        ads.Closed -= onAdClose;
+        ads.CloseButtonTapped -= onAdCloseButtonTapped;
+        ads.Impressed -= onAdImpress;
+        ads.Loaded -= onAdLoad;
+        ads.LoadFailed -= onAdLoadFail;
+        UnsubscribeSources(ads);
+        ads.Clear(mPlacementId_banner_all);
+    }
+
+    public override void loadAd()
+    {
+        setLoading(StatusLoading);
+        Ads.Load(mPlacementId_banner_all, s_loadMap);
+    }
+
+    /// <summary>Shows the banner at the top when the network's status text says "isReady" is true.</summary>
+    public override void showAd()
+    {
+        if (IsReadyStatus(Ads.CheckStatus(mPlacementId_banner_all)))
+            Ads.Show(mPlacementId_banner_all, BannerPosition.Top, new Dictionary<string, object> { [AdKeys.Scenario] = showingScenario });
+        else
+            setAdReadyStatus(false);
+    }
+
+    public void hideBannerAd() => Ads.Hide(mPlacementId_banner_all);
+
+    public void reshowBannerAd() => Ads.Reshow(mPlacementId_banner_all);
+
+    /// <summary>True only when the JSON object has "isReady" reading as true (true, "true", "1"); anything else is not ready.</summary>
+    internal static bool IsReadyStatus(string? statusJson)
+    {
+        if (string.IsNullOrEmpty(statusJson)) return false;
+        try
+        {
+            using var doc = JsonDocument.Parse(statusJson);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("isReady", out var v)) return false;
+            return v.ValueKind switch
+            {
+                JsonValueKind.True => true,
+                JsonValueKind.String => v.GetString() is { } s && (s == "1" || s.Equals("true", StringComparison.OrdinalIgnoreCase)),
+                JsonValueKind.Number => v.TryGetInt32(out int n) && n == 1,
+                _ => false,
+            };
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+    }
+
+    private void onAdLoad(object sender, AdEventArgs e)
+    {
+        LogLoad(e);
+        setLoadSuccess(StatusReady);
+    }
+
+    private void onAdLoadFail(object sender, AdEventArgs e)
+    {
+        LogLoadFail(e);
+        setLoadFailed(e, StatusLoadFailed);
+    }
+
+    private void onAdAutoRefresh(object sender, AdEventArgs e) => LogPlacementInfo("Developer callback onAdAutoRefresh :", e);
+    private void onAdAutoRefreshFail(object sender, AdEventArgs e) => LogFailure("Developer callback onAdAutoRefreshFail : ", e);
+    private void onAdClick(object sender, AdEventArgs e) => LogClick(e);
+    private void onAdClose(object sender, AdEventArgs e) => LogPlacementInfo("Developer callback onAdClose :", e);
+    private void onAdCloseButtonTapped(object sender, AdEventArgs e) => LogPlacementInfo("Developer callback onAdCloseButtonTapped :", e);
+    private void onAdImpress(object sender, AdEventArgs e) => LogPlacementInfo("Developer callback onAdImpress :", e);
+}

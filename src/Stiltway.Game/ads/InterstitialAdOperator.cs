@@ -1,0 +1,98 @@
+using Stiltway.AdSdk;
+using Stiltway.Engine;
+
+namespace Stiltway.Game;
+
+/// <summary>The interstitial: loaded at start-up and again after each close or failed show.</summary>
+public sealed class InterstitialAdOperator : BaseAdOperator
+{
+    public static string mPlacementId_interstitial_all = AdAccount.Current.InterstitialPlacementId;
+    public static string showingScenario = AdAccount.Current.InterstitialScenario;
+
+    public static readonly InterstitialAdOperator instance = new();
+    public static InterstitialAdOperator Instance => instance;
+
+    private static readonly Dictionary<string, object> s_loadMap = new() { ["UseRewardedVideoAsInterstitial"] = "0" };
+
+    private InterstitialAdOperator() { }
+
+    private static InterstitialAds Ads => AdNetwork.Interstitial;
+
+    public override void initializeAd()
+    {
+        var ads = Ads;
+        ads.Loaded += onAdLoad;
+        ads.Clicked += onAdClick;
+        ads.Closed += onAdClose;
+        ads.Shown += onShow;
+        ads.LoadFailed += onAdLoadFail;
+        ads.ShowFailed += onAdShowFail;
+        ads.VideoStarted += startVideoPlayback;
+        ads.VideoEnded += endVideoPlayback;
+        ads.VideoFailed += failVideoPlayback;
+        SubscribeSources(ads);
+    }
+
+    public override void destroyAd()
+    {
+        var ads = Ads;
+        ads.Loaded -= onAdLoad;
+        ads.Clicked -= onAdClick;
+        ads.Closed -= onAdClose;
+        ads.Shown -= onShow;
+        ads.LoadFailed -= onAdLoadFail;
+        ads.ShowFailed -= onAdShowFail;
+        ads.VideoStarted -= startVideoPlayback;
+        ads.VideoEnded -= endVideoPlayback;
+        ads.VideoFailed -= failVideoPlayback;
+        UnsubscribeSources(ads);
+    }
+
+    public override void loadAd()
+    {
+        setLoading(StatusLoading);
+        Ads.Load(mPlacementId_interstitial_all, s_loadMap);
+    }
+
+    public override void showAd()
+    {
+        Log.Info("Inter showOrLoadAd() >>> ");
+        if (Ads.IsReady(mPlacementId_interstitial_all))
+            Ads.Show(mPlacementId_interstitial_all, new Dictionary<string, object> { [AdKeys.Scenario] = showingScenario });
+        else
+            setAdReadyStatus(false);
+    }
+
+    private void onAdLoad(object sender, AdEventArgs e)
+    {
+        LogLoad(e);
+        setLoadSuccess(StatusReady);
+    }
+
+    private void onAdLoadFail(object sender, AdEventArgs e)
+    {
+        LogLoadFail(e);
+        setLoadFailed(e, StatusLoadFailed);
+        retryAdAttempt();
+    }
+
+    private void onShow(object sender, AdEventArgs e) => LogPlacementInfo("Developer callback onShow :", e);
+
+    private void onAdShowFail(object sender, AdEventArgs e)
+    {
+        LogFailure("Developer callback show fail :", e);
+        loadAd();
+    }
+
+    private void onAdClose(object sender, AdEventArgs e)
+    {
+        LogPlacementInfo("Developer callback onAdClose :", e);
+        loadAd();
+    }
+
+    private void onAdClick(object sender, AdEventArgs e) => LogClick(e);
+    private void startVideoPlayback(object sender, AdEventArgs e) => LogInfo("Developer startVideoPlayback------->", e);
+    private void endVideoPlayback(object sender, AdEventArgs e) => LogInfo("Developer endVideoPlayback------->", e);
+    private void failVideoPlayback(object sender, AdEventArgs e) =>
+        Log.Info("Developer failVideoPlayback------->" + "code:" + e.ErrorCode + "---message:" + e.ErrorMessage + "->" + Json(e.CallbackInfo));
+}

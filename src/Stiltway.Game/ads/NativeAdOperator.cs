@@ -1,0 +1,103 @@
+using Stiltway.AdSdk;
+using Stiltway.Engine;
+
+namespace Stiltway.Game;
+
+/// <summary>The native ad: loaded at start-up only; nothing in the game renders it.</summary>
+public sealed class NativeAdOperator : BaseAdOperator
+{
+    public static string mPlacementId_native_all = AdAccount.Current.NativePlacementId;
+    public static string showingScenario = AdAccount.Current.NativeScenario;
+
+    public static readonly NativeAdOperator instance = new();
+    public static NativeAdOperator Instance => instance;
+
+    /// <summary>Where a rendered native ad sits, in pixels of the 1080 × 1920 reference screen.</summary>
+    public static AdRect viewFrame = new(90, 1200, 900, 600);
+
+    private static readonly Dictionary<string, object> s_loadMap = new()
+    {
+        [AdKeys.NativeSize] = new AdSize(900, 600),
+        [AdKeys.AdaptiveHeight] = "1",
+    };
+
+    private NativeAdOperator() { }
+
+    private static NativeAds Ads => AdNetwork.Native;
+
+    public override void initializeAd()
+    {
+        Log.Info("NativeAdOperator: start() >>> called");
+        var ads = Ads;
+        ads.Loaded += onAdLoad;
+        ads.LoadFailed += onAdLoadFail;
+        ads.Impressed += onAdImpressed;
+        ads.Clicked += onAdClick;
+        ads.Closed += onAdClose;
+        ads.VideoStarted += onAdVideoStart;
+        ads.VideoEnded += onAdVideoEnd;
+        ads.VideoProgress += onAdVideoProgress;
+        SubscribeSources(ads);
+    }
+
+    public override void destroyAd()
+    {
+        var ads = Ads;
+        ads.Loaded -= onAdLoad;
+        ads.LoadFailed -= onAdLoadFail;
+        ads.Impressed -= onAdImpressed;
+        ads.Clicked -= onAdClick;
+        ads.Closed -= onAdClose;
+        ads.VideoStarted -= onAdVideoStart;
+        ads.VideoEnded -= onAdVideoEnd;
+        ads.VideoProgress -= onAdVideoProgress;
+        UnsubscribeSources(ads);
+        ads.ClearView(mPlacementId_native_all);
+    }
+
+    public override void loadAd()
+    {
+        Log.Info("Developer load native, placementId = " + mPlacementId_native_all);
+        setLoading(StatusLoading);
+        Ads.Load(mPlacementId_native_all, s_loadMap);
+    }
+
+    /// <summary>Renders a ready ad into <see cref="viewFrame"/>; with none ready reports it and loads one.</summary>
+    public override void showAd()
+    {
+        if (Ads.IsReady(mPlacementId_native_all))
+        {
+            Log.Info("Developer native status: " + Ads.CheckStatus(mPlacementId_native_all));
+            Ads.Render(mPlacementId_native_all, viewFrame);
+            return;
+        }
+        setAdReadyStatus(false);
+        loadAd();
+    }
+
+    private void onAdLoad(object sender, AdEventArgs e)
+    {
+        LogLoad(e);
+        setLoadSuccess(StatusReady);
+    }
+
+    private void onAdLoadFail(object sender, AdEventArgs e)
+    {
+        LogLoadFail(e);
+        setLoadFailed(e, StatusLoadFailed);
+        retryAdAttempt();
+    }
+
+    private void onAdImpressed(object sender, AdEventArgs e) => LogPlacementInfo("Developer callback onAdImpressed :", e);
+    private void onAdClick(object sender, AdEventArgs e) => LogClick(e);
+
+    private void onAdClose(object sender, AdEventArgs e)
+    {
+        LogPlacementInfo("Developer callback onAdClose :", e);
+        Ads.ClearView(mPlacementId_native_all);
+    }
+
+    private void onAdVideoStart(object sender, AdEventArgs e) => LogPlacementInfo("Developer callback onAdVideoStart :", e);
+    private void onAdVideoEnd(object sender, AdEventArgs e) => LogPlacementInfo("Developer callback onAdVideoEnd :", e);
+    private void onAdVideoProgress(object sender, AdEventArgs e) => Log.Info("Developer callback onAdVideoProgress :" + e.PlacementId + "->" + e.Progress);
+}

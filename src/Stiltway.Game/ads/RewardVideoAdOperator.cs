@@ -1,0 +1,122 @@
+using System.Text.Json;
+using Stiltway.AdSdk;
+using Stiltway.Engine;
+
+namespace Stiltway.Game;
+
+/// <summary>
+/// The rewarded video. Screens subscribe to <see cref="AdNetwork.RewardedVideo"/>'s events themselves and grant the
+/// reward on video end; this operator only keeps a video loaded.
+/// </summary>
+public sealed class RewardVideoAdOperator : BaseAdOperator
+{
+    public static string mPlacementId_rewardvideo_all = AdAccount.Current.RewardedVideoPlacementId;
+    public static string showingScenario = AdAccount.Current.RewardedVideoScenario;
+
+    public static readonly RewardVideoAdOperator instance = new();
+    public static RewardVideoAdOperator Instance => instance;
+
+    private static readonly Dictionary<string, object> s_customData = new() { ["placement_custom_key"] = "placement_custom" };
+    private static readonly Dictionary<string, object> s_loadMap = new()
+    {
+        ["UserId"] = "test_user_id",
+        ["UserExtraData"] = "test_user_extra_data",
+    };
+
+    private RewardVideoAdOperator() { }
+
+    private static RewardedVideoAds Ads => AdNetwork.RewardedVideo;
+
+    public override void initializeAd()
+    {
+        var ads = Ads;
+        ads.Loaded += onAdLoad;
+        ads.LoadFailed += onAdLoadFail;
+        ads.Rewarded += onReward;
+        ads.VideoClosed += onAdVideoClosedEvent;
+        ads.VideoEnded += onAdVideoEndEvent;
+        ads.VideoStarted += onAdVideoStartEvent;
+        ads.VideoPlayFailed += onAdVideoPlayFail;
+        ads.Clicked += onAdClick;
+        ads.PlayAgainStarted += onRewardedVideoAdAgainPlayStart;
+        ads.PlayAgainFailed += onRewardedVideoAdAgainPlayFail;
+        ads.PlayAgainEnded += onRewardedVideoAdAgainPlayEnd;
+        ads.PlayAgainClicked += onRewardedVideoAdAgainPlayClicked;
+        ads.PlayAgainRewarded += onAgainReward;
+        SubscribeSources(ads);
+    }
+
+    public override void destroyAd()
+    {
+        var ads = Ads;
+        ads.Loaded -= onAdLoad;
+        ads.LoadFailed -= onAdLoadFail;
+        ads.Rewarded -= onReward;
+        ads.VideoClosed -= onAdVideoClosedEvent;
+        ads.VideoEnded -= onAdVideoEndEvent;
+        ads.VideoStarted -= onAdVideoStartEvent;
+        ads.VideoPlayFailed -= onAdVideoPlayFail;
+        ads.Clicked -= onAdClick;
+        ads.PlayAgainStarted -= onRewardedVideoAdAgainPlayStart;
+        ads.PlayAgainFailed -= onRewardedVideoAdAgainPlayFail;
+        ads.PlayAgainEnded -= onRewardedVideoAdAgainPlayEnd;
+        ads.PlayAgainClicked -= onRewardedVideoAdAgainPlayClicked;
+        ads.PlayAgainRewarded -= onAgainReward;
+        UnsubscribeSources(ads);
+    }
+
+    public override void loadAd()
+    {
+        AdNetwork.SetPlacementCustomData(mPlacementId_rewardvideo_all, s_customData);
+        setLoading(StatusLoading);
+        Ads.Load(mPlacementId_rewardvideo_all, s_loadMap);
+    }
+
+    /// <summary>Plays a ready video; with none ready only reports it. No load starts here.</summary>
+    public override void showAd()
+    {
+        if (Ads.IsReady(mPlacementId_rewardvideo_all))
+            Ads.Show(mPlacementId_rewardvideo_all, new Dictionary<string, object> { [AdKeys.Scenario] = showingScenario });
+        else
+            setAdReadyStatus(false);
+    }
+
+    private void onAdLoad(object sender, AdEventArgs e)
+    {
+        LogLoad(e);
+        setLoadSuccess(StatusReady);
+    }
+
+    private void onAdLoadFail(object sender, AdEventArgs e)
+    {
+        LogLoadFail(e);
+        setLoadFailed(e, StatusLoadFailed);
+        retryAdAttempt();
+    }
+
+    private void onAdClick(object sender, AdEventArgs e) => LogClick(e);
+    private void onAdVideoStartEvent(object sender, AdEventArgs e) => LogInfo("Developer onAdVideoStartEvent------->", e);
+    private void onAdVideoEndEvent(object sender, AdEventArgs e) => LogInfo("Developer onAdVideoEndEvent------->", e);
+
+    private void onAdVideoClosedEvent(object sender, AdEventArgs e)
+    {
+        LogInfo("Developer onAdVideoClosedEvent------->", e);
+        loadAd();
+    }
+
+    private void onAdVideoPlayFail(object sender, AdEventArgs e)
+    {
+        Log.Info(JsonSerializer.Serialize(e.ErrorMessage));
+        loadAd();
+    }
+
+    private void onReward(object sender, AdEventArgs e) => LogInfo("Developer onReward------->", e);
+    private void onRewardedVideoAdAgainPlayStart(object sender, AdEventArgs e) => LogInfo("Developer onRewardedVideoAdAgainPlayStart------->", e);
+    private void onRewardedVideoAdAgainPlayEnd(object sender, AdEventArgs e) => LogInfo("Developer onRewardedVideoAdAgainPlayEnd------->", e);
+
+    private void onRewardedVideoAdAgainPlayFail(object sender, AdEventArgs e) =>
+        Log.Info("Developer onRewardedVideoAdAgainPlayFail------code:" + e.ErrorCode + "---message:" + e.ErrorMessage);
+
+    private void onRewardedVideoAdAgainPlayClicked(object sender, AdEventArgs e) => LogInfo("Developer onRewardedVideoAdAgainPlayClicked------->", e);
+    private void onAgainReward(object sender, AdEventArgs e) => LogInfo("Developer onAgainReward------->", e);
+}

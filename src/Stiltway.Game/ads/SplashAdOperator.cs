@@ -1,0 +1,76 @@
+using Stiltway.AdSdk;
+using Stiltway.Engine;
+
+namespace Stiltway.Game;
+
+/// <summary>The splash: shown as soon as a load completes, so a splash asked for early comes up once it is loaded.</summary>
+public sealed class SplashAdOperator : BaseAdOperator
+{
+    public static string SPLASH_PLACEMENT_ID = AdAccount.Current.SplashPlacementId;
+
+    public static readonly SplashAdOperator instance = new();
+    public static SplashAdOperator Instance => instance;
+
+    private static readonly Dictionary<string, object> s_empty = new();
+
+    private SplashAdOperator() { }
+
+    private static SplashAds Ads => AdNetwork.Splash;
+
+    public override void initializeAd()
+    {
+        var ads = Ads;
+        ads.Loaded += onSplashAdLoad;
+        ads.Closed += onSplashAdClose;
+        ads.Shown += onSplashAdShow;
+        ads.LoadTimedOut += onSplashAdLoadTimeout;
+        ads.LoadFailed += onSplashAdLoadFailed;
+    }
+
+    public override void destroyAd()
+    {
+        var ads = Ads;
+        ads.Loaded -= onSplashAdLoad;
+        ads.Closed -= onSplashAdClose;
+        ads.Shown -= onSplashAdShow;
+        ads.LoadTimedOut -= onSplashAdLoadTimeout;
+        ads.LoadFailed -= onSplashAdLoadFailed;
+    }
+
+    public override void loadAd()
+    {
+        setLoading(StatusLoading);
+        Log.Info("加载开屏广告");
+        Ads.Load(SPLASH_PLACEMENT_ID, "", s_empty);
+    }
+
+    /// <summary>Shows a ready splash; with none ready reports it and loads one, which shows itself when it arrives.</summary>
+    public override void showAd()
+    {
+        if (Ads.IsReady(SPLASH_PLACEMENT_ID))
+        {
+            Ads.Show(SPLASH_PLACEMENT_ID, s_empty);
+            return;
+        }
+        setAdReadyStatus(false);
+        loadAd();
+    }
+
+    private void onSplashAdLoad(object sender, AdEventArgs e)
+    {
+        Log.Info("Splash::onSplashAdLoad() >>> " + e.PlacementId);
+        setLoadSuccess(StatusReady);
+        showAd();
+    }
+
+    private void onSplashAdClose(object sender, AdEventArgs e) => Log.Info("Splash::onSplashAdClose() >>> " + e.PlacementId + "->" + Json(e.CallbackInfo));
+    private void onSplashAdShow(object sender, AdEventArgs e) => Log.Info("Splash::onSplashAdShow() >>> " + e.PlacementId + "->" + Json(e.CallbackInfo));
+    private void onSplashAdLoadTimeout(object sender, AdEventArgs e) => Log.Info("Splash::onSplashAdLoadTimeout() >>> " + e.PlacementId);
+
+    private void onSplashAdLoadFailed(object sender, AdEventArgs e)
+    {
+        Log.Info("Splash::onSplashAdLoadFailed() >>> " + e.PlacementId + "--erg.errorCode:" + e.ErrorCode + "--msg:" + e.ErrorMessage);
+        setLoadFailed(e, StatusLoadFailed);
+        retryAdAttempt();
+    }
+}
