@@ -84,7 +84,8 @@ public abstract class Tween
         return this;
     }
 
-    /// <summary>Stops the tween. With complete, it first jumps to its end values and calls its completion.</summary>
+    /// <summary>Stops the tween. With complete, it first jumps to its end values and calls its completion
+    /// (a yoyo with an even loop count ends at its start values; endless loops end at the end values).</summary>
     public void Kill(bool complete = false)
     {
         if (!_active) return;
@@ -217,8 +218,9 @@ public abstract class Tween
             _loopTime = _duration;
             OnLoopEnd();
             if (!_active) return;
-            // Only the parity matters for endless loops; keep the count from overflowing.
-            _loopIndex = _loops < 0 ? ((_loopIndex + whole) & 1) : _loopIndex + whole;
+            _loopIndex += whole;
+            // Endless loops only need the parity; keep the count from overflowing.
+            if (_loopIndex >= 1 << 30) _loopIndex -= 1 << 29;
             _loopTime = rest;
         }
         Render(true);
