@@ -129,7 +129,7 @@ public class AnimTests
     [Fact]
     public void UnknownClipsAndNodesAreReportedAndSkipped()
     {
-        using var log = new LogCapture();
+        using var log = new TweenLogCapture();
         var m = new Model();
         m.Player.Play("nope");
         Assert.False(m.Player.IsPlaying("nope"));

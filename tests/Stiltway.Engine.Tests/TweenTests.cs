@@ -4,10 +4,10 @@ using Stiltway.Engine;
 namespace Stiltway.Engine.Tests;
 
 /// <summary>Collects log lines of a test; removed on dispose.</summary>
-internal sealed class LogCapture : ILogSink, IDisposable
+internal sealed class TweenLogCapture : ILogSink, IDisposable
 {
     public readonly List<(LogLevel Level, string Message)> Lines = new();
-    public LogCapture() => Log.AddSink(this);
+    public TweenLogCapture() => Log.AddSink(this);
     public void Write(LogLevel level, string message) { lock (Lines) Lines.Add((level, message)); }
     public int Errors => Lines.Count(l => l.Level == LogLevel.Error);
     public int Warnings => Lines.Count(l => l.Level == LogLevel.Warning);
@@ -265,7 +265,7 @@ public class TweenTests
     [Fact]
     public void SafeModeDropsTweensOfDestroyedTargetsSilently()
     {
-        using var log = new LogCapture();
+        using var log = new TweenLogCapture();
         var w = NewWorld();
         var gold = Node("gold");
         int done = 0;
@@ -324,7 +324,7 @@ public class TweenTests
     [Fact]
     public void AFailingTweenIsDroppedAndTheOthersRunOn()
     {
-        using var log = new LogCapture();
+        using var log = new TweenLogCapture();
         var w = NewWorld();
         float v = 0;
         Tweens.To(() => v, _ => throw new InvalidOperationException("bad setter"), 1, 1);
