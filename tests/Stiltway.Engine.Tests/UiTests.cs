@@ -323,6 +323,21 @@ public class UiToggleTests
         tabs[2].isOn = true;
         Assert.True(tabs[0].isOn);
     }
+
+    [Fact]
+    public void AGroupReachesMembersJoinedLateAndInactiveOnes()
+    {
+        var ui = new UiFixture();
+        var group = new GameObject("tabs", ui.Canvas.transform).AddComponent<ToggleGroup>();
+        var hidden = new GameObject("hidden", ui.Canvas.transform).AddComponent<Toggle>();
+        hidden.isOn = true;   // on before it joins
+        hidden.group = group;
+        hidden.gameObject.SetActive(false);
+        var other = new GameObject("other", ui.Canvas.transform).AddComponent<Toggle>();
+        other.group = group;
+        other.isOn = true;
+        Assert.False(hidden.isOn);
+    }
 }
 
 public class UiSliderTests

@@ -47,7 +47,7 @@ public sealed class Button : Component, IPointerControl
 public sealed class Toggle : Component, IPointerControl
 {
     private bool _isOn;
-    private ToggleGroup? _registeredGroup;
+    private bool _registered;
 
     public ToggleGroup? group;
     /// <summary>Shown (enabled) while the toggle is on.</summary>
@@ -65,22 +65,33 @@ public sealed class Toggle : Component, IPointerControl
 
     private void Set(bool value, bool notify)
     {
-        SyncGroup();
+        Register();
         SyncGraphic();
         if (_isOn == value) return;
         _isOn = value;
         SyncGraphic();
-        if (value) group?.TurnOffOthers(this, notify);
+        if (value && group != null) TurnOffOthers(notify);
         if (notify) onValueChanged?.Invoke(value);
     }
 
-    /// <summary>Keeps the group's member list in step with the public group field.</summary>
-    private void SyncGroup()
+    /// <summary>Turns off every other toggle of this toggle's group, inactive ones included.</summary>
+    private void TurnOffOthers(bool notify)
     {
-        if (_registeredGroup == group) return;
-        _registeredGroup?.Members.Remove(this);
-        _registeredGroup = group;
-        group?.Members.Add(this);
+        var all = gameObject.World.UI.Toggles;
+        // Handlers may add or remove toggles; walk by index and skip the dead.
+        for (int i = 0; i < all.Count; i++)
+        {
+            var t = all[i];
+            if (t == this || !t.IsAlive || t.group != group || !t._isOn) continue;
+            if (notify) t.isOn = false; else t.SetIsOnWithoutNotify(false);
+        }
+    }
+
+    private void Register()
+    {
+        if (_registered || !IsAlive) return;
+        _registered = true;
+        gameObject.World.UI.Toggles.Add(this);
     }
 
     private void SyncGraphic()
@@ -88,13 +99,13 @@ public sealed class Toggle : Component, IPointerControl
         if (graphic != null && graphic.enabled != _isOn) graphic.enabled = _isOn;
     }
 
-    protected internal override void Awake() => SyncGroup();
-    protected internal override void OnEnable() { SyncGroup(); SyncGraphic(); }
+    protected internal override void Awake() => Register();
+    protected internal override void OnEnable() => SyncGraphic();
     protected internal override void Start() => SyncGraphic();
     protected internal override void OnDestroy()
     {
-        _registeredGroup?.Members.Remove(this);
-        _registeredGroup = null;
+        if (_registered) gameObject.World.UI.Toggles.Remove(this);
+        _registered = false;
     }
 
     bool IPointerControl.Interactable => interactable;
@@ -103,7 +114,6 @@ public sealed class Toggle : Component, IPointerControl
     void IPointerControl.PointerUp(Vector2 p, bool onControl)
     {
         if (!onControl || !interactable) return;
-        SyncGroup();
         // The only toggle on in a group that may not be empty stays on.
         if (_isOn && group != null && !group.allowSwitchOff) return;
         isOn = !_isOn;
@@ -111,24 +121,11 @@ public sealed class Toggle : Component, IPointerControl
     void IPointerControl.PointerCancel() { }
 }
 
-/// <summary>Keeps at most one of its toggles on.</summary>
+/// <summary>Keeps at most one of its toggles (those whose group is this) on.</summary>
 public sealed class ToggleGroup : Component
 {
     /// <summary>Whether clicking the toggle that is on may turn it off, leaving none on.</summary>
     public bool allowSwitchOff;
-
-    internal readonly List<Toggle> Members = new();
-
-    internal void TurnOffOthers(Toggle on, bool notify)
-    {
-        // Members may leave the group from a handler; walk a stable count and re-check membership.
-        for (int i = 0; i < Members.Count; i++)
-        {
-            var t = Members[i];
-            if (t == on || !t.isOn || t.group != this) continue;
-            if (notify) t.isOn = false; else t.SetIsOnWithoutNotify(false);
-        }
-    }
 }
 
 /// <summary>

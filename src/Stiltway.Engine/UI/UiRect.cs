@@ -40,7 +40,7 @@ public sealed class UiRect : Component
     }
 
     /// <summary>The rect in the object's own space (the pivot at the origin).</summary>
-    internal void GetLocalRect(out Vector2 min, out Vector2 max)
+    public void GetLocalRect(out Vector2 min, out Vector2 max)
     {
         min = -pivot * size;
         max = min + size;

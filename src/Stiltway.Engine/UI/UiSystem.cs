@@ -10,6 +10,9 @@ namespace Stiltway.Engine;
 public sealed class UiSystem
 {
     private readonly List<Canvas> _canvases = new();
+
+    /// <summary>Every toggle of the world that has woken or been set, so a group can reach its inactive members.</summary>
+    internal readonly List<Toggle> Toggles = new();
     private long _registrations;
 
     private IPointerControl? _pressed;
@@ -24,8 +27,8 @@ public sealed class UiSystem
 
     internal World World { get; }
 
-    /// <summary>Active canvases, sorted by sortingOrder (ties keep the order in which they were enabled).</summary>
-    internal List<Canvas> Canvases
+    /// <summary>Enabled canvases in drawing order: by sortingOrder, ties in the order they were enabled.</summary>
+    public IReadOnlyList<Canvas> Canvases
     {
         get
         {
