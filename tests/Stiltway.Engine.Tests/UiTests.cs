@@ -203,7 +203,7 @@ public class UiPointerTests
         Assert.Equal("front", clicks[^1]);
 
         // a label inside the button passes the press on to it; a plain image on top swallows it
-        var label = UiFixture.Add<Text>(top.transform, "label", Vector2.Zero, new Vector2(200, 80));
+        UiFixture.Add<Text>(top.transform, "label", Vector2.Zero, new Vector2(200, 80));
         TapAt(new Vector2(0, 0));
         Assert.Equal("front", clicks[^1]);
         Assert.Equal(3, clicks.Count);
@@ -213,7 +213,6 @@ public class UiPointerTests
         cover.raycastTarget = false;
         TapAt(new Vector2(0, 100));
         Assert.Equal(4, clicks.Count);
-        _ = label;
 
         // an inactive canvas takes nothing
         front.gameObject.SetActive(false);
