@@ -17,7 +17,7 @@ public sealed class AutoMaticRewardInterScene : Component
     public Text? interstitialStatusText;
     public Text? rewardStatusText;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         Require(showInterstitialButton, nameof(showInterstitialButton)).onClick += ShowInterstitialAd;
         Require(showRewardButton, nameof(showRewardButton)).onClick += ShowRewardedAd;
@@ -60,7 +60,7 @@ public sealed class AutoMaticRewardInterScene : Component
 
     public void BackToMainPage() => SceneManager.LoadScene(HomeScreenScene.SceneName);
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         AutoInterstitialAdOperator.Instance.destroyAd();
         AutoRewardVideoAdOperator.Instance.destroyAd();

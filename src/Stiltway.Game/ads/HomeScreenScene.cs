@@ -31,7 +31,7 @@ public sealed class HomeScreenScene : Component, IAdInitListener
     private readonly LocationListener _locationListener = new();
     private readonly DownloadListener _downloadListener = new();
 
-    protected internal override void Start()
+    protected override void Start()
     {
         Log.Info("Start() >>> ");
         Require(showInterstitialButton, nameof(showInterstitialButton)).onClick += ShowInterstitialAd;
@@ -194,7 +194,7 @@ public sealed class HomeScreenScene : Component, IAdInitListener
 
     public void JumpToAutomicPage() => SceneManager.LoadScene(AutoMaticRewardInterScene.SceneName);
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         InterstitialAdOperator.Instance.destroyAd();
         RewardVideoAdOperator.Instance.destroyAd();
