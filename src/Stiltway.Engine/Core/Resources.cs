@@ -1,0 +1,212 @@
+using System.Buffers.Binary;
+using System.Numerics;
+
+namespace Stiltway.Engine;
+
+/// <summary>An object template: builds a fresh copy of its object tree on each instantiation.</summary>
+public sealed class Template
+{
+    private readonly Func<GameObject> _build;
+    public string Path { get; }
+
+    public Template(string path, Func<GameObject> build)
+    {
+        Path = path;
+        _build = build;
+    }
+
+    internal GameObject Build() => _build();
+}
+
+/// <summary>An image by resource path; the host loads its pixels from the file when it draws it.</summary>
+public sealed class Sprite
+{
+    public string Path { get; }
+    public string FilePath { get; }
+    public int Width { get; }
+    public int Height { get; }
+
+    public Sprite(string path, string filePath, int width, int height)
+    {
+        Path = path;
+        FilePath = filePath;
+        Width = width;
+        Height = height;
+    }
+
+    public override string ToString() => Path;
+}
+
+/// <summary>A sound by resource path; the audio backend loads its samples from the file.</summary>
+public sealed class AudioClip
+{
+    public string Path { get; }
+    public string FilePath { get; }
+    public float Length { get; }
+
+    public AudioClip(string path, string filePath, float length)
+    {
+        Path = path;
+        FilePath = filePath;
+        Length = length;
+    }
+
+    public override string ToString() => Path;
+}
+
+/// <summary>
+/// Assets by resource path: templates registered in code, and text, sprites and audio clips read from the
+/// assets folder. A missing resource gives null, silently.
+/// </summary>
+public static class Resources
+{
+    private static readonly Dictionary<string, Template> s_templates = new();
+    private static readonly Dictionary<string, string?> s_texts = new();
+    private static readonly Dictionary<string, Sprite?> s_sprites = new();
+    private static readonly Dictionary<string, AudioClip?> s_clips = new();
+    private static string? s_root;
+
+    /// <summary>The assets folder: $STILTWAY_ASSETS, else "assets" beside the program, else the nearest one above it.</summary>
+    public static string AssetsRoot
+    {
+        get => s_root ??= FindRoot();
+        set { s_root = value; ClearFileCaches(); }
+    }
+
+    private static string FindRoot()
+    {
+        var env = Environment.GetEnvironmentVariable("STILTWAY_ASSETS");
+        if (!string.IsNullOrEmpty(env) && Directory.Exists(env)) return env;
+        var beside = System.IO.Path.Combine(AppContext.BaseDirectory, "assets");
+        if (Directory.Exists(beside)) return beside;
+        for (var d = new DirectoryInfo(Directory.GetCurrentDirectory()); d != null; d = d.Parent)
+        {
+            var candidate = System.IO.Path.Combine(d.FullName, "assets");
+            if (Directory.Exists(System.IO.Path.Combine(candidate, "config"))) return candidate;
+        }
+        return beside;
+    }
+
+    public static void ClearFileCaches()
+    {
+        lock (s_texts) { s_texts.Clear(); s_sprites.Clear(); s_clips.Clear(); }
+    }
+
+    public static void RegisterTemplate(string path, Func<GameObject> build) => s_templates[path] = new Template(path, build);
+    public static bool UnregisterTemplate(string path) => s_templates.Remove(path);
+    public static Template? LoadTemplate(string path) => s_templates.TryGetValue(path, out var t) ? t : null;
+    public static IEnumerable<string> TemplatePaths => s_templates.Keys;
+
+    /// <summary>Text of "path.json", "path.txt" or "path" under the assets folder.</summary>
+    public static string? LoadText(string path)
+    {
+        lock (s_texts)
+        {
+            if (s_texts.TryGetValue(path, out var cached)) return cached;
+            string? text = null;
+            foreach (var ext in s_textExtensions)
+            {
+                var file = FileFor(path + ext);
+                if (file != null && File.Exists(file)) { text = File.ReadAllText(file); break; }
+            }
+            s_texts[path] = text;
+            return text;
+        }
+    }
+
+    private static readonly string[] s_textExtensions = { ".json", ".txt", "" };
+
+    /// <summary>The file behind a text asset, for messages that name it.</summary>
+    public static string TextFilePath(string path)
+    {
+        foreach (var ext in s_textExtensions)
+        {
+            var file = FileFor(path + ext);
+            if (file != null && File.Exists(file)) return file;
+        }
+        return System.IO.Path.Combine(AssetsRoot, path + ".json");
+    }
+
+    public static Sprite? LoadSprite(string path)
+    {
+        lock (s_texts)
+        {
+            if (s_sprites.TryGetValue(path, out var cached)) return cached;
+            Sprite? sprite = null;
+            var file = FileFor(path + ".png");
+            if (file != null && File.Exists(file) && TryReadPngSize(file, out int w, out int h))
+                sprite = new Sprite(path, file, w, h);
+            s_sprites[path] = sprite;
+            return sprite;
+        }
+    }
+
+    public static AudioClip? LoadAudioClip(string path)
+    {
+        lock (s_texts)
+        {
+            if (s_clips.TryGetValue(path, out var cached)) return cached;
+            AudioClip? clip = null;
+            var file = FileFor(path + ".wav");
+            if (file != null && File.Exists(file)) clip = new AudioClip(path, file, WavLength(file));
+            s_clips[path] = clip;
+            return clip;
+        }
+    }
+
+    /// <summary>Resolves a resource path inside the assets folder; paths that climb out of it resolve to nothing.</summary>
+    private static string? FileFor(string relative)
+    {
+        if (relative.Length == 0) return null;
+        var root = System.IO.Path.GetFullPath(AssetsRoot);
+        var full = System.IO.Path.GetFullPath(System.IO.Path.Combine(root, relative));
+        return full.StartsWith(root + System.IO.Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
+    }
+
+    private static bool TryReadPngSize(string file, out int width, out int height)
+    {
+        width = height = 0;
+        Span<byte> head = stackalloc byte[24];
+        using var fs = File.OpenRead(file);
+        if (fs.Read(head) < 24 || head[0] != 0x89 || head[1] != (byte)'P') return false;
+        width = BinaryPrimitives.ReadInt32BigEndian(head.Slice(16, 4));
+        height = BinaryPrimitives.ReadInt32BigEndian(head.Slice(20, 4));
+        return true;
+    }
+
+    private static float WavLength(string file)
+    {
+        try
+        {
+            using var fs = File.OpenRead(file);
+            using var br = new BinaryReader(fs);
+            if (new string(br.ReadChars(4)) != "RIFF") return 0f;
+            br.ReadInt32();
+            if (new string(br.ReadChars(4)) != "WAVE") return 0f;
+            int byteRate = 0;
+            while (fs.Position + 8 <= fs.Length)
+            {
+                var id = new string(br.ReadChars(4));
+                int size = br.ReadInt32();
+                if (id == "fmt ")
+                {
+                    br.ReadInt16(); br.ReadInt16(); br.ReadInt32();
+                    byteRate = br.ReadInt32();
+                    fs.Position += size - 12;
+                }
+                else if (id == "data") return byteRate > 0 ? (float)size / byteRate : 0f;
+                else fs.Position += size + (size & 1);
+            }
+        }
+        catch (IOException) { }
+        return 0f;
+    }
+}
+
+/// <summary>Helpers for placing copies of templates.</summary>
+public static class TemplateExtensions
+{
+    public static GameObject Instantiate(this Template template, Transform? parent = null) => World.Current.Instantiate(template, parent);
+    public static GameObject Instantiate(this Template template, Vector3 position, Quaternion rotation, Transform? parent = null) =>
+        World.Current.Instantiate(template, position, rotation, parent);
+}

@@ -1,0 +1,6 @@
+namespace Stiltway.Engine;
+
+public abstract class Collider : Component
+{
+    public bool isTrigger;
+}

@@ -1,0 +1,309 @@
+using System.Collections;
+using System.Numerics;
+using Stiltway.Engine;
+
+namespace Stiltway.Engine.Tests;
+
+public class RotationTests
+{
+    private static void Near(Vector3 expected, Vector3 actual, float eps = 1e-4f) =>
+        Assert.True(Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
+
+    [Fact]
+    public void KnownVectors()
+    {
+        Near(new Vector3(1, 0, 0), Rot.Apply(Rot.H(90), Vector3.UnitZ));
+        Near(new Vector3(0, -0.5f, 0.8660254f), Rot.Apply(Rot.T(30), Vector3.UnitZ));
+        Near(new Vector3(0, 1, 0), Rot.Apply(Rot.Z(90), Vector3.UnitX));
+        // Euler (x, y, z) = H(y)·T(x)·Z(z): z first, then x, then y.
+        var e = Rot.Euler(30, 90, 0);
+        Near(new Vector3(0.8660254f, -0.5f, 0), Rot.Apply(e, Vector3.UnitZ));
+        var manual = Rot.Apply(Rot.H(40), Rot.Apply(Rot.T(20), Rot.Apply(Rot.Z(70), new Vector3(0.3f, 0.5f, 0.7f))));
+        Near(manual, Rot.Apply(Rot.Euler(20, 40, 70), new Vector3(0.3f, 0.5f, 0.7f)));
+    }
+
+    [Theory]
+    [InlineData(10, 20, 30)]
+    [InlineData(0, 270, 0)]
+    [InlineData(350, 45, 180)]
+    [InlineData(0, 0, 90)]
+    public void EulerRoundTrip(float x, float y, float z)
+    {
+        var back = Rot.ToEuler(Rot.Euler(x, y, z));
+        var q1 = Rot.Euler(x, y, z);
+        var q2 = Rot.Euler(back);
+        Assert.True(MathF.Abs(Quaternion.Dot(q1, q2)) > 0.99999f, $"{back}");
+    }
+}
+
+public class TransformTests
+{
+    [Fact]
+    public void HierarchyConvertsPointsAndKeepsPoseOnReparent()
+    {
+        var w = new World();
+        var a = new GameObject("a");
+        a.transform.position = new Vector3(10, 0, 0);
+        a.transform.rotation = Rot.H(90);
+        var b = new GameObject("b", a.transform);
+        b.transform.localPosition = new Vector3(0, 0, 2);
+        Assert.True(Vector3.Distance(new Vector3(12, 0, 0), b.transform.position) < 1e-4f);
+        Assert.True(Vector3.Distance(new Vector3(1, 0, 0), b.transform.forward) < 1e-4f);
+        Assert.True(Vector3.Distance(new Vector3(0, 0, 2), a.transform.InverseTransformPoint(b.transform.position)) < 1e-4f);
+        Assert.True(Vector3.Distance(new Vector3(0, 0, -1), b.transform.right) < 1e-4f);
+
+        b.transform.SetParent(null, true);
+        Assert.True(Vector3.Distance(new Vector3(12, 0, 0), b.transform.position) < 1e-4f);
+        b.transform.SetParent(a.transform, false);
+        Assert.True(Vector3.Distance(new Vector3(12, 0, 0), b.transform.position) > 1f);
+        _ = w;
+    }
+
+    [Fact]
+    public void InstanceIdsAreNonZeroAndUnique()
+    {
+        var w = new World();
+        var ids = new HashSet<int>();
+        for (int i = 0; i < 100; i++) Assert.True(ids.Add(new GameObject().InstanceId));
+        Assert.DoesNotContain(0, ids);
+        _ = w;
+    }
+}
+
+public class FrameTests
+{
+    public static readonly List<string> Calls = new();
+
+    [ExecutionOrder(-10)]
+    private sealed class Early : Component
+    {
+        protected internal override void Awake() => Calls.Add("early.awake");
+        protected internal override void Start() => Calls.Add("early.start");
+        protected internal override void Update() => Calls.Add("early.update");
+        protected internal override void LateUpdate() => Calls.Add("early.late");
+    }
+
+    [ExecutionOrder(10)]
+    private sealed class Late : Component
+    {
+        protected internal override void Awake() => Calls.Add("late.awake");
+        protected internal override void Start()
+        {
+            Calls.Add("late.start");
+            StartCoroutine(Seq());
+        }
+        protected internal override void Update() => Calls.Add("late.update");
+        protected internal override void LateUpdate() => Calls.Add("late.late");
+        private IEnumerator Seq()
+        {
+            Calls.Add("seq.begin");
+            yield return null;
+            Calls.Add("seq.nextframe");
+            yield return WaitForEndOfFrame.Instance;
+            Calls.Add("seq.endofframe");
+        }
+        protected internal override void OnDestroy() => Calls.Add("late.destroy");
+    }
+
+    private sealed class Thrower : Component
+    {
+        protected internal override void Update() => throw new InvalidOperationException("boom");
+    }
+
+    [Fact]
+    public void FrameOrderFollowsDeclaredOrderNotCreationOrder()
+    {
+        Calls.Clear();
+        var host = new HeadlessHost();
+        GameObject? lateObj = null;
+        host.Build(() =>
+        {
+            lateObj = new GameObject("late");
+            lateObj.AddComponent<Late>();
+            new GameObject("early").AddComponent<Early>();
+        });
+        Assert.Empty(Calls); // creation steps wait for the first frame
+        host.Step();
+        Assert.Equal(new[] { "late.awake", "early.awake", "early.start", "late.start", "seq.begin", "early.update", "late.update", "early.late", "late.late" }, Calls);
+        Calls.Clear();
+        host.World.Destroy(lateObj!);
+        Assert.False(lateObj!.IsDestroyed); // deferred to the end of the frame
+        host.Step();
+        Assert.Equal(new[] { "early.update", "late.update", "seq.nextframe", "early.late", "late.late", "seq.endofframe", "late.destroy" }, Calls);
+        Assert.True(lateObj.IsDestroyed);
+        Calls.Clear();
+        host.Step();
+        Assert.Equal(new[] { "early.update", "early.late" }, Calls);
+    }
+
+    [Fact]
+    public void AFailingStepIsLoggedAndTheFrameGoesOn()
+    {
+        Calls.Clear();
+        var log = new CaptureLogSink();
+        Log.AddSink(log);
+        try
+        {
+            var host = new HeadlessHost();
+            host.Build(() =>
+            {
+                new GameObject("bad").AddComponent<Thrower>();
+                new GameObject("good").AddComponent<Early>();
+            });
+            host.Step();
+            Assert.Contains("early.late", Calls);
+            Assert.True(log.Contains("Update of Thrower on 'bad' failed"));
+        }
+        finally { Log.RemoveSink(log); }
+    }
+}
+
+public class SequenceTests
+{
+    private sealed class Ticker : Component
+    {
+        public int Ticks;
+        public int Invoked;
+        public IEnumerator Every(float secs)
+        {
+            while (true)
+            {
+                Ticks++;
+                yield return new WaitForSeconds(secs);
+            }
+        }
+        private void Ping() => Invoked++;
+    }
+
+    [Fact]
+    public void SequencesStopWithTheirObjectAndDelayedCallsFire()
+    {
+        var host = new HeadlessHost { FrameTime = 0.1f };
+        Ticker t = null!;
+        host.Build(() => t = new GameObject("t").AddComponent<Ticker>());
+        host.Step();
+        t.StartCoroutine(t.Every(0.5f));
+        t.Invoke("Ping", 0.35f);
+        host.Steps(10); // one second
+        Assert.Equal(3, t.Ticks); // at 0.1, 0.6, 1.1 (started at 0.1, now 1.1)
+        Assert.Equal(1, t.Invoked);
+        t.gameObject.SetActive(false);
+        t.gameObject.SetActive(true);
+        host.Steps(20);
+        Assert.Equal(3, t.Ticks); // deactivation stopped it for good
+
+        t.Invoke("Ping", 1f);
+        Component.Destroy(t);
+        host.Steps(20);
+        Assert.Equal(1, t.Invoked); // lost with the component
+    }
+}
+
+public class MessageTests
+{
+    private sealed class Receiver : Component
+    {
+        public readonly List<object?> Got = new();
+        public void Hello() => Got.Add("hello");
+        public void WithArg(GameObject? g) => Got.Add(g);
+    }
+
+    [Fact]
+    public void MessagesReachOneObjectOrTheSubtree()
+    {
+        var w = new World();
+        var log = new CaptureLogSink();
+        Log.AddSink(log);
+        try
+        {
+            var root = new GameObject("root");
+            var r1 = root.AddComponent<Receiver>();
+            var child = new GameObject("child", root.transform);
+            var r2 = child.AddComponent<Receiver>();
+            root.SendMessage("Hello");
+            Assert.Single(r1.Got);
+            Assert.Empty(r2.Got);
+            root.BroadcastMessage("WithArg", root);
+            Assert.Same(root, r1.Got[1]);
+            Assert.Same(root, r2.Got[0]);
+            root.BroadcastMessage("WithArg", null);
+            Assert.Null(r2.Got[1]);
+            new GameObject("empty").SendMessage("Hello");
+            Assert.True(log.Contains("has no receiver"));
+        }
+        finally { Log.RemoveSink(log); }
+        _ = w;
+    }
+}
+
+public class TemplateTests
+{
+    private sealed class Marker : Component
+    {
+        public bool Awoke;
+        protected internal override void Awake() => Awoke = true;
+    }
+
+    [Fact]
+    public void CopiesKeepTheTemplateLocalPoseOrTakeAWorldPose()
+    {
+        var host = new HeadlessHost();
+        Resources.RegisterTemplate("Test/Thing", () =>
+        {
+            var g = new GameObject("Thing");
+            g.transform.localPosition = new Vector3(1, 2, 3);
+            g.transform.localRotation = Rot.H(45);
+            new GameObject("part", g.transform).AddComponent<Marker>();
+            return g;
+        });
+        host.Step();
+        var parent = new GameObject("parent");
+        parent.transform.position = new Vector3(10, 0, 0);
+        var t = Resources.LoadTemplate("Test/Thing")!;
+        var copy = t.Instantiate(parent.transform);
+        Assert.Equal(new Vector3(1, 2, 3), copy.transform.localPosition);
+        Assert.True(Vector3.Distance(new Vector3(11, 2, 3), copy.transform.position) < 1e-4f);
+        Assert.True(copy.GetComponentInChildren<Marker>()!.Awoke);
+        var placed = t.Instantiate(new Vector3(0, 5, 0), Rot.H(90));
+        Assert.True(Vector3.Distance(new Vector3(0, 5, 0), placed.transform.position) < 1e-4f);
+        Assert.Null(Resources.LoadTemplate("Test/Missing"));
+        Assert.Null(Resources.LoadSprite("No/Such"));
+    }
+}
+
+public class DeterminismTests
+{
+    private sealed class Wobbler : Component
+    {
+        private Random _r = null!;
+        protected internal override void Start() => _r = gameObject.World.NewRandom();
+        protected internal override void Update()
+        {
+            float dir = Input.GetMouseButton(0) ? 1f : -1f;
+            transform.position += new Vector3((float)_r.NextDouble() * dir, 0, Time.deltaTime);
+        }
+    }
+
+    private static List<Vector3> Run(int seed)
+    {
+        var host = new HeadlessHost(seed);
+        GameObject g = null!;
+        host.Build(() => { g = new GameObject("w"); g.AddComponent<Wobbler>(); });
+        var trace = new List<Vector3>();
+        for (int i = 0; i < 120; i++)
+        {
+            if (i % 17 == 0) host.Press();
+            if (i % 17 == 9) host.Release();
+            host.Step();
+            trace.Add(g.transform.position);
+        }
+        return trace;
+    }
+
+    [Fact]
+    public void SameSeedAndInputsGiveTheSameTransforms()
+    {
+        Assert.Equal(Run(7), Run(7));
+        Assert.NotEqual(Run(7), Run(8));
+    }
+}
