@@ -69,15 +69,17 @@ sealed class Level
     private void Build()
     {
         // A straight, clear start: the endless mode lands its jump here, still sped up, so the first curve waits.
-        for (int i = 0; i < 3; i++) Add(T.Straight);
+        for (int i = 0; i < 2; i++) Add(T.Straight);
         Add(T.Straight, trigger: Row(T.Gold, 1, 3));
         Add(T.Straight2, barrier: new[] { 0, 0, T.Lamps });
         Add(T.Straight, trigger: Row(T.Gold, 0, 2));
-        for (int i = 0; i < 6; i++) Add(i % 2 == 0 ? T.Straight : T.Straight2, trigger: i == 2 ? new[] { 0, T.Gold, 0, T.Gold } : null);
+        Add(T.Straight2);
+        Add(T.Straight, trigger: new[] { 0, T.Gold, 0, T.Gold });
 
         if (_stage == 1) { Gentle(); End(); return; }
 
-        int sections = 5 + (int)(D * 9);
+        // Short enough for the endless mode: a segment lasts about half a minute.
+        int sections = 2 + (int)(D * 3.2f);
         for (int s = 0; s < sections; s++)
         {
             int pick = _rng.Next(100);
@@ -101,13 +103,8 @@ sealed class Level
         Curve(T.Right, 12);
         Straights(2, gold: true);
         Curve(T.Left, 12);
-        Straights(2);
+        Straights(1);
         GapJump();
-        GoldRun();
-        Curve(T.Left, 18);
-        Straights(2, gold: true);
-        Curve(T.Right, 18);
-        Straights(2);
     }
 
     // ------------------------------------------------------------------ patterns
@@ -139,7 +136,7 @@ sealed class Level
     private void Curves()
     {
         // An S of two runs, or a long sweep that the closing turn brings back.
-        int size = 6 + _rng.Next(2 + (int)(D * 16));
+        int size = 6 + _rng.Next(2 + (int)(D * 22));
         int dir = _rng.Next(2) == 0 ? T.Right : T.Left;
         Straights(1);
         Curve(dir, size);
