@@ -1,0 +1,217 @@
+using System.Numerics;
+using Stiltway.Engine;
+
+namespace Stiltway.Engine.Tests;
+
+public class PhysicsContactTests
+{
+    /// <summary>Drives its object like the vehicle does, and lists the volumes it enters.</summary>
+    private sealed class Probe : Component
+    {
+        public Vector3 velocity;
+        public readonly List<string> Entered = new();
+        public Action<Collider>? OnEnter;
+
+        protected internal override void LateUpdate() => transform.position += velocity * Time.deltaTime;
+
+        protected internal override void OnTriggerEnter(Collider other)
+        {
+            Entered.Add(other.name);
+            OnEnter?.Invoke(other);
+        }
+    }
+
+    private static Probe Reporter(Vector3 position, Vector3 velocity, int layer = Layers.Default, float size = 0.5f)
+    {
+        var box = PhysicsFixture.Box("reporter", position, new Vector3(size), layer);
+        box.reportsContacts = true;
+        var probe = box.AddComponent<Probe>();
+        probe.velocity = velocity;
+        return probe;
+    }
+
+    private static BoxCollider Gate(string name, float z, float thickness = 0.2f, int layer = Layers.Default, Transform? parent = null) =>
+        PhysicsFixture.Box(name, new Vector3(0, 0, z), new Vector3(4, 2, thickness), layer, trigger: true, parent: parent);
+
+    [Theory]
+    [InlineData(10)]
+    [InlineData(30)]
+    [InlineData(60)]
+    public void AThinVolumeIsEnteredExactlyOnceAtAnyFrameRate(int fps)
+    {
+        var host = new HeadlessHost { FrameTime = 1f / fps };
+        Gate("gate", 5f);
+        // Between two steps at 10 frames/s the reporter never overlaps the gate: 4.2 → 5.6.
+        var probe = Reporter(Vector3.Zero, new Vector3(0, 0, 14));
+        host.RunSeconds(1f);
+        Assert.Equal(new[] { "gate" }, probe.Entered);
+        host.RunSeconds(1f);
+        Assert.Single(probe.Entered);
+
+        // Back through it: left, so entered again.
+        probe.velocity = new Vector3(0, 0, -14);
+        host.RunSeconds(2f);
+        Assert.Equal(new[] { "gate", "gate" }, probe.Entered);
+    }
+
+    [Fact]
+    public void StayingInsideGivesNoMoreEventsAndLeavingThenComingBackGivesOne()
+    {
+        var host = new HeadlessHost { FrameTime = 0.1f };
+        Gate("long", 5f, thickness: 6f);
+        var probe = Reporter(Vector3.Zero, new Vector3(0, 0, 14));
+        host.RunSeconds(0.5f);   // now inside at z = 7
+        probe.velocity = new Vector3(0, 0, 1);
+        host.RunSeconds(1f);     // still inside, moving slowly
+        Assert.Single(probe.Entered);
+
+        probe.velocity = new Vector3(0, 0, 14);
+        host.RunSeconds(1f);     // out past z = 8
+        probe.velocity = new Vector3(0, 0, -14);
+        host.RunSeconds(1.2f);   // back in
+        Assert.Equal(new[] { "long", "long" }, probe.Entered);
+    }
+
+    [Fact]
+    public void VolumesMetInOneStepArriveInTheOrderMet()
+    {
+        var host = new HeadlessHost { FrameTime = 1f / 3f };
+        // Driven towards -z, so that the grid lists them in the opposite order; all crossed in one step of 20 units.
+        Gate("c", 5f);
+        Gate("b", 10f);
+        Gate("a", 15f);
+        var probe = Reporter(new Vector3(0, 0, 19), new Vector3(0, 0, -60));
+        host.Steps(3);
+        Assert.Equal(new[] { "a", "b", "c" }, probe.Entered);
+    }
+
+    [Fact]
+    public void InactiveDisabledAndDestroyedVolumesAreNeverReported()
+    {
+        var host = new HeadlessHost { FrameTime = 0.1f };
+        Gate("inactive", 2f).gameObject.SetActive(false);
+        Gate("disabled", 3f).enabled = false;
+        var pickup = new GameObject("pickup");
+        Gate("pickup volume", 4f, parent: pickup.transform);
+        Gate("destroys the pickup", 3.8f);
+        Gate("solid", 6f).isTrigger = false;
+        var late = Gate("deactivated while touched", 8f, thickness: 3f);
+        var probe = Reporter(Vector3.Zero, new Vector3(0, 0, 10));
+        // The first handler of the step destroys the pickup: its volume, met in the same step, is not reported.
+        probe.OnEnter = v => { if (v.name == "destroys the pickup") host.World.Destroy(pickup); };
+
+        host.RunSeconds(0.8f);
+        Assert.Equal(new[] { "destroys the pickup", "deactivated while touched" }, probe.Entered);
+        Assert.True(pickup.IsDestroyed);
+
+        // Switched off and on while the reporter stays inside: it was left, so it is entered again.
+        probe.velocity = Vector3.Zero;
+        late.gameObject.SetActive(false);
+        host.Step();
+        late.gameObject.SetActive(true);
+        host.Steps(3);
+        Assert.Equal(new[] { "destroys the pickup", "deactivated while touched", "deactivated while touched" }, probe.Entered);
+    }
+
+    [Fact]
+    public void LayerCollisionSettingDecidesWhichVolumesAReporterMeets()
+    {
+        const int feet = 20, pads = 21, deaths = 22;
+        try
+        {
+            Layers.SetCollision(feet, deaths, false);
+            var host = new HeadlessHost { FrameTime = 0.1f };
+            Gate("pad", 3f, layer: pads);
+            Gate("death", 6f, layer: deaths);
+            var probe = Reporter(Vector3.Zero, new Vector3(0, 0, 14), layer: feet);
+            host.RunSeconds(1f);
+            Assert.Equal(new[] { "pad" }, probe.Entered);
+
+            // Allowed again while inside a volume: it is touched from then on, once.
+            Gate("wide death", 20f, thickness: 10f, layer: deaths);
+            probe.transform.position = new Vector3(0, 0, 20);
+            probe.velocity = Vector3.Zero;
+            host.Steps(2);
+            Layers.SetCollision(feet, deaths, true);
+            host.Steps(3);
+            Assert.Equal(new[] { "pad", "wide death" }, probe.Entered);
+        }
+        finally
+        {
+            Layers.ResetCollisions();
+        }
+    }
+
+    [Fact]
+    public void ANewReporterStartsWhereItIsAndAJumpIsNotSwept()
+    {
+        var host = new HeadlessHost { FrameTime = 0.1f };
+        Gate("on the way", 10f);
+        Gate("at the start", 20f);
+        Gate("at the revive point", 40f);
+        host.Step();
+
+        // Enabled far from the origin: only what it is inside counts.
+        var probe = Reporter(new Vector3(0, 0, 20), Vector3.Zero);
+        host.Steps(2);
+        Assert.Equal(new[] { "at the start" }, probe.Entered);
+
+        // Placed 20 units on in one frame (200 units/s): not driven through what lies between.
+        probe.transform.position = new Vector3(0, 0, 40);
+        host.Steps(2);
+        Assert.Equal(new[] { "at the start", "at the revive point" }, probe.Entered);
+
+        // Re-enabled elsewhere after being switched off: no sweep from where it was.
+        probe.gameObject.SetActive(false);
+        host.Step();
+        probe.transform.position = new Vector3(0, 0, 5);
+        probe.gameObject.SetActive(true);
+        host.Steps(2);
+        Assert.Equal(new[] { "at the start", "at the revive point" }, probe.Entered);
+    }
+
+    [Fact]
+    public void TurningAndGrowingReportersSweepTheSpaceBetweenPoses()
+    {
+        var host = new HeadlessHost { FrameTime = 0.1f };
+        // A bar swinging a quarter turn in one step passes over a post it overlaps at neither end.
+        PhysicsFixture.Box("post", new Vector3(1.4f, 0, 1.4f), new Vector3(0.3f, 1, 0.3f), trigger: true);
+        var bar = PhysicsFixture.Box("bar", Vector3.Zero, new Vector3(4, 0.2f, 0.2f));
+        bar.reportsContacts = true;
+        var probe = bar.AddComponent<Probe>();
+        host.Step();
+        bar.transform.rotation = Rot.H(-90);
+        host.Step();
+        Assert.Equal(new[] { "post" }, probe.Entered);
+
+        // Feet that open wide and drop low in one step take the low pad they end beside, and keep it.
+        PhysicsFixture.Box("low pad", new Vector3(1.5f, -1, 0), new Vector3(0.5f, 0.2f, 0.5f), trigger: true);
+        var feet = PhysicsFixture.Box("feet", new Vector3(0, 0.5f, 0), new Vector3(0.5f, 0.5f, 0.5f));
+        feet.reportsContacts = true;
+        var feetProbe = feet.AddComponent<Probe>();
+        host.Step();
+        feet.transform.position = new Vector3(0, -1, 0);
+        feet.size = new Vector3(3.2f, 0.5f, 0.5f);
+        host.Steps(5);
+        Assert.Equal(new[] { "low pad" }, feetProbe.Entered);
+    }
+
+    [Fact]
+    public void TurnedAndTiltedVolumesAreMetByTheirShapeNotTheirBoundingBox()
+    {
+        var host = new HeadlessHost { FrameTime = 0.1f };
+        // A diagonal path through an empty corner of a turned box's bounding box, and across a tilted plate.
+        PhysicsFixture.Box("turned", new Vector3(0, 0, 10), new Vector3(2, 2, 2), trigger: true, rotation: Rot.H(45));
+        PhysicsFixture.Box("tilted", new Vector3(-2, 0, 5.7f), new Vector3(4, 0.2f, 4), trigger: true, rotation: Rot.T(10));
+        var probe = Reporter(new Vector3(-5, 0, 2.7f), new Vector3(7, 0, 7), size: 0.2f);
+        host.RunSeconds(2f);
+        Assert.Equal(new[] { "tilted" }, probe.Entered);
+
+        // The same path a little to the side cuts the turned box.
+        probe.transform.position = new Vector3(-5, 0, 3.7f);
+        host.Step();
+        probe.velocity = new Vector3(7, 0, 7);
+        host.RunSeconds(2f);
+        Assert.Contains("turned", probe.Entered);
+    }
+}
