@@ -17,18 +17,19 @@ internal static class VehicleClips
     /// <summary>Half the stride: feet swing this far forward and back along z while driving.</summary>
     private const float Stride = 0.08f;
 
-    public static void AddTo(AnimationPlayer player)
-    {
-        player.AddClip(Idle());
-        player.AddClip(Run("run", 0.4f, ClosedL, ClosedR, 0.06f));
-        player.AddClip(Run("run2", 0.5f, OpenL, OpenR, 0.03f));
-        player.AddClip(Switch("goup", ClosedL, ClosedR, OpenL, OpenR, 0.08f));
-        player.AddClip(Switch("godown", OpenL, OpenR, ClosedL, ClosedR, -0.05f));
-        player.AddClip(Land("damp", ClosedL, ClosedR));
-        player.AddClip(Land("damp2", OpenL, OpenR));
-        player.AddClip(Win());
-        player.AddClip(Die());
-    }
+    /// <summary>The clip set; clips are plain data, so every model of a registration shares one set.</summary>
+    public static AnimationClip[] Create() =>
+    [
+        Idle(),
+        Run("run", 0.4f, ClosedL, ClosedR, 0.06f),
+        Run("run2", 0.5f, OpenL, OpenR, 0.03f),
+        Switch("goup", ClosedL, ClosedR, OpenL, OpenR, 0.08f),
+        Switch("godown", OpenL, OpenR, ClosedL, ClosedR, -0.05f),
+        Land("damp", ClosedL, ClosedR),
+        Land("damp2", OpenL, OpenR),
+        Win(),
+        Die(),
+    ];
 
     private static AnimationClip Idle()
     {

@@ -52,6 +52,7 @@ internal sealed class VehicleTemplates
     private readonly Palette _pal;
     private readonly Dictionary<string, SkinMeshes> _meshes = new();
     private Mesh? _flame, _nozzle;
+    private AnimationClip[]? _clips;
 
     public VehicleTemplates(Palette palette) => _pal = palette;
 
@@ -80,7 +81,7 @@ internal sealed class VehicleTemplates
         Fire("fire_R", root, new Vector3(-0.3f, 0.5f, 0.85f));
 
         var player = root.AddComponent<AnimationPlayer>();
-        VehicleClips.AddTo(player);
+        foreach (var clip in _clips ??= VehicleClips.Create()) player.AddClip(clip);
         root.AddComponent<SkinnedMeshRenderer>();
 
         var legs = root.AddComponent<StiltLegs>();
