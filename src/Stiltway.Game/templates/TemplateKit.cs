@@ -195,7 +195,7 @@ internal sealed class Palette
     public Material Glow(Color color)
     {
         if (!_glows.TryGetValue(color, out var m))
-            _glows[color] = m = new Material { color = color, emission = color, unlit = true };
+            _glows[color] = m = new Material { color = color, emission = color * 0.3f, unlit = true }; // a touch over full brightness
         return m;
     }
 
