@@ -34,7 +34,7 @@ public sealed partial class DesktopHost : IDisposable
     private readonly Func<UiModelView, (Texture2D tex, bool ok)> _modelViewSource;
     private World? _world;
     private bool _rendered, _disposed;
-    private bool _wasHeld, _blockedByHost, _waitForRelease;
+    private readonly PointerRouter _pointer = new();
     private int _drawFailures;
 
     public SceneRenderer Renderer { get; }
@@ -146,48 +146,13 @@ public sealed partial class DesktopHost : IDisposable
     partial void AttachAudio(World world);
     partial void DisposeAudio();
 
-    /// <summary>
-    /// Left button, a touch or Space is the primary pointer. An overlay that captures the pointer takes it
-    /// (the game then reads none), and after it lets go a press still held from it never reaches the game.
-    /// </summary>
+    /// <summary>Left button, a touch or Space is the primary pointer.</summary>
     private void FeedPointer(PointerInput pointer)
     {
-        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        pointer.ScreenSize = new Vector2(w, h);
         bool touching = Raylib.GetTouchPointCount() > 0;
         Vector2 pos = touching ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
         bool held = touching || Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsKeyDown(KeyboardKey.Space);
-        bool down = held && !_wasHeld, up = !held && _wasHeld;
-        _wasHeld = held;
-
-        IScreenOverlay? capturer = null;
-        var overlays = Overlays.All;
-        for (int i = overlays.Count - 1; i >= 0; i--)
-        {
-            if (overlays[i].CapturesPointer) { capturer = overlays[i]; break; }
-        }
-
-        if (capturer != null)
-        {
-            capturer.HandlePointer(pos, down, up);
-            pointer.BlockedForGame = true;
-            _blockedByHost = true;
-            pointer.SetHeld(false);
-            _waitForRelease = held;
-            return;
-        }
-        if (_blockedByHost)
-        {
-            pointer.BlockedForGame = false;
-            _blockedByHost = false;
-        }
-        if (_waitForRelease)
-        {
-            if (held) return;
-            _waitForRelease = false;
-        }
-        pointer.Position = pos;
-        pointer.SetHeld(held);
+        _pointer.Feed(pointer, pos, held, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Overlays.All);
     }
 
     /// <summary>Saves what has been drawn so far this frame as PNG (written aside, then moved into place).</summary>

@@ -33,7 +33,8 @@ public sealed class FrameStats
         for (int i = 0; i < _buckets.Length; i++)
         {
             seen += _buckets[i];
-            if (seen >= needed) return MathF.Min((i + 1) * BucketMs, MaxMs);
+            // The last bucket also holds everything longer, so its only honest edge is the maximum.
+            if (seen >= needed) return i == _buckets.Length - 1 ? MaxMs : MathF.Min((i + 1) * BucketMs, MaxMs);
         }
         return MaxMs;
     }
