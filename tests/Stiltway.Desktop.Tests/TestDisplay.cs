@@ -17,6 +17,11 @@ internal static class TestDisplay
     [DllImport("libc", EntryPoint = "setenv")]
     private static extern int SetNativeEnv(string name, string value, int overwrite);
 
+    [DllImport("libc", EntryPoint = "kill")]
+    private static extern int SendSignal(int pid, int signal);
+
+    private const int SigTerm = 15;
+
     private static string? Ensure()
     {
         if (!OperatingSystem.IsLinux()) return "window tests run on Linux under X";
@@ -25,7 +30,7 @@ internal static class TestDisplay
         if (xvfb == null) return "DISPLAY is unset and Xvfb is not installed (apt-get install xvfb)";
         for (int n = 97; n < 127; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            if (!ClaimFree(n)) continue;
             var psi = new ProcessStartInfo(xvfb, $":{n} -screen 0 1280x1280x24 -nolisten tcp")
             {
                 UseShellExecute = false,
@@ -55,11 +60,28 @@ internal static class TestDisplay
         return "Xvfb could not be started on any display from :97 to :126";
     }
 
+    /// <summary>True when display n is free; a lock left by a server that is gone is cleared.</summary>
+    private static bool ClaimFree(int n)
+    {
+        string lockFile = $"/tmp/.X{n}-lock", socket = $"/tmp/.X11-unix/X{n}";
+        if (File.Exists(lockFile))
+        {
+            if (!int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) || Directory.Exists($"/proc/{pid}")) return false;
+            try { File.Delete(lockFile); File.Delete(socket); }
+            catch (IOException) { return false; }
+            catch (UnauthorizedAccessException) { return false; }
+        }
+        return !File.Exists(socket);
+    }
+
     private static void Stop(Process? p)
     {
         try
         {
-            if (p != null && !p.HasExited) { p.Kill(); p.WaitForExit(2000); }
+            if (p == null || p.HasExited) return;
+            // A terminated server removes its lock and socket; a killed one leaves them behind.
+            SendSignal(p.Id, SigTerm);
+            if (!p.WaitForExit(3000)) p.Kill();
         }
         catch (InvalidOperationException) { }
     }
