@@ -66,7 +66,7 @@ public sealed class DemoScene
                 for (int k = 0; k < 3; k++)
                 {
                     var coin = Add(world, piece.transform, "coin", m.Coin, m.Gold, new Vector3(0, 0.9f, 0.8f + k * 1.2f), Layers.Default);
-                    coin.transform.localRotation = Rot.Z(90);
+                    coin.transform.localRotation = Rot.T(90);   // the disc faces along the road
                 }
                 break;
             case 4:
@@ -99,7 +99,7 @@ public sealed class DemoScene
             var wheel = Add(world, model.transform, "wheel", m.Wheel, m.TrimMat, new Vector3(side * 0.55f, 0.22f, 0), Layers.Default);
             wheel.transform.localRotation = Rot.Z(90);
         }
-        var glow = Add(world, model.transform, "tail", m.Tail, m.TailMat, new Vector3(0, 1.0f, -0.62f), Layers.Default);
+        var glow = Add(world, model.transform, "tail", m.Tail, m.TailMat, new Vector3(0, 1.0f, -0.69f), Layers.Default);
         var trail = glow.AddComponent<TrailRenderer>();
         trail.time = 0.6f;
         trail.width = 0.35f;

@@ -27,7 +27,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private TransparentItem[] _transparent = new TransparentItem[64];
     private int _transparentCount;
-    private static readonly TransparentOrder s_farToNear = new();
+    // Span.Sort with a cached delegate: Array.Sort with a comparer object makes a delegate every call.
+    private static readonly Comparison<TransparentItem> s_farToNear = static (a, b) => b.DistanceSq.CompareTo(a.DistanceSq);
 
     // Per-draw uniform values, set only when they change between draws.
     private Vector3 _lastEmission = new(float.NaN);
@@ -92,9 +93,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             Aspect = width / (float)Math.Max(1, height),
             Mask = cam.cullingMask,
             Fog = true,
+            Sky = true,
         };
         Raylib.ClearBackground(ToRl(RenderSettings.fogColor));
-        DrawSky(list, pass, width, height);
         DrawPass(list, pass, effects: true);
     }
 
@@ -116,27 +117,40 @@ public sealed unsafe class SceneRenderer : IDisposable
         public Quaternion Rotation;
         public float Fov, Near, Far, Aspect;
         public int Mask;
-        public bool Fog;
+        public bool Fog, Sky;
         public Transform? Root;   // only renderers under this node (model views)
     }
 
-    private void DrawSky(SceneRenderList list, in Pass p, int width, int height)
+    /// <summary>A quad at 98% of the far distance filling the view, shaded by the sky shader where nothing nearer is.</summary>
+    private void DrawSky(SceneRenderList list, in Pass p)
     {
         GetLight(list, out var lightDir, out var lightColor);
-        float tanY = MathF.Tan(p.Fov * Rot.Deg2Rad * 0.5f);
-        SetVec2(_sky, _skyLoc.Resolution, new Vector2(width, height));
-        SetVec3(_sky, _skyLoc.Right, Rot.Apply(p.Rotation, Vector3.UnitX));
-        SetVec3(_sky, _skyLoc.Up, Rot.Apply(p.Rotation, Vector3.UnitY));
-        SetVec3(_sky, _skyLoc.Forward, Rot.Apply(p.Rotation, Vector3.UnitZ));
-        SetVec2(_sky, _skyLoc.TanHalfFov, new Vector2(tanY * p.Aspect, tanY));
+        SetVec3(_sky, _skyLoc.ViewPos, p.Eye);
         SetVec3(_sky, _skyLoc.Top, ToVec3(RenderSettings.skyTop));
         SetVec3(_sky, _skyLoc.Horizon, ToVec3(RenderSettings.skyHorizon));
         SetVec3(_sky, _skyLoc.FogColor, ToVec3(RenderSettings.fogColor));
         SetVec3(_sky, _skyLoc.SunDir, lightDir);
         SetVec3(_sky, _skyLoc.SunColor, lightColor);
+
+        float tanY = MathF.Tan(Math.Clamp(p.Fov, 1f, 179f) * Rot.Deg2Rad * 0.5f);
+        float d = p.Far * 0.98f;
+        var f = Rot.Apply(p.Rotation, Vector3.UnitZ) * d;
+        var r = Rot.Apply(p.Rotation, Vector3.UnitX) * (d * tanY * p.Aspect * 1.02f);
+        var u = Rot.Apply(p.Rotation, Vector3.UnitY) * (d * tanY * 1.02f);
+        var c = p.Eye + f;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
         Raylib.BeginShaderMode(_sky);
-        Raylib.DrawRectangle(0, 0, width, height, RlColor.White);
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        SkyVertex(c - r - u); SkyVertex(c - r + u); SkyVertex(c + r + u); SkyVertex(c + r - u);
+        Rlgl.End();
         Raylib.EndShaderMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+
+        static void SkyVertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
     }
 
     private void DrawPass(SceneRenderList list, in Pass p, bool effects)
@@ -181,9 +195,11 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (DrawRenderer(r, mesh, mat)) drawn++;
         }
 
+        if (p.Sky) DrawSky(list, p);
+
         if (_transparentCount > 0)
         {
-            Array.Sort(_transparent, 0, _transparentCount, s_farToNear);
+            _transparent.AsSpan(0, _transparentCount).Sort(s_farToNear);
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
             for (int i = 0; i < _transparentCount; i++)
@@ -221,7 +237,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var emission = ToVec3(mat.emission);
         if (emission != _lastEmission) { SetVec3(_lit, _litLoc.Emission, emission); _lastEmission = emission; }
         float unlit = mat.unlit ? 1f : 0f;
-        if (unlit != _lastUnlit) { Raylib.SetShaderValue(_lit, _litLoc.Unlit, unlit, ShaderUniformDataType.Float); _lastUnlit = unlit; }
+        if (unlit != _lastUnlit) { SetFloat(_lit, _litLoc.Unlit, unlit); _lastUnlit = unlit; }
         Raylib.DrawMesh(gpu.Native, _material, Matrix4x4.Transpose(r.transform.localToWorldMatrix));
         return true;
     }
@@ -382,8 +398,10 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     internal static RlColor ToRl(EngineColor c) => new(GpuMesh.ToByte(c.r), GpuMesh.ToByte(c.g), GpuMesh.ToByte(c.b), GpuMesh.ToByte(c.a));
     private static Vector3 ToVec3(EngineColor c) => new(c.r, c.g, c.b);
-    private static void SetVec3(Shader s, int loc, Vector3 v) { if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3); }
-    private static void SetVec2(Shader s, int loc, Vector2 v) { if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec2); }
+    // The pointer overload: the generic one is not free of allocation.
+    private static void SetVec3(Shader s, int loc, Vector3 v) { if (loc >= 0) Raylib.SetShaderValue(s, loc, &v, ShaderUniformDataType.Vec3); }
+    private static void SetVec2(Shader s, int loc, Vector2 v) { if (loc >= 0) Raylib.SetShaderValue(s, loc, &v, ShaderUniformDataType.Vec2); }
+    private static void SetFloat(Shader s, int loc, float v) { if (loc >= 0) Raylib.SetShaderValue(s, loc, &v, ShaderUniformDataType.Float); }
 
     private readonly struct LitLocations(Shader s)
     {
@@ -400,11 +418,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private readonly struct SkyLocations(Shader s)
     {
-        public readonly int Resolution = Raylib.GetShaderLocation(s, "resolution");
-        public readonly int Right = Raylib.GetShaderLocation(s, "camRight");
-        public readonly int Up = Raylib.GetShaderLocation(s, "camUp");
-        public readonly int Forward = Raylib.GetShaderLocation(s, "camForward");
-        public readonly int TanHalfFov = Raylib.GetShaderLocation(s, "tanHalfFov");
+        public readonly int ViewPos = Raylib.GetShaderLocation(s, "viewPos");
         public readonly int Top = Raylib.GetShaderLocation(s, "skyTop");
         public readonly int Horizon = Raylib.GetShaderLocation(s, "skyHorizon");
         public readonly int FogColor = Raylib.GetShaderLocation(s, "fogColor");
@@ -416,11 +430,6 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         public readonly float DistanceSq = distanceSq;
         public readonly MeshRenderer Renderer = renderer;
-    }
-
-    private sealed class TransparentOrder : IComparer<TransparentItem>
-    {
-        public int Compare(TransparentItem a, TransparentItem b) => b.DistanceSq.CompareTo(a.DistanceSq);
     }
 
     public void Dispose()

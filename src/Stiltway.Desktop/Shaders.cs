@@ -98,22 +98,25 @@ internal static class Shaders
         }
         """;
 
-    // The sky behind everything: each pixel's view ray picks a colour between horizon and zenith, with a
-    // soft glow toward the sun; below the horizon it settles on the fog colour.
+    // The sky, drawn as a quad just inside the far plane after the opaque scene, so covered pixels are never
+    // shaded: each pixel's view ray picks a colour between horizon and zenith, with a soft glow toward the
+    // sun; below the horizon it settles on the fog colour.
     public const string SkyVertex = """
         #version 330
         in vec3 vertexPosition;
         uniform mat4 mvp;
-        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        out vec3 vWorldPos;
+        void main()
+        {
+            vWorldPos = vertexPosition;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
         """;
 
     public const string SkyFragment = """
         #version 330
-        uniform vec2 resolution;
-        uniform vec3 camRight;
-        uniform vec3 camUp;
-        uniform vec3 camForward;
-        uniform vec2 tanHalfFov;
+        in vec3 vWorldPos;
+        uniform vec3 viewPos;
         uniform vec3 skyTop;
         uniform vec3 skyHorizon;
         uniform vec3 fogColor;
@@ -122,8 +125,7 @@ internal static class Shaders
         out vec4 finalColor;
         void main()
         {
-            vec2 ndc = gl_FragCoord.xy / resolution * 2.0 - 1.0;
-            vec3 dir = normalize(camForward + camRight * ndc.x * tanHalfFov.x + camUp * ndc.y * tanHalfFov.y);
+            vec3 dir = normalize(vWorldPos - viewPos);
             float y = dir.y;
             vec3 col = y >= 0.0
                 ? mix(skyHorizon, skyTop, pow(clamp(y, 0.0, 1.0), 0.55))
