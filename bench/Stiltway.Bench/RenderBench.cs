@@ -9,9 +9,10 @@ using RlMaterial = Raylib_cs.Material;
 namespace Stiltway.Bench;
 
 /// <summary>
-/// One window frame of a 200-piece track: the engine's (step, cull, draw the scene graph, sky, trail) against
-/// a bare raylib loop that draws the same meshes at the same matrices with the same shader and no engine in
-/// between. The Ratio column is engine / bare (aim: at most 1.2). Needs a display (run under xvfb-run -a).
+/// One window frame of a 200-piece track: the engine's (step, cull, draw the scene graph, sky) against a bare
+/// raylib loop that draws the same meshes at the same matrices with the same shader and no engine in between.
+/// The Ratio column of Engine is engine / bare (aim: at most 1.2); EngineWithShadows adds the sun's shadow
+/// pass, work the bare loop does not do. Needs a display (run under xvfb-run -a).
 /// </summary>
 [MemoryDiagnoser]
 public class RenderBench
@@ -101,5 +102,16 @@ public class RenderBench
     }
 
     [Benchmark]
-    public void Engine() => _host.Frame(_world);
+    public void Engine()
+    {
+        _host.Renderer.Shadows = false;
+        _host.Frame(_world);
+    }
+
+    [Benchmark]
+    public void EngineWithShadows()
+    {
+        _host.Renderer.Shadows = true;
+        _host.Frame(_world);
+    }
 }

@@ -24,6 +24,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private RlMaterial _material;
     private readonly GpuMeshCache _meshes = new();
     private readonly ModelViewTargets _modelViews;
+    private readonly ShadowMap _shadows;
 
     private TransparentItem[] _transparent = new TransparentItem[64];
     private int _transparentCount;
@@ -34,6 +35,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     private Vector3 _lastEmission = new(float.NaN);
     private float _lastUnlit = float.NaN;
     private bool _disposed;
+
+    /// <summary>The sun casts shadows (when the GL driver can render depth textures).</summary>
+    public bool Shadows { get; set; } = true;
 
     /// <summary>Renderers drawn and culled by the last main pass.</summary>
     public int DrawnCount { get; private set; }
@@ -52,6 +56,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         _skyLoc = new SkyLocations(_sky);
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _lit;
+        _shadows = new ShadowMap();
+        if (_shadows.Valid)
+        {
+            // raylib binds each material map's texture to its own unit and names it by the shader's map location.
+            _material.Maps[(int)MaterialMapIndex.Metalness].Texture = new Texture2D { Id = _shadows.DepthTextureId, Width = ShadowMap.Size, Height = ShadowMap.Size, Mipmaps = 1 };
+            _lit.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(_lit, "shadowMap");
+        }
         _modelViews = new ModelViewTargets(this);
     }
 
@@ -95,6 +106,13 @@ public sealed unsafe class SceneRenderer : IDisposable
             Fog = true,
             Sky = true,
         };
+        if (Shadows && _shadows.Valid)
+        {
+            GetLight(list, out var sunDir, out _);
+            var focus = pass.Eye + t.forward * 14f;
+            _shadows.Render(list, _meshes, focus, sunDir, pass.Mask);
+            pass.Shadows = true;
+        }
         Raylib.ClearBackground(ToRl(RenderSettings.fogColor));
         DrawPass(list, pass, effects: true);
     }
@@ -117,7 +135,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         public Quaternion Rotation;
         public float Fov, Near, Far, Aspect;
         public int Mask;
-        public bool Fog, Sky;
+        public bool Fog, Sky, Shadows;
         public Transform? Root;   // only renderers under this node (model views)
     }
 
@@ -257,6 +275,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         var fogRange = p.Fog ? new Vector2(RenderSettings.fogStart, RenderSettings.fogEnd) : new Vector2(1e6f, 2e6f);
         SetVec3(_lit, _litLoc.FogColor, fogColor);
         SetVec2(_lit, _litLoc.FogRange, fogRange);
+        SetFloat(_lit, _litLoc.ShadowStrength, p.Shadows ? 0.72f : 0f);
+        if (p.Shadows)
+        {
+            SetFloat(_lit, _litLoc.ShadowBias, 0.04f * _shadows.DepthPerUnit);
+            if (_litLoc.LightVP >= 0) Raylib.SetShaderValueMatrix(_lit, _litLoc.LightVP, Matrix4x4.Transpose(_shadows.LightViewProjection));
+        }
         SetVec3(_fx, _fxViewPos, p.Eye);
         SetVec3(_fx, _fxFogColor, fogColor);
         SetVec2(_fx, _fxFogRange, fogRange);
@@ -414,6 +438,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         public readonly int ViewPos = Raylib.GetShaderLocation(s, "viewPos");
         public readonly int FogColor = Raylib.GetShaderLocation(s, "fogColor");
         public readonly int FogRange = Raylib.GetShaderLocation(s, "fogRange");
+        public readonly int ShadowStrength = Raylib.GetShaderLocation(s, "shadowStrength");
+        public readonly int ShadowBias = Raylib.GetShaderLocation(s, "shadowBias");
+        public readonly int LightVP = Raylib.GetShaderLocation(s, "lightVP");
     }
 
     private readonly struct SkyLocations(Shader s)
@@ -437,6 +464,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (_disposed) return;
         _disposed = true;
         _modelViews.Dispose();
+        _shadows.Dispose();
         _meshes.ReleaseAll();
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_fx);

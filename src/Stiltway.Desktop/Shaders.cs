@@ -40,7 +40,27 @@ internal static class Shaders
         uniform vec3 viewPos;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
+        uniform sampler2D shadowMap;
+        uniform mat4 lightVP;
+        uniform float shadowStrength;
+        uniform float shadowBias;
         out vec4 finalColor;
+
+        // Share of the sun reaching this point: 3x3 samples of the light's depth map around it.
+        float sunlight(vec3 p)
+        {
+            if (shadowStrength <= 0.0) return 1.0;
+            vec4 ls = lightVP * vec4(p, 1.0);
+            vec3 c = ls.xyz / ls.w * 0.5 + 0.5;
+            if (c.x <= 0.0 || c.x >= 1.0 || c.y <= 0.0 || c.y >= 1.0 || c.z >= 1.0) return 1.0;
+            vec2 texel = 1.0 / vec2(textureSize(shadowMap, 0));
+            float lit = 0.0;
+            for (int x = -1; x <= 1; x++)
+                for (int y = -1; y <= 1; y++)
+                    lit += c.z - shadowBias <= texture(shadowMap, c.xy + vec2(x, y) * texel * 1.5).r ? 1.0 : 0.0;
+            return mix(1.0, lit / 9.0, shadowStrength);
+        }
+
         void main()
         {
             vec4 base = vColor * colDiffuse;
@@ -56,7 +76,8 @@ internal static class Shaders
                 vec3 h = normalize(l + v);
                 float spec = pow(max(dot(n, h), 0.0), 40.0) * 0.22 * step(0.0, ndl);
                 float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.18;
-                col = base.rgb * (hemi + lightColor * diffuse * 0.85) + lightColor * spec + ambientSky * rim;
+                float sun = sunlight(vWorldPos);
+                col = base.rgb * (hemi + lightColor * diffuse * 0.85 * sun) + lightColor * spec * sun + ambientSky * rim;
             }
             col += emission;
             float d = length(viewPos - vWorldPos);
@@ -64,6 +85,20 @@ internal static class Shaders
             col = mix(col, fogColor, f * f * (3.0 - 2.0 * f));
             finalColor = vec4(col, base.a);
         }
+        """;
+
+    // Shadow casters: depth only.
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
         """;
 
     // Trails and particles: vertices already in world space, colour from the vertex, fogged like the rest.
