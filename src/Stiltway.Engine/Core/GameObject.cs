@@ -129,9 +129,6 @@ public sealed class GameObject
     public void SendMessage(string methodName, object? argument = null, bool requireReceiver = true) =>
         Messages.Send(this, methodName, argument, requireReceiver, false);
 
-    public void SendMessage(string methodName, bool requireReceiver) =>
-        Messages.Send(this, methodName, null, requireReceiver, false);
-
     /// <summary>Calls the named method on every component of this object and of all its active descendants.</summary>
     public void BroadcastMessage(string methodName, object? argument = null, bool requireReceiver = false) =>
         Messages.Send(this, methodName, argument, requireReceiver, true);

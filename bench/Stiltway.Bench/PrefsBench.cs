@@ -1,0 +1,54 @@
+using BenchmarkDotNet.Attributes;
+using Stiltway.Engine;
+
+namespace Stiltway.Bench;
+
+/// <summary>
+/// One preference write with each durability strategy: a changed integer and a changed string (each on
+/// disk before the call returns) and an unchanged integer (the per-frame case, which must touch no disk
+/// and allocate nothing). The store lives under the temp folder, so the numbers are that file system's.
+/// </summary>
+[MemoryDiagnoser]
+public class PrefsBench
+{
+    [Params("Journal", "Snapshot")]
+    public string Mode { get; set; } = "Journal";
+
+    private readonly string[] _shopSaves = new string[2];
+    private PreferenceStore _store = null!;
+    private string _dir = "";
+    private int _n;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _dir = Path.Combine(Path.GetTempPath(), "stiltway-prefsbench-" + Guid.NewGuid().ToString("N"));
+        _store = new PreferenceStore(_dir, Enum.Parse<PrefsWriteMode>(Mode));
+        // The game's keys, so the snapshot is its real size.
+        foreach (string key in new[] { "gold", "StartGame", "wuxian", "shisu", "score", "Highscore", "cur_stage", "muteMusic", "muteSound", "muteShake" })
+            _store.SetInt(key, 0);
+        for (int i = 0; i < _shopSaves.Length; i++)
+        {
+            var items = new List<string>();
+            for (int item = 0; item < 24; item++) items.Add($"\"own_{item}\":{(item + i) % 2},\"video_{item}\":{item % 3}");
+            _shopSaves[i] = "{\"use_0\":" + i + ",\"use_1\":0," + string.Join(",", items) + "}";
+        }
+        _store.SetString("ShopSave", _shopSaves[0]);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _store.Dispose();
+        Directory.Delete(_dir, recursive: true);
+    }
+
+    [Benchmark]
+    public void ChangedInt() => _store.SetInt("gold", ++_n);
+
+    [Benchmark]
+    public void ChangedString() => _store.SetString("ShopSave", _shopSaves[++_n & 1]);
+
+    [Benchmark]
+    public void UnchangedInt() => _store.SetInt("wuxian", 0);
+}

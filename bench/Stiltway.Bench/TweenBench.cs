@@ -1,0 +1,60 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Stiltway.Engine;
+
+namespace Stiltway.Bench;
+
+/// <summary>Cost of the tween update with many tweens running, and of starting one once the pools are warm.
+/// Both must allocate nothing.</summary>
+[MemoryDiagnoser]
+public class TweenBench
+{
+    private const float Frame = 1f / 60f;
+
+    private World _busy = null!;
+    private World _idle = null!;
+    private Transform _node = null!;
+    private float _value;
+
+    private const int Running = 1000;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _busy = new World(1);
+        var tweens = _busy.Tweens;
+        for (int i = 0; i < Running; i++)
+        {
+            var t = new GameObject(_busy, "n" + i, null).transform;
+            // A mix of what the game runs: moves, rotations by the shortest way, values.
+            switch (i % 3)
+            {
+                case 0: tweens.LocalMove(t, new Vector3(i, 1, 2), 1.5f).SetLoops(-1, LoopType.Yoyo); break;
+                case 1: tweens.LocalRotate(t, new Vector3(0, 0, -90), 1f).SetEase(Ease.InOutCubic).SetLoops(-1, LoopType.Yoyo); break;
+                default: tweens.To(() => _value, v => _value = v, 1f, 2f, t).SetLoops(-1); break;
+            }
+        }
+        tweens.Update(Frame);
+
+        _idle = new World(2);
+        _node = new GameObject(_idle, "node", null).transform;
+        // Warm the pool: one tween started and finished.
+        _idle.Tweens.LocalMove(_node, Vector3.One, Frame);
+        _idle.Tweens.Update(Frame);
+        _idle.Tweens.Update(Frame);
+    }
+
+    /// <summary>One frame of the tween update with 1,000 tweens running.</summary>
+    [Benchmark]
+    public void UpdateRunningTweens() => _busy.Tweens.Update(Frame);
+
+    /// <summary>Start a tween, run it to its end and give it back to the pool.</summary>
+    [Benchmark]
+    public void StartTweenSteadyState()
+    {
+        var tweens = _idle.Tweens;
+        tweens.LocalMove(_node, Vector3.UnitX, Frame);
+        tweens.Update(Frame);   // reads the start, plays to the end
+        tweens.Update(Frame);   // gives it back to the pool
+    }
+}

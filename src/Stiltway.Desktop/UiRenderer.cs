@@ -1,0 +1,348 @@
+using System.Numerics;
+using Raylib_cs;
+using Stiltway.Engine;
+using Color = Stiltway.Engine.Color;
+using Image = Stiltway.Engine.Image;
+using RlColor = Raylib_cs.Color;
+using Transform = Stiltway.Engine.Transform;
+
+namespace Stiltway.Desktop;
+
+/// <summary>
+/// Draws the world's canvases over the 3D frame: by sortingOrder, each depth-first (later siblings on top), through
+/// the letterbox. Images show their sprite (loaded once per file) or a plain colour; texts use a baked TrueType font;
+/// a held button is drawn darker and slightly smaller; model views show the texture their renderer made.
+/// Nothing is allocated per frame once every texture and text layout is cached, so keep one renderer for the
+/// window's life; dispose it before the window closes.
+/// </summary>
+public sealed class UiRenderer : IDisposable
+{
+    private const float PressedTint = 0.78f;
+    private const float PressedScale = 0.95f;
+    private const float LineSpacing = 1.1f;
+
+    private readonly Dictionary<Sprite, Texture2D> _bySprite = new();
+    private readonly Dictionary<string, Texture2D> _byFile = new();
+    private readonly Dictionary<Text, TextLayout> _layouts = new();
+    private readonly List<Text> _staleLayouts = new();
+    private UiFont? _bold, _regular;
+    private int _frame;
+
+    // Letterbox of the canvas being drawn.
+    private float _scale;
+    private Vector2 _centre;
+
+    /// <summary>Where a press effect applies: the subtree of a held button, scaled about its pivot and darkened.</summary>
+    private readonly struct Effect(Vector2 pivot, float scale, float tint)
+    {
+        public readonly Vector2 Pivot = pivot;
+        public readonly float Scale = scale;
+        public readonly float Tint = tint;
+        public static Effect None => new(Vector2.Zero, 1f, 1f);
+    }
+
+    private sealed class TextLayout
+    {
+        public string? Source;
+        public UiFont? Font;
+        public int[] Glyphs = new int[32];
+        public int[] LineEnd = new int[4]; // exclusive glyph index of each line's end
+        public float[] LineWidth = new float[4]; // in bake-size units
+        public int Lines;
+    }
+
+    public void Draw(World world, int screenW, int screenH)
+    {
+        if (screenW <= 0 || screenH <= 0) return;
+        _frame++;
+        _bold ??= UiFont.Load(true);
+        _regular ??= UiFont.Load(false);
+        var screen = new Vector2(screenW, screenH);
+        _centre = screen * 0.5f;
+
+        var canvases = world.UI.Canvases;
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var canvas = canvases[i];
+            if (!canvas.isActiveAndEnabled) continue;
+            _scale = UiQueries.LetterboxScale(screen, canvas.referenceResolution);
+            DrawNode(canvas.transform, Effect.None);
+        }
+
+        if (_frame % 600 == 0) PruneLayouts();
+    }
+
+    private void DrawNode(Transform t, Effect fx)
+    {
+        var go = t.gameObject;
+        if (!go.activeInHierarchy) return;
+        var comps = go.Components;
+
+        UiRect? rect = null;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c is UiRect r) rect = r;
+            else if (c is Button b && b.IsPressed && b.enabled && fx.Scale == 1f)
+            {
+                var p = t.position;
+                fx = new Effect(new Vector2(p.X, p.Y), PressedScale, PressedTint);
+            }
+        }
+
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.enabled || !c.IsAlive) continue;
+            switch (c)
+            {
+                case Image img: DrawImage(img, rect, fx); break;
+                case Text txt: DrawText(txt, rect, fx); break;
+                case UiModelView view when rect != null: DrawModelView(view, rect, fx); break;
+            }
+        }
+
+        for (int i = 0; i < t.childCount; i++) DrawNode(t.GetChild(i), fx);
+    }
+
+    // ------------------------------------------------------------------ placement
+
+    /// <summary>Screen placement of an object: its pivot in pixels, pixels per local unit on each axis, its angle.</summary>
+    private void Place(Transform t, Effect fx, out Vector2 pivotPx, out Vector2 pxPerUnit, out float degrees)
+    {
+        var m = t.localToWorldMatrix;
+        var axisX = new Vector2(m.M11, m.M12);
+        var axisY = new Vector2(m.M21, m.M22);
+        var pivot = new Vector2(m.M41, m.M42);
+        pivot = fx.Pivot + (pivot - fx.Pivot) * fx.Scale;
+        pivotPx = new Vector2(_centre.X + pivot.X * _scale, _centre.Y - pivot.Y * _scale);
+        float k = _scale * fx.Scale;
+        pxPerUnit = new Vector2(axisX.Length() * k, axisY.Length() * k);
+        // Canvas angles turn counter-clockwise with y up; on screen (y down) Raylib's angle turns clockwise.
+        degrees = -MathF.Atan2(axisX.Y, axisX.X) * Rot.Rad2Deg;
+    }
+
+    private static RlColor ToRl(Color c, float tint)
+    {
+        static byte B(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+        return new RlColor(B(c.r * tint), B(c.g * tint), B(c.b * tint), B(c.a));
+    }
+
+    // ------------------------------------------------------------------ images
+
+    private void DrawImage(Image img, UiRect? rect, Effect fx)
+    {
+        if (rect == null || img.color.a <= 0f) return;
+        float fill = Math.Clamp(img.fillAmount, 0f, 1f);
+        if (fill <= 0f) return;
+
+        rect.GetLocalRect(out var min, out var max);
+        var sprite = img.activeSprite;
+        var tex = sprite != null ? TextureOf(sprite) : default;
+        bool textured = tex.Id != 0;
+
+        if (textured && img.preserveAspect && tex.Height > 0)
+        {
+            var size = max - min;
+            float aspect = (float)tex.Width / tex.Height;
+            var fit = size.X / size.Y > aspect ? new Vector2(size.Y * aspect, size.Y) : new Vector2(size.X, size.X / aspect);
+            var mid = (min + max) * 0.5f;
+            min = mid - fit * 0.5f;
+            max = mid + fit * 0.5f;
+        }
+
+        var src = textured ? new Rectangle(0, 0, tex.Width, tex.Height) : default;
+        if (fill < 1f)
+        {
+            if (img.fillHorizontal)
+            {
+                max.X = min.X + (max.X - min.X) * fill;
+                src.Width *= fill;
+            }
+            else
+            {
+                // Filled from the bottom: the texture's lower part (texture rows run downwards).
+                max.Y = min.Y + (max.Y - min.Y) * fill;
+                src.Y = src.Height * (1f - fill);
+                src.Height *= fill;
+            }
+        }
+
+        Place(img.transform, fx, out var pivotPx, out var k, out float degrees);
+        var dst = new Rectangle(pivotPx.X, pivotPx.Y, (max.X - min.X) * k.X, (max.Y - min.Y) * k.Y);
+        var origin = new Vector2(-min.X * k.X, max.Y * k.Y);
+        var tint = ToRl(img.color, fx.Tint);
+        if (textured) Raylib.DrawTexturePro(tex, src, dst, origin, degrees, tint);
+        else Raylib.DrawRectanglePro(dst, origin, degrees, tint);
+    }
+
+    private Texture2D TextureOf(Sprite sprite)
+    {
+        if (_bySprite.TryGetValue(sprite, out var tex)) return tex;
+        if (!_byFile.TryGetValue(sprite.FilePath, out tex))
+        {
+            tex = File.Exists(sprite.FilePath) ? Raylib.LoadTexture(sprite.FilePath) : default;
+            if (tex.Id != 0)
+            {
+                Raylib.GenTextureMipmaps(ref tex);
+                Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+                Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+            }
+            else Log.Warn($"UI: sprite '{sprite.Path}' could not be loaded from '{sprite.FilePath}'; drawn as a plain rectangle.");
+            _byFile[sprite.FilePath] = tex;
+        }
+        _bySprite[sprite] = tex;
+        return tex;
+    }
+
+    // ------------------------------------------------------------------ model views
+
+    private void DrawModelView(UiModelView view, UiRect rect, Effect fx)
+    {
+        var source = ModelViews.Source;
+        if (source == null) return;
+        var (tex, ok) = source(view);
+        if (!ok || tex.Id == 0) return;
+        rect.GetLocalRect(out var min, out var max);
+        Place(view.transform, fx, out var pivotPx, out var k, out float degrees);
+        var dst = new Rectangle(pivotPx.X, pivotPx.Y, (max.X - min.X) * k.X, (max.Y - min.Y) * k.Y);
+        var origin = new Vector2(-min.X * k.X, max.Y * k.Y);
+        // Render textures are stored bottom-up: a negative source height turns them the right way.
+        var src = new Rectangle(0, 0, tex.Width, -tex.Height);
+        Raylib.DrawTexturePro(tex, src, dst, origin, degrees, ToRl(Color.White, fx.Tint));
+    }
+
+    // ------------------------------------------------------------------ texts
+
+    private void DrawText(Text txt, UiRect? rect, Effect fx)
+    {
+        var text = txt.text;
+        if (string.IsNullOrEmpty(text) || txt.color.a <= 0f || txt.fontSize <= 0f) return;
+        var font = txt.bold ? _bold! : _regular!;
+        var layout = LayoutOf(txt, text, font);
+        if (layout.Lines == 0) return;
+
+        Vector2 min = Vector2.Zero, max = Vector2.Zero;
+        rect?.GetLocalRect(out min, out max);
+        Place(txt.transform, fx, out var pivotPx, out var k, out float degrees);
+
+        float px = txt.fontSize * k.Y;              // line height in pixels
+        float em = px / font.BaseSize;              // pixels per bake-size unit
+        float lineStep = px * LineSpacing;
+        float blockH = px + lineStep * (layout.Lines - 1);
+        // Local rect in pixels relative to the pivot, y down.
+        float left = min.X * k.X, right = max.X * k.X;
+        float midY = -(min.Y + max.Y) * 0.5f * k.Y;
+        float top = midY - blockH * 0.5f;
+
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(pivotPx.X, pivotPx.Y, 0f);
+        if (degrees != 0f) Rlgl.Rotatef(degrees, 0f, 0f, 1f);
+
+        float outline = txt.outlineWidth * k.Y;
+        if (outline > 0f && txt.outlineColor.a > 0f)
+        {
+            var oc = ToRl(txt.outlineColor, fx.Tint);
+            for (int dir = 0; dir < 8; dir++)
+            {
+                float a = dir * MathF.PI / 4f;
+                var off = new Vector2(MathF.Cos(a), MathF.Sin(a)) * outline;
+                DrawLines(layout, font, txt.alignment, left, right, top, lineStep, px, em, off, oc);
+                if (outline > 2.5f) DrawLines(layout, font, txt.alignment, left, right, top, lineStep, px, em, off * 0.5f, oc);
+            }
+        }
+        DrawLines(layout, font, txt.alignment, left, right, top, lineStep, px, em, Vector2.Zero, ToRl(txt.color, fx.Tint));
+        Rlgl.PopMatrix();
+    }
+
+    private static void DrawLines(TextLayout layout, UiFont font, TextAlign align, float left, float right, float top,
+        float lineStep, float px, float em, Vector2 offset, RlColor tint)
+    {
+        int g = 0;
+        for (int line = 0; line < layout.Lines; line++)
+        {
+            float w = layout.LineWidth[line] * em;
+            float x = align switch
+            {
+                TextAlign.Left => left,
+                TextAlign.Right => right - w,
+                _ => (left + right - w) * 0.5f,
+            };
+            float y = top + line * lineStep;
+            for (int end = layout.LineEnd[line]; g < end; g++)
+                x += font.DrawGlyph(layout.Glyphs[g], x + offset.X, y + offset.Y, px, tint);
+        }
+    }
+
+    /// <summary>The glyphs and line widths of a text, worked out again only when its string or font changes.</summary>
+    private TextLayout LayoutOf(Text txt, string text, UiFont font)
+    {
+        if (!_layouts.TryGetValue(txt, out var layout))
+        {
+            layout = new TextLayout();
+            _layouts[txt] = layout;
+        }
+        if (ReferenceEquals(layout.Source, text) && layout.Font == font) return layout;
+        bool same = layout.Font == font && string.Equals(layout.Source, text, StringComparison.Ordinal);
+        layout.Source = text;
+        if (same) return layout;
+        layout.Font = font;
+
+        if (layout.Glyphs.Length < text.Length) layout.Glyphs = new int[Math.Max(text.Length, layout.Glyphs.Length * 2)];
+        int count = 0, lines = 0;
+        float width = 0f;
+        for (int i = 0; i < text.Length; i++)
+        {
+            char ch = text[i];
+            if (ch == '\n')
+            {
+                EndLine(layout, ref lines, count, width);
+                width = 0f;
+                continue;
+            }
+            if (ch == '\r') continue;
+            int cp = ch;
+            if (char.IsHighSurrogate(ch) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+                cp = char.ConvertToUtf32(ch, text[++i]);
+            int glyph = font.GlyphIndex(cp);
+            layout.Glyphs[count++] = glyph;
+            width += font.Advance(glyph);
+        }
+        EndLine(layout, ref lines, count, width);
+        layout.Lines = lines;
+        return layout;
+    }
+
+    private static void EndLine(TextLayout layout, ref int lines, int glyphEnd, float width)
+    {
+        if (lines == layout.LineEnd.Length)
+        {
+            Array.Resize(ref layout.LineEnd, lines * 2);
+            Array.Resize(ref layout.LineWidth, lines * 2);
+        }
+        layout.LineEnd[lines] = glyphEnd;
+        layout.LineWidth[lines] = width;
+        lines++;
+    }
+
+    /// <summary>Frees the fonts and every sprite texture.</summary>
+    public void Dispose()
+    {
+        foreach (var tex in _byFile.Values)
+            if (tex.Id != 0) Raylib.UnloadTexture(tex);
+        _byFile.Clear();
+        _bySprite.Clear();
+        _layouts.Clear();
+        _bold?.Dispose();
+        _regular?.Dispose();
+        _bold = _regular = null;
+    }
+
+    private void PruneLayouts()
+    {
+        foreach (var pair in _layouts)
+            if (!pair.Key.IsAlive) _staleLayouts.Add(pair.Key);
+        for (int i = 0; i < _staleLayouts.Count; i++) _layouts.Remove(_staleLayouts[i]);
+        _staleLayouts.Clear();
+    }
+}

@@ -1,0 +1,183 @@
+using System.Numerics;
+
+namespace Stiltway.Engine;
+
+/// <summary>A control that takes the pointer: pressed, dragged while held, released over it or elsewhere.</summary>
+internal interface IPointerControl
+{
+    bool Interactable { get; }
+    void PointerDown(Vector2 canvasPoint);
+    void PointerDrag(Vector2 canvasPoint);
+    void PointerUp(Vector2 canvasPoint, bool releasedOnControl);
+    void PointerCancel();
+}
+
+/// <summary>Raises onClick when pressed and released on it.</summary>
+public sealed class Button : Component, IPointerControl
+{
+    public event Action? onClick;
+    public bool interactable = true;
+
+    /// <summary>True while the pointer that pressed the button is held over it.</summary>
+    public bool IsPressed { get; internal set; }
+
+    /// <summary>A click from code: raised only while the button is active, enabled and interactable.</summary>
+    public void SimulateClick()
+    {
+        if (interactable && isActiveAndEnabled) onClick?.Invoke();
+    }
+
+    bool IPointerControl.Interactable => interactable;
+    void IPointerControl.PointerDown(Vector2 p) => IsPressed = true;
+    void IPointerControl.PointerDrag(Vector2 p) => IsPressed = GetComponent<UiRect>()?.Contains(p) ?? false;
+    void IPointerControl.PointerUp(Vector2 p, bool onControl)
+    {
+        IsPressed = false;
+        if (onControl && interactable) onClick?.Invoke();
+    }
+    void IPointerControl.PointerCancel() => IsPressed = false;
+
+    protected internal override void OnDisable() => IsPressed = false;
+}
+
+/// <summary>
+/// An on/off switch, flipped by a click. In a group, turning one on turns the others off; each toggle whose state
+/// changes raises onValueChanged (the ones turned off first, then the one turned on).
+/// </summary>
+public sealed class Toggle : Component, IPointerControl
+{
+    private bool _isOn;
+    private bool _registered;
+
+    public ToggleGroup? group;
+    /// <summary>Shown (enabled) while the toggle is on.</summary>
+    public Graphic? graphic;
+    public bool interactable = true;
+    public event Action<bool>? onValueChanged;
+
+    public bool isOn
+    {
+        get => _isOn;
+        set => Set(value, true);
+    }
+
+    public void SetIsOnWithoutNotify(bool value) => Set(value, false);
+
+    private void Set(bool value, bool notify)
+    {
+        Register();
+        SyncGraphic();
+        if (_isOn == value) return;
+        _isOn = value;
+        SyncGraphic();
+        if (value && group != null) TurnOffOthers(notify);
+        if (notify) onValueChanged?.Invoke(value);
+    }
+
+    /// <summary>Turns off every other toggle of this toggle's group, inactive ones included.</summary>
+    private void TurnOffOthers(bool notify)
+    {
+        var all = gameObject.World.UI.Toggles;
+        // Handlers may add or remove toggles; walk by index and skip the dead.
+        for (int i = 0; i < all.Count; i++)
+        {
+            var t = all[i];
+            if (t == this || !t.IsAlive || t.group != group || !t._isOn) continue;
+            if (notify) t.isOn = false; else t.SetIsOnWithoutNotify(false);
+        }
+    }
+
+    private void Register()
+    {
+        if (_registered || !IsAlive) return;
+        _registered = true;
+        gameObject.World.UI.Toggles.Add(this);
+    }
+
+    private void SyncGraphic()
+    {
+        if (graphic != null && graphic.enabled != _isOn) graphic.enabled = _isOn;
+    }
+
+    protected internal override void Awake() => Register();
+    protected internal override void OnEnable() => SyncGraphic();
+    protected internal override void Start() => SyncGraphic();
+    protected internal override void OnDestroy()
+    {
+        if (_registered) gameObject.World.UI.Toggles.Remove(this);
+        _registered = false;
+    }
+
+    bool IPointerControl.Interactable => interactable;
+    void IPointerControl.PointerDown(Vector2 p) { }
+    void IPointerControl.PointerDrag(Vector2 p) { }
+    void IPointerControl.PointerUp(Vector2 p, bool onControl)
+    {
+        if (!onControl || !interactable) return;
+        // The only toggle on in a group that may not be empty stays on.
+        if (_isOn && group != null && !group.allowSwitchOff) return;
+        isOn = !_isOn;
+    }
+    void IPointerControl.PointerCancel() { }
+}
+
+/// <summary>Keeps at most one of its toggles (those whose group is this) on.</summary>
+public sealed class ToggleGroup : Component
+{
+    /// <summary>Whether clicking the toggle that is on may turn it off, leaving none on.</summary>
+    public bool allowSwitchOff;
+}
+
+/// <summary>
+/// A value 0..1 along its rect's width, set by pressing and dragging. fillRect's Image shows the value as its
+/// horizontal fill.
+/// </summary>
+public sealed class Slider : Component, IPointerControl
+{
+    private float _value;
+
+    public UiRect? fillRect;
+    public bool interactable = true;
+    public event Action<float>? onValueChanged;
+
+    /// <summary>Clamped to 0..1; onValueChanged is raised only on a change.</summary>
+    public float value
+    {
+        get => _value;
+        set
+        {
+            float v = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+            if (v == _value) return;
+            _value = v;
+            SyncFill();
+            onValueChanged?.Invoke(v);
+        }
+    }
+
+    private void SyncFill()
+    {
+        var img = fillRect != null ? fillRect.gameObject.GetComponent<Image>() : null;
+        if (img == null) return;
+        img.fillHorizontal = true;
+        img.fillAmount = _value;
+    }
+
+    protected internal override void OnEnable() => SyncFill();
+    protected internal override void Start() => SyncFill();
+
+    private void SetFromPointer(Vector2 canvasPoint)
+    {
+        var rect = GetComponent<UiRect>();
+        if (rect == null || rect.size.X <= 0f) return;
+        if (!Matrix4x4.Invert(transform.localToWorldMatrix, out var inv)) return;
+        var local = Vector3.Transform(new Vector3(canvasPoint, transform.position.Z), inv);
+        rect.GetLocalRect(out var min, out _);
+        value = (local.X - min.X) / rect.size.X;
+    }
+
+    bool IPointerControl.Interactable => interactable;
+    void IPointerControl.PointerDown(Vector2 p) { if (interactable) SetFromPointer(p); }
+    void IPointerControl.PointerDrag(Vector2 p) { if (interactable) SetFromPointer(p); }
+    void IPointerControl.PointerUp(Vector2 p, bool onControl) { }
+    void IPointerControl.PointerCancel() { }
+}

@@ -1,0 +1,51 @@
+namespace Stiltway.Engine;
+
+/// <summary>Something drawn in a UI rect. A raycast target also catches the pointer.</summary>
+public abstract class Graphic : Component
+{
+    public Color color = Color.White;
+    /// <summary>Catches the pointer: a press on it goes to its nearest control, or nowhere when there is none.</summary>
+    public bool raycastTarget = true;
+}
+
+/// <summary>A sprite (or a plain colour where there is none) stretched over the rect, tinted by colour.</summary>
+public sealed class Image : Graphic
+{
+    public Sprite? sprite;
+    /// <summary>Drawn instead of sprite while set.</summary>
+    public Sprite? overrideSprite;
+    /// <summary>Fit the sprite inside the rect keeping its proportions, centred.</summary>
+    public bool preserveAspect;
+    /// <summary>Part of the image shown, 0..1: from the left when fillHorizontal, else from the bottom.</summary>
+    public float fillAmount = 1;
+    public bool fillHorizontal;
+
+    /// <summary>The sprite that is drawn.</summary>
+    public Sprite? activeSprite => overrideSprite ?? sprite;
+}
+
+public enum TextAlign { Left, Center, Right }
+
+/// <summary>A text label, centred vertically in its rect (or around its pivot without a rect).</summary>
+public sealed class Text : Graphic
+{
+    public string text = "";
+    /// <summary>Height of a line in canvas units.</summary>
+    public float fontSize = 48;
+    public TextAlign alignment = TextAlign.Center;
+    public bool bold = true;
+    public Color outlineColor = Color.Clear;
+    /// <summary>Outline thickness in canvas units; 0 draws none.</summary>
+    public float outlineWidth;
+}
+
+/// <summary>
+/// Draws the 3D objects under modelRoot (kept on the "UI" layer, far from the track) into this object's rect,
+/// seen from modelRoot.position + cameraOffset.
+/// </summary>
+public sealed class UiModelView : Component
+{
+    public Transform? modelRoot;
+    public System.Numerics.Vector3 cameraOffset = new(0, 1.2f, -4.5f);
+    public float fieldOfView = 35;
+}
