@@ -29,7 +29,7 @@ public class RenderBench
     [GlobalSetup]
     public void Setup()
     {
-        _host = new DesktopHost(new DesktopHostOptions { Hidden = true, VSync = false, TargetFps = 0, Msaa = false });
+        _host = new DesktopHost(new DesktopHostOptions { Hidden = true, VSync = false, TargetFps = 0, Msaa = false, Audio = false });
         _world = new World(1);
         DemoScene scene = null!;
         _world.Assemble(() => scene = DemoScene.Build(_world, Pieces, drive: false));

@@ -218,7 +218,7 @@ internal sealed class DemoDriver : Component
         Apply(snapCamera: true);
     }
 
-    protected override void LateUpdate()
+    protected internal override void LateUpdate()
     {
         if (!Driving) return;
         float dt = Stiltway.Engine.Time.deltaTime;

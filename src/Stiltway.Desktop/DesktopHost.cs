@@ -18,6 +18,8 @@ public sealed class DesktopHostOptions
     public bool Msaa = true;
     /// <summary>Where to save the last frame drawn as PNG, or null.</summary>
     public string? ScreenshotPath;
+    /// <summary>Open the audio device (the game runs silent, logged once, when there is none).</summary>
+    public bool Audio = true;
 }
 
 /// <summary>The window could not be opened (no display, no GL 3.3).</summary>
@@ -27,11 +29,13 @@ public sealed class WindowUnavailableException(string message) : Exception(messa
 /// The game window: feeds the pointer to the world, steps it with the real frame time, and draws each frame
 /// (scene, UI, overlays) when the world calls its render step. One host (one raylib window) at a time.
 /// </summary>
-public sealed partial class DesktopHost : IDisposable
+public sealed class DesktopHost : IDisposable
 {
     private readonly DesktopHostOptions _options;
     private readonly Action _render;
     private readonly Func<UiModelView, (Texture2D tex, bool ok)> _modelViewSource;
+    private readonly UiRenderer _ui = new();
+    private readonly RaylibAudioBackend? _audio;
     private World? _world;
     private bool _rendered, _disposed;
     private readonly PointerRouter _pointer = new();
@@ -70,7 +74,7 @@ public sealed partial class DesktopHost : IDisposable
         _modelViewSource = Renderer.ModelViewTexture;
         ModelViews.Source = _modelViewSource;
         _render = DrawFrame;
-        CreateAudio();
+        if (_options.Audio) _audio = RaylibAudioBackend.TryCreate();
     }
 
     /// <summary>Makes this window the world's renderer (and its audio output when there is a device).</summary>
@@ -79,7 +83,7 @@ public sealed partial class DesktopHost : IDisposable
         _world = world;
         world.Headless = false;
         world.Render = _render;
-        AttachAudio(world);
+        if (_audio != null) world.Audio.Backend = _audio;
     }
 
     /// <summary>Runs frames until the window closes (Escape or the close button) or shouldStop says so.</summary>
@@ -129,7 +133,7 @@ public sealed partial class DesktopHost : IDisposable
         try
         {
             Renderer.Render(world, w, h);
-            DrawUi(world, w, h);
+            _ui.Draw(world, w, h);
             var overlays = Overlays.All;
             for (int i = 0; i < overlays.Count; i++) overlays[i].Draw(w, h);
         }
@@ -139,12 +143,6 @@ public sealed partial class DesktopHost : IDisposable
             if (_drawFailures++ < 3) Log.Error($"Drawing the frame failed: {e}");
         }
     }
-
-    // The UI drawer and the audio device live in their own files.
-    partial void DrawUi(World world, int width, int height);
-    partial void CreateAudio();
-    partial void AttachAudio(World world);
-    partial void DisposeAudio();
 
     /// <summary>Left button, a touch or Space is the primary pointer.</summary>
     private void FeedPointer(PointerInput pointer)
@@ -180,8 +178,10 @@ public sealed partial class DesktopHost : IDisposable
         if (_disposed) return;
         _disposed = true;
         if (_world != null && _world.Render == _render) _world.Render = null;
+        if (_world != null && _audio != null && _world.Audio.Backend == _audio) _world.Audio.Backend = new HeadlessAudioBackend();
         if (ModelViews.Source == _modelViewSource) ModelViews.Source = null;
-        DisposeAudio();
+        _audio?.Dispose();
+        _ui.Dispose();
         Renderer.Dispose();
         Raylib.CloseWindow();
     }

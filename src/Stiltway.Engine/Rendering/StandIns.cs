@@ -2,8 +2,8 @@ using System.Numerics;
 
 namespace Stiltway.Engine;
 
-// Minimal stand-ins for types that the physics and UI branches own, so the renderer builds before they land.
-// Delete this file when Bounds (Physics/) and UiModelView, UiRect (UI/) are on main.
+// A minimal stand-in for the physics branch's Bounds, so the renderer builds before it lands.
+// Delete this file when Physics/Bounds.cs is on main.
 
 public struct Bounds
 {
@@ -18,16 +18,4 @@ public struct Bounds
 
     public readonly bool Contains(Vector3 p) =>
         MathF.Abs(p.X - center.X) <= extents.X && MathF.Abs(p.Y - center.Y) <= extents.Y && MathF.Abs(p.Z - center.Z) <= extents.Z;
-}
-
-public sealed class UiRect : Component
-{
-    public Vector2 size;
-}
-
-public sealed class UiModelView : Component
-{
-    public Transform? modelRoot;
-    public Vector3 cameraOffset = new(0, 1.2f, -4.5f);
-    public float fieldOfView = 35;
 }
