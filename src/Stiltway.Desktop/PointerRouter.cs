@@ -1,0 +1,50 @@
+using System.Numerics;
+using Stiltway.Engine;
+
+namespace Stiltway.Desktop;
+
+/// <summary>
+/// Hands the window's primary pointer to the top-most overlay that captures it, or else to the world. While an
+/// overlay has it the game reads no pointer at all, and a press still held when the overlay lets go never
+/// reaches the game: it has to be released first.
+/// </summary>
+internal sealed class PointerRouter
+{
+    private bool _wasHeld, _blockedByRouter, _waitForRelease;
+
+    public void Feed(PointerInput pointer, Vector2 position, bool held, Vector2 screenSize, List<IScreenOverlay> overlays)
+    {
+        pointer.ScreenSize = screenSize;
+        bool down = held && !_wasHeld, up = !held && _wasHeld;
+        _wasHeld = held;
+
+        IScreenOverlay? capturer = null;
+        for (int i = overlays.Count - 1; i >= 0; i--)
+        {
+            if (overlays[i].CapturesPointer) { capturer = overlays[i]; break; }
+        }
+
+        if (capturer != null)
+        {
+            capturer.HandlePointer(position, down, up);
+            pointer.BlockedForGame = true;
+            _blockedByRouter = true;
+            pointer.SetHeld(false);
+            _waitForRelease = held;
+            return;
+        }
+        // Only lift a block this router set; the game may block the pointer for reasons of its own.
+        if (_blockedByRouter)
+        {
+            pointer.BlockedForGame = false;
+            _blockedByRouter = false;
+        }
+        pointer.Position = position;
+        if (_waitForRelease)
+        {
+            if (held) return;
+            _waitForRelease = false;
+        }
+        pointer.SetHeld(held);
+    }
+}

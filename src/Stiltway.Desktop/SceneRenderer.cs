@@ -1,0 +1,476 @@
+using System.Numerics;
+using Raylib_cs;
+using Transform = Stiltway.Engine.Transform;
+using Stiltway.Engine;
+using EngineColor = Stiltway.Engine.Color;
+using EngineMaterial = Stiltway.Engine.Material;
+using EngineMesh = Stiltway.Engine.Mesh;
+using RlColor = Raylib_cs.Color;
+using RlMaterial = Raylib_cs.Material;
+
+namespace Stiltway.Desktop;
+
+/// <summary>
+/// Draws a world's scene: the sky, every enabled mesh renderer the main camera can see (opaque first, then
+/// transparent far to near), trails and particle bursts; and, on request, the models of UI model views into
+/// their own textures. Needs an open raylib window. Allocates nothing per frame once meshes are uploaded.
+/// </summary>
+public sealed unsafe class SceneRenderer : IDisposable
+{
+    private readonly Shader _lit, _fx, _sky;
+    private readonly LitLocations _litLoc;
+    private readonly int _fxViewPos, _fxFogColor, _fxFogRange;
+    private readonly SkyLocations _skyLoc;
+    private RlMaterial _material;
+    private readonly GpuMeshCache _meshes = new();
+    private readonly ModelViewTargets _modelViews;
+    private readonly ShadowMap _shadows;
+
+    private TransparentItem[] _transparent = new TransparentItem[64];
+    private int _transparentCount;
+    // Span.Sort with a cached delegate: Array.Sort with a comparer object makes a delegate every call.
+    private static readonly Comparison<TransparentItem> s_farToNear = static (a, b) => b.DistanceSq.CompareTo(a.DistanceSq);
+
+    // Per-draw uniform values, set only when they change between draws.
+    private Vector3 _lastEmission = new(float.NaN);
+    private float _lastUnlit = float.NaN;
+    private bool _disposed;
+
+    /// <summary>The sun casts shadows (when the GL driver can render depth textures).</summary>
+    public bool Shadows { get; set; } = true;
+
+    /// <summary>Renderers drawn and culled by the last main pass.</summary>
+    public int DrawnCount { get; private set; }
+    public int CulledCount { get; private set; }
+    internal int GpuMeshCount => _meshes.Count;
+
+    public SceneRenderer()
+    {
+        _lit = LoadShader(Shaders.LitVertex, Shaders.LitFragment, "lit");
+        _fx = LoadShader(Shaders.EffectVertex, Shaders.EffectFragment, "effect");
+        _sky = LoadShader(Shaders.SkyVertex, Shaders.SkyFragment, "sky");
+        _litLoc = new LitLocations(_lit);
+        _fxViewPos = Raylib.GetShaderLocation(_fx, "viewPos");
+        _fxFogColor = Raylib.GetShaderLocation(_fx, "fogColor");
+        _fxFogRange = Raylib.GetShaderLocation(_fx, "fogRange");
+        _skyLoc = new SkyLocations(_sky);
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _lit;
+        _shadows = new ShadowMap();
+        if (_shadows.Valid)
+        {
+            // raylib binds each material map's texture to its own unit and names it by the shader's map location.
+            _material.Maps[(int)MaterialMapIndex.Metalness].Texture = new Texture2D { Id = _shadows.DepthTextureId, Width = ShadowMap.Size, Height = ShadowMap.Size, Mipmaps = 1 };
+            _lit.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(_lit, "shadowMap");
+        }
+        _modelViews = new ModelViewTargets(this);
+    }
+
+    private static Shader LoadShader(string vs, string fs, string name)
+    {
+        var s = Raylib.LoadShaderFromMemory(vs, fs);
+        if (!Raylib.IsShaderValid(s) || s.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException($"The {name} shader did not compile (GLSL 330 is needed).");
+        return s;
+    }
+
+    /// <summary>The texture of a model view, rendered on its first request of each frame.</summary>
+    public (Texture2D tex, bool ok) ModelViewTexture(UiModelView view) => _modelViews.Get(view);
+
+    // ------------------------------------------------------------------ the main pass
+
+    /// <summary>Draws the world as its main camera sees it into the current target (the window).</summary>
+    public void Render(World world, int width, int height)
+    {
+        _modelViews.BeginFrame(world.Time.FrameCount, width, height);
+        _meshes.Sweep();
+        var list = SceneRenderList.For(world);
+        var cam = FindMainCamera(list);
+        if (cam == null)
+        {
+            Raylib.ClearBackground(ToRl(RenderSettings.skyHorizon));
+            DrawnCount = CulledCount = 0;
+            return;
+        }
+
+        var t = cam.transform;
+        var pass = new Pass
+        {
+            Eye = t.position,
+            Rotation = t.rotation,
+            Fov = cam.fieldOfView,
+            Near = cam.nearClip,
+            Far = cam.farClip,
+            Aspect = width / (float)Math.Max(1, height),
+            Mask = cam.cullingMask,
+            Fog = true,
+            Sky = true,
+        };
+        if (Shadows && _shadows.Valid)
+        {
+            GetLight(list, out var sunDir, out _);
+            var focus = pass.Eye + t.forward * 14f;
+            _shadows.Render(list, _meshes, focus, sunDir, pass.Mask);
+            pass.Shadows = true;
+        }
+        Raylib.ClearBackground(ToRl(RenderSettings.fogColor));
+        DrawPass(list, pass, effects: true);
+    }
+
+    private static Camera? FindMainCamera(SceneRenderList list)
+    {
+        Camera? first = null;
+        for (int i = 0; i < list.Cameras.Count; i++)
+        {
+            var c = list.Cameras[i];
+            if (c.gameObject.tag == Camera.MainCameraTag) return c;
+            first ??= c;
+        }
+        return first;
+    }
+
+    private struct Pass
+    {
+        public Vector3 Eye;
+        public Quaternion Rotation;
+        public float Fov, Near, Far, Aspect;
+        public int Mask;
+        public bool Fog, Sky, Shadows;
+        public Transform? Root;   // only renderers under this node (model views)
+    }
+
+    /// <summary>A quad at 98% of the far distance filling the view, shaded by the sky shader where nothing nearer is.</summary>
+    private void DrawSky(SceneRenderList list, in Pass p)
+    {
+        GetLight(list, out var lightDir, out var lightColor);
+        SetVec3(_sky, _skyLoc.ViewPos, p.Eye);
+        SetVec3(_sky, _skyLoc.Top, ToVec3(RenderSettings.skyTop));
+        SetVec3(_sky, _skyLoc.Horizon, ToVec3(RenderSettings.skyHorizon));
+        SetVec3(_sky, _skyLoc.FogColor, ToVec3(RenderSettings.fogColor));
+        SetVec3(_sky, _skyLoc.SunDir, lightDir);
+        SetVec3(_sky, _skyLoc.SunColor, lightColor);
+
+        float tanY = MathF.Tan(Math.Clamp(p.Fov, 1f, 179f) * Rot.Deg2Rad * 0.5f);
+        float d = p.Far * 0.98f;
+        var f = Rot.Apply(p.Rotation, Vector3.UnitZ) * d;
+        var r = Rot.Apply(p.Rotation, Vector3.UnitX) * (d * tanY * p.Aspect * 1.02f);
+        var u = Rot.Apply(p.Rotation, Vector3.UnitY) * (d * tanY * 1.02f);
+        var c = p.Eye + f;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Raylib.BeginShaderMode(_sky);
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        SkyVertex(c - r - u); SkyVertex(c - r + u); SkyVertex(c + r + u); SkyVertex(c + r - u);
+        Rlgl.End();
+        Raylib.EndShaderMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+
+        static void SkyVertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
+    }
+
+    private void DrawPass(SceneRenderList list, in Pass p, bool effects)
+    {
+        var view = CameraMath.View(p.Eye, p.Rotation);
+        var proj = CameraMath.Perspective(p.Fov, p.Aspect, p.Near, p.Far);
+        var frustum = Frustum.FromViewProjection(view * proj);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0); // our front faces are clockwise on screen: cull GL's counter-clockwise "front"
+
+        SetEnvironment(list, p);
+
+        int drawn = 0, culled = 0;
+        _transparentCount = 0;
+        var renderers = list.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            var go = r.gameObject;
+            if ((p.Mask & (1 << go.layer)) == 0) continue;
+            if (p.Root != null && !r.transform.IsChildOf(p.Root)) continue;
+            var mesh = r.mesh;
+            var mat = r.material;
+            if (mesh == null || mat == null) continue;
+            var b = r.bounds;
+            if (!frustum.Intersects(b)) { culled++; continue; }
+            if (mat.transparent)
+            {
+                if (_transparentCount == _transparent.Length) Array.Resize(ref _transparent, _transparent.Length * 2);
+                _transparent[_transparentCount++] = new TransparentItem(Vector3.DistanceSquared(b.center, p.Eye), r);
+                continue;
+            }
+            if (DrawRenderer(r, mesh, mat)) drawn++;
+        }
+
+        if (p.Sky) DrawSky(list, p);
+
+        if (_transparentCount > 0)
+        {
+            _transparent.AsSpan(0, _transparentCount).Sort(s_farToNear);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            for (int i = 0; i < _transparentCount; i++)
+            {
+                var r = _transparent[i].Renderer;
+                if (DrawRenderer(r, r.mesh!, r.material)) drawn++;
+                _transparent[i] = default;
+            }
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+        }
+
+        if (effects) DrawEffects(list, p, view);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+
+        if (p.Root == null)
+        {
+            DrawnCount = drawn;
+            CulledCount = culled;
+        }
+    }
+
+    private bool DrawRenderer(MeshRenderer r, EngineMesh mesh, EngineMaterial mat)
+    {
+        var gpu = _meshes.Get(mesh);
+        if (gpu == null) return false;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.color);
+        var emission = ToVec3(mat.emission);
+        if (emission != _lastEmission) { SetVec3(_lit, _litLoc.Emission, emission); _lastEmission = emission; }
+        float unlit = mat.unlit ? 1f : 0f;
+        if (unlit != _lastUnlit) { SetFloat(_lit, _litLoc.Unlit, unlit); _lastUnlit = unlit; }
+        Raylib.DrawMesh(gpu.Native, _material, Matrix4x4.Transpose(r.transform.localToWorldMatrix));
+        return true;
+    }
+
+    private void SetEnvironment(SceneRenderList list, in Pass p)
+    {
+        GetLight(list, out var lightDir, out var lightColor);
+        var ambient = ToVec3(RenderSettings.ambient);
+        var skyTint = Vector3.Lerp(ambient, ToVec3(RenderSettings.skyTop), 0.3f) * 1.05f;
+        var ground = ambient * 0.58f;
+        SetVec3(_lit, _litLoc.LightDir, lightDir);
+        SetVec3(_lit, _litLoc.LightColor, lightColor);
+        SetVec3(_lit, _litLoc.AmbientSky, skyTint);
+        SetVec3(_lit, _litLoc.AmbientGround, ground);
+        SetVec3(_lit, _litLoc.ViewPos, p.Eye);
+        var fogColor = ToVec3(RenderSettings.fogColor);
+        var fogRange = p.Fog ? new Vector2(RenderSettings.fogStart, RenderSettings.fogEnd) : new Vector2(1e6f, 2e6f);
+        SetVec3(_lit, _litLoc.FogColor, fogColor);
+        SetVec2(_lit, _litLoc.FogRange, fogRange);
+        SetFloat(_lit, _litLoc.ShadowStrength, p.Shadows ? 0.72f : 0f);
+        if (p.Shadows)
+        {
+            SetFloat(_lit, _litLoc.ShadowBias, 0.04f * _shadows.DepthPerUnit);
+            if (_litLoc.LightVP >= 0) Raylib.SetShaderValueMatrix(_lit, _litLoc.LightVP, Matrix4x4.Transpose(_shadows.LightViewProjection));
+        }
+        SetVec3(_fx, _fxViewPos, p.Eye);
+        SetVec3(_fx, _fxFogColor, fogColor);
+        SetVec2(_fx, _fxFogRange, fogRange);
+        _lastEmission = new Vector3(float.NaN);
+        _lastUnlit = float.NaN;
+    }
+
+    private static readonly Vector3 s_defaultSun = Vector3.Normalize(new Vector3(0.35f, -1f, 0.45f));
+
+    private static void GetLight(SceneRenderList list, out Vector3 dir, out Vector3 color)
+    {
+        if (list.Lights.Count > 0)
+        {
+            var l = list.Lights[0];
+            var f = l.direction;
+            dir = f.LengthSquared() > 1e-12f ? Vector3.Normalize(f) : s_defaultSun;
+            color = ToVec3(l.color) * l.intensity;
+        }
+        else
+        {
+            // A scene without a light still reads as daylight rather than flat ambient.
+            dir = s_defaultSun;
+            color = new Vector3(1f, 0.97f, 0.9f);
+        }
+    }
+
+    // ------------------------------------------------------------------ trails and particles
+
+    private void DrawEffects(SceneRenderList list, in Pass p, Matrix4x4 view)
+    {
+        if (list.Trails.Count == 0 && list.Bursts.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Raylib.BeginShaderMode(_fx);
+        for (int i = 0; i < list.Trails.Count; i++)
+        {
+            var t = list.Trails[i];
+            if ((p.Mask & (1 << t.gameObject.layer)) != 0) DrawTrail(t, p.Eye);
+        }
+        // Camera axes in world space, for squares that face the viewer.
+        var right = new Vector3(view.M11, view.M21, view.M31);
+        var up = new Vector3(view.M12, view.M22, view.M32);
+        for (int i = 0; i < list.Bursts.Count; i++)
+        {
+            var b = list.Bursts[i];
+            if (b.AliveCount > 0 && (p.Mask & (1 << b.gameObject.layer)) != 0) DrawBurst(b, right, up);
+        }
+        Raylib.EndShaderMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void DrawTrail(TrailRenderer trail, Vector3 eye)
+    {
+        int n = trail.PointCount;
+        if (n == 0 || trail.time <= 0) return;
+        // The samples, then the object itself as the newest point while it emits.
+        bool head = trail.emitting;
+        int total = n + (head ? 1 : 0);
+        if (total < 2) return;
+        Vector3 headPos = trail.transform.position;
+        var c = trail.color;
+        Rlgl.CheckRenderBatchLimit(total * 4);
+        Rlgl.Begin((int)DrawMode.Quads);
+        Vector3 prevL = default, prevR = default;
+        float prevA = 0;
+        for (int i = 0; i < total; i++)
+        {
+            Vector3 pos = i < n ? trail.GetPoint(i) : headPos;
+            Vector3 before = i > 0 ? (i - 1 < n ? trail.GetPoint(i - 1) : headPos) : pos;
+            Vector3 after = i + 1 < total ? (i + 1 < n ? trail.GetPoint(i + 1) : headPos) : pos;
+            float age = i < n ? trail.GetPointAge(i) : 0f;
+            float life = Math.Clamp(1f - age / trail.time, 0f, 1f);
+            var tangent = after - before;
+            var toEye = eye - pos;
+            var side = Vector3.Cross(tangent, toEye);
+            float len = side.Length();
+            side = len > 1e-6f ? side / len : Vector3.UnitX;
+            var half = side * (trail.width * 0.5f * (0.35f + 0.65f * life));
+            Vector3 l = pos - half, r = pos + half;
+            float a = c.a * life;
+            if (i > 0)
+            {
+                Vertex(prevL, c, prevA); Vertex(l, c, a); Vertex(r, c, a); Vertex(prevR, c, prevA);
+            }
+            prevL = l; prevR = r; prevA = a;
+        }
+        Rlgl.End();
+    }
+
+    private static void DrawBurst(ParticleBurst burst, Vector3 right, Vector3 up)
+    {
+        var c = burst.color;
+        int n = burst.AliveCount;
+        Rlgl.CheckRenderBatchLimit(n * 4);
+        Rlgl.Begin((int)DrawMode.Quads);
+        for (int i = 0; i < n; i++)
+        {
+            burst.GetParticle(i, out var pos, out float life01);
+            float s = burst.size * 0.5f * (1f - 0.6f * life01);
+            float a = c.a * (1f - life01 * life01);
+            Vector3 rx = right * s, uy = up * s;
+            Vertex(pos - rx - uy, c, a); Vertex(pos - rx + uy, c, a); Vertex(pos + rx + uy, c, a); Vertex(pos + rx - uy, c, a);
+        }
+        Rlgl.End();
+    }
+
+    private static void Vertex(Vector3 p, EngineColor c, float alpha)
+    {
+        Rlgl.Color4f(c.r, c.g, c.b, alpha);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    // ------------------------------------------------------------------ model views
+
+    /// <summary>Draws the subtree of a view's model root into the current target (a render texture).</summary>
+    internal void RenderModel(World world, UiModelView view, Transform root, float aspect)
+    {
+        var list = SceneRenderList.For(world);
+        var target = root.position + new Vector3(0, 0.6f, 0);
+        var eye = root.position + view.cameraOffset;
+        var pass = new Pass
+        {
+            Eye = eye,
+            Rotation = Rot.LookRotation(target - eye, Vector3.UnitY),
+            Fov = view.fieldOfView,
+            Near = 0.05f,
+            Far = 100f,
+            Aspect = aspect,
+            Mask = 1 << Layers.UI,
+            Fog = false,
+            Root = root,
+        };
+        DrawPass(list, pass, effects: false);
+    }
+
+    // ------------------------------------------------------------------ helpers
+
+    internal static RlColor ToRl(EngineColor c) => new(GpuMesh.ToByte(c.r), GpuMesh.ToByte(c.g), GpuMesh.ToByte(c.b), GpuMesh.ToByte(c.a));
+    private static Vector3 ToVec3(EngineColor c) => new(c.r, c.g, c.b);
+    // The pointer overload: the generic one is not free of allocation.
+    private static void SetVec3(Shader s, int loc, Vector3 v) { if (loc >= 0) Raylib.SetShaderValue(s, loc, &v, ShaderUniformDataType.Vec3); }
+    private static void SetVec2(Shader s, int loc, Vector2 v) { if (loc >= 0) Raylib.SetShaderValue(s, loc, &v, ShaderUniformDataType.Vec2); }
+    private static void SetFloat(Shader s, int loc, float v) { if (loc >= 0) Raylib.SetShaderValue(s, loc, &v, ShaderUniformDataType.Float); }
+
+    private readonly struct LitLocations(Shader s)
+    {
+        public readonly int Emission = Raylib.GetShaderLocation(s, "emission");
+        public readonly int Unlit = Raylib.GetShaderLocation(s, "unlit");
+        public readonly int LightDir = Raylib.GetShaderLocation(s, "lightDir");
+        public readonly int LightColor = Raylib.GetShaderLocation(s, "lightColor");
+        public readonly int AmbientSky = Raylib.GetShaderLocation(s, "ambientSky");
+        public readonly int AmbientGround = Raylib.GetShaderLocation(s, "ambientGround");
+        public readonly int ViewPos = Raylib.GetShaderLocation(s, "viewPos");
+        public readonly int FogColor = Raylib.GetShaderLocation(s, "fogColor");
+        public readonly int FogRange = Raylib.GetShaderLocation(s, "fogRange");
+        public readonly int ShadowStrength = Raylib.GetShaderLocation(s, "shadowStrength");
+        public readonly int ShadowBias = Raylib.GetShaderLocation(s, "shadowBias");
+        public readonly int LightVP = Raylib.GetShaderLocation(s, "lightVP");
+    }
+
+    private readonly struct SkyLocations(Shader s)
+    {
+        public readonly int ViewPos = Raylib.GetShaderLocation(s, "viewPos");
+        public readonly int Top = Raylib.GetShaderLocation(s, "skyTop");
+        public readonly int Horizon = Raylib.GetShaderLocation(s, "skyHorizon");
+        public readonly int FogColor = Raylib.GetShaderLocation(s, "fogColor");
+        public readonly int SunDir = Raylib.GetShaderLocation(s, "sunDir");
+        public readonly int SunColor = Raylib.GetShaderLocation(s, "sunColor");
+    }
+
+    private readonly struct TransparentItem(float distanceSq, MeshRenderer renderer)
+    {
+        public readonly float DistanceSq = distanceSq;
+        public readonly MeshRenderer Renderer = renderer;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _modelViews.Dispose();
+        _shadows.Dispose();
+        _meshes.ReleaseAll();
+        Raylib.UnloadShader(_lit);
+        Raylib.UnloadShader(_fx);
+        Raylib.UnloadShader(_sky);
+        // The default material's texture is raylib's own; free only the map array.
+        Raylib.MemFree(_material.Maps);
+        _material = default;
+    }
+}

@@ -1,0 +1,173 @@
+namespace Stiltway.Desktop;
+
+/// <summary>GLSL 330 sources of the scene's shaders. Attribute and uniform names are the ones raylib binds.</summary>
+internal static class Shaders
+{
+    // Lit surfaces: wrapped diffuse from one directional light, a sky/ground hemisphere ambient, a faint
+    // specular and rim, then emission, then distance fog toward the horizon colour.
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 vWorldPos;
+        out vec3 vNormal;
+        out vec4 vColor;
+        void main()
+        {
+            vWorldPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            vNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+            vColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec3 vWorldPos;
+        in vec3 vNormal;
+        in vec4 vColor;
+        uniform vec4 colDiffuse;
+        uniform vec3 emission;
+        uniform float unlit;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        uniform sampler2D shadowMap;
+        uniform mat4 lightVP;
+        uniform float shadowStrength;
+        uniform float shadowBias;
+        out vec4 finalColor;
+
+        // Share of the sun reaching this point: 3x3 samples of the light's depth map around it.
+        float sunlight(vec3 p)
+        {
+            if (shadowStrength <= 0.0) return 1.0;
+            vec4 ls = lightVP * vec4(p, 1.0);
+            vec3 c = ls.xyz / ls.w * 0.5 + 0.5;
+            if (c.x <= 0.0 || c.x >= 1.0 || c.y <= 0.0 || c.y >= 1.0 || c.z >= 1.0) return 1.0;
+            vec2 texel = 1.0 / vec2(textureSize(shadowMap, 0));
+            float lit = 0.0;
+            for (int x = -1; x <= 1; x++)
+                for (int y = -1; y <= 1; y++)
+                    lit += c.z - shadowBias <= texture(shadowMap, c.xy + vec2(x, y) * texel * 1.5).r ? 1.0 : 0.0;
+            return mix(1.0, lit / 9.0, shadowStrength);
+        }
+
+        void main()
+        {
+            vec4 base = vColor * colDiffuse;
+            vec3 n = normalize(vNormal);
+            vec3 v = normalize(viewPos - vWorldPos);
+            vec3 col = base.rgb;
+            if (unlit < 0.5)
+            {
+                vec3 l = -lightDir;
+                float ndl = dot(n, l);
+                float diffuse = clamp((ndl + 0.3) / 1.3, 0.0, 1.0);
+                vec3 hemi = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+                vec3 h = normalize(l + v);
+                float spec = pow(max(dot(n, h), 0.0), 40.0) * 0.22 * step(0.0, ndl);
+                float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.18;
+                float sun = sunlight(vWorldPos);
+                col = base.rgb * (hemi + lightColor * diffuse * 0.85 * sun) + lightColor * spec * sun + ambientSky * rim;
+            }
+            col += emission;
+            float d = length(viewPos - vWorldPos);
+            float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            col = mix(col, fogColor, f * f * (3.0 - 2.0 * f));
+            finalColor = vec4(col, base.a);
+        }
+        """;
+
+    // Shadow casters: depth only.
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
+        """;
+
+    // Trails and particles: vertices already in world space, colour from the vertex, fogged like the rest.
+    public const string EffectVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec3 vWorldPos;
+        out vec4 vColor;
+        void main()
+        {
+            vWorldPos = vertexPosition;
+            vColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string EffectFragment = """
+        #version 330
+        in vec3 vWorldPos;
+        in vec4 vColor;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        out vec4 finalColor;
+        void main()
+        {
+            float d = length(viewPos - vWorldPos);
+            float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            finalColor = vec4(mix(vColor.rgb, fogColor, f * f * (3.0 - 2.0 * f)), vColor.a);
+        }
+        """;
+
+    // The sky, drawn as a quad just inside the far plane after the opaque scene, so covered pixels are never
+    // shaded: each pixel's view ray picks a colour between horizon and zenith, with a soft glow toward the
+    // sun; below the horizon it settles on the fog colour.
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        out vec3 vWorldPos;
+        void main()
+        {
+            vWorldPos = vertexPosition;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec3 vWorldPos;
+        uniform vec3 viewPos;
+        uniform vec3 skyTop;
+        uniform vec3 skyHorizon;
+        uniform vec3 fogColor;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 dir = normalize(vWorldPos - viewPos);
+            float y = dir.y;
+            vec3 col = y >= 0.0
+                ? mix(skyHorizon, skyTop, pow(clamp(y, 0.0, 1.0), 0.55))
+                : mix(skyHorizon, fogColor, clamp(-y * 6.0, 0.0, 1.0));
+            float sun = max(dot(dir, -sunDir), 0.0);
+            col += sunColor * (pow(sun, 600.0) * 0.9 + pow(sun, 12.0) * 0.12);
+            finalColor = vec4(col, 1.0);
+        }
+        """;
+}

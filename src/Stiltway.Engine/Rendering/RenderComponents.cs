@@ -1,0 +1,159 @@
+using System.Numerics;
+
+namespace Stiltway.Engine;
+
+/// <summary>Holds the mesh an object draws; copies of a template share it.</summary>
+public sealed class MeshFilter : Component
+{
+    public Mesh? sharedMesh;
+}
+
+/// <summary>How a surface looks: base colour (times vertex colours), glow, and whether light or blending apply.</summary>
+public sealed class Material
+{
+    public string Name = "Material";
+    public Color color = Color.White;
+    /// <summary>Added after lighting, so emissive surfaces glow even in shade and through fog.</summary>
+    public Color emission = Color.Black;
+    public bool unlit;
+    /// <summary>Blended with what is behind it by the colour's alpha; drawn after opaque surfaces, far to near.</summary>
+    public bool transparent;
+
+    public Material Clone() => (Material)MemberwiseClone();
+}
+
+/// <summary>Draws the object's <see cref="MeshFilter"/> mesh with a material.</summary>
+public sealed class MeshRenderer : Component
+{
+    public Material material = new();
+    public bool castShadows = true;
+
+    private MeshFilter? _filter;
+    private Mesh? _boundsMesh;
+    private int _boundsMeshVersion = -1, _boundsTransformVersion = -1;
+    private Bounds _worldBounds;
+    internal int RegistryIndex = -1;
+
+    /// <summary>The mesh to draw, or null when the object has no filter or the filter no mesh.</summary>
+    public Mesh? mesh
+    {
+        get
+        {
+            if (_filter == null || !_filter.IsAlive) _filter = GetComponent<MeshFilter>();
+            return _filter?.sharedMesh;
+        }
+    }
+
+    /// <summary>World-space box around the drawn mesh; recomputed only when the mesh or the pose changed.</summary>
+    public Bounds bounds
+    {
+        get
+        {
+            var m = mesh;
+            if (m == null) return new Bounds { center = transform.position };
+            int tv = transform.Version;
+            if (m != _boundsMesh || m.Version != _boundsMeshVersion || tv != _boundsTransformVersion)
+            {
+                _worldBounds = BoundsMath.Transform(m.bounds, transform.localToWorldMatrix);
+                _boundsMesh = m;
+                _boundsMeshVersion = m.Version;
+                _boundsTransformVersion = tv;
+            }
+            return _worldBounds;
+        }
+    }
+
+    protected internal override void OnEnable() => SceneRenderList.For(gameObject.World).Renderers.Add(this, ref RegistryIndex);
+    protected internal override void OnDisable() => SceneRenderList.For(gameObject.World).Renderers.Remove(this, ref RegistryIndex);
+}
+
+/// <summary>Marks the mesh renderers of an animated vehicle model.</summary>
+public sealed class SkinnedMeshRenderer : Component { }
+
+/// <summary>A perspective camera looking along its transform's forward axis; vertical field of view in degrees.</summary>
+public sealed class Camera : Component
+{
+    public const string MainCameraTag = "MainCamera";
+
+    public float fieldOfView = 60;
+    public float nearClip = 0.1f;
+    public float farClip = 300;
+    /// <summary>Layers this camera draws; the UI layer's 3D models are drawn only by their model views.</summary>
+    public int cullingMask = ~(1 << Layers.UI);
+    internal int RegistryIndex = -1;
+
+    /// <summary>The enabled camera tagged "MainCamera", else the first enabled camera, of the current world.</summary>
+    public static Camera? main
+    {
+        get
+        {
+            if (!World.HasCurrent) return null;
+            var cams = SceneRenderList.For(World.Current).Cameras;
+            Camera? first = null;
+            for (int i = 0; i < cams.Count; i++)
+            {
+                var c = cams[i];
+                if (c.gameObject.tag == MainCameraTag) return c;
+                first ??= c;
+            }
+            return first;
+        }
+    }
+
+    /// <summary>World to view space (row vectors, view looks down −z, as GL expects).</summary>
+    public Matrix4x4 viewMatrix => CameraMath.View(transform.position, transform.rotation);
+
+    public Matrix4x4 ProjectionMatrix(float aspect) => CameraMath.Perspective(fieldOfView, aspect, nearClip, farClip);
+
+    /// <summary>Window pixels (origin top-left) of a world point, and whether it lies in front of the camera.</summary>
+    public Vector2 WorldToScreenPoint(Vector3 world, Vector2 screenSize, out bool inFront)
+    {
+        var clip = Vector4.Transform(new Vector4(world, 1), viewMatrix * ProjectionMatrix(screenSize.X / MathF.Max(1, screenSize.Y)));
+        inFront = clip.W > 1e-6f;
+        float w = inFront ? clip.W : 1e-6f;
+        return new Vector2((clip.X / w * 0.5f + 0.5f) * screenSize.X, (0.5f - clip.Y / w * 0.5f) * screenSize.Y);
+    }
+
+    protected internal override void OnEnable() => SceneRenderList.For(gameObject.World).Cameras.Add(this, ref RegistryIndex);
+    protected internal override void OnDisable() => SceneRenderList.For(gameObject.World).Cameras.Remove(this, ref RegistryIndex);
+}
+
+/// <summary>A directional light shining along its transform's forward axis.</summary>
+public sealed class Light : Component
+{
+    public Color color = Color.White;
+    public float intensity = 1;
+    internal int RegistryIndex = -1;
+
+    public Vector3 direction => transform.forward;
+
+    /// <summary>The first enabled light of the current world, or null.</summary>
+    public static Light? main =>
+        World.HasCurrent && SceneRenderList.For(World.Current).Lights.Count > 0 ? SceneRenderList.For(World.Current).Lights[0] : null;
+
+    protected internal override void OnEnable() => SceneRenderList.For(gameObject.World).Lights.Add(this, ref RegistryIndex);
+    protected internal override void OnDisable() => SceneRenderList.For(gameObject.World).Lights.Remove(this, ref RegistryIndex);
+}
+
+/// <summary>Scene-wide look: ambient light, distance fog and the sky gradient.</summary>
+public static class RenderSettings
+{
+    /// <summary>Ambient light; the renderer tints it toward the sky above and darkens it below (hemisphere light).</summary>
+    public static Color ambient;
+    public static Color fogColor;
+    public static float fogStart, fogEnd;
+    public static Color skyTop, skyHorizon;
+
+    static RenderSettings() => ResetToDefaults();
+
+    /// <summary>A clear afternoon: pale horizon, deep blue zenith, fog that fades into the horizon.</summary>
+    public static void ResetToDefaults()
+    {
+        ambient = new Color(0.52f, 0.56f, 0.66f);
+        skyTop = new Color(0.24f, 0.50f, 0.90f);
+        skyHorizon = new Color(0.80f, 0.89f, 0.98f);
+        fogColor = skyHorizon;
+        fogStart = 45f;
+        fogEnd = 170f;
+    }
+}

@@ -1,0 +1,75 @@
+using System.Runtime.CompilerServices;
+
+namespace Stiltway.Engine;
+
+/// <summary>
+/// What a world has to draw: every enabled renderer, camera, light, trail and particle burst, kept as
+/// components enable and disable, so the renderer never walks the scene graph. Read by the host's renderer.
+/// </summary>
+public sealed class SceneRenderList
+{
+    private static readonly ConditionalWeakTable<World, SceneRenderList> s_lists = new();
+    private static World? s_lastWorld;
+    private static SceneRenderList? s_last;
+
+    public readonly RegistryList<MeshRenderer> Renderers = new();
+    public readonly RegistryList<Camera> Cameras = new();
+    public readonly RegistryList<Light> Lights = new();
+    public readonly RegistryList<TrailRenderer> Trails = new();
+    public readonly RegistryList<ParticleBurst> Bursts = new();
+
+    /// <summary>The list of a world (made on first use, gone with the world). Main thread only.</summary>
+    public static SceneRenderList For(World world)
+    {
+        if (ReferenceEquals(world, s_lastWorld)) return s_last!;
+        var list = s_lists.GetValue(world, static _ => new SceneRenderList());
+        s_lastWorld = world;
+        s_last = list;
+        return list;
+    }
+}
+
+/// <summary>An unordered list with O(1) removal: each listed component keeps its own slot index.</summary>
+public sealed class RegistryList<T> where T : class
+{
+    private T[] _items = new T[16];
+
+    public int Count { get; private set; }
+    public T this[int i] => _items[i];
+
+    internal void Add(T item, ref int index)
+    {
+        if (index >= 0) return;
+        if (Count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        index = Count;
+        _items[Count++] = item;
+    }
+
+    /// <summary>Swaps the last item into the freed slot and updates that item's index.</summary>
+    internal void Remove(T item, ref int index)
+    {
+        int at = index;
+        index = -1;
+        if (at < 0 || at >= Count || !ReferenceEquals(_items[at], item)) return;
+        int last = --Count;
+        if (at != last)
+        {
+            var moved = _items[last];
+            _items[at] = moved;
+            SetIndex(moved, at);
+        }
+        _items[last] = null!;
+    }
+
+    private static void SetIndex(T item, int index)
+    {
+        switch (item)
+        {
+            case MeshRenderer r: r.RegistryIndex = index; break;
+            case Camera c: c.RegistryIndex = index; break;
+            case Light l: l.RegistryIndex = index; break;
+            case TrailRenderer t: t.RegistryIndex = index; break;
+            case ParticleBurst b: b.RegistryIndex = index; break;
+        }
+    }
+}

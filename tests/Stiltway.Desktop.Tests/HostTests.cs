@@ -1,0 +1,103 @@
+using System.Numerics;
+using Stiltway.Engine;
+
+namespace Stiltway.Desktop.Tests;
+
+/// <summary>The host's command line, frame statistics and pointer routing; no window needed.</summary>
+public class HostTests
+{
+    [Fact]
+    public void Options_parse_every_switch()
+    {
+        var o = HostOptions.Parse(new[] { "--headless", "--frames", "120", "--seconds", "2.5", "--report", "-", "--seed", "7" });
+        Assert.True(o.Headless);
+        Assert.Equal(120, o.Frames);
+        Assert.Equal(2.5f, o.Seconds);
+        Assert.Equal("-", o.ReportPath);
+        Assert.Equal(7, o.Seed);
+        Assert.Equal("shot.png", HostOptions.Parse(new[] { "--screenshot", "shot.png" }).ScreenshotPath);
+        Assert.False(HostOptions.Parse(Array.Empty<string>()).Headless);
+    }
+
+    [Theory]
+    [InlineData("--frames", "--frames")]
+    [InlineData("--frames x", "--frames")]
+    [InlineData("--frames 0", "--frames")]
+    [InlineData("--seconds -1", "--seconds")]
+    [InlineData("--seconds NaN", "--seconds")]
+    [InlineData("--report --headless", "--report")]
+    [InlineData("--bogus", "--bogus")]
+    [InlineData("--headless --screenshot a.png", "--screenshot")]
+    public void Bad_options_fail_with_a_message_naming_the_option(string line, string named)
+    {
+        var e = Assert.Throws<HostOptions.ParseError>(() => HostOptions.Parse(line.Split(' ')));
+        Assert.Contains(named, e.Message);
+        Assert.DoesNotContain("\n", e.Message);
+    }
+
+    [Fact]
+    public void Frame_stats_give_mean_max_and_a_percentile_from_the_histogram()
+    {
+        var s = new FrameStats();
+        Assert.Equal(0f, s.Percentile(0.99f));
+        for (int i = 0; i < 99; i++) s.Record(2f);
+        s.Record(40f);
+        Assert.Equal(100, s.Count);
+        Assert.Equal(40f, s.MaxMs);
+        Assert.Equal(2.38f, s.MeanMs, 3);
+        Assert.InRange(s.Percentile(0.99f), 2f, 2.06f);
+        Assert.Equal(40f, s.Percentile(1f));
+        s.Record(5000f);                         // past the histogram: counted in the last bucket
+        Assert.Equal(5000f, s.Percentile(1f));
+    }
+
+    private sealed class FakeOverlay : IScreenOverlay
+    {
+        public bool Captures;
+        public readonly List<(Vector2 px, bool down, bool up)> Calls = new();
+        public bool CapturesPointer => Captures;
+        public void HandlePointer(Vector2 px, bool down, bool up) => Calls.Add((px, down, up));
+        public void Draw(int w, int h) { }
+    }
+
+    [Fact]
+    public void Pointer_goes_to_the_capturing_overlay_and_a_held_press_never_leaks_to_the_game()
+    {
+        var world = new World();
+        var p = world.Pointer;
+        var router = new PointerRouter();
+        var below = new FakeOverlay { Captures = true };
+        var top = new FakeOverlay();
+        var overlays = new List<IScreenOverlay> { below, top };
+        var size = new Vector2(540, 960);
+
+        // The top overlay does not capture, so the one below it takes the press.
+        router.Feed(p, new Vector2(10, 20), true, size, overlays);
+        world.Step(1 / 60f);
+        Assert.Equal((new Vector2(10, 20), true, false), below.Calls[^1]);
+        Assert.Empty(top.Calls);
+        Assert.True(p.BlockedForGame);
+        Assert.False(p.Held);
+        Assert.Equal(size, p.ScreenSize);
+
+        // The overlay goes away while the press is still held: the game sees nothing until it is released.
+        below.Captures = false;
+        router.Feed(p, new Vector2(30, 40), true, size, overlays);
+        world.Step(1 / 60f);
+        Assert.False(p.BlockedForGame);
+        Assert.False(p.Held);
+        Assert.False(p.Down);
+        router.Feed(p, new Vector2(30, 40), false, size, overlays);
+        world.Step(1 / 60f);
+        router.Feed(p, new Vector2(50, 60), true, size, overlays);
+        world.Step(1 / 60f);
+        Assert.True(p.Down);
+        Assert.Equal(new Vector2(50, 60), p.Position);
+
+        // A block the game set itself is left alone.
+        router.Feed(p, new Vector2(50, 60), false, size, overlays);
+        p.BlockedForGame = true;
+        router.Feed(p, new Vector2(50, 60), false, size, overlays);
+        Assert.True(p.BlockedForGame);
+    }
+}
