@@ -1,0 +1,320 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Stiltway.Engine;
+
+namespace Stiltway.Game;
+
+/// <summary>
+/// Starts the game, starts and revives runs, builds the stage, holds the facts of the stage on screen
+/// (block count, death height, turn runs) and keeps the endless distance display.
+/// </summary>
+[ExecutionOrder(0)]
+public class GameLogic : SingletonComponent<GameLogic>
+{
+    private const float Epsilon = 0.01f;
+
+    private int _blockCount;
+    private float _deadLine;
+    private Dictionary<int, int> _dictTurn = new();
+
+    public Text? txtscore;
+    public Text? txtlucheng;
+    public Text? txtlucheng2;
+    public Text? txtspeed;
+    public float speedKmh = 120f;
+    public float distanceTraveled;
+    private float startTime;
+    public GameObject? retry;
+    private float distanceAt120Kmh;
+    private float distanceAt200Kmh;
+    private float currentSpeedKmh;
+
+    // Texts are formatted only when what they show changes.
+    private int _shownScore = int.MinValue;
+    private long _shownDistance = long.MinValue;
+    private long _shownDistance2 = long.MinValue;
+
+    protected override void Start()
+    {
+        Tweens.Init(recycle: true, safeMode: true);
+        GameConfig.Instance.Init();
+        _dictTurn = new Dictionary<int, int>();
+        StartGame(false);
+        MainUI.Instance.ShowStart();
+        SoundMusicPlayer.Instance.muteMusic = GameData.Instance.muteMusic;
+        SoundMusicPlayer.Instance.muteSound = GameData.Instance.muteSound;
+        SoundMusicPlayer.Instance.PlayerMusic("bgm");
+        Haptics.Initialize();
+    }
+
+    public void StartGame(bool bNext)
+    {
+        MyFollowCamera.Instance.ClearTween();
+        CleanStage();
+        PlayerControl.Instance.ResetPosition();
+        StartCoroutine(StartGame2(false));
+    }
+
+    public void RebornGame()
+    {
+        MyFollowCamera.Instance.ClearTween();
+        CleanStage();
+        PlayerControl.Instance.RebornPosition();
+        StartCoroutine(StartGame2(true));
+    }
+
+    private IEnumerator StartGame2(bool bReborn)
+    {
+        yield return null;
+        ResetStage();
+        yield return WaitForEndOfFrame.Instance;
+        if (bReborn) PlayerControl.Instance.Reborn();
+        else PlayerControl.Instance.StartRun();
+    }
+
+    private void ResetStage() => BuildStage(GameData.Instance.CurStage);
+
+    public void CleanStage()
+    {
+        var root = GameObject.FindWithTag("RoadRoot");
+        if (root == null) return;
+        var t = root.transform;
+        for (int i = t.childCount - 1; i >= 0; i--)
+        {
+            var child = t.GetChild(i).gameObject;
+            var n = child.name;
+            var head = n.Length > 7 ? n.Substring(0, 7) : n;
+            if (head != "sRoad_0") Destroy(child);
+        }
+    }
+
+    public int GetBlockCount() => _blockCount;
+    public float GetDeadLine() => _deadLine;
+    public int GetTurnLength(int nInstanceID) => _dictTurn.TryGetValue(nInstanceID, out var n) ? n : 0;
+
+    /// <summary>Turn runs of the stage last built: first piece's instance identifier → pieces in the run.</summary>
+    public IReadOnlyDictionary<int, int> TurnRuns => _dictTurn;
+
+    // ------------------------------------------------------------------ building
+
+    public void BuildStage(int nLevel) => Build(nLevel, Vector3.Zero);
+
+    public void BuildStagewuxian(int nLevel, Vector3 initialPos) => Build(nLevel, initialPos);
+
+    public void wuxianlevel() => BuildStagewuxian(4, new Vector3(0f, 4.141105f, 95.45481f));
+
+    private void Build(int nLevel, Vector3 start)
+    {
+        var roadRoot = GameObject.FindWithTag("RoadRoot") ?? throw new InvalidOperationException("The scene has no object tagged \"RoadRoot\".");
+        var config = GameConfig.Instance;
+        int n = config.GetLevelCount();
+        if (n == 0) throw new InvalidDataException("The level configuration has no levels.");
+        if (n < nLevel) nLevel = (nLevel - 1) % n + 1;
+
+        _blockCount = 0;
+        _deadLine = config.GetLevelDeadLine(nLevel);
+        _dictTurn.Clear();
+
+        var blocks = config.GetLevelBlockList(nLevel) ?? throw new InvalidDataException($"Level {nLevel} has no \"blocks\" array.");
+        if (blocks.Count == 0) return;
+
+        var roadCache = new Dictionary<int, Template>();
+        var barrierCache = new Dictionary<int, Template>();
+        var triggerCache = new Dictionary<int, Template>();
+
+        Vector3 p = start;
+        float heading = 0f;
+        bool previousTilted = false;
+        GameObject? previousPiece = null;
+        int lastCurveCode = 0;
+        int runKey = 0;
+
+        for (int i = 0; i < blocks.Count; i++)
+        {
+            var entry = blocks[i] as JsonObject ?? throw new InvalidDataException($"Level {nLevel}, block {i} is not an object.");
+            int c = GameConfig.ParseInt(entry["type"]);
+
+            var template = Cached(roadCache, c, "Level/Roads/Road_");
+            float length = c is 325 or 425 ? GameDefine.TURN_BLOCK_LENGTH : GameDefine.ROAD_BLOCK_LENGTH;
+            float turn = HeadingChange(c);
+            float pitch = entry["pitch"] is { } pn ? GameConfig.ParseFloat(pn) : 0f;
+
+            Quaternion r = Rot.H(heading);
+            Quaternion d = Rot.H(heading);
+            if (MathF.Abs(pitch) > Epsilon) { r = Rot.Mul(r, Rot.T(pitch)); d = Rot.Mul(d, Rot.T(pitch)); }
+            if (MathF.Abs(turn) > Epsilon) { d = Rot.Mul(d, Rot.H(turn)); heading += turn; }
+
+            Vector3 offset = Rot.Apply(d, new Vector3(0, 0, length));
+            float altitude = entry["altitude"] is { } an ? GameConfig.ParseFloat(an) : 0f;
+            Vector3 next = p + offset + new Vector3(0, altitude, 0);
+
+            GameObject? piece = null;
+            if (template != null)
+                piece = Instantiate(template, new Vector3(p.X, p.Y + altitude, p.Z), r, roadRoot.transform);
+
+            if (piece != null)
+            {
+                piece.name = "Road_" + i.ToString(CultureInfo.InvariantCulture);
+                if ((c is 5 or 6 || previousTilted || MathF.Abs(pitch) > Epsilon) && MathF.Abs(altitude) < Epsilon)
+                {
+                    piece.BroadcastMessage("PreparePitch");
+                    piece.BroadcastMessage("DoPitch", previousPiece);
+                }
+                previousTilted = MathF.Abs(pitch) > Epsilon;
+
+                bool stop = false;
+                if (c >= 301 && c <= 499)
+                {
+                    if (c != lastCurveCode)
+                    {
+                        runKey = piece.InstanceId;
+                        _dictTurn[runKey] = 0;
+                        lastCurveCode = c;
+                    }
+                    _dictTurn[runKey] += 1;
+                    _blockCount += 1;
+                }
+                else
+                {
+                    if (c != 0)
+                    {
+                        _blockCount += 1;
+                        if (c == 100) stop = true;
+                    }
+                    lastCurveCode = 0;
+                    runKey = 0;
+                }
+                if (stop) return;
+
+                Hang(entry["barrier"], piece, barrierCache, "Level/Barrier/Barrier_", nLevel, i);
+                Hang(entry["trigger"], piece, triggerCache, "Level/Trigger/Trigger_", nLevel, i);
+            }
+            else
+            {
+                previousTilted = false;
+            }
+
+            previousPiece = piece;
+            p = next;
+        }
+    }
+
+    private static float HeadingChange(int c) => c switch
+    {
+        >= 101 and <= 199 => -(c - 100),
+        >= 201 and <= 299 => c - 200,
+        >= 301 and <= 399 => -(c - 300) / 10f,
+        >= 401 and <= 499 => (c - 400) / 10f,
+        _ => 0f,
+    };
+
+    private static Template? Cached(Dictionary<int, Template> cache, int number, string prefix)
+    {
+        if (cache.TryGetValue(number, out var t)) return t;
+        t = Resources.LoadTemplate(prefix + number.ToString(CultureInfo.InvariantCulture));
+        if (t != null) cache[number] = t;
+        return t;
+    }
+
+    private static void Hang(JsonNode? list, GameObject piece, Dictionary<int, Template> cache, string prefix, int level, int block)
+    {
+        if (list == null) return;
+        var arr = list as JsonArray ?? throw new InvalidDataException($"Level {level}, block {block}: \"{prefix}\" list is not an array.");
+        for (int j = 0; j < arr.Count; j++)
+        {
+            int b = GameConfig.ParseInt(arr[j]);
+            if (b == 0) continue;
+            var template = Cached(cache, b, prefix);
+            if (template == null) continue;
+            var copy = Instantiate(template, piece.transform);
+            copy.transform.position += copy.transform.forward * j;
+        }
+    }
+
+    // ------------------------------------------------------------------ distance and score display
+
+    protected override void Update()
+    {
+        var data = GameData.Instance;
+        float now = Time.timeSinceLevelLoad;
+
+        if (data.wuxian == 1)
+        {
+            ShowScore(data.score);
+            int s = data.shisu;
+            if (s == 120 && currentSpeedKmh != 120f)
+            {
+                distanceAt200Kmh += D(currentSpeedKmh, now);
+                startTime = now;
+                currentSpeedKmh = 120f;
+            }
+            else if (s == 200 && currentSpeedKmh != 200f)
+            {
+                distanceAt120Kmh += D(currentSpeedKmh, now);
+                startTime = now;
+                currentSpeedKmh = 200f;
+            }
+            float v = s == 120 ? 120f : s == 200 ? 200f : currentSpeedKmh;
+            distanceTraveled = D(v, now);
+            ShowDistance(txtlucheng2, ref _shownDistance2, distanceAt120Kmh + distanceAt200Kmh);
+        }
+        if (data.wuxian == 0)
+        {
+            ShowScoreText("");
+            distanceAt120Kmh += D(currentSpeedKmh, Time.timeSinceLevelLoad);
+            distanceAt200Kmh += D(currentSpeedKmh, Time.timeSinceLevelLoad);
+            distanceTraveled = 0f;
+            startTime = now;
+        }
+        // txtlucheng is written by every branch above and again below; only its last value of the frame shows.
+        float shown;
+        if (MainUI.Instance.startUI != null && MainUI.Instance.startUI.activeInHierarchy)
+        {
+            data.wuxian = 0;
+            distanceTraveled = 0f;
+            distanceAt120Kmh = 0f;
+            distanceAt200Kmh = 0f;
+            shown = 0f;
+            startTime = now;
+            currentSpeedKmh = 0f;
+        }
+        else
+        {
+            shown = distanceAt120Kmh + distanceAt200Kmh + distanceTraveled;
+        }
+        ShowDistance(txtlucheng, ref _shownDistance, shown);
+    }
+
+    /// <summary>What the distance display shows now (for tests and reports).</summary>
+    public float ShownDistanceKm => distanceAt120Kmh + distanceAt200Kmh + distanceTraveled;
+
+    private float D(float v, float now) => v * (now - startTime) / 3600f;
+
+    /// <summary>The distance display: the pattern "0.00" then " km".</summary>
+    public static string FormatDistance(float km) => km.ToString("0.00", CultureInfo.InvariantCulture) + " km";
+
+    private static void ShowDistance(Text? label, ref long shown, float km)
+    {
+        if (label == null) return;
+        long key = (long)MathF.Round(km * 100f);
+        if (key == shown) return;
+        shown = key;
+        label.text = FormatDistance(km);
+    }
+
+    private void ShowScore(int score)
+    {
+        if (txtscore == null || score == _shownScore) return;
+        _shownScore = score;
+        txtscore.text = score.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private void ShowScoreText(string text)
+    {
+        if (txtscore == null || _shownScore == int.MinValue + 1) return;
+        _shownScore = int.MinValue + 1;
+        txtscore.text = text;
+    }
+}

@@ -1,0 +1,53 @@
+using Stiltway.Engine;
+
+namespace Stiltway.Game;
+
+/// <summary>Plays the background music and the sound effects by name, and applies the two mute settings.</summary>
+public class SoundMusicPlayer : SingletonComponent<SoundMusicPlayer>
+{
+    private AudioSource musicSource = null!;
+    private AudioSource soundSource = null!;
+    private int _muteSound;
+    private int _muteMusic;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        soundSource = gameObject.AddComponent<AudioSource>();
+        musicSource = gameObject.AddComponent<AudioSource>();
+        musicSource.playOnAwake = true;
+        musicSource.loop = true;
+    }
+
+    public int muteMusic
+    {
+        get => _muteMusic;
+        set { _muteMusic = value; musicSource.mute = value == 1; }
+    }
+
+    public int muteSound
+    {
+        get => _muteSound;
+        set { _muteSound = value; soundSource.mute = value == 1; }
+    }
+
+    public void PlayerMusic(string audioName)
+    {
+        if (_muteMusic == 1) return;
+        var clip = Resources.LoadAudioClip("Audios/Musics/" + audioName);
+        if (clip == null) return;
+        musicSource.clip = clip;
+        musicSource.Play();
+    }
+
+    public void PlayerSound(string audioName)
+    {
+        if (_muteSound == 1) return;
+        var clip = Resources.LoadAudioClip("Audios/Sounds/" + audioName);
+        if (clip == null) return;
+        soundSource.PlayOneShot(clip);
+    }
+
+    internal AudioSource MusicSource => musicSource;
+    internal AudioSource SoundSource => soundSource;
+}

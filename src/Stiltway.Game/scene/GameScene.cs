@@ -1,0 +1,443 @@
+using System.Numerics;
+using Stiltway.Engine;
+using static Stiltway.Game.UiBuild;
+
+namespace Stiltway.Game;
+
+/// <summary>
+/// The one scene: what a scene file would hold. Objects, references between them, tuning values, and the screens'
+/// layout for a portrait phone-shaped window.
+/// </summary>
+public static class GameScene
+{
+    public const string Name = "HomeScreenScene";
+    public static readonly Vector3 VehicleStart = new(0f, 1f, 0f);
+    public const string DefaultCar = "Cars/Strider";
+
+    /// <summary>Objects the built-in driver and the tests reach directly.</summary>
+    public sealed class Refs
+    {
+        public Button StartButton = null!, EndlessButton = null!, RebornButton = null!, RetryButton = null!;
+        public Button DoubleButton = null!, NextButton = null!, ShopButton = null!, ShopCloseButton = null!, SetupButton = null!;
+        public Canvas Canvas = null!;
+        public GameObject NoVideo = null!;
+    }
+
+    public static Refs Current { get; private set; } = new();
+
+    public static void Register() => SceneManager.Register(Name, _ => Build());
+
+    public static Refs Build()
+    {
+        var refs = new Refs();
+        Current = refs;
+        BuildEnvironment();
+
+        var manager = new GameObject("GameManager");
+        manager.AddComponent<GameConfig>();
+        var logic = manager.AddComponent<GameLogic>();
+        manager.AddComponent<GameData>();
+        manager.AddComponent<SoundMusicPlayer>();
+        manager.AddComponent<VibrationController>();
+        manager.AddComponent<GameFeel>();
+
+        BuildRoadRoot();
+        var player = BuildVehicle();
+        var cam = new GameObject("Main Camera");
+        cam.AddComponent<Camera>().fieldOfView = 60f;
+        cam.AddComponent<MyFollowCamera>();
+        cam.transform.position = new Vector3(0, 5, -12);
+
+        BuildUi(refs, logic, player);
+        return refs;
+    }
+
+    private static void BuildEnvironment()
+    {
+        RenderSettings.skyTop = Color.Hex("#3B8EEA");
+        RenderSettings.skyHorizon = Color.Hex("#FFD9B0");
+        RenderSettings.fogColor = Color.Hex("#FFD9B0");
+        RenderSettings.fogStart = 35f;
+        RenderSettings.fogEnd = 140f;
+        RenderSettings.ambient = Color.Hex("#8A93B8");
+        var sun = new GameObject("Sun");
+        var light = sun.AddComponent<Light>();
+        light.color = Color.Hex("#FFF1DC");
+        light.intensity = 1.1f;
+        sun.transform.rotation = Rot.Euler(50f, 30f, 0f);
+    }
+
+    private static void BuildRoadRoot()
+    {
+        var root = new GameObject("RoadRoot") { tag = "RoadRoot" };
+        // The fixed start platform behind the first piece; its name keeps it through every clean-up.
+        var start = new GameObject("sRoad_0", root.transform);
+        start.transform.position = new Vector3(0, 0, -12f);
+        var slab = new GameObject("sRoad_0_slab", start.transform) { layer = Layers.RoadRay };
+        var box = slab.AddComponent<BoxCollider>();
+        box.center = new Vector3(0, -0.25f, 6f);
+        box.size = new Vector3(4f, 0.5f, 12f);
+        slab.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Box(new Vector3(4.6f, 0.6f, 12f), new Vector3(0, -0.3f, 6f));
+        slab.AddComponent<MeshRenderer>().material = new Material { color = Color.Hex("#3A4066") };
+        var stripe = new GameObject("sRoad_0_stripe", start.transform);
+        stripe.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Box(new Vector3(3.2f, 0.02f, 0.5f), new Vector3(0, 0.01f, 11.2f));
+        stripe.AddComponent<MeshRenderer>().material = new Material { color = Color.White, emission = Color.Hex("#FFFFFF") * 0.4f };
+    }
+
+    private static PlayerControl BuildVehicle()
+    {
+        var go = new GameObject("Player");
+        go.transform.position = VehicleStart;
+        var body = go.AddComponent<BoxCollider>();
+        body.center = new Vector3(0, 0.6f, 0);
+        body.size = new Vector3(1.2f, 0.8f, 1.6f);
+        body.isTrigger = false;
+        body.reportsContacts = true;
+        var pc = go.AddComponent<PlayerControl>();
+
+        var follow = new GameObject("followObj", go.transform);
+        pc.followObj = follow;
+        var car = Resources.LoadTemplate(DefaultCar);
+        if (car != null)
+        {
+            var model = car.Instantiate(follow.transform);
+            // As a skin change places it: the model's origin at the world origin, turned half a turn.
+            model.transform.SetPositionAndRotation(Vector3.Zero, Rot.Euler(0, 180, 0));
+        }
+        // The fire slots are filled by the model's own effects when they first run.
+        pc.speedFire = new GameObject?[2];
+
+        foreach (var (name, x) in new[] { ("TrailL", -0.7f), ("TrailR", 0.7f) })
+        {
+            var trail = new GameObject(name, follow.transform);
+            trail.transform.localPosition = new Vector3(x, -0.85f, -0.2f);
+            var tr = trail.AddComponent<TrailRenderer>();
+            tr.time = 0.45f;
+            tr.width = 0.22f;
+            tr.color = Color.Hex("#FFFFFF").WithAlpha(0.55f);
+        }
+
+        var lines = new GameObject("speedLine", go.transform);
+        lines.transform.localPosition = new Vector3(0, 1.2f, 4f);
+        var burst = lines.AddComponent<ParticleBurst>();
+        burst.color = Color.Hex("#DFF8FF").WithAlpha(0.8f);
+        burst.count = 40;
+        burst.speed = 18f;
+        burst.lifetime = 0.35f;
+        burst.size = 0.06f;
+        burst.gravity = 0f;
+        lines.AddComponent<BurstRepeater>().interval = 0.12f;
+        lines.SetActive(false);
+        pc.speedLine = lines;
+        return pc;
+    }
+
+    // ------------------------------------------------------------------ screens
+
+    private static void BuildUi(Refs refs, GameLogic logic, PlayerControl player)
+    {
+        var canvasGo = new GameObject("Canvas") { layer = Layers.UI };
+        var canvas = canvasGo.AddComponent<Canvas>();
+        canvasGo.AddComponent<UiRect>().size = new Vector2(1080, 1920);
+        refs.Canvas = canvas;
+        var main = canvasGo.AddComponent<MainUI>();
+        var c = canvasGo.transform;
+
+        var hud = BuildHud(c, logic, out var stage, out var level, out var scoreNode);
+        var start = BuildStart(c, refs, stage, level, scoreNode);
+        var next = BuildNext(c, refs);
+        var retry = BuildRetry(c, refs);
+        var gold = BuildGold(c);
+        var setup = BuildSetup(c, refs);
+        main.gameUI = hud;
+        main.startUI = start;
+        main.nextUI = next;
+        main.retryUI = retry;
+        main.goldUI = gold;
+        main.setupUI = setup;
+
+        BuildShop(c, refs);
+
+        // The ad network's start-up, with its test controls (hidden unless asked for).
+        HomeScreenScene.BuildInto(c);
+
+        // The no-video notice sits above every screen (the shop shows it too).
+        var notice = Node("NoVideo", c, 0, 0, 760, 200);
+        Image("Panel", notice.transform, "UI/panel", 0, 0, 760, 200, Color.White.WithAlpha(0.95f));
+        Label("Text", notice.transform, "No video available", 0, 0, 700, 120, 60);
+        notice.SetActive(false);
+        refs.NoVideo = notice;
+        retry.GetComponent<RetryUI>()!.noads = notice;
+        next.GetComponent<NextUI>()!.noads = notice;
+    }
+
+    private static GameObject BuildHud(Transform c, GameLogic logic, out GameObject stage, out GameObject level, out GameObject scoreNode)
+    {
+        var hud = Node("GameUI", c, 0, 0, 1080, 1920);
+        var ui = hud.AddComponent<GameUI>();
+
+        stage = Node("stage", hud.transform, 0, 820, 600, 110);
+        Image("Ribbon", stage.transform, "UI/ribbon", 0, 0, 520, 130);
+        Label("Caption", stage.transform, "STAGE", -60, 4, 260, 90, 60, align: TextAlign.Right);
+        ui.txtLevel = Label("Level", stage.transform, "1", 90, 4, 200, 90, 72, Gold, TextAlign.Left);
+
+        level = Node("level", hud.transform, 0, 700, 760, 56);
+        Image("Back", level.transform, "UI/progress_bg", 0, 0, 760, 56);
+        var fill = Image("Fill", level.transform, "UI/progress_fill", 0, 0, 740, 40);
+        fill.fillHorizontal = true;
+        var slider = level.AddComponent<Slider>();
+        slider.fillRect = fill.GetComponent<UiRect>();
+        ui.progressSlider = slider;
+
+        scoreNode = Node("scoreNode", hud.transform, 0, 760, 1000, 260);
+        Label("ScoreCaption", scoreNode.transform, "SCORE", 0, 90, 400, 60, 44, Color.White.WithAlpha(0.85f));
+        logic.txtscore = Label("Score", scoreNode.transform, "0", 0, 20, 700, 110, 96, Gold);
+        logic.txtlucheng = Label("Distance", scoreNode.transform, "0.00 km", 0, -70, 600, 70, 56);
+        logic.txtlucheng2 = Label("Banked", scoreNode.transform, "0.00 km", 0, -125, 600, 50, 34, Color.White.WithAlpha(0.7f));
+        scoreNode.SetActive(false);
+
+        logic.txtspeed = Label("Speed", hud.transform, "120km/h", -330, -860, 360, 80, 52, align: TextAlign.Left);
+
+        var cd = Node("pnlCD", hud.transform, 0, 120, 360, 360);
+        ui.pnlCD = cd;
+        ui.imgCountdown = new[]
+        {
+            Image("Count1", cd.transform, "UI/countdown_1", 0, 0, 360, 360),
+            Image("Count2", cd.transform, "UI/countdown_2", 0, 0, 360, 360),
+            Image("Count3", cd.transform, "UI/countdown_3", 0, 0, 360, 360),
+        };
+        foreach (var img in ui.imgCountdown) img.gameObject.SetActive(false);
+        cd.SetActive(false);
+        return hud;
+    }
+
+    private static GameObject BuildStart(Transform c, Refs refs, GameObject stage, GameObject level, GameObject scoreNode)
+    {
+        var root = Node("StartUI", c, 0, 0, 1080, 1920);
+        var ui = root.AddComponent<StartUI>();
+        ui.stage = stage;
+        ui.level = level;
+        ui.scoreNode = scoreNode;
+
+        Label("Title", root.transform, "STILTWAY", 0, 640, 1000, 200, 150, Color.White);
+        Label("Subtitle", root.transform, "hold to open  ·  release to close", 0, 520, 1000, 80, 42, Color.White.WithAlpha(0.9f));
+
+        var badge = Node("StageBadge", root.transform, 0, 330, 560, 150);
+        Image("Ribbon", badge.transform, "UI/ribbon", 0, 0, 620, 160);
+        Label("Caption", badge.transform, "STAGE", -70, 6, 280, 100, 68, align: TextAlign.Right);
+        ui.txtLevel = Label("Level", badge.transform, "1", 100, 6, 220, 100, 84, Gold, TextAlign.Left);
+
+        refs.StartButton = UiBuild.Button("Start", root.transform, "UI/btn_orange", 0, -420, 640, 190, "START", 92, ui.OnClickStart, "UI/icon_play");
+
+        refs.EndlessButton = UiBuild.Button("Endless", root.transform, "UI/btn_purple", 0, -640, 560, 160, "ENDLESS", 70, ui.OnClickStartWuxian);
+        var best = Node("Best", root.transform, 0, -770, 700, 80);
+        Label("Caption", best.transform, "BEST", -70, 0, 200, 70, 46, Color.White.WithAlpha(0.9f), TextAlign.Right);
+        ui.wujingscore = Label("Score", best.transform, "0", 60, 0, 300, 70, 52, Gold, TextAlign.Left);
+
+        refs.ShopButton = UiBuild.Button("Shop", root.transform, "UI/btn_round", -410, -830, 160, 160, "", 0,
+            () => MyShopPanel.Instance.OnClickShowShop(), "UI/icon_shop");
+        return root;
+    }
+
+    private static GameObject BuildGold(Transform c)
+    {
+        var root = Node("GoldUI", c, -300, 860, 420, 110);
+        var ui = root.AddComponent<GoldUI>();
+        Image("Back", root.transform, "UI/panel", 20, 0, 380, 96, Color.White.WithAlpha(0.8f));
+        Image("Coin", root.transform, "UI/coin", -150, 0, 96, 96);
+        ui.txtGold = Label("Gold", root.transform, "0", 40, 2, 280, 90, 62, Gold, TextAlign.Left);
+        return root;
+    }
+
+    private static GameObject BuildSetup(Transform c, Refs refs)
+    {
+        var root = Node("SetupUI", c, 0, 0, 1080, 1920);
+        var ui = root.AddComponent<SetupUI>();
+        refs.SetupButton = UiBuild.Button("Settings", root.transform, "UI/btn_round", 420, 860, 140, 140, "", 0, ui.OnClickSetup, "UI/icon_settings");
+
+        var panel = Node("setting", root.transform, 210, 560, 600, 460);
+        Image("Panel", panel.transform, "UI/panel", 0, 0, 600, 460, Color.White.WithAlpha(0.96f), raycast: true);
+        Label("Title", panel.transform, "SETTINGS", 0, 170, 500, 80, 56);
+        (string icon, string text, float y)[] rows = { ("UI/icon_music", "Music off", 60), ("UI/icon_sound", "Sound off", -60), ("UI/icon_vibrate", "Vibration off", -180) };
+        var toggles = new Toggle[3];
+        for (int i = 0; i < rows.Length; i++)
+        {
+            var (icon, text, y) = rows[i];
+            Image("Icon" + i, panel.transform, icon, -230, y, 80, 80);
+            Label("Label" + i, panel.transform, text, -40, y, 300, 80, 44, align: TextAlign.Left);
+            Action change = i switch { 0 => ui.OnToggleMusic, 1 => ui.OnToggleSound, _ => ui.OnToggleShake };
+            toggles[i] = UiBuild.Toggle("Toggle" + i, panel.transform, 190, y, change);
+        }
+        ui.toggleMusic = toggles[0];
+        ui.toggleSound = toggles[1];
+        ui.toggleShake = toggles[2];
+        ui.setting = panel;
+        return root;
+    }
+
+    private static GameObject BuildNext(Transform c, Refs refs)
+    {
+        var root = Node("NextUI", c, 0, 0, 1080, 1920);
+        var ui = root.AddComponent<NextUI>();
+        Backdrop(root.transform, 0.45f);
+        var ribbon = Node("Ribbon", root.transform, 0, 640, 900, 220);
+        Image("Art", ribbon.transform, "UI/ribbon", 0, 0, 900, 225);
+        Label("Caption", ribbon.transform, "STAGE CLEAR!", 0, 14, 820, 130, 92);
+        Image("StarL", root.transform, "UI/star", -330, 800, 130, 130);
+        Image("Star", root.transform, "UI/star", 0, 850, 170, 170);
+        Image("StarR", root.transform, "UI/star", 330, 800, 130, 130);
+        Label("StageCaption", root.transform, "STAGE", -60, 480, 300, 90, 56, align: TextAlign.Right);
+        ui.txtLevel = Label("Level", root.transform, "1", 110, 480, 200, 90, 64, Gold, TextAlign.Left);
+
+        var bonus = Node("Bonus", root.transform, 0, 350, 600, 130);
+        var coin = Image("Coin", bonus.transform, "UI/coin", -110, 0, 120, 120);
+        ui.txtBonus = Label("Bonus", bonus.transform, "× 0", 90, 0, 300, 120, 88, Gold, TextAlign.Left);
+        ui.goldImage1 = coin.GetComponent<UiRect>();
+
+        var gauge = Node("Gauge", root.transform, 0, -120, 900, 480);
+        var gaugeRect = gauge.GetComponent<UiRect>()!;
+        gaugeRect.pivot = new Vector2(0.5f, 0f);
+        gaugeRect.anchoredPosition = new Vector2(0, -120);
+        var art = Image("Art", gauge.transform, "UI/gauge", 0, 0, 900, 480);
+        art.GetComponent<UiRect>()!.pivot = new Vector2(0.5f, 0f);
+        art.GetComponent<UiRect>()!.anchoredPosition = Vector2.Zero;
+        string[] sectors = { "×2", "×3", "×4", "×5", "×4", "×3", "×2" };
+        for (int i = 0; i < 7; i++)
+        {
+            // Sector i spans from 180 − i·180/7 down to 180 − (i+1)·180/7 degrees, counted from +x.
+            float mid = (180f - (i + 0.5f) * 180f / 7f) * Rot.Deg2Rad;
+            Label("Rate" + i, gauge.transform, sectors[i], MathF.Cos(mid) * 330f, MathF.Sin(mid) * 330f, 140, 80, 52);
+        }
+        var arrow = Image("Arrow", gauge.transform, "UI/arrow", 0, 0, 60, 400);
+        var arrowRect = arrow.GetComponent<UiRect>()!;
+        arrowRect.pivot = new Vector2(0.5f, 0.04f);
+        arrowRect.anchoredPosition = Vector2.Zero;
+        ui.rateArrow = arrowRect;
+
+        refs.DoubleButton = UiBuild.Button("Double", root.transform, "UI/btn_green", 0, -400, 640, 180, "DOUBLE", 84, ui.OnClickDouble, "UI/icon_video");
+        ui.btnDouble = refs.DoubleButton.gameObject;
+        refs.NextButton = UiBuild.Button("Next", root.transform, "UI/btn_blue", 0, -630, 460, 140, "NEXT", 68, ui.OnClickNext);
+        ui.goldEnd = Node("GoldEnd", c, -450, 860, 10, 10).GetComponent<UiRect>();
+        return root;
+    }
+
+    private static GameObject BuildRetry(Transform c, Refs refs)
+    {
+        var root = Node("RetryUI", c, 0, 0, 1080, 1920);
+        var ui = root.AddComponent<RetryUI>();
+        Backdrop(root.transform, 0.55f);
+
+        var lose = Node("lose", root.transform, 0, 470, 900, 760);
+        Image("Art", lose.transform, "UI/lose", 0, 120, 520, 416);
+        var rib = Image("Ribbon", lose.transform, "UI/ribbon_red", 0, -190, 880, 220);
+        Label("Caption", rib.transform, "STAGE FAILED", 0, 14, 800, 120, 80);
+        Label("StageCaption", lose.transform, "STAGE", -60, -330, 300, 80, 52, align: TextAlign.Right);
+        ui.txtLevel = Label("Level", lose.transform, "1", 110, -330, 200, 80, 60, Gold, TextAlign.Left);
+        ui.lose = lose;
+
+        var logo = Image("logo", root.transform, "UI/logo", 0, 660, 600, 300);
+        ui.logo = logo.gameObject;
+        var score = Node("score", root.transform, 0, 360, 800, 260);
+        Label("Caption", score.transform, "SCORE", 0, 80, 400, 80, 60);
+        ui.txtscore = Label("Value", score.transform, "0", 0, -30, 700, 150, 130, Gold);
+        ui.score = score;
+
+        refs.RebornButton = UiBuild.Button("Revive", root.transform, "UI/btn_green", 0, -260, 640, 180, "REVIVE", 84, ui.OnClickReborn, "UI/icon_video");
+        ui.btnReborn = refs.RebornButton.gameObject;
+        refs.RetryButton = UiBuild.Button("Retry", root.transform, "UI/btn_gray", 0, -500, 460, 140, "RETRY", 68, ui.OnClickRetry);
+        ui.btnRetry = refs.RetryButton.gameObject;
+        ui.txtCountdown = Label("Countdown", root.transform, "", 0, -500, 200, 140, 110, Color.White);
+        return root;
+    }
+
+    private static void BuildShop(Transform c, Refs refs)
+    {
+        // The panel component stays on an always-active object; only its visible root opens and closes.
+        var holder = Node("Shop", c, 0, 0, 1080, 1920);
+        var shop = holder.AddComponent<MyShopPanel>();
+        var panel = Node("ShopPanel", holder.transform, 0, 0, 1080, 1920);
+        shop.shopPanel = panel;
+        Backdrop(panel.transform, 0.8f);
+        Image("Frame", panel.transform, "UI/panel", 0, -20, 1020, 1700, Color.White.WithAlpha(0.97f), raycast: true);
+        Label("Title", panel.transform, "GARAGE", 0, 770, 700, 120, 96);
+        refs.ShopCloseButton = UiBuild.Button("Close", panel.transform, "UI/btn_round", 420, 770, 130, 130, "", 0, shop.OnClickCloseShop, "UI/icon_close");
+
+        var stageObj = new GameObject("ShopStage");
+        stageObj.transform.position = new Vector3(0, -400, 0);
+        var charactor = new GameObject("charactor", stageObj.transform) { layer = Layers.UI };
+        shop.charactor = charactor.transform;
+        var car = Resources.LoadTemplate(DefaultCar);
+        if (car != null)
+        {
+            var model = car.Instantiate(charactor.transform);
+            model.transform.localRotation = Rot.Euler(0, 180, 0);
+            SetLayer(model, Layers.UI);
+        }
+        var view = Node("Display", panel.transform, 0, 420, 760, 440);
+        Image("Back", view.transform, "UI/panel_light", 0, 0, 760, 440, Color.Hex("#DCE6FF"));
+        var mv = view.AddComponent<UiModelView>();
+        mv.modelRoot = charactor.transform;
+        var spin = charactor.AddComponent<Spinner>();
+        spin.degreesPerSecond = 40f;
+
+        var tabs = Node("Tabs", panel.transform, 0, 130, 700, 110);
+        var group = tabs.AddComponent<ToggleGroup>();
+        shop.shopToggleGroup = group;
+        string[] names = { "CLASSIC", "SPECIAL" };
+        for (int i = 0; i < names.Length; i++)
+        {
+            var bg = Image("Tab" + i, tabs.transform, "UI/tab_off", -170 + i * 340, 0, 320, 110, raycast: true);
+            var t = bg.gameObject.AddComponent<Toggle>();
+            t.group = group;
+            var on = Image("On", bg.transform, "UI/tab_on", 0, 0, 320, 110);
+            t.graphic = on;
+            Label("Caption", bg.transform, names[i], 0, 4, 300, 90, 46);
+            t.isOn = i == 0;
+        }
+
+        var list = Node("Items", panel.transform, 0, -330, 960, 760);
+        var grid = list.AddComponent<UiGrid>();
+        grid.cell = new Vector2(300, 360);
+        grid.spacing = new Vector2(24, 24);
+        grid.columns = 3;
+        shop.shopItemList = list;
+    }
+
+    internal static void SetLayer(GameObject go, int layer)
+    {
+        go.layer = layer;
+        for (int i = 0; i < go.transform.childCount; i++) SetLayer(go.transform.GetChild(i).gameObject, layer);
+    }
+}
+
+/// <summary>Lays out the active children of its rect in rows of a fixed number of cells, top to bottom.</summary>
+public sealed class UiGrid : Component
+{
+    public Vector2 cell = new(100, 100);
+    public Vector2 spacing;
+    public int columns = 3;
+    private int _layoutStamp = -1;
+
+    protected override void LateUpdate()
+    {
+        // Re-lay only when the set of active children changed.
+        int stamp = 0;
+        var t = transform;
+        for (int i = 0; i < t.childCount; i++) if (t.GetChild(i).gameObject.activeSelf) stamp = stamp * 31 + i + 1;
+        if (stamp == _layoutStamp) return;
+        _layoutStamp = stamp;
+        int k = 0;
+        float rowWidth = columns * cell.X + (columns - 1) * spacing.X;
+        for (int i = 0; i < t.childCount; i++)
+        {
+            var child = t.GetChild(i);
+            if (!child.gameObject.activeSelf) continue;
+            int col = k % columns, row = k / columns;
+            var r = child.gameObject.GetComponent<UiRect>();
+            var p = new Vector2(-rowWidth / 2 + cell.X / 2 + col * (cell.X + spacing.X), -cell.Y / 2 - row * (cell.Y + spacing.Y) + 360);
+            if (r != null) r.anchoredPosition = p;
+            else child.localPosition = new Vector3(p, 0);
+            k++;
+        }
+    }
+}

@@ -1,0 +1,17 @@
+using System.Globalization;
+using Stiltway.Engine;
+
+namespace Stiltway.Game;
+
+/// <summary>The gold counter, visible on every screen but the stage-failed one.</summary>
+public class GoldUI : SingletonComponent<GoldUI>
+{
+    public Text? txtGold;
+
+    public void OnShowUI() => UpdateGold();
+
+    public void UpdateGold()
+    {
+        if (txtGold != null) txtGold.text = GameData.Instance.Gold.ToString(CultureInfo.InvariantCulture);
+    }
+}

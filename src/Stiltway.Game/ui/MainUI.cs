@@ -1,0 +1,76 @@
+using Stiltway.AdSdk;
+using Stiltway.Engine;
+
+namespace Stiltway.Game;
+
+/// <summary>Decides which screens are visible and tells each shown screen to refresh itself.</summary>
+public class MainUI : SingletonComponent<MainUI>
+{
+    public GameObject? setupUI;
+    public GameObject? gameUI;
+    public GameObject? startUI;
+    public GameObject? nextUI;
+    public GameObject? retryUI;
+    public GameObject? goldUI;
+
+    protected override void Start()
+    {
+        AdNetwork.Splash.Shown += onSplashAdShow;
+        MyShopPanel.Instance.OnClickCloseShop();
+        SplashAdOperator.Instance.showAd();
+        BannerAdOperator.Instance.showAd();
+    }
+
+    private void onSplashAdShow(object sender, AdEventArgs e) => AdNetwork.Splash.Shown -= onSplashAdShow;
+
+    public void ShowStart()
+    {
+        Hide(gameUI, nextUI, retryUI);
+        Show(startUI, setupUI, goldUI);
+        Notify(startUI);
+        Notify(setupUI);
+        Notify(goldUI);
+    }
+
+    public void ShowGame()
+    {
+        Hide(nextUI, retryUI, startUI, setupUI);
+        Show(gameUI, goldUI, null);
+        Notify(gameUI);
+        Notify(goldUI);
+    }
+
+    public void ShowRetry(bool bReborn)
+    {
+        Hide(gameUI, nextUI, startUI, goldUI);
+        Show(retryUI, setupUI, null);
+        retryUI?.SendMessage("OnShowUI", bReborn);
+        Notify(setupUI);
+    }
+
+    public void ShowNext()
+    {
+        Hide(gameUI, startUI, retryUI);
+        Show(nextUI, setupUI, goldUI);
+        Notify(nextUI);
+        Notify(setupUI);
+        Notify(goldUI);
+    }
+
+    private static void Hide(GameObject? a, GameObject? b, GameObject? c, GameObject? d = null)
+    {
+        a?.SetActive(false);
+        b?.SetActive(false);
+        c?.SetActive(false);
+        d?.SetActive(false);
+    }
+
+    private static void Show(GameObject? a, GameObject? b, GameObject? c)
+    {
+        a?.SetActive(true);
+        b?.SetActive(true);
+        c?.SetActive(true);
+    }
+
+    private static void Notify(GameObject? screen) => screen?.SendMessage("OnShowUI");
+}

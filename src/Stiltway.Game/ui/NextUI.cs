@@ -1,0 +1,157 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Stiltway.AdSdk;
+using Stiltway.Engine;
+
+namespace Stiltway.Game;
+
+/// <summary>
+/// The stage-cleared screen: the stage and the gold of the run, a swinging multiplier arrow whose stop, after a
+/// rewarded video, pays out a bonus in flying coins, and the next action.
+/// </summary>
+public class NextUI : Component
+{
+    public GameObject? btnDouble;
+    public Text? txtBonus;
+    public Text? txtLevel;
+    public UiRect? rateArrow;
+    public UiRect? goldImage1;
+    public UiRect? goldEnd;
+    public GameObject? noads;
+    private int awardAdGold;
+    public int cishu;
+
+    private Random _random = null!;
+
+    protected override void Awake() => _random = gameObject.World.NewRandom();
+
+    public void OnShowUI()
+    {
+        btnDouble?.SetActive(true);
+        cishu++;
+        Log.Info(cishu.ToString(CultureInfo.InvariantCulture));
+        if (txtLevel != null) txtLevel.text = GameData.Instance.CurStage.ToString(CultureInfo.InvariantCulture);
+        if (txtBonus != null) txtBonus.text = "× " + PlayerControl.Instance.GetEatGold().ToString(CultureInfo.InvariantCulture);
+        TweenRateArrow();
+        if (cishu >= 3)
+        {
+            AdNetwork.Interstitial.Shown += startVideoPlayback;
+            InterstitialAdOperator.Instance.showAd();
+            cishu = 0;
+        }
+    }
+
+    public void TweenRateArrow()
+    {
+        if (rateArrow == null) return;
+        var t = rateArrow.transform;
+        var e = t.localEulerAngles;
+        t.localEulerAngles = new Vector3(e.X, e.Y, 90f);
+        Tweens.LocalRotate(t, new Vector3(e.X, e.Y, -90f), 1f).SetEase(Ease.InOutCubic).SetLoops(-1, LoopType.Yoyo);
+    }
+
+    public int CheckRate()
+    {
+        if (rateArrow == null) return 1;
+        float z = rateArrow.transform.localEulerAngles.Z;
+        if (z > 180f) z -= 360f;
+        float a = MathF.Abs(z);
+        float b = 12.857142f;
+        int rate = 5;
+        while (true)
+        {
+            if (a < b) return rate;
+            rate--;
+            b += 25.714285f;
+            if (rate <= 1) break;
+        }
+        return 1;
+    }
+
+    public void OnClickDouble()
+    {
+        if (rateArrow != null) Tweens.Pause(rateArrow.transform);
+        int rate = CheckRate();
+        if (rateArrow != null) Tweens.Kill(rateArrow.transform);
+        awardAdGold = PlayerControl.Instance.GetEatGold() * (rate - 1);
+        var rv = AdNetwork.RewardedVideo;
+        rv.Clicked += onAdClick;
+        rv.VideoStarted += onAdVideoStartEvent;
+        rv.VideoEnded += OnRewardAdCallBack;
+        rv.VideoPlayFailed += onAdVideoPlayFailure;
+        RewardVideoAdOperator.Instance.showAd();
+        Log.Info("点击双倍");
+    }
+
+    public void onAdClick(object sender, AdEventArgs e)
+    {
+        Log.Info("点击");
+        AdNetwork.RewardedVideo.Clicked -= onAdClick;
+    }
+
+    public void onAdVideoStartEvent(object sender, AdEventArgs e) { }
+
+    public void OnRewardAdCallBack(object sender, AdEventArgs e)
+    {
+        if (gameObject.activeInHierarchy) StartCoroutine(ShowAddGold(awardAdGold));
+        awardAdGold = 0;
+        btnDouble?.SetActive(false);
+        Log.Info("双倍");
+        AdNetwork.RewardedVideo.VideoEnded -= OnRewardAdCallBack;
+        AdNetwork.RewardedVideo.VideoStarted -= onAdVideoStartEvent;
+    }
+
+    public void onAdVideoPlayFailure(object sender, AdEventArgs e)
+    {
+        noads?.SetActive(true);
+        if (gameObject.activeInHierarchy) StartCoroutine(DisableAnimatorAfterDelay());
+        Log.Info("noads");
+        AdNetwork.RewardedVideo.VideoPlayFailed -= onAdVideoPlayFailure;
+    }
+
+    private IEnumerator ShowAddGold(int nGold)
+    {
+        var template = Resources.LoadTemplate("Effects/GoldImage");
+        var parent = MainUI.Instance.transform;
+        for (int i = 0; i < 12; i++)
+        {
+            if (template != null && goldImage1 != null && goldEnd != null)
+            {
+                var coin = Instantiate(template, parent);
+                float r = (float)(_random.NextDouble() * 6.0 - 3.0);
+                coin.transform.position = goldImage1.transform.position + new Vector3(r * 80f, 0f, 0f);
+                var target = coin;
+                Tweens.Move(coin.transform, goldEnd.transform.position, 0.4f, false).OnComplete(() => OnCompleteAddGold(target));
+            }
+            yield return new WaitForSeconds((float)(_random.NextDouble() * 0.15));
+        }
+        GameData.Instance.Gold += nGold;
+        GoldUI.Instance.UpdateGold();
+    }
+
+    public void OnCompleteAddGold(GameObject gold) => Destroy(gold);
+
+    private IEnumerator DisableAnimatorAfterDelay()
+    {
+        yield return new WaitForSeconds(0.2f);
+        noads?.SetActive(false);
+    }
+
+    public void startVideoPlayback(object sender, AdEventArgs e) => AdNetwork.Interstitial.Shown -= startVideoPlayback;
+
+    public void OnClickNext()
+    {
+        awardAdGold = 0;
+        if (rateArrow != null) Tweens.Kill(rateArrow.transform);
+        var data = GameData.Instance;
+        int count = GameConfig.Instance.GetLevelCount();
+        int n = data.CurStage + 1;
+        if (n > count) n = data.CurStage % count + 1;
+        data.CurStage = n;
+        GameLogic.Instance.StartGame(false);
+        MainUI.Instance.ShowStart();
+    }
+
+    internal int PendingBonus => awardAdGold;
+}

@@ -1,0 +1,140 @@
+using System.Collections;
+using System.Globalization;
+using Stiltway.AdSdk;
+using Stiltway.Engine;
+
+namespace Stiltway.Game;
+
+/// <summary>The stage-failed screen: revive after a rewarded video, or retry from the stage's start.</summary>
+public class RetryUI : SingletonComponent<RetryUI>
+{
+    public GameObject? btnReborn;
+    public GameObject? btnRetry;
+    public Text? txtCountdown;
+    public Text? txtLevel;
+    public GameObject? lose;
+    public GameObject? score;
+    public Text? txtscore;
+    public GameObject? logo;
+    public GameObject? noads;
+    public int cishu;
+
+    private int _shownScore = int.MinValue;
+
+    public void OnShowUI(bool bReborn)
+    {
+        if (txtLevel != null) txtLevel.text = GameData.Instance.CurStage.ToString(CultureInfo.InvariantCulture);
+        if (bReborn)
+        {
+            btnReborn?.SetActive(true);
+            btnRetry?.SetActive(false);
+            if (txtCountdown != null)
+            {
+                txtCountdown.text = "";
+                txtCountdown.enabled = true;
+            }
+            StartCoroutine(DelayShowRetry(3));
+        }
+        else
+        {
+            if (txtCountdown != null) txtCountdown.enabled = false;
+            btnReborn?.SetActive(false);
+            btnRetry?.SetActive(true);
+        }
+        cishu++;
+        if (cishu > 2)
+        {
+            AdNetwork.Interstitial.Shown += startVideoPlayback;
+            InterstitialAdOperator.Instance.showAd();
+            cishu = 0;
+        }
+        Log.Info(cishu.ToString(CultureInfo.InvariantCulture));
+    }
+
+    private IEnumerator DelayShowRetry(int secs)
+    {
+        yield return WaitForEndOfFrame.Instance;
+        for (int i = secs; i >= 1; i--)
+        {
+            if (txtCountdown != null) txtCountdown.text = i.ToString(CultureInfo.InvariantCulture);
+            yield return new WaitForSeconds(1f);
+        }
+        if (txtCountdown != null) txtCountdown.enabled = false;
+        btnRetry?.SetActive(true);
+    }
+
+    protected override void Update()
+    {
+        var data = GameData.Instance;
+        if (data.wuxian == 1)
+        {
+            lose?.SetActive(false);
+            score?.SetActive(true);
+            logo?.SetActive(true);
+            btnReborn?.SetActive(false);
+        }
+        else
+        {
+            lose?.SetActive(true);
+            score?.SetActive(false);
+            logo?.SetActive(false);
+            btnReborn?.SetActive(true);
+        }
+        int s = data.score;
+        if (txtscore != null && s != _shownScore)
+        {
+            _shownScore = s;
+            txtscore.text = s.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    public void OnClickReborn()
+    {
+        var rv = AdNetwork.RewardedVideo;
+        rv.Clicked += onAdClick;
+        rv.VideoStarted += onAdVideoStartEvent;
+        rv.VideoEnded += OnRewardAdCallBack;
+        rv.VideoPlayFailed += onAdVideoPlayFailure;
+        RewardVideoAdOperator.Instance.showAd();
+        Log.Info("点击复活");
+    }
+
+    public void onAdClick(object sender, AdEventArgs e)
+    {
+        Log.Info("点击");
+        AdNetwork.RewardedVideo.Clicked -= onAdClick;
+    }
+
+    public void onAdVideoStartEvent(object sender, AdEventArgs e) { }
+
+    public void OnRewardAdCallBack(object sender, AdEventArgs e)
+    {
+        MainUI.Instance.ShowGame();
+        GameLogic.Instance.RebornGame();
+        Log.Info("复活");
+        AdNetwork.RewardedVideo.VideoEnded -= OnRewardAdCallBack;
+        AdNetwork.RewardedVideo.VideoStarted -= onAdVideoStartEvent;
+    }
+
+    public void onAdVideoPlayFailure(object sender, AdEventArgs e)
+    {
+        noads?.SetActive(true);
+        if (gameObject.activeInHierarchy) StartCoroutine(DisableAnimatorAfterDelay());
+        Log.Info("noads");
+        AdNetwork.RewardedVideo.VideoPlayFailed -= onAdVideoPlayFailure;
+    }
+
+    private IEnumerator DisableAnimatorAfterDelay()
+    {
+        yield return new WaitForSeconds(0.2f);
+        noads?.SetActive(false);
+    }
+
+    public void startVideoPlayback(object sender, AdEventArgs e) => AdNetwork.Interstitial.Shown -= startVideoPlayback;
+
+    public void OnClickRetry()
+    {
+        GameLogic.Instance.StartGame(false);
+        MainUI.Instance.ShowStart();
+    }
+}

@@ -1,0 +1,65 @@
+using System.Globalization;
+using Stiltway.Engine;
+
+namespace Stiltway.Game;
+
+/// <summary>The start screen: stage number, best endless score, and the normal and endless starts.</summary>
+public class StartUI : Component
+{
+    public static StartUI? Instance { get; private set; }
+
+    public Text? txtLevel;
+    public Text? wujingscore;
+    public GameObject? stage;
+    public GameObject? level;
+    public GameObject? scoreNode;
+
+    private int _shownHighscore = int.MinValue;
+
+    protected override void Awake()
+    {
+        if (Instance == null || !Instance.IsAlive || Instance.gameObject.World != gameObject.World) Instance = this;
+        else Log.Error("Multiple instances of StartUI detected!");
+    }
+
+    public void OnShowUI()
+    {
+        if (txtLevel != null) txtLevel.text = GameData.Instance.CurStage.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void OnClickStart()
+    {
+        MainUI.Instance.ShowGame();
+        GameData.Instance.wuxian = 0;
+        PlayerControl.Instance.Go();
+        stage?.SetActive(true);
+        level?.SetActive(true);
+        scoreNode?.SetActive(false);
+    }
+
+    public void OnClickStartWuxian()
+    {
+        scoreNode?.SetActive(true);
+        MainUI.Instance.ShowGame();
+        GameLogic.Instance.CleanStage();
+        GameLogic.Instance.BuildStage(StageNumber.ONE);
+        PlayerControl.Instance.Go();
+        GameData.Instance.wuxian = 1;
+        stage?.SetActive(false);
+        GameData.Instance.score = 0;
+        level?.SetActive(false);
+        GameData.Instance.StartGame = 0;
+    }
+
+    protected override void Update()
+    {
+        var data = GameData.Instance;
+        int best = Math.Max(data.Highscore, data.score);
+        data.Highscore = best;
+        if (wujingscore != null && best != _shownHighscore)
+        {
+            _shownHighscore = best;
+            wujingscore.text = best.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+}

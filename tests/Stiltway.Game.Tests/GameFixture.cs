@@ -1,0 +1,106 @@
+using System.Numerics;
+using Stiltway.AdSdk;
+using Stiltway.Engine;
+using Stiltway.Game;
+
+namespace Stiltway.Game.Tests;
+
+/// <summary>A whole game, headless, in a temporary data directory, with its log captured.</summary>
+public sealed class GameFixture : IDisposable
+{
+    public GameRunner Runner { get; }
+    public CaptureLogSink Log { get; } = new();
+    public string DataDir { get; }
+    public World World => Runner.World;
+    public GameScene.Refs Refs => GameScene.Current;
+
+    public GameFixture(Action<GameOptions>? configure = null, string? dataDir = null, Action<string>? beforeStart = null)
+    {
+        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "stiltway-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataDir);
+        beforeStart?.Invoke(DataDir);
+        var o = new GameOptions { Headless = true, DataDir = DataDir, Ads = "latency=0.1,video=2,splash=0.2,inter=0.5" };
+        configure?.Invoke(o);
+        Stiltway.Engine.Log.AddSink(Log);
+        AdNetwork.Reset();
+        AdOperators.ResetForTests();
+        Runner = new GameRunner(o, logToStderr: false);
+    }
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) Runner.StepFrame(GameRunner.FixedFrame);
+    }
+
+    public void Seconds(float s) => Step((int)MathF.Ceiling(s / GameRunner.FixedFrame - 1e-4f));
+
+    public bool Until(Func<bool> condition, float maxSeconds = 120f)
+    {
+        int frames = (int)(maxSeconds / GameRunner.FixedFrame);
+        for (int i = 0; i < frames; i++)
+        {
+            Step();
+            if (condition()) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Taps a button through the pointer, as a player would.</summary>
+    public void Tap(Button b)
+    {
+        var p = World.Pointer;
+        p.Position = UiQueries.CanvasToScreen(new Vector2(b.transform.position.X, b.transform.position.Y), p.ScreenSize);
+        p.Press();
+        Step();
+        p.Release();
+        Step();
+    }
+
+    public PlayerControl Player => PlayerControl.Instance;
+    public GameData Data => GameData.Instance;
+
+    public void Dispose()
+    {
+        Runner.Dispose();
+        Stiltway.Engine.Log.RemoveSink(Log);
+        AdNetwork.Reset();
+        try { Directory.Delete(DataDir, true); } catch (IOException) { }
+    }
+}
+
+public static class FixtureExtensions
+{
+    /// <summary>Replaces the level configuration and starts a fresh run of stage 1 on it.</summary>
+    public static void UseLevels(this GameFixture f, string levelsJson)
+    {
+        f.Step(3);
+        GameConfig.Instance.InitFromText(levelsJson);
+        f.Data.CurStage = 1;
+        GameLogic.Instance.StartGame(false);
+        MainUI.Instance.ShowStart();
+        f.Step(3);
+    }
+
+    /// <summary>One level of the given blocks, as a document.</summary>
+    public static string Level(string blocks, float deadline = -10) =>
+        "{\"levels\":[{\"deadline\":" + deadline.ToString(System.Globalization.CultureInfo.InvariantCulture) + ",\"blocks\":[" + blocks + "]}]}";
+
+    /// <summary>Taps start and waits until the run is live.</summary>
+    public static void StartRun(this GameFixture f)
+    {
+        f.Tap(f.Refs.StartButton);
+        Assert.True(f.Until(() => f.Player.IsRunning, 2f), "the run did not start");
+    }
+
+    public static void Trigger(this GameFixture f, Component receiver, string tag, Vector3 at, string name = "volume", Transform? parent = null)
+    {
+        var go = new GameObject(name, parent) { tag = tag };
+        go.transform.position = at;
+        var box = go.AddComponent<BoxCollider>();
+        box.isTrigger = true;
+        var m = receiver.GetType().GetMethod("OnTriggerEnter", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
+        m.Invoke(receiver, new object[] { box });
+    }
+
+    public static string Blocks(params int[] codes) => string.Join(",", codes.Select(c => "{\"type\":" + c + "}"));
+}

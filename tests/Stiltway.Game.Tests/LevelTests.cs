@@ -1,0 +1,108 @@
+using System.Text.Json.Nodes;
+using Stiltway.Engine;
+using Stiltway.Game;
+
+namespace Stiltway.Game.Tests;
+
+public class LevelTests
+{
+    private static JsonArray Levels()
+    {
+        var text = File.ReadAllText(Path.Combine(Resources.AssetsRoot, "config", "level.json"));
+        return JsonNode.Parse(text)!["levels"]!.AsArray();
+    }
+
+    [Fact]
+    public void EveryLevelEndsWithItsStartingHeadingAndStartsStraightAndClear()
+    {
+        var levels = Levels();
+        Assert.True(levels.Count >= 53);
+        for (int n = 0; n < levels.Count; n++)
+        {
+            var blocks = levels[n]!["blocks"]!.AsArray();
+            int heading10 = 0, firstCurve = -1;
+            for (int i = 0; i < blocks.Count; i++)
+            {
+                int c = GameConfig.ParseInt(blocks[i]!["type"]);
+                if (c == 100) break;
+                int t = c switch { >= 301 and <= 399 => -(c - 300), >= 401 and <= 499 => c - 400, >= 101 and <= 199 => -(c - 100) * 10, >= 201 and <= 299 => (c - 200) * 10, _ => 0 };
+                if (t != 0 && firstCurve < 0) firstCurve = i;
+                heading10 += t;
+            }
+            Assert.True(heading10 % 3600 == 0, $"stage {n + 1} ends turned by {heading10 / 10f} degrees");
+            Assert.True(firstCurve < 0 || firstCurve >= 7, $"stage {n + 1} curves at block {firstCurve}");
+            for (int i = 0; i < 7; i++)
+            {
+                var b = blocks[i]!.AsObject();
+                int c = GameConfig.ParseInt(b["type"]);
+                Assert.True(c is 5 or 6 && b["pitch"] == null && b["altitude"] == null, $"stage {n + 1} block {i} is not plain road");
+                foreach (var v in b["trigger"]?.AsArray() ?? new JsonArray())
+                    Assert.True(GameConfig.ParseInt(v) is 0 or 1, $"stage {n + 1} block {i} carries a volume that needs a pose");
+            }
+            Assert.Equal(100, GameConfig.ParseInt(blocks[^1]!["type"]));
+        }
+    }
+
+    private static RunTracker.RunRecord Play(int stage, PressMode press)
+    {
+        using var f = new GameFixture(o =>
+        {
+            o.AutoPlay = true;
+            o.Stage = stage;
+            o.Runs = 1;
+            o.Press = press;
+            o.Seed = stage;
+        });
+        int guard = 60 * 400;
+        while (!f.Runner.Done && guard-- > 0) f.Step();
+        Assert.True(f.Runner.Tracker.Runs.Count > 0, $"stage {stage}: no run started");
+        return f.Runner.Tracker.Runs[0];
+    }
+
+    [Fact]
+    public void TheDriverClearsEveryShippedLevel()
+    {
+        int count = Levels().Count;
+        var failed = new List<string>();
+        for (int stage = 1; stage <= count; stage++)
+        {
+            var r = Play(stage, PressMode.Driver);
+            if (r.Outcome != "cleared") failed.Add($"{stage} ({r.Outcome} at block {r.BlocksPassed}/{r.BlockCount})");
+        }
+        Assert.True(failed.Count == 0, "not cleared: " + string.Join(", ", failed));
+    }
+
+    [Fact]
+    public void DoingNothingFailsEveryLevelFromTheSecondAndHoldingFailsMost()
+    {
+        int count = Levels().Count;
+        var survivedNever = new List<int>();
+        int diedAlways = 0;
+        for (int stage = 2; stage <= count; stage++)
+        {
+            if (Play(stage, PressMode.Never).Outcome != "died") survivedNever.Add(stage);
+            if (Play(stage, PressMode.Always).Outcome == "died") diedAlways++;
+        }
+        Assert.True(survivedNever.Count == 0, "cleared without a press: " + string.Join(", ", survivedNever));
+        Assert.True(diedAlways >= (count - 1) * 3 / 4, $"holding died on only {diedAlways} of {count - 1}");
+    }
+
+    [Fact]
+    public void TheDriverSurvivesTenEndlessSegments()
+    {
+        using var f = new GameFixture(o =>
+        {
+            o.AutoPlay = true;
+            o.Endless = true;
+            o.Runs = 1;
+            o.Seconds = 300;
+            o.Seed = 3;
+        });
+        while (!f.Runner.Done) f.Step();
+        var run = f.Runner.Tracker.Runs[0];
+        Assert.Equal("endless", run.Mode);
+        Assert.True(run.Segments >= 10, $"only {run.Segments} segments ({run.Outcome})");
+        var report = f.Runner.BuildReport();
+        Assert.Equal(run.Segments, report["runs"]![0]!["segments"]!.GetValue<int>());
+    }
+}

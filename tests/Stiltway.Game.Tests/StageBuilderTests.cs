@@ -1,0 +1,204 @@
+using System.Numerics;
+using Stiltway.Engine;
+using Stiltway.Game;
+
+namespace Stiltway.Game.Tests;
+
+/// <summary>The stage builder on a bare scene: road root, configuration and flow controller, real track templates.</summary>
+public sealed class StageBuilderTests : IDisposable
+{
+    private readonly World _world;
+    private readonly PreferenceStore _store;
+    private readonly string _dir;
+    private readonly GameObject _root;
+    private readonly GameLogic _logic;
+    private readonly GameConfig _config;
+
+    public StageBuilderTests()
+    {
+        _dir = Path.Combine(Path.GetTempPath(), "stiltway-build-" + Guid.NewGuid().ToString("N"));
+        _store = new PreferenceStore(_dir);
+        Prefs.Current = _store;
+        _world = new World(1);
+        GameTemplates.RegisterAll();
+        Resources.RegisterTemplate("Level/Roads/Road_245", () =>
+        {
+            var g = new GameObject("Road_245");
+            new GameObject("road", g.transform);
+            return g;
+        });
+        Resources.RegisterTemplate("Level/Barrier/Barrier_97", () => new GameObject("probe"));
+        _root = new GameObject("RoadRoot") { tag = "RoadRoot" };
+        var m = new GameObject("GameManager");
+        _config = m.AddComponent<GameConfig>();
+        _logic = m.AddComponent<GameLogic>();
+        m.AddComponent<GameData>();
+        // Only the builder is under test here: the controller's start-up (which starts a whole game) stays off.
+        _logic.enabled = false;
+    }
+
+    public void Dispose()
+    {
+        Resources.UnregisterTemplate("Level/Roads/Road_245");
+        Resources.UnregisterTemplate("Level/Barrier/Barrier_97");
+        Prefs.Current = null;
+        _store.Dispose();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private List<GameObject> Build(string blocks, int level = 1, Vector3? at = null)
+    {
+        _config.InitFromText("{\"levels\":[{\"deadline\":-5,\"blocks\":[" + blocks + "]}]}");
+        if (at is Vector3 p) _logic.BuildStagewuxian(level, p); else _logic.BuildStage(level);
+        var list = new List<GameObject>();
+        for (int i = 0; i < _root.transform.childCount; i++) list.Add(_root.transform.GetChild(i).gameObject);
+        return list;
+    }
+
+    private static void Near(Vector3 expected, Vector3 actual, float eps = 1e-3f) =>
+        Assert.True(Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
+
+    private static float Heading(GameObject g)
+    {
+        var f = g.transform.forward;
+        return Rot.Wrap360(MathF.Atan2(f.X, f.Z) * Rot.Rad2Deg);
+    }
+
+    [Theory]
+    [InlineData("{\"type\":5},{\"type\":5}", 0, 0, 4, 0)]
+    [InlineData("{\"type\":290},{\"type\":5}", 4, 0, 0, 90)]
+    [InlineData("{\"type\":190},{\"type\":5}", -4, 0, 0, 270)]
+    [InlineData("{\"type\":5,\"pitch\":30},{\"type\":5}", 0, -2, 3.4641f, 0)]
+    [InlineData("{\"type\":245,\"pitch\":30},{\"type\":5}", 2.8284f, -1.4142f, 2.4495f, 45)]
+    [InlineData("{\"type\":425},{\"type\":5}", 0.0436f, 0, 0.9990f, 2.5f)]
+    [InlineData("{\"type\":5,\"altitude\":2},{\"type\":5}", 0, 2, 4, 0)]
+    [InlineData("{\"type\":\"425\"},{\"type\":5}", 0.0436f, 0, 0.9990f, 2.5f)]
+    public void PiecesJoinEndToEnd(string blocks, float x, float y, float z, float heading)
+    {
+        var pieces = Build(blocks);
+        var second = pieces.Single(p => p.name == "Road_1");
+        Near(new Vector3(x, y, z), second.transform.position);
+        Assert.Equal(heading, Heading(second), 2);
+    }
+
+    [Fact]
+    public void TiltsStepsAndBending()
+    {
+        var pieces = Build("{\"type\":5,\"pitch\":30}");
+        // Tilted nose down: the piece's forward axis points down.
+        Assert.True(pieces[^1].transform.forward.Y < -0.49f);
+        Clean();
+
+        pieces = Build("{\"type\":5,\"altitude\":2}");
+        Near(new Vector3(0, 2, 0), pieces.Single(p => p.name == "Road_0").transform.position);
+
+        // A pitch of 0.01 counts as no tilt.
+        Clean();
+        pieces = Build("{\"type\":5,\"pitch\":0.01},{\"type\":5}");
+        Near(new Vector3(0, 0, 4), pieces.Single(p => p.name == "Road_1").transform.position);
+    }
+
+    [Fact]
+    public void TurnRunsAndBlockCounts()
+    {
+        var pieces = Build("{\"type\":425},{\"type\":425},{\"type\":425},{\"type\":5},{\"type\":425}");
+        Assert.Equal(5, _logic.GetBlockCount());
+        Assert.Equal(2, _logic.TurnRuns.Count);
+        Assert.Equal(3, _logic.GetTurnLength(pieces.Single(p => p.name == "Road_0").InstanceId));
+        Assert.Equal(0, _logic.GetTurnLength(pieces.Single(p => p.name == "Road_1").InstanceId));
+        Assert.Equal(1, _logic.GetTurnLength(pieces.Single(p => p.name == "Road_4").InstanceId));
+        Clean();
+
+        Build("{\"type\":425},{\"type\":325}");
+        Assert.Equal(2, _logic.TurnRuns.Count);
+        Assert.All(_logic.TurnRuns.Values, v => Assert.Equal(1, v));
+        Clean();
+
+        pieces = Build("{\"type\":5},{\"type\":100,\"barrier\":[97]},{\"type\":5}");
+        Assert.Equal(2, _logic.GetBlockCount());
+        Assert.True(2 == pieces.Count(p => p.name.StartsWith("Road_")), string.Join(",", pieces.Select(p => p.name)));
+        Assert.DoesNotContain(pieces.SelectMany(p => p.GetComponentsInChildren<Transform>(true)), t => t.gameObject.name == "probe");
+        Clean();
+
+        // Code 0 is placed but not counted; a missing template leaves a gap yet the track advances.
+        pieces = Build("{\"type\":0},{\"type\":77},{\"type\":5}");
+        Assert.Equal(1, _logic.GetBlockCount());
+        Assert.Null(pieces.FirstOrDefault(p => p.name == "Road_1"));
+        Near(new Vector3(0, 0, 8), pieces.Single(p => p.name == "Road_2").transform.position);
+        Clean();
+
+        Build("");
+        Assert.Equal(0, _logic.GetBlockCount());
+    }
+
+    [Fact]
+    public void BarriersHangAlongThePiece()
+    {
+        var pieces = Build("{\"type\":5,\"barrier\":[0,97,0,97]}");
+        var probes = pieces[0].GetComponentsInChildren<Transform>(true).Where(t => t.gameObject.name == "probe").ToList();
+        Assert.Equal(2, probes.Count);
+        Near(new Vector3(0, 0, 1), probes[0].position);
+        Near(new Vector3(0, 0, 3), probes[1].position);
+    }
+
+    [Fact]
+    public void EndlessSegmentsStartWhereTheyAreTold()
+    {
+        var pieces = Build("{\"type\":5},{\"type\":5}", at: new Vector3(10, 2, 50));
+        Near(new Vector3(10, 2, 50), pieces.Single(p => p.name == "Road_0").transform.position);
+        Near(new Vector3(10, 2, 54), pieces.Single(p => p.name == "Road_1").transform.position);
+    }
+
+    [Fact]
+    public void CleanStageKeepsOnlyTheFixedStart()
+    {
+        foreach (var n in new[] { "sRoad_0", "sRoad_0_more", "sRoad", "sRoad_1", "Road_3", "xRoad_0" }) new GameObject(n, _root.transform);
+        _logic.CleanStage();
+        _world.Step(0.016f);
+        var left = Enumerable.Range(0, _root.transform.childCount).Select(i => _root.transform.GetChild(i).gameObject.name).ToList();
+        Assert.Equal(new[] { "sRoad_0", "sRoad_0_more" }, left);
+    }
+
+    [Fact]
+    public void LevelConfigurationRules()
+    {
+        _config.InitFromText("{\"levels\":[{\"deadline\":-3,\"blocks\":[]},{\"deadline\":\"-7.5\",\"blocks\":[{\"type\":5}]}]}");
+        Assert.Equal(2, _config.GetLevelCount());
+        Assert.Equal(-7.5f, _config.GetLevelDeadLine(5));
+        Assert.Null(_config.GetLevelBlockList(5));
+        Assert.Null(_config.GetLevelBlockList(0));
+        Assert.Throws<ArgumentOutOfRangeException>(() => _config.GetLevelDeadLine(0));
+        // Stage numbers past the last wrap: stage 3 of 2 is stage 1.
+        _logic.BuildStage(3);
+        Assert.Equal(-3f, _logic.GetDeadLine());
+    }
+
+    [Fact]
+    public void AShippedLevelFileThatDoesNotParseIsNamedWithThePlace()
+    {
+        var log = new CaptureLogSink();
+        Stiltway.Engine.Log.AddSink(log);
+        var root = Path.Combine(_dir, "assets");
+        Directory.CreateDirectory(Path.Combine(root, "config"));
+        File.WriteAllText(Path.Combine(root, "config", "level.json"), "{\n  \"levels\": [\n    {\"deadline\": -5,, }\n  ]\n}");
+        var old = Resources.AssetsRoot;
+        try
+        {
+            Resources.AssetsRoot = root;
+            _config.Init();
+            Assert.True(log.Contains("level.json does not parse at line 3"));
+            Assert.Throws<InvalidDataException>(() => _config.GetLevelCount());
+        }
+        finally
+        {
+            Resources.AssetsRoot = old;
+            Stiltway.Engine.Log.RemoveSink(log);
+        }
+    }
+
+    private void Clean()
+    {
+        _logic.CleanStage();
+        _world.Step(0.016f);
+    }
+}

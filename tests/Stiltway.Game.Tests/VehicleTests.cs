@@ -1,0 +1,282 @@
+using System.Numerics;
+using Stiltway.Engine;
+using Stiltway.Game;
+
+namespace Stiltway.Game.Tests;
+
+public class VehicleTests
+{
+    private static string Straight(int n) => FixtureExtensions.Blocks(Enumerable.Repeat(5, n).ToArray());
+
+    [Fact]
+    public void APressAndAReleaseInOneFrameOpenTheFeetOnly()
+    {
+        using var f = new GameFixture();
+        f.UseLevels(FixtureExtensions.Level(Straight(30) + ",{\"type\":100}"));
+        f.StartRun();
+        var p = f.World.Pointer;
+        p.Press();
+        p.Release();
+        f.Step();
+        Assert.True(f.Player.IsFootOpen);
+        Assert.Equal("run2", f.Player.RunMode);
+        f.Step(5);
+        Assert.True(f.Player.IsFootOpen);
+        p.Press();
+        f.Step();
+        p.Release();
+        f.Step();
+        Assert.False(f.Player.IsFootOpen);
+        Assert.Equal("run", f.Player.RunMode);
+        Assert.True(f.Log.Contains(">>>>>>>>>>>  goup   start"));
+        Assert.True(f.Until(() => f.Log.Contains(">>>>>>>>>>>  godown   stop, switch to run"), 2f));
+    }
+
+    [Fact]
+    public void ASecondSpeedUpRestartsTheTimeWithoutAddingSpeed()
+    {
+        using var f = new GameFixture();
+        f.UseLevels(FixtureExtensions.Level(Straight(60) + ",{\"type\":100}"));
+        f.StartRun();
+        f.Player.DoSpeedUp();
+        f.Seconds(2f);
+        Assert.Equal(14f, f.Player.CurrentSpeed);
+        Assert.Equal(200, f.Data.shisu);
+        Assert.Equal("200km/h", GameLogic.Instance.txtspeed!.text);
+        f.Player.DoSpeedUp();
+        Assert.Equal(14f, f.Player.CurrentSpeed);
+        f.Seconds(2.9f);
+        Assert.True(f.Player.IsSpeedUp);
+        f.Seconds(0.2f);
+        Assert.False(f.Player.IsSpeedUp);
+        Assert.Equal(120, f.Data.shisu);
+        Assert.Equal("120km/h", GameLogic.Instance.txtspeed!.text);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ASpeedUpEndingInTheAirWaitsForTheLandingOnlyWhenAsked(bool speedDownJumping)
+    {
+        using var f = new GameFixture();
+        // A super jump (2 s in the air) launched late in a speed-up.
+        f.UseLevels(FixtureExtensions.Level(Straight(80) + ",{\"type\":100}"));
+        f.Player.m_speedDownJumping = speedDownJumping;
+        f.StartRun();
+        f.Player.DoSpeedUp();
+        f.Seconds(2f);
+        f.Trigger(f.Player, "Trigger_Jump2", f.Player.transform.position);
+        Assert.True(f.Player.IsJumping);
+        f.Seconds(1.2f); // the speed-up's time is over, the vehicle still in the air
+        Assert.True(f.Player.IsJumping);
+        Assert.Equal(!speedDownJumping, f.Player.IsSpeedUp);
+        Assert.True(f.Until(() => !f.Player.IsJumping, 3f));
+        f.Step(2);
+        Assert.False(f.Player.IsSpeedUp);
+    }
+
+    [Fact]
+    public void AThreePieceCurveRunTurnsOnceBySevenAndAHalfDegrees()
+    {
+        using var f = new GameFixture();
+        f.UseLevels(FixtureExtensions.Level(Straight(3) + ",{\"type\":425},{\"type\":425},{\"type\":425}," + Straight(10) + ",{\"type\":100}"));
+        f.StartRun();
+        Assert.True(f.Until(() => f.Log.Contains("RotateDir: 7.5"), 4f));
+        double t0 = f.World.Time.Time;
+        Assert.Equal(1, f.Log.Count("RotateDir:"));
+        Assert.Equal(7.5f, f.Player.BaseAngle, 3);
+        Assert.True(f.Log.Contains(" in " + (3f / 7f).ToString(System.Globalization.CultureInfo.InvariantCulture) + "secs"));
+        Assert.True(f.Until(() => f.Log.Contains("]====> Rotate OK"), 1f));
+        Assert.InRange(f.World.Time.Time - t0, 3.0 / 7 - 0.05, 3.0 / 7 + 0.05);
+        f.Seconds(2f);
+        Assert.Equal(1, f.Log.Count("RotateDir:"));
+        Assert.Equal(7.5f, Rot.ToEuler(f.Player.transform.rotation).Y, 1);
+    }
+
+    [Fact]
+    public void ANinetyDegreeCurveIsFollowedWithinTheWalls()
+    {
+        using var f = new GameFixture();
+        string curve = string.Join(",", Enumerable.Repeat("{\"type\":425}", 36));
+        f.UseLevels(FixtureExtensions.Level(Straight(3) + "," + curve + "," + Straight(8) + ",{\"type\":100}"));
+        f.StartRun();
+        var root = GameObject.FindWithTag("RoadRoot")!;
+        float worst = 0f;
+        for (int i = 0; i < 60 * 16 && f.Player.IsRunning; i++)
+        {
+            f.Step();
+            // Distance from the vehicle to the centre line of the nearest piece, across the road.
+            var pos = f.Player.transform.position;
+            float best = float.MaxValue;
+            for (int k = 0; k < root.transform.childCount; k++)
+            {
+                var piece = root.transform.GetChild(k);
+                var local = piece.InverseTransformPoint(pos);
+                if (local.Z < -0.2f || local.Z > 4.2f) continue;
+                best = MathF.Min(best, MathF.Abs(local.X));
+            }
+            if (best < float.MaxValue) worst = MathF.Max(worst, best);
+        }
+        Assert.True(f.Player.IsFinished, "the vehicle did not reach the end plant");
+        Assert.True(worst < 1.2f, $"strayed {worst} from the centre line");
+        Assert.Equal(90f, f.Player.BaseAngle, 2);
+    }
+
+    [Theory]
+    [InlineData(10f)]
+    [InlineData(-10f)]
+    public void PitchFollowsTheRoadNormalInWorldAxes(float degrees)
+    {
+        float r = degrees * Rot.Deg2Rad;
+        Assert.Equal(degrees, PlayerControl.PitchOf(new Vector3(0, MathF.Cos(MathF.Abs(r)), MathF.Sin(r))), 3);
+        Assert.Equal(degrees, PlayerControl.PitchOf(Vector3.Normalize(new Vector3(0.5f, MathF.Cos(MathF.Abs(r)), MathF.Sin(r)))), 3);
+    }
+
+    [Fact]
+    public void TagsScoreAndGoldIsCreditedAtPickup()
+    {
+        using var f = new GameFixture();
+        f.UseLevels(FixtureExtensions.Level(Straight(60) + ",{\"type\":100}"));
+        f.StartRun();
+        var pc = f.Player;
+        var far = new Vector3(0, -50, -50);
+        (string tag, int score)[] cases =
+        {
+            ("Road_Pass", 10), ("Block_Pass", 100), ("Barrier_Pass", 100), ("Pillar_Pass", 100), ("Trigger_Gold", 100),
+            ("Trigger_Jump", 100), ("Trigger_Jump2", 300), ("EndLine", 0), ("Trigger_Reborn", 0), ("Unknown", 0),
+        };
+        foreach (var (tag, score) in cases)
+        {
+            int before = f.Data.score;
+            var holder = new GameObject("holder");
+            holder.transform.position = far;
+            f.Trigger(pc, tag, far, tag == "Road_Pass" || tag == "Pillar_Pass" ? "1234567" + "3" : "volume", holder.transform);
+            Assert.True(before + score == f.Data.score, $"{tag}: expected +{score}, got +{f.Data.score - before}");
+        }
+        int gold = f.Data.Gold;
+        f.Trigger(pc, "Trigger_Gold", far, parent: new GameObject("pickup").transform);
+        f.Trigger(pc, "Trigger_Gold", far, parent: new GameObject("pickup").transform);
+        Assert.Equal(gold + 2, f.Data.Gold);
+        Assert.Equal(3, pc.GetEatGold()); // one more from the table above
+        Assert.Equal((gold + 2).ToString(), GoldUI.Instance.txtGold!.text);
+        pc.Dead("die");
+        Assert.Equal(gold + 2, f.Data.Gold);
+    }
+
+    [Fact]
+    public void RevivePointsRecordTheVehicleHeightOnlyWhileTheReviveIsUnused()
+    {
+        using var f = new GameFixture();
+        f.UseLevels(FixtureExtensions.Level(Straight(60) + ",{\"type\":100}"));
+        f.StartRun();
+        var pc = f.Player;
+        pc.transform.position = new Vector3(pc.transform.position.X, 1.2f, pc.transform.position.Z);
+        f.Trigger(pc, "Trigger_Reborn", new Vector3(3, 0.5f, 40));
+        Assert.Equal(new Vector3(3, 1.2f, 40), pc.RebornRec.vPos);
+    }
+
+    [Fact]
+    public void DrivingOffTheEndOfTheRoadFallsAndDiesBelowTheDeadline()
+    {
+        using var f = new GameFixture();
+        f.UseLevels(FixtureExtensions.Level(Straight(4), deadline: -6));
+        f.StartRun();
+        Assert.True(f.Until(() => f.Player.IsJumping, 4f));
+        Assert.Equal(0f, f.Player.VerticalSpeed, 1);
+        Assert.True(f.Until(() => !f.Player.IsRunning, 3f));
+        Assert.True(f.Player.transform.position.Y < 0f);
+        Assert.True(f.Until(() => f.Log.Contains("switch to die"), 1f));
+    }
+
+    [Theory]
+    [InlineData(-3f, true)]
+    [InlineData(-2f, false)]
+    public void AFallOntoALowerRoadLandsUnlessItComesDownBesideIt(float drop, bool lands)
+    {
+        using var f = new GameFixture();
+        f.UseLevels(FixtureExtensions.Level(Straight(3) + ",{\"type\":9},{\"type\":5,\"altitude\":" + drop.ToString(System.Globalization.CultureInfo.InvariantCulture) + "}," + Straight(10) + ",{\"type\":100}", deadline: -20));
+        f.StartRun();
+        Assert.True(f.Until(() => f.Player.IsJumping, 4f));
+        Assert.True(f.Until(() => !f.Player.IsJumping, 3f));
+        f.Step(2);
+        Assert.Equal(lands, f.Player.IsRunning);
+        if (lands)
+        {
+            Assert.Equal("damp", f.Player.ModeChange);
+            Assert.Equal(drop + 1f, f.Player.transform.position.Y, 2);
+        }
+    }
+
+    [Fact]
+    public void TheSideRayCentresTheVehicle()
+    {
+        using var f = new GameFixture();
+        f.UseLevels(FixtureExtensions.Level(Straight(30) + ",{\"type\":100}"));
+        f.StartRun();
+        var p = f.Player.transform.position;
+        f.Player.transform.position = p + new Vector3(1f, 0, 0);
+        f.Step();
+        Assert.Equal(0f, f.Player.transform.position.X, 2);
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    [InlineData(2, true)]
+    public void DeathFeedbackFollowsTheVibrationSetting(int muteShake, bool feedback)
+    {
+        using var f = new GameFixture();
+        f.UseLevels(FixtureExtensions.Level(Straight(30) + ",{\"type\":100}"));
+        f.Data.muteShake = muteShake;
+        var haptics = new RecordingHaptics();
+        Haptics.Current = haptics;
+        f.StartRun();
+        f.Player.Dead("die");
+        Assert.Equal(feedback ? 1 : 0, haptics.Impacts.Count(i => i.Contains("heavy")));
+        Assert.Equal(feedback ? 1 : 0, Tweens.CountOf(f.Player.followObj!.transform));
+        Assert.True(f.Until(() => f.Data != null && MainUI.Instance.retryUI!.activeSelf, 1f));
+    }
+
+    [Fact]
+    public void ADeathDuringASpeedUpKeepsTheSpeedTextUntilItRunsOut()
+    {
+        using var f = new GameFixture();
+        f.UseLevels(FixtureExtensions.Level(Straight(60) + ",{\"type\":100}"));
+        f.StartRun();
+        f.Player.DoSpeedUp();
+        f.Step();
+        f.Player.Dead("die");
+        Assert.False(f.Player.speedLine!.activeSelf);
+        f.Seconds(1f);
+        Assert.Equal("200km/h", GameLogic.Instance.txtspeed!.text);
+        f.Seconds(2.2f);
+        Assert.Equal("120km/h", GameLogic.Instance.txtspeed!.text);
+    }
+
+    [Fact]
+    public void AReviveCountsDownThreeImagesBeforeTheRunGoesOn()
+    {
+        using var f = new GameFixture();
+        f.UseLevels(FixtureExtensions.Level(Straight(60) + ",{\"type\":100}"));
+        f.StartRun();
+        f.Seconds(1f);
+        f.Player.Dead("die");
+        f.Step(2);
+        MainUI.Instance.ShowGame();
+        GameLogic.Instance.RebornGame();
+        var shown = new List<int>();
+        var images = GameUI.Instance.imgCountdown;
+        f.World.Pointer.Press();
+        for (int i = 0; i < 60 * 4 && !f.Player.IsRunning; i++)
+        {
+            f.Step();
+            for (int k = 0; k < images.Length; k++)
+                if (images[k].gameObject.activeSelf && (shown.Count == 0 || shown[^1] != k)) shown.Add(k);
+        }
+        f.World.Pointer.Release();
+        Assert.Equal(new[] { 2, 1, 0 }, shown);
+        Assert.True(f.Player.IsRunning);
+        Assert.False(f.Player.IsFootOpen); // the press during the countdown was not seen
+        Assert.False(f.Player.CanReborn);
+    }
+}
