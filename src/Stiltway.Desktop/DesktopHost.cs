@@ -42,6 +42,12 @@ public sealed class DesktopHost : IDisposable
     private int _drawFailures;
 
     public SceneRenderer Renderer { get; }
+
+    /// <summary>Runs one frame in place of the world's own step (the game's runner wraps it with its bookkeeping).</summary>
+    public Action<float>? StepWith { get; set; }
+
+    /// <summary>Whether the mouse, touch and Space drive the pointer; off while the built-in driver plays.</summary>
+    public bool FeedInput { get; set; } = true;
     /// <summary>Time each frame took to produce (input, step, drawing), excluding the wait for the display.</summary>
     public FrameStats Stats { get; } = new();
     public int Width => Raylib.GetScreenWidth();
@@ -111,11 +117,11 @@ public sealed class DesktopHost : IDisposable
         long start = Stopwatch.GetTimestamp();
         float dt = Raylib.GetFrameTime();
         if (dt <= 0f) dt = 1f / 60f;
-        FeedPointer(world.Pointer);
+        if (FeedInput) FeedPointer(world.Pointer);
 
         Raylib.BeginDrawing();
         _rendered = false;
-        world.Step(dt);
+        if (StepWith != null) StepWith(dt); else world.Step(dt);
         if (!_rendered) DrawFrame();   // a world whose render step was replaced still shows something
         bool stop = shouldStop?.Invoke() ?? false;
         if (stop && _options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stiltway.Engine;
+using Stiltway.Game;
 
 namespace Stiltway.Desktop.Tests;
 
@@ -9,14 +10,21 @@ public class HostTests
     [Fact]
     public void Options_parse_every_switch()
     {
-        var o = HostOptions.Parse(new[] { "--headless", "--frames", "120", "--seconds", "2.5", "--report", "-", "--seed", "7" });
+        var o = GameOptions.Parse(new[] { "--headless", "--frames", "120", "--seconds", "2.5", "--report", "-", "--seed", "7",
+            "--autoplay", "--press", "never", "--stage", "3", "--endless", "--runs", "2", "--data-dir", "d", "--ads", "fill=1" });
         Assert.True(o.Headless);
         Assert.Equal(120, o.Frames);
         Assert.Equal(2.5f, o.Seconds);
-        Assert.Equal("-", o.ReportPath);
+        Assert.Equal("-", o.Report);
         Assert.Equal(7, o.Seed);
-        Assert.Equal("shot.png", HostOptions.Parse(new[] { "--screenshot", "shot.png" }).ScreenshotPath);
-        Assert.False(HostOptions.Parse(Array.Empty<string>()).Headless);
+        Assert.Equal(PressMode.Never, o.Press);
+        Assert.Equal(3, o.Stage);
+        Assert.True(o.Endless && o.AutoPlay);
+        Assert.Equal(2, o.Runs);
+        Assert.Equal("d", o.DataDir);
+        Assert.Equal("fill=1", o.Ads);
+        Assert.Equal("shot.png", GameOptions.Parse(new[] { "--screenshot", "shot.png" }).Screenshot);
+        Assert.False(GameOptions.Parse(Array.Empty<string>()).Headless);
     }
 
     [Theory]
@@ -28,9 +36,12 @@ public class HostTests
     [InlineData("--report --headless", "--report")]
     [InlineData("--bogus", "--bogus")]
     [InlineData("--headless --screenshot a.png", "--screenshot")]
+    [InlineData("--press sometimes --autoplay", "--press")]
+    [InlineData("--press never", "--press")]
+    [InlineData("--stage 0", "--stage")]
     public void Bad_options_fail_with_a_message_naming_the_option(string line, string named)
     {
-        var e = Assert.Throws<HostOptions.ParseError>(() => HostOptions.Parse(line.Split(' ')));
+        var e = Assert.Throws<GameOptions.ParseError>(() => GameOptions.Parse(line.Split(' ')));
         Assert.Contains(named, e.Message);
         Assert.DoesNotContain("\n", e.Message);
     }

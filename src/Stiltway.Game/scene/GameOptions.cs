@@ -34,7 +34,7 @@ public sealed class GameOptions
             string a = args[i];
             string Value()
             {
-                if (i + 1 >= args.Length) throw new ParseError($"option {a} needs a value");
+                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal)) throw new ParseError($"option {a} needs a value");
                 return args[++i];
             }
             int Int(int min)
@@ -65,7 +65,7 @@ public sealed class GameOptions
                 case "--seconds":
                 {
                     var v = Value();
-                    if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) || s <= 0)
+                    if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) || !float.IsFinite(s) || s <= 0)
                         throw new ParseError($"option --seconds takes a positive number, not '{v}'");
                     o.Seconds = s;
                     break;
@@ -93,6 +93,7 @@ public sealed class GameOptions
         if (o.Press != PressMode.Driver && !o.AutoPlay) throw new ParseError("option --press needs --autoplay");
         if (o.Endless && !o.AutoPlay) throw new ParseError("option --endless needs --autoplay");
         if (o.Runs != null && !o.AutoPlay) throw new ParseError("option --runs needs --autoplay");
+        if (o.Screenshot != null && o.Headless) throw new ParseError("option --screenshot needs the window (drop --headless)");
         return o;
     }
 }
