@@ -173,10 +173,10 @@ public class PhysicsRaycastTests
         for (int i = 0; i < 300; i++) boxes.Add(PhysicsFixture.Box("b" + i, new Vector3(i * 3, 0, 0), Vector3.One));
         host.Steps(60);   // long still: nothing is watched any more
 
-        // Moved far, into cells no query has looked at: found there within a few frames.
+        // Moved far, into cells no query has looked at: found there within half a second of frames.
         var moved = boxes[150];
         moved.transform.position = new Vector3(500, 0, 500);
-        host.Steps(10);
+        host.Steps(30);
         Assert.True(Physics.Raycast(new Vector3(500, 10, 500), Down, out var hit, 100f, Physics.AllLayers));
         Assert.Same(moved, hit.collider);
         Assert.False(Physics.Raycast(new Vector3(450, 10, 0), Down, out _, 100f, Physics.AllLayers));
@@ -199,5 +199,38 @@ public class PhysicsRaycastTests
         host.World.Physics.SyncTransforms();
         Assert.True(Physics.Raycast(new Vector3(0, 10, -900), Down, out hit, 100f, Physics.AllLayers));
         Assert.Same(boxes[200], hit.collider);
+    }
+
+    [Fact]
+    public void TheGridFindsWhatTestingEveryBoxFinds()
+    {
+        var host = new HeadlessHost();
+        var rnd = new Random(7);
+        float R(float lo, float hi) => lo + (float)rnd.NextDouble() * (hi - lo);
+        var boxes = new List<BoxCollider>();
+        for (int i = 0; i < 400; i++)
+            boxes.Add(PhysicsFixture.Box("b" + i, new Vector3(R(-60, 60), R(-5, 5), R(-60, 60)),
+                new Vector3(R(0.1f, 9), R(0.1f, 3), R(0.1f, 9)), rotation: Rot.Euler(R(0, 360), R(0, 360), R(0, 360))));
+        host.Step();
+
+        for (int i = 0; i < 3000; i++)
+        {
+            // From inside and outside the area, with long, short and unbounded reach.
+            var origin = new Vector3(R(-90, 90), R(-20, 20), R(-90, 90));
+            var dir = Vector3.Normalize(new Vector3(R(-1, 1), R(-1, 1), R(-1, 1)));
+            float reach = i % 3 == 0 ? float.PositiveInfinity : R(1, 150);
+
+            BoxCollider? expected = null;
+            float best = float.PositiveInfinity;
+            foreach (var b in boxes)
+            {
+                var box = OrientedBox.FromTransform(b.transform, b.center, b.size);
+                if (box.Raycast(origin, dir, reach, out float d, out _) && d < best) { best = d; expected = b; }
+            }
+
+            bool found = Physics.Raycast(origin, dir, out var hit, reach, Physics.AllLayers);
+            Assert.Equal(expected != null, found);
+            if (found) Assert.Equal(best, hit.distance, 3);
+        }
     }
 }

@@ -290,14 +290,18 @@ public class TemplatesVehicleTests : TemplateFixture
     public static readonly string[] SkinNames = { "Strider", "Cobalt", "Viper", "Ember", "Phantom", "Glacier", "Sunny", "Mint", "Onyx", "Candy" };
     public static TheoryData<string> Skins() { var d = new TheoryData<string>(); foreach (var s in SkinNames) d.Add(s); return d; }
 
-    /// <summary>The vehicle the scene builds: origin at ride height 1, follow object, model turned half round.</summary>
-    private (GameObject vehicle, GameObject model) Mount(string skin)
+    /// <summary>
+    /// The vehicle as the game has it: origin at ride height 1 over the start of the track, a follow object, and the
+    /// model placed the way a skin change places it, at the world origin turned half round.
+    /// </summary>
+    private (GameObject vehicle, GameObject model) Mount(string skin, float x = 0f, float z = 0f)
     {
         var vehicle = new GameObject("Player");
         vehicle.transform.position = new Vector3(0f, 1f, 0f);
         var follow = new GameObject("followObj", vehicle.transform);
         var model = Make("Cars/" + skin, follow.transform);
-        model.transform.rotation = Rot.Euler(0f, 180f, 0f);
+        model.transform.SetPositionAndRotation(Vector3.Zero, Rot.Euler(0f, 180f, 0f));
+        vehicle.transform.position = new Vector3(x, 1f, z); // the model rides along from then on
         return (vehicle, model);
     }
 
@@ -362,7 +366,7 @@ public class TemplatesVehicleTests : TemplateFixture
     [InlineData("run2", -1.3f, 1.3f, 0.0f, 0.4f)]
     public void ClipsPoseTheFeetColliders(string clip, float leftX, float rightX, float bottom, float top)
     {
-        var (_, model) = Mount("Strider");
+        var (_, model) = Mount("Strider", 3f, 40f);
         var player = model.GetComponent<AnimationPlayer>()!;
         Host.Step();
         player.Play(clip);
@@ -371,13 +375,13 @@ public class TemplatesVehicleTests : TemplateFixture
             Host.Step();
             var l = FootBox(model, "FootL");
             var r = FootBox(model, "FootR");
-            Near(leftX, (l.min.X + l.max.X) * 0.5f, 1e-3f, $"{clip} FootL x, frame {frame}");
-            Near(rightX, (r.min.X + r.max.X) * 0.5f, 1e-3f, $"{clip} FootR x, frame {frame}");
+            Near(3f + leftX, (l.min.X + l.max.X) * 0.5f, 1e-3f, $"{clip} FootL x, frame {frame}");
+            Near(3f + rightX, (r.min.X + r.max.X) * 0.5f, 1e-3f, $"{clip} FootR x, frame {frame}");
             foreach (var f in new[] { l, r })
             {
                 Near(bottom, f.min.Y, 1e-3f, $"{clip} foot bottom");
                 Near(top, f.max.Y, 1e-3f, $"{clip} foot top");
-                Assert.InRange((f.min.Z + f.max.Z) * 0.5f, -0.1f, 0.1f); // the stride swings them a little along z
+                Assert.InRange((f.min.Z + f.max.Z) * 0.5f, 39.9f, 40.1f); // the stride swings them a little along z
             }
         }
     }

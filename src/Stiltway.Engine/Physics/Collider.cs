@@ -16,7 +16,8 @@ public abstract class Collider : Component
     // Book-keeping of the physics world.
     internal int Slot = -1;             // index among the registered colliders, -1 while not registered
     internal int Generation;            // bumped on every registration change, so stale references are noticed
-    internal bool Pending, InGrid, Oversize, Watched, InReporters;
+    internal Transform Node = null!;    // the transform, cached for the per-step checks
+    internal bool Pending, InGrid, Oversize, Watched, Mover, InReporters;
     internal int CellMinX, CellMinZ, CellMaxX, CellMaxZ;
     internal int PoseVersion;
     internal Vector3 ShapeCenter, ShapeSize;

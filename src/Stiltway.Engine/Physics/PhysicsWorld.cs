@@ -11,7 +11,7 @@ namespace Stiltway.Engine;
 /// colliders enabled since the last step are listed at the next step or query, where they are by then;
 /// reporters are re-read every step and before every ray;
 /// a collider that has moved (its transform's version changed) or changed shape is re-listed when a query or a sweep
-/// meets it, and is then watched every step until it has been still for a while;
+/// meets it, and is then watched every step, and before every ray, until it has been still for a while;
 /// a small slice of the other colliders is re-checked every step, round the whole set;
 /// <see cref="SyncTransforms"/> re-checks everything at once, for code that moves still geometry far and queries it
 /// in the same frame.
@@ -19,16 +19,18 @@ namespace Stiltway.Engine;
 public sealed class PhysicsWorld
 {
     private const int WatchSteps = 30;
-    private const int AuditPerStep = 64;
+    private const int AuditPerStep = 32;
     private const int MaxSweepPieces = 8;
     private const float DegreesPerPiece = 10f;
     private const float GrowthPerPiece = 0.1f;
+    private const float Parallel = 1e-12f;   // a ray direction component this small counts as none
 
     private readonly World _world;
     private readonly SpatialGrid _grid = new();
     private readonly List<Collider> _colliders = new(1024);
     private readonly List<Collider> _pending = new(64);
-    private readonly List<Collider> _watched = new(64);
+    private readonly List<Collider> _watched = new(64);   // listed or moved lately: checked every step
+    private readonly List<Collider> _movers = new(16);    // the watched ones seen moving: checked before every ray too
     private readonly List<Collider> _reporters = new(4);
     private readonly List<Collider> _relist = new(16);
     private readonly OrientedBox[] _pieces = new OrientedBox[MaxSweepPieces];
@@ -53,6 +55,7 @@ public sealed class PhysicsWorld
     internal void Register(Collider c)
     {
         if (c.Slot >= 0) return;
+        c.Node = c.transform;
         c.Slot = _colliders.Count;
         _colliders.Add(c);
         c.Generation++;
@@ -86,7 +89,7 @@ public sealed class PhysicsWorld
             c.Pending = false;
             if (c.Slot < 0) continue;
             Relist(c);
-            Watch(c);
+            Watch(c, moving: false);
             if (c.reportsContacts) AddReporter(c);
         }
         _pending.Clear();
@@ -100,22 +103,29 @@ public sealed class PhysicsWorld
         _reporters.Add(c);
     }
 
-    private void Watch(Collider c)
+    private void Watch(Collider c, bool moving)
     {
         c.StillSteps = 0;
-        if (c.Watched) return;
-        c.Watched = true;
-        _watched.Add(c);
+        if (!c.Watched)
+        {
+            c.Watched = true;
+            _watched.Add(c);
+        }
+        if (moving && !c.Mover)
+        {
+            c.Mover = true;
+            _movers.Add(c);
+        }
     }
 
     // ---------------------------------------------------------------- keeping boxes current
 
     private static bool Changed(Collider c) =>
-        c.transform.Version != c.PoseVersion || c.LocalCenter != c.ShapeCenter || c.LocalSize != c.ShapeSize;
+        c.Node.Version != c.PoseVersion || c.LocalCenter != c.ShapeCenter || c.LocalSize != c.ShapeSize;
 
     private static void ComputeBox(Collider c)
     {
-        var t = c.transform;
+        var t = c.Node;
         c.PoseVersion = t.Version;
         c.ShapeCenter = c.LocalCenter;
         c.ShapeSize = c.LocalSize;
@@ -142,7 +152,7 @@ public sealed class PhysicsWorld
     /// <summary>Re-lists a collider met by a query or sweep, and keeps an eye on it if it turned out to move.</summary>
     private void RefreshMet(Collider c)
     {
-        if (Refresh(c) && !c.InReporters) Watch(c);
+        if (Refresh(c) && !c.InReporters) Watch(c, moving: true);
     }
 
     private void RefreshMoving()
@@ -150,8 +160,8 @@ public sealed class PhysicsWorld
         if (_pending.Count > 0) FlushPending();
         for (int i = 0; i < _reporters.Count; i++)
             if (_reporters[i].Slot >= 0) Refresh(_reporters[i]);
-        for (int i = 0; i < _watched.Count; i++)
-            if (_watched[i].Slot >= 0) Refresh(_watched[i]);
+        for (int i = 0; i < _movers.Count; i++)
+            if (_movers[i].Slot >= 0) Refresh(_movers[i]);
     }
 
     /// <summary>Re-reads every collider's pose now. Needed only after moving still geometry far within one frame.</summary>
@@ -168,11 +178,20 @@ public sealed class PhysicsWorld
         {
             var c = _watched[i];
             if (c.Slot < 0 || c.InReporters) { c.Watched = false; continue; }
-            if (Refresh(c)) c.StillSteps = 0;
+            if (Refresh(c)) Watch(c, moving: true);
             else if (++c.StillSteps > WatchSteps) { c.Watched = false; continue; }
             _watched[w++] = c;
         }
         _watched.RemoveRange(w, _watched.Count - w);
+
+        w = 0;
+        for (int i = 0; i < _movers.Count; i++)
+        {
+            var c = _movers[i];
+            if (c.Watched) _movers[w++] = c;
+            else c.Mover = false;
+        }
+        _movers.RemoveRange(w, _movers.Count - w);
     }
 
     private void Audit()
@@ -198,7 +217,7 @@ public sealed class PhysicsWorld
             if (r.Slot >= 0 && r.reportsContacts) { _reporters[w++] = r; continue; }
             r.InReporters = false;
             r.Reporter?.Reset();
-            if (r.Slot >= 0) Watch(r);
+            if (r.Slot >= 0) Watch(r, moving: true);
         }
         _reporters.RemoveRange(w, _reporters.Count - w);
     }
@@ -256,6 +275,8 @@ public sealed class PhysicsWorld
         touched.RemoveRange(w, touched.Count - w);
 
         int pieces = SplitSweep(from, now, out Vector3 delta, out Vector3 sweptMin, out Vector3 sweptMax);
+        // A single piece of the same size ends exactly on the new box, so its sweep also tells what overlaps it now.
+        bool plainMove = pieces == 1 && from.Half == now.Half;
         int candidates = GatherVolumes(r, stamp, sweptMin, sweptMax);
 
         int contacts = 0;
@@ -266,19 +287,21 @@ public sealed class PhysicsWorld
             RefreshMet(v);
             if (v.Slot < 0 || !IsVolumeFor(r, v)) continue;
             if (!BoxesTouch(v.AabbMin, v.AabbMax, sweptMin, sweptMax)) continue;
-            bool stays = Overlaps(now, v.Box);
-            float time = -1f;
+            float time = -1f, exit = 0f;
             for (int k = 0; k < pieces; k++)
             {
-                if (!OrientedBox.Sweep(_pieces[k], delta, v.Box, out float enter, out _)) continue;
+                if (!OrientedBox.Sweep(_pieces[k], delta, v.Box, out float enter, out exit)) continue;
                 time = (k + enter) / pieces;
                 break;
             }
-            if (time < 0f)
+            bool stays;
+            if (plainMove) stays = time >= 0f && exit >= 1f;
+            else
             {
-                if (!stays) continue;
-                time = 1f;
+                stays = Overlaps(now, v.Box);
+                if (time < 0f && stays) time = 1f;
             }
+            if (time < 0f) continue;
             AddContact(ref contacts, new Contact(time, v, v.Generation, stays));
         }
 
@@ -412,7 +435,7 @@ public sealed class PhysicsWorld
         {
             var c = _relist[i];
             _grid.Place(c);
-            if (!c.InReporters) Watch(c);
+            if (!c.InReporters) Watch(c, moving: true);
         }
         _relist.Clear();
 
@@ -427,6 +450,7 @@ public sealed class PhysicsWorld
     /// <summary>Visits the grid cells under the ray in order along it, stopping once no closer hit can follow.</summary>
     private void WalkCells(ref RayQuery ray)
     {
+        if (_grid.ContentMin.X > _grid.ContentMax.X) return;   // no cell lists anything
         Vector3 o = ray.Origin, d = ray.Direction;
         float t0 = 0f, t1 = ray.MaxDistance;
         if (!Clip(o.X, d.X, _grid.ContentMin.X, _grid.ContentMax.X, ref t0, ref t1)) return;
@@ -435,15 +459,18 @@ public sealed class PhysicsWorld
 
         Vector3 start = o + d * t0;
         int cx = SpatialGrid.CellOf(start.X), cz = SpatialGrid.CellOf(start.Z);
-        int stepX = d.X > 0f ? 1 : d.X < 0f ? -1 : 0;
-        int stepZ = d.Z > 0f ? 1 : d.Z < 0f ? -1 : 0;
+        int stepX = d.X > Parallel ? 1 : d.X < -Parallel ? -1 : 0;
+        int stepZ = d.Z > Parallel ? 1 : d.Z < -Parallel ? -1 : 0;
         const float size = SpatialGrid.CellSize;
         float nextX = stepX == 0 ? float.PositiveInfinity : ((cx + (stepX > 0 ? 1 : 0)) * size - o.X) / d.X;
         float nextZ = stepZ == 0 ? float.PositiveInfinity : ((cz + (stepZ > 0 ? 1 : 0)) * size - o.Z) / d.Z;
         float deltaX = stepX == 0 ? 0f : size / MathF.Abs(d.X);
         float deltaZ = stepZ == 0 ? 0f : size / MathF.Abs(d.Z);
 
-        while (true)
+        // The clipped ray crosses at most this many cell borders; the bound also guards against rounding.
+        float span = MathF.Abs(d.X) * (t1 - t0) + MathF.Abs(d.Z) * (t1 - t0);
+        int borders = span < 1e7f ? (int)(span / size) + 2 : int.MaxValue;
+        for (int walked = 0; walked <= borders; walked++)
         {
             var cell = _grid.Cell(cx, cz);
             if (cell != null)
@@ -459,7 +486,7 @@ public sealed class PhysicsWorld
 
     private static bool Clip(float o, float d, float min, float max, ref float t0, ref float t1)
     {
-        if (MathF.Abs(d) < 1e-12f) return o >= min && o <= max;
+        if (MathF.Abs(d) <= Parallel) return o >= min && o <= max;
         float a = (min - o) / d, b = (max - o) / d;
         if (a > b) (a, b) = (b, a);
         if (a > t0) t0 = a;

@@ -16,6 +16,9 @@ internal sealed class SpatialGrid
     private const float Margin = 1e-3f;
 
     private readonly Dictionary<long, List<Collider>> _cells = new();
+    // Emptied cells are dropped and their lists kept for reuse, so memory follows the track and a reporter moving
+    // into fresh cells allocates nothing.
+    private readonly Stack<List<Collider>> _spareLists = new();
     private readonly List<Collider> _oversize = new();
 
     /// <summary>World box around every collider ever listed in a cell; rays walk the cells only inside it.</summary>
@@ -61,7 +64,8 @@ internal sealed class SpatialGrid
         for (int z = z0; z <= z1; z++)
         {
             long key = Key(x, z);
-            if (!_cells.TryGetValue(key, out var list)) _cells[key] = list = new List<Collider>(8);
+            if (!_cells.TryGetValue(key, out var list))
+                _cells[key] = list = _spareLists.Count > 0 ? _spareLists.Pop() : new List<Collider>(8);
             list.Add(c);
         }
     }
@@ -73,7 +77,14 @@ internal sealed class SpatialGrid
         if (c.Oversize) { SwapRemove(_oversize, c); return; }
         for (int x = c.CellMinX; x <= c.CellMaxX; x++)
         for (int z = c.CellMinZ; z <= c.CellMaxZ; z++)
-            if (_cells.TryGetValue(Key(x, z), out var list)) SwapRemove(list, c);
+        {
+            long key = Key(x, z);
+            if (!_cells.TryGetValue(key, out var list)) continue;
+            SwapRemove(list, c);
+            if (list.Count > 0) continue;
+            _cells.Remove(key);
+            _spareLists.Push(list);
+        }
     }
 
     private static void SwapRemove(List<Collider> list, Collider c)

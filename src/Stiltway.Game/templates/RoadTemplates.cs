@@ -267,7 +267,6 @@ internal sealed class RoadTemplates
             var shell = Kit.Node("shell" + i, fw, new Vector3(x, 4.5f + 0.7f * (i % 3), 1.5f + 0.8f * (i / 2)));
             Kit.Burst(shell, colours[i], 40, 6f, 1.4f, 0.16f, 3f);
         }
-        Kit.Visual("flash", fw, Shapes.Ball, _pal.Glow(new Color(1f, 0.95f, 0.8f)), new Vector3(0f, 4.8f, 2f)).transform.localScale = new Vector3(0.5f);
     }
 
     private void Victory(GameObject piece)

@@ -28,7 +28,7 @@ internal sealed class TrackTemplates
     private readonly Palette _pal;
     private Mesh? _coin, _jumpPad, _jumpSprings, _superPad, _superRing, _reviveArch, _reviveFlag, _speedPad, _chevrons;
     private Mesh? _sweeperBar, _sweeperPosts, _pillarBlock, _pillarCore, _strip, _stripGlow, _gate, _gateLights, _sweeperLamps;
-    private Mesh? _pillarPair, _pillarRings, _lamps, _lampGlow, _sparkle;
+    private Mesh? _pillarPair, _pillarRings, _lamps, _lampGlow;
 
     public TrackTemplates(Palette palette) => _pal = palette;
 
@@ -169,10 +169,13 @@ internal sealed class TrackTemplates
         Kit.Visual("pillars", root, _pillarPair ??= PillarPair(), _pal.Plain);
         BodyVolume("pillar_" + PillarNumber, "Pillar_Pass", root, 0.4f);
         var lit = Kit.Dormant("pillars" + PillarNumber, root);
-        var rings = Kit.Visual("rings", lit, _pillarRings ??= PillarRings(), _pal.Glow(new Color(0.75f, 0.5f, 1f)));
-        Kit.Spin(rings, Vector3.UnitY, 90f);
         for (int s = -1; s <= 1; s += 2)
+        {
+            // One node per pillar, so the rings breathe about their own pillar.
+            var rings = Kit.Visual("rings", lit, _pillarRings ??= PillarRings(), _pal.Glow(new Color(0.75f, 0.5f, 1f)), new Vector3(s * 2.8f, 0f, 0f));
+            Kit.Pulse(rings, new Vector3(0.15f, 0f, 0.15f), 2f, s > 0 ? 0f : MathF.PI);
             Kit.Burst(Kit.Node("spark", lit, new Vector3(s * 2.8f, 3.6f, 0f)), Palette.Purple, 24, 3f, 0.8f, 0.14f, 4f);
+        }
         return root;
     }
 
@@ -187,10 +190,7 @@ internal sealed class TrackTemplates
 
     private void Sparkles(GameObject parent, Color color, float height)
     {
-        var node = Kit.Node("sparkles", parent, new Vector3(0f, height, 0f));
-        Kit.Burst(node, color, 30, 3.5f, 0.7f, 0.12f, 4f);
-        Kit.Visual("flash", node, _sparkle ??= new MeshParts().Ball(Vector3.Zero, new Vector3(0.5f), Color.White).Build("flash"),
-                   _pal.Glow(color));
+        Kit.Burst(Kit.Node("sparkles", parent, new Vector3(0f, height, 0f)), color, 30, 3.5f, 0.7f, 0.12f, 4f);
     }
 
     // ------------------------------------------------------------------ meshes
@@ -268,15 +268,17 @@ internal sealed class TrackTemplates
         .Build("reviveflag");
 
     private static Mesh SpeedPad() => new MeshParts()
-        .Cube(new Vector3(0f, 0.01f, 0f), new Vector3(3.8f, 0.02f, 1f), new Color(0.05f, 0.2f, 0.3f))
+        .Cube(new Vector3(0f, 0.01f, 0f), new Vector3(3.9f, 0.02f, 1f), new Color(0.08f, 0.32f, 0.45f))
+        .Cube(new Vector3(0f, 0.012f, -0.47f), new Vector3(3.9f, 0.02f, 0.06f), Palette.Cyan)
+        .Cube(new Vector3(0f, 0.012f, 0.47f), new Vector3(3.9f, 0.02f, 0.06f), Palette.Cyan)
         .Build("speedpad");
 
     private static Mesh Chevrons()
     {
         var p = new MeshParts();
-        for (int i = 0; i < 3; i++)
+        for (int i = 0; i < 2; i++)
             for (int k = -1; k <= 1; k++)
-                Arrow(p, new Vector3(k * 1.2f, 0f, -0.3f + 0.3f * i), 0.6f, Color.White);
+                Arrow(p, new Vector3(k * 1.25f, 0f, -0.2f + 0.4f * i), 0.85f, Color.White);
         return p.Build("chevrons");
     }
 
@@ -374,9 +376,8 @@ internal sealed class TrackTemplates
     private static Mesh PillarRings()
     {
         var p = new MeshParts();
-        for (int s = -1; s <= 1; s += 2)
-            for (int k = 0; k < 3; k++)
-                p.Cylinder(new Vector3(s * 2.8f, 1f + 1.1f * k, 0f), new Vector3(0.62f, 0.1f, 0.62f), Color.White);
+        for (int k = 0; k < 3; k++)
+            p.Cylinder(new Vector3(0f, 1f + 1.1f * k, 0f), new Vector3(0.62f, 0.1f, 0.62f), Color.White);
         return p.Build("pillarrings");
     }
 

@@ -6,7 +6,8 @@ namespace Stiltway.Game;
 /// <summary>
 /// The nine clips every vehicle model plays. Each clip keys every animated channel (rig pose, body spin, both feet),
 /// so whichever clip is playing fully decides the pose: nothing lingers from a clip that played before, such as
-/// the tip-over of "die" after a retry.
+/// the tip-over of "die" after a retry. Positions are written in the vehicle's frame and lifted into model space
+/// by the writer (the rig and the feet are direct children of the model root, which sits on the road).
 /// </summary>
 internal static class VehicleClips
 {
@@ -135,7 +136,7 @@ internal static class VehicleClips
 
         public ClipWriter Key(string path, AnimProperty prop, float time, Vector3 value)
         {
-            _clip.Key(path, prop, time, value);
+            _clip.Key(path, prop, time, prop == AnimProperty.Position ? value + VehicleTemplates.Lift : value);
             _keyed.Add((path, prop));
             return this;
         }
@@ -145,7 +146,7 @@ internal static class VehicleClips
             foreach (var (path, prop, rest) in s_channels)
             {
                 if (_keyed.Contains((path, prop))) continue;
-                _clip.Key(path, prop, 0f, rest).Key(path, prop, _clip.Length, rest);
+                Key(path, prop, 0f, rest).Key(path, prop, _clip.Length, rest);
             }
             return _clip;
         }

@@ -14,11 +14,18 @@ namespace Stiltway.Game;
 ///   FootL FootR  BoxCollider (reporter, 0.5×0.4×0.6) + FootControl; posed by the clips
 ///   fire_L fire_R  inactive speed fire with FireControl, at the rear (+z)
 /// </code>
-/// Model space is the vehicle's space turned half round: model +x is the vehicle's left, so FootL sits at +x.
+/// Model space is the vehicle's space turned half round and dropped to the road: model +x is the vehicle's left
+/// (so FootL sits at +x), and the model's origin lies on the road, RideHeight below the vehicle's origin. A skin
+/// change puts the model's origin at the world origin (the road at the start) while the vehicle stands at its start
+/// (0, RideHeight, 0), so that is where the origin stays under the follow object.
 /// </summary>
 internal sealed class VehicleTemplates
 {
+    public const float RideHeight = 1f;
+    /// <summary>From model space to the vehicle's frame (x mirrored aside): the rig and the feet sit this high.</summary>
+    public static readonly Vector3 Lift = new(0f, RideHeight, 0f);
     public static readonly Vector3 FootSize = new(0.5f, 0.4f, 0.6f);
+    // Feet and hips in the vehicle's frame, mirrored in x: add Lift for model space.
     public static readonly Vector3 ClosedL = new(0.3f, -0.25f, 0f), ClosedR = new(-0.3f, -0.25f, 0f);
     public static readonly Vector3 OpenL = new(1.3f, -0.8f, 0f), OpenR = new(-1.3f, -0.8f, 0f);
     private static readonly Vector3 HipL = new(0.3f, 0.28f, 0f), HipR = new(-0.3f, 0.28f, 0f);
@@ -67,18 +74,18 @@ internal sealed class VehicleTemplates
         if (!_meshes.TryGetValue(skin.Name, out var m)) _meshes[skin.Name] = m = CreateMeshes(skin);
 
         var root = Kit.Node(skin.Name, null);
-        var rig = Kit.Node("rig", root);
+        var rig = Kit.Node("rig", root, Lift);
         var body = Kit.Visual("body", rig, m.Body, _pal.Plain);
         Kit.Visual("lights", body, m.Lights, _pal.Glow(new Color(1f, 0.97f, 0.8f)));
         if (m.Glass != null) Kit.Visual("glass", body, m.Glass, _pal.Glass);
 
         var legL = Kit.Visual("legL", root, m.Leg, _pal.Plain);
         var legR = Kit.Visual("legR", root, m.Leg, _pal.Plain);
-        var footL = Foot("FootL", root, ClosedL, m.Foot);
-        var footR = Foot("FootR", root, ClosedR, m.Foot);
+        var footL = Foot("FootL", root, ClosedL + Lift, m.Foot);
+        var footR = Foot("FootR", root, ClosedR + Lift, m.Foot);
 
-        Fire("fire_L", root, new Vector3(0.3f, 0.5f, 0.85f));
-        Fire("fire_R", root, new Vector3(-0.3f, 0.5f, 0.85f));
+        Fire("fire_L", root, new Vector3(0.3f, 0.5f, 0.85f) + Lift);
+        Fire("fire_R", root, new Vector3(-0.3f, 0.5f, 0.85f) + Lift);
 
         var player = root.AddComponent<AnimationPlayer>();
         foreach (var clip in _clips ??= VehicleClips.Create()) player.AddClip(clip);
