@@ -178,8 +178,8 @@ public static class GameScene
 
         stage = Node("stage", hud.transform, 0, 820, 600, 110);
         Image("Ribbon", stage.transform, "UI/ribbon", 0, 0, 520, 130);
-        Label("Caption", stage.transform, "STAGE", -60, 4, 260, 90, 60, align: TextAlign.Right);
-        ui.txtLevel = Label("Level", stage.transform, "1", 90, 4, 200, 90, 72, Gold, TextAlign.Left);
+        Label("Caption", stage.transform, "STAGE", -85, 4, 260, 90, 60, align: TextAlign.Right);
+        ui.txtLevel = Label("Level", stage.transform, "1", 160, 4, 200, 90, 72, Gold, TextAlign.Left);
 
         level = Node("level", hud.transform, 0, 700, 760, 56);
         Image("Back", level.transform, "UI/progress_bg", 0, 0, 760, 56);
@@ -224,8 +224,8 @@ public static class GameScene
 
         var badge = Node("StageBadge", root.transform, 0, 330, 560, 150);
         Image("Ribbon", badge.transform, "UI/ribbon", 0, 0, 620, 160);
-        Label("Caption", badge.transform, "STAGE", -70, 6, 280, 100, 68, align: TextAlign.Right);
-        ui.txtLevel = Label("Level", badge.transform, "1", 100, 6, 220, 100, 84, Gold, TextAlign.Left);
+        Label("Caption", badge.transform, "STAGE", -95, 6, 280, 100, 68, align: TextAlign.Right);
+        ui.txtLevel = Label("Level", badge.transform, "1", 175, 6, 220, 100, 84, Gold, TextAlign.Left);
 
         refs.StartButton = UiBuild.Button("Start", root.transform, "UI/btn_orange", 0, -420, 640, 190, "START", 92, ui.OnClickStart, "UI/icon_play");
 
@@ -286,8 +286,8 @@ public static class GameScene
         Image("StarL", root.transform, "UI/star", -330, 800, 130, 130);
         Image("Star", root.transform, "UI/star", 0, 850, 170, 170);
         Image("StarR", root.transform, "UI/star", 330, 800, 130, 130);
-        Label("StageCaption", root.transform, "STAGE", -60, 480, 300, 90, 56, align: TextAlign.Right);
-        ui.txtLevel = Label("Level", root.transform, "1", 110, 480, 200, 90, 64, Gold, TextAlign.Left);
+        Label("StageCaption", root.transform, "STAGE", -80, 480, 300, 90, 56, align: TextAlign.Right);
+        ui.txtLevel = Label("Level", root.transform, "1", 180, 480, 200, 90, 64, Gold, TextAlign.Left);
 
         var bonus = Node("Bonus", root.transform, 0, 350, 600, 130);
         var coin = Image("Coin", bonus.transform, "UI/coin", -110, 0, 120, 120);
@@ -331,8 +331,8 @@ public static class GameScene
         Image("Art", lose.transform, "UI/lose", 0, 120, 520, 416);
         var rib = Image("Ribbon", lose.transform, "UI/ribbon_red", 0, -190, 880, 220);
         Label("Caption", rib.transform, "STAGE FAILED", 0, 14, 800, 120, 80);
-        Label("StageCaption", lose.transform, "STAGE", -60, -330, 300, 80, 52, align: TextAlign.Right);
-        ui.txtLevel = Label("Level", lose.transform, "1", 110, -330, 200, 80, 60, Gold, TextAlign.Left);
+        Label("StageCaption", lose.transform, "STAGE", -80, -330, 300, 80, 52, align: TextAlign.Right);
+        ui.txtLevel = Label("Level", lose.transform, "1", 180, -330, 200, 80, 60, Gold, TextAlign.Left);
         ui.lose = lose;
 
         var logo = Image("logo", root.transform, "UI/logo", 0, 660, 600, 300);
