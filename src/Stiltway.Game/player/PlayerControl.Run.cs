@@ -199,23 +199,9 @@ public partial class PlayerControl
 
     public void StartRun()
     {
-        m_bEndRoad = false;
-        m_bSuccess = false;
-        m_bFootOpen = false;
-        m_bCanReborn = true;
+        ResetRunState(canReborn: true);
         m_fBaseAngle = 0f;
         m_fFollowPitch = 0f;
-        m_bSpeedup = false;
-        m_bJumping = false;
-        m_fSpeedUp = 0f;
-        m_fStopSpeedup = 0f;
-        EffectsOff();
-        m_fJumpSpeed = 0f;
-        m_fVerticalSpeed = 0f;
-        m_nCameraHitID = 0;
-        m_rebornRec.Zero();
-        m_runMode = "run";
-        m_modeChange = "";
         m_nEatGold = 0;
         m_nPassBlock = 0;
         CrossFade("idle");
@@ -227,10 +213,20 @@ public partial class PlayerControl
 
     public void Reborn()
     {
+        // A revive keeps the heading, pitch, passed blocks and gold that the revive point restored.
+        ResetRunState(canReborn: false);
+        CrossFade("idle");
+        SoundMusicPlayer.Instance.PlayerSound("start");
+        StartCoroutine(CountdownStart(true));
+    }
+
+    /// <summary>What a fresh run and a revived run both clear: flags, speed-up, airborne state, revive record, pose.</summary>
+    private void ResetRunState(bool canReborn)
+    {
         m_bEndRoad = false;
         m_bSuccess = false;
         m_bFootOpen = false;
-        m_bCanReborn = false;
+        m_bCanReborn = canReborn;
         m_bSpeedup = false;
         m_bJumping = false;
         m_fSpeedUp = 0f;
@@ -242,9 +238,6 @@ public partial class PlayerControl
         m_rebornRec.Zero();
         m_runMode = "run";
         m_modeChange = "";
-        CrossFade("idle");
-        SoundMusicPlayer.Instance.PlayerSound("start");
-        StartCoroutine(CountdownStart(true));
     }
 
     public void Go()

@@ -59,9 +59,10 @@ public sealed class GameRunner : IDisposable
             s_registered = true;
             GameTemplates.RegisterAll();
             UiTemplates.Register();
-            GameScene.Register();
-            AutoMaticRewardInterScene.Register();
         }
+        // Scenes are registered by name each time: whatever was registered under the name last is what loads.
+        GameScene.Register();
+        AutoMaticRewardInterScene.Register();
 
         if (options.Stage is int stage) Prefs.SetInt("cur_stage", stage);
         World.LoadSceneNow(GameScene.Name);

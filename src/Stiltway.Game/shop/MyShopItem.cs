@@ -122,20 +122,11 @@ public class MyShopItem : Component
     private void AdActiveSkin()
     {
         if (m_curvalue >= m_avalue) return;
-        var rv = AdNetwork.RewardedVideo;
-        rv.Clicked += onAdClick;
-        rv.VideoStarted += onAdVideoStartEvent;
-        rv.VideoEnded += OnRewardAdCallBack;
-        rv.VideoPlayFailed += onAdVideoPlayFailure;
-        RewardVideoAdOperator.Instance.showAd();
+        RewardedVideos.Show(onAdClick, onAdVideoStartEvent, OnRewardAdCallBack, onAdVideoPlayFailure);
         Log.Info("点击赛车广告");
     }
 
-    public void onAdClick(object sender, AdEventArgs e)
-    {
-        Log.Info("点击");
-        AdNetwork.RewardedVideo.Clicked -= onAdClick;
-    }
+    public void onAdClick(object sender, AdEventArgs e) => RewardedVideos.Clicked(onAdClick);
 
     public void onAdVideoStartEvent(object sender, AdEventArgs e) { }
 
@@ -143,8 +134,7 @@ public class MyShopItem : Component
     {
         MyShopPanel.Instance.AddAdValue(m_tab, m_idx);
         Log.Info("赛车奖励发放");
-        AdNetwork.RewardedVideo.VideoEnded -= OnRewardAdCallBack;
-        AdNetwork.RewardedVideo.VideoStarted -= onAdVideoStartEvent;
+        RewardedVideos.Ended(OnRewardAdCallBack, onAdVideoStartEvent);
     }
 
     public void onAdVideoPlayFailure(object sender, AdEventArgs e)

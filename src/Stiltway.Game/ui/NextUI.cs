@@ -75,20 +75,11 @@ public class NextUI : Component
         int rate = CheckRate();
         if (rateArrow != null) Tweens.Kill(rateArrow.transform);
         awardAdGold = PlayerControl.Instance.GetEatGold() * (rate - 1);
-        var rv = AdNetwork.RewardedVideo;
-        rv.Clicked += onAdClick;
-        rv.VideoStarted += onAdVideoStartEvent;
-        rv.VideoEnded += OnRewardAdCallBack;
-        rv.VideoPlayFailed += onAdVideoPlayFailure;
-        RewardVideoAdOperator.Instance.showAd();
+        RewardedVideos.Show(onAdClick, onAdVideoStartEvent, OnRewardAdCallBack, onAdVideoPlayFailure);
         Log.Info("点击双倍");
     }
 
-    public void onAdClick(object sender, AdEventArgs e)
-    {
-        Log.Info("点击");
-        AdNetwork.RewardedVideo.Clicked -= onAdClick;
-    }
+    public void onAdClick(object sender, AdEventArgs e) => RewardedVideos.Clicked(onAdClick);
 
     public void onAdVideoStartEvent(object sender, AdEventArgs e) { }
 
@@ -98,8 +89,7 @@ public class NextUI : Component
         awardAdGold = 0;
         btnDouble?.SetActive(false);
         Log.Info("双倍");
-        AdNetwork.RewardedVideo.VideoEnded -= OnRewardAdCallBack;
-        AdNetwork.RewardedVideo.VideoStarted -= onAdVideoStartEvent;
+        RewardedVideos.Ended(OnRewardAdCallBack, onAdVideoStartEvent);
     }
 
     public void onAdVideoPlayFailure(object sender, AdEventArgs e)

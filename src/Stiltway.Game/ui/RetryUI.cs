@@ -90,20 +90,11 @@ public class RetryUI : SingletonComponent<RetryUI>
 
     public void OnClickReborn()
     {
-        var rv = AdNetwork.RewardedVideo;
-        rv.Clicked += onAdClick;
-        rv.VideoStarted += onAdVideoStartEvent;
-        rv.VideoEnded += OnRewardAdCallBack;
-        rv.VideoPlayFailed += onAdVideoPlayFailure;
-        RewardVideoAdOperator.Instance.showAd();
+        RewardedVideos.Show(onAdClick, onAdVideoStartEvent, OnRewardAdCallBack, onAdVideoPlayFailure);
         Log.Info("点击复活");
     }
 
-    public void onAdClick(object sender, AdEventArgs e)
-    {
-        Log.Info("点击");
-        AdNetwork.RewardedVideo.Clicked -= onAdClick;
-    }
+    public void onAdClick(object sender, AdEventArgs e) => RewardedVideos.Clicked(onAdClick);
 
     public void onAdVideoStartEvent(object sender, AdEventArgs e) { }
 
@@ -112,8 +103,7 @@ public class RetryUI : SingletonComponent<RetryUI>
         MainUI.Instance.ShowGame();
         GameLogic.Instance.RebornGame();
         Log.Info("复活");
-        AdNetwork.RewardedVideo.VideoEnded -= OnRewardAdCallBack;
-        AdNetwork.RewardedVideo.VideoStarted -= onAdVideoStartEvent;
+        RewardedVideos.Ended(OnRewardAdCallBack, onAdVideoStartEvent);
     }
 
     public void onAdVideoPlayFailure(object sender, AdEventArgs e)
