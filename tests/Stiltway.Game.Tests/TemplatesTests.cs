@@ -208,6 +208,37 @@ public class TemplatesRoadTests : TemplateFixture
         Assert.Same(piece.transform, right.transform.parent);
     }
 
+    [Theory]
+    [InlineData(-10f)] // a climb opens a wedge under the joint
+    [InlineData(12f)]  // a descent buries the rear edge in the previous piece
+    public void DeformerPullsOnlyTheLowerRearEdgeOntoThePreviousPiece(float pitch)
+    {
+        var prev = Make("Level/Roads/Road_5");
+        var next = Make("Level/Roads/Road_5");
+        next.transform.SetPositionAndRotation(new Vector3(0f, 0f, 4f), Rot.T(pitch));
+        var road = Child(next, "road");
+        var before = road.GetComponent<MeshFilter>()!.sharedMesh!.vertices;
+
+        var deformer = road.GetComponent<PitchDeformer>()!;
+        deformer.PreparePitch();
+        deformer.DoPitch(prev);
+
+        var after = road.GetComponent<MeshFilter>()!.sharedMesh!.vertices;
+        int moved = 0;
+        for (int i = 0; i < after.Length; i++)
+        {
+            if (after[i] == before[i]) continue;
+            moved++;
+            Near(-0.5f, before[i].Y, 1e-4f, "moved vertex came from the lower edge");
+            Assert.True(before[i].Z < 0f, "moved vertex came from behind the origin");
+            // It now lies on the previous piece's lower front edge (y -0.5, z 4 in that piece's frame).
+            var onPrev = prev.transform.InverseTransformPoint(road.TransformPoint(after[i]));
+            Near(-0.5f, onPrev.Y, 1e-3f, "seam y");
+            Near(4f, onPrev.Z, 1e-3f, "seam z");
+        }
+        Assert.True(moved > 0);
+    }
+
     [Fact]
     public void EndPieceCarriesLineAndPlantWithTheirEffectsAsSiblings()
     {

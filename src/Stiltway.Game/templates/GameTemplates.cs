@@ -33,7 +33,8 @@ namespace Stiltway.Game;
 ///   2  two pillars at x ±2.8; volume "pillar_1", effect "pillars1"                Pillar_Pass  ±2; 0.3–2.5; 0.4
 ///   3  lamp posts at x ±2.75, decoration only
 ///
-/// Cars/Strider Cobalt Viper Ember Phantom Glacier Sunny Mint Onyx Candy   (built facing -z; see VehicleTemplates)
+/// Cars/Strider Cobalt Viper Ember Phantom Glacier Sunny Mint Onyx Candy
+///   built facing -z with the origin on the road, 1 below the vehicle's origin (see VehicleTemplates)
 /// Effects/GoldImage (UI, 80×80, sprite "Effects/coin_fly"), Effects/Burst_Gold, Burst_Land, Burst_Jump, Burst_Death
 /// </code>
 /// Vehicle at ride height 1: body y 1.2–2.0; closed feet y 0.55–0.95, |x| 0.05–0.55; open feet y 0–0.4,

@@ -8,7 +8,7 @@ namespace Stiltway.Game;
 /// follow object) and is laid out as:
 /// <code>
 /// root      AnimationPlayer (nine clips), SkinnedMeshRenderer, StiltLegs
-///   rig       animated: bob, squash, hop, tip-over; carries the hips
+///   rig       at the vehicle's origin (RideHeight up); animated: bob, squash, hop, tip-over; carries the hips
 ///     body    the skin's body mesh (spins in "win"); glass and lights below it
 ///   legL legR stretched from the hips to the feet every frame
 ///   FootL FootR  BoxCollider (reporter, 0.5×0.4×0.6) + FootControl; posed by the clips
@@ -22,10 +22,10 @@ namespace Stiltway.Game;
 internal sealed class VehicleTemplates
 {
     public const float RideHeight = 1f;
-    /// <summary>From model space to the vehicle's frame (x mirrored aside): the rig and the feet sit this high.</summary>
+    /// <summary>The vehicle's origin in model space; poses below are relative to it, so model space adds Lift.</summary>
     public static readonly Vector3 Lift = new(0f, RideHeight, 0f);
     public static readonly Vector3 FootSize = new(0.5f, 0.4f, 0.6f);
-    // Feet and hips in the vehicle's frame, mirrored in x: add Lift for model space.
+    // Feet centres about the vehicle's origin, x mirrored (model +x is the vehicle's left). Hips are rig-local.
     public static readonly Vector3 ClosedL = new(0.3f, -0.25f, 0f), ClosedR = new(-0.3f, -0.25f, 0f);
     public static readonly Vector3 OpenL = new(1.3f, -0.8f, 0f), OpenR = new(-1.3f, -0.8f, 0f);
     private static readonly Vector3 HipL = new(0.3f, 0.28f, 0f), HipR = new(-0.3f, 0.28f, 0f);
