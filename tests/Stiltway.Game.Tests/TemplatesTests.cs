@@ -370,7 +370,8 @@ public class TemplatesVehicleTests : TemplateFixture
         foreach (var fire in new[] { "fire_L", "fire_R" })
         {
             var f = Child(model, fire).gameObject;
-            Assert.False(f.activeSelf);
+            // Built active, so that its FireControl runs on the first frame and takes the vehicle's slot.
+            Assert.True(f.activeSelf);
             Assert.NotNull(f.GetComponent<FireControl>());
             Assert.True(f.transform.localPosition.Z > 0.5f, "speed fire sits at the rear (+z, the model faces -z)");
         }

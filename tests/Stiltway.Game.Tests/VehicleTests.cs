@@ -279,4 +279,23 @@ public class VehicleTests
         Assert.False(f.Player.IsFootOpen); // the press during the countdown was not seen
         Assert.False(f.Player.CanReborn);
     }
+
+    [Fact]
+    public void SpeedFireBelongsToTheDrivenModelAndFollowsTheSpeedUp()
+    {
+        using var f = new GameFixture();
+        f.UseLevels(FixtureExtensions.Level(Straight(60) + ",{\"type\":100}"));
+        var pc = f.Player;
+        var model = pc.followObj!.transform.GetChild(0);
+        Assert.All(pc.speedFire, g => Assert.True(g != null && g.transform.IsChildOf(model)));
+        Assert.All(pc.speedFire, g => Assert.False(g!.activeSelf));
+        f.StartRun();
+        pc.DoSpeedUp();
+        Assert.All(pc.speedFire, g => Assert.True(g!.activeSelf));
+        Assert.True(pc.speedLine!.activeSelf);
+        f.Seconds(3.2f);
+        Assert.All(pc.speedFire, g => Assert.False(g!.activeSelf));
+        Assert.Equal("fire_L", pc.speedFire[0]!.name);
+        Assert.Equal("fire_R", pc.speedFire[1]!.name);
+    }
 }

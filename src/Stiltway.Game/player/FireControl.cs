@@ -9,6 +9,12 @@ public class FireControl : Component
     {
         int slot = gameObject.name switch { "fire_L" => 0, "fire_R" => 1, _ => -1 };
         if (slot < 0) return;
+        // A model that is not the vehicle's (the shop's display model) must not take the vehicle's slots.
+        if (!transform.IsChildOf(PlayerControl.Instance.transform))
+        {
+            gameObject.SetActive(false);
+            return;
+        }
         var fires = PlayerControl.Instance.speedFire;
         if (slot >= fires.Length) return;
         var current = fires[slot];

@@ -127,6 +127,8 @@ internal sealed class VehicleTemplates
             .Build("flame"), _pal.Glow(new Color(1f, 0.55f, 0.15f)));
         flame.AddComponent<Flicker>();
         fire.AddComponent<FireControl>();
+        // Active when built: its FireControl runs on the first frame, takes the vehicle's slot and then matches its state.
+        fire.SetActive(true);
     }
 
     // ------------------------------------------------------------------ meshes
