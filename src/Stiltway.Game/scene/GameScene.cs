@@ -32,6 +32,7 @@ public static class GameScene
         var refs = new Refs();
         Current = refs;
         BuildEnvironment();
+        Scenery.Build();
 
         var manager = new GameObject("GameManager");
         manager.AddComponent<GameConfig>();
@@ -57,8 +58,9 @@ public static class GameScene
         RenderSettings.skyTop = Color.Hex("#3B8EEA");
         RenderSettings.skyHorizon = Color.Hex("#FFD9B0");
         RenderSettings.fogColor = Color.Hex("#FFD9B0");
-        RenderSettings.fogStart = 35f;
-        RenderSettings.fogEnd = 140f;
+        // Far enough that the mountain ring shows through the haze; the sea fades into the horizon before its edge.
+        RenderSettings.fogStart = 40f;
+        RenderSettings.fogEnd = 250f;
         RenderSettings.ambient = Color.Hex("#8A93B8");
         var sun = new GameObject("Sun");
         var light = sun.AddComponent<Light>();
