@@ -41,22 +41,3 @@ public sealed class SelfDestruct : Component
         if (seconds <= 0f) Destroy(gameObject);
     }
 }
-
-/// <summary>Plays its particle burst again and again while active (the speed lines of a speed-up).</summary>
-public sealed class BurstRepeater : Component
-{
-    public float interval = 0.1f;
-    private float _next;
-    private ParticleBurst? _burst;
-
-    protected override void OnEnable() => _next = 0f;
-
-    protected override void Update()
-    {
-        _burst ??= GetComponent<ParticleBurst>();
-        _next -= Time.deltaTime;
-        if (_next > 0f || _burst == null) return;
-        _next = interval;
-        _burst.Play();
-    }
-}

@@ -120,15 +120,8 @@ public static class GameScene
         }
 
         var lines = new GameObject("speedLine", go.transform);
-        lines.transform.localPosition = new Vector3(0, 1.2f, 4f);
-        var burst = lines.AddComponent<ParticleBurst>();
-        burst.color = Color.Hex("#DFF8FF").WithAlpha(0.8f);
-        burst.count = 40;
-        burst.speed = 18f;
-        burst.lifetime = 0.35f;
-        burst.size = 0.06f;
-        burst.gravity = 0f;
-        lines.AddComponent<BurstRepeater>().interval = 0.12f;
+        lines.transform.localPosition = new Vector3(0, 1.2f, 0f);
+        lines.AddComponent<FeelSpeedLines>();
         lines.SetActive(false);
         pc.speedLine = lines;
         return pc;
