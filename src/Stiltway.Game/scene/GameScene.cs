@@ -171,12 +171,12 @@ public static class GameScene
         var hud = Node("GameUI", c, 0, 0, 1080, 1920);
         var ui = hud.AddComponent<GameUI>();
 
-        stage = Node("stage", hud.transform, 0, 820, 600, 110);
+        stage = Node("stage", hud.transform, 0, 720, 600, 110);
         Image("Ribbon", stage.transform, "UI/ribbon", 0, 0, 520, 130);
         Label("Caption", stage.transform, "STAGE", -85, 4, 260, 90, 60, align: TextAlign.Right);
         ui.txtLevel = Label("Level", stage.transform, "1", 160, 4, 200, 90, 72, Gold, TextAlign.Left);
 
-        level = Node("level", hud.transform, 0, 700, 760, 56);
+        level = Node("level", hud.transform, 0, 610, 760, 56);
         Image("Back", level.transform, "UI/progress_bg", 0, 0, 760, 56);
         var fill = Image("Fill", level.transform, "UI/progress_fill", 0, 0, 740, 40);
         fill.fillHorizontal = true;
@@ -184,7 +184,7 @@ public static class GameScene
         slider.fillRect = fill.GetComponent<UiRect>();
         ui.progressSlider = slider;
 
-        scoreNode = Node("scoreNode", hud.transform, 0, 760, 1000, 260);
+        scoreNode = Node("scoreNode", hud.transform, 0, 680, 1000, 260);
         Label("ScoreCaption", scoreNode.transform, "SCORE", 0, 90, 400, 60, 44, Color.White.WithAlpha(0.85f));
         logic.txtscore = Label("Score", scoreNode.transform, "0", 0, 20, 700, 110, 96, Gold);
         logic.txtlucheng = Label("Distance", scoreNode.transform, "0.00 km", 0, -70, 600, 70, 56);
@@ -214,31 +214,32 @@ public static class GameScene
         ui.level = level;
         ui.scoreNode = scoreNode;
 
-        Label("Title", root.transform, "STILTWAY", 0, 640, 1000, 200, 150, Color.White);
-        Label("Subtitle", root.transform, "hold to open  ·  release to close", 0, 520, 1000, 80, 42, Color.White.WithAlpha(0.9f));
+        Label("Title", root.transform, "STILTWAY", 0, 650, 1000, 200, 150, Color.White);
+        Label("Subtitle", root.transform, "Hold to open, release to close", 0, 530, 1000, 80, 42, Color.White.WithAlpha(0.92f));
 
-        var badge = Node("StageBadge", root.transform, 0, 330, 560, 150);
+        var badge = Node("StageBadge", root.transform, 0, 370, 560, 150);
         Image("Ribbon", badge.transform, "UI/ribbon", 0, 0, 620, 160);
         Label("Caption", badge.transform, "STAGE", -95, 6, 280, 100, 68, align: TextAlign.Right);
         ui.txtLevel = Label("Level", badge.transform, "1", 175, 6, 220, 100, 84, Gold, TextAlign.Left);
 
-        refs.StartButton = UiBuild.Button("Start", root.transform, "UI/btn_orange", 0, -420, 640, 190, "START", 92, ui.OnClickStart, "UI/icon_play");
+        // The buttons sit over the road ahead, leaving the vehicle in view below them.
+        refs.StartButton = UiBuild.Button("Start", root.transform, "UI/btn_orange", 0, 120, 640, 190, "START", 92, ui.OnClickStart, "UI/icon_play");
 
-        refs.EndlessButton = UiBuild.Button("Endless", root.transform, "UI/btn_purple", 0, -640, 560, 160, "ENDLESS", 70, ui.OnClickStartWuxian);
-        var best = Node("Best", root.transform, 0, -770, 700, 80);
-        Label("Caption", best.transform, "BEST", -70, 0, 200, 70, 46, Color.White.WithAlpha(0.9f), TextAlign.Right);
-        ui.wujingscore = Label("Score", best.transform, "0", 60, 0, 300, 70, 52, Gold, TextAlign.Left);
+        refs.EndlessButton = UiBuild.Button("Endless", root.transform, "UI/btn_purple", 0, -95, 560, 150, "ENDLESS", 70, ui.OnClickStartWuxian);
+        var best = Node("Best", root.transform, 0, -215, 700, 80);
+        Label("Caption", best.transform, "BEST", -110, 0, 200, 70, 46, Color.White.WithAlpha(0.92f), TextAlign.Right);
+        ui.wujingscore = Label("Score", best.transform, "0", 160, 0, 300, 70, 52, Gold, TextAlign.Left);
 
-        refs.ShopButton = UiBuild.Button("Shop", root.transform, "UI/btn_round", -410, -830, 160, 160, "", 0,
+        refs.ShopButton = UiBuild.Button("Shop", root.transform, "UI/btn_round", -420, -820, 160, 160, "", 0,
             () => MyShopPanel.Instance.OnClickShowShop(), "UI/icon_shop");
         return root;
     }
 
     private static GameObject BuildGold(Transform c)
     {
-        var root = Node("GoldUI", c, -300, 860, 420, 110);
+        var root = Node("GoldUI", c, -330, 860, 360, 110);
         var ui = root.AddComponent<GoldUI>();
-        Image("Back", root.transform, "UI/panel", 20, 0, 380, 96, Color.White.WithAlpha(0.8f));
+        Image("Back", root.transform, "UI/panel", 15, 0, 330, 92, Color.White.WithAlpha(0.8f));
         Image("Coin", root.transform, "UI/coin", -150, 0, 96, 96);
         ui.txtGold = Label("Gold", root.transform, "0", 40, 2, 280, 90, 62, Gold, TextAlign.Left);
         return root;
@@ -275,44 +276,47 @@ public static class GameScene
         var root = Node("NextUI", c, 0, 0, 1080, 1920);
         var ui = root.AddComponent<NextUI>();
         Backdrop(root.transform, 0.45f);
-        var ribbon = Node("Ribbon", root.transform, 0, 640, 900, 220);
+        Image("StarL", root.transform, "UI/star", -250, 745, 120, 120);
+        Image("Star", root.transform, "UI/star", 0, 790, 160, 160);
+        Image("StarR", root.transform, "UI/star", 250, 745, 120, 120);
+        var ribbon = Node("Ribbon", root.transform, 0, 610, 900, 220);
         Image("Art", ribbon.transform, "UI/ribbon", 0, 0, 900, 225);
         Label("Caption", ribbon.transform, "STAGE CLEAR!", 0, 14, 820, 130, 92);
-        Image("StarL", root.transform, "UI/star", -330, 800, 130, 130);
-        Image("Star", root.transform, "UI/star", 0, 850, 170, 170);
-        Image("StarR", root.transform, "UI/star", 330, 800, 130, 130);
-        Label("StageCaption", root.transform, "STAGE", -80, 480, 300, 90, 56, align: TextAlign.Right);
-        ui.txtLevel = Label("Level", root.transform, "1", 180, 480, 200, 90, 64, Gold, TextAlign.Left);
+        Label("StageCaption", root.transform, "STAGE", -80, 470, 300, 90, 56, align: TextAlign.Right);
+        ui.txtLevel = Label("Level", root.transform, "1", 180, 470, 200, 90, 64, Gold, TextAlign.Left);
 
-        var bonus = Node("Bonus", root.transform, 0, 350, 600, 130);
+        var bonus = Node("Bonus", root.transform, 0, 355, 600, 130);
         var coin = Image("Coin", bonus.transform, "UI/coin", -110, 0, 120, 120);
         ui.txtBonus = Label("Bonus", bonus.transform, "× 0", 90, 0, 300, 120, 88, Gold, TextAlign.Left);
         ui.goldImage1 = coin.GetComponent<UiRect>();
 
-        var gauge = Node("Gauge", root.transform, 0, -120, 900, 480);
-        var gaugeRect = gauge.GetComponent<UiRect>()!;
-        gaugeRect.pivot = new Vector2(0.5f, 0f);
-        gaugeRect.anchoredPosition = new Vector2(0, -120);
-        var art = Image("Art", gauge.transform, "UI/gauge", 0, 0, 900, 480);
-        art.GetComponent<UiRect>()!.pivot = new Vector2(0.5f, 0f);
-        art.GetComponent<UiRect>()!.anchoredPosition = Vector2.Zero;
+        // The gauge sits low, so the vehicle in the victory framing stays in view above it. Everything in it is
+        // placed from the hub, the middle of the gauge's bottom edge.
+        const float scale = 0.86f, hubY = -400f;
+        float gw = 900f * scale, gh = 480f * scale;
+        var gauge = Node("Gauge", root.transform, 0, hubY + gh / 2, gw, gh);
+        var hub = new Vector2(0, -gh / 2);
+        var art = Image("Art", gauge.transform, "UI/gauge", 0, 0, gw, gh);
+        var artRect = art.GetComponent<UiRect>()!;
+        artRect.pivot = new Vector2(0.5f, 0f);
+        artRect.anchoredPosition = hub;
         string[] sectors = { "×2", "×3", "×4", "×5", "×4", "×3", "×2" };
         for (int i = 0; i < 7; i++)
         {
             // Sector i spans from 180 − i·180/7 down to 180 − (i+1)·180/7 degrees, counted from +x.
             float mid = (180f - (i + 0.5f) * 180f / 7f) * Rot.Deg2Rad;
-            Label("Rate" + i, gauge.transform, sectors[i], MathF.Cos(mid) * 330f, MathF.Sin(mid) * 330f, 140, 80, 52);
+            Label("Rate" + i, gauge.transform, sectors[i], MathF.Cos(mid) * 330f * scale, hub.Y + MathF.Sin(mid) * 330f * scale, 130, 70, 48);
         }
-        var arrow = Image("Arrow", gauge.transform, "UI/arrow", 0, 0, 60, 400);
+        var arrow = Image("Arrow", gauge.transform, "UI/arrow", 0, 0, 60 * scale, 400 * scale);
         var arrowRect = arrow.GetComponent<UiRect>()!;
         arrowRect.pivot = new Vector2(0.5f, 0.04f);
-        arrowRect.anchoredPosition = Vector2.Zero;
+        arrowRect.anchoredPosition = hub;
         ui.rateArrow = arrowRect;
 
-        refs.DoubleButton = UiBuild.Button("Double", root.transform, "UI/btn_green", 0, -400, 640, 180, "DOUBLE", 84, ui.OnClickDouble, "UI/icon_video");
+        refs.DoubleButton = UiBuild.Button("Double", root.transform, "UI/btn_green", 0, -600, 640, 170, "DOUBLE", 84, ui.OnClickDouble, "UI/icon_video");
         ui.btnDouble = refs.DoubleButton.gameObject;
-        refs.NextButton = UiBuild.Button("Next", root.transform, "UI/btn_blue", 0, -630, 460, 140, "NEXT", 68, ui.OnClickNext);
-        ui.goldEnd = Node("GoldEnd", c, -450, 860, 10, 10).GetComponent<UiRect>();
+        refs.NextButton = UiBuild.Button("Next", root.transform, "UI/btn_blue", 0, -795, 460, 130, "NEXT", 68, ui.OnClickNext);
+        ui.goldEnd = Node("GoldEnd", c, -480, 860, 10, 10).GetComponent<UiRect>();
         return root;
     }
 
