@@ -361,9 +361,11 @@ public static class GameScene
         Label("Title", panel.transform, "GARAGE", 0, 770, 700, 120, 96);
         refs.ShopCloseButton = UiBuild.Button("Close", panel.transform, "UI/btn_round", 420, 770, 130, 130, "", 0, shop.OnClickCloseShop, "UI/icon_close");
 
-        var stageObj = new GameObject("ShopStage");
+        var stageObj = new GameObject("ShopStage") { layer = Layers.UI };
         stageObj.transform.position = new Vector3(0, -400, 0);
         var charactor = new GameObject("charactor", stageObj.transform) { layer = Layers.UI };
+        // The view aims just above its root; the model sits lower, so its middle is what the view centres on.
+        charactor.transform.localPosition = new Vector3(0, -0.75f, 0);
         shop.charactor = charactor.transform;
         var car = Resources.LoadTemplate(DefaultCar);
         if (car != null)
@@ -372,10 +374,13 @@ public static class GameScene
             model.transform.localRotation = Rot.Euler(0, 180, 0);
             SetLayer(model, Layers.UI);
         }
-        var view = Node("Display", panel.transform, 0, 420, 760, 440);
-        Image("Back", view.transform, "UI/panel_light", 0, 0, 760, 440, Color.Hex("#DCE6FF"));
+        // The backdrop first, the model view over it: a view draws its model where its own rect is drawn.
+        var display = Node("Display", panel.transform, 0, 420, 760, 440);
+        Image("Back", display.transform, "UI/panel_light", 0, 0, 760, 440, Color.Hex("#DCE6FF"));
+        var view = Node("Model", display.transform, 0, 0, 760, 440);
         var mv = view.AddComponent<UiModelView>();
-        mv.modelRoot = charactor.transform;
+        mv.modelRoot = stageObj.transform;
+        mv.cameraOffset = new Vector3(0, 1.5f, -4.6f);
         var spin = charactor.AddComponent<Spinner>();
         spin.degreesPerSecond = 40f;
 
