@@ -142,8 +142,9 @@ internal static class Scenery
         int islands = 3 + rng.Next(3);
         for (int i = 0; i < islands; i++)
         {
-            var at = InTile(rng, -14f - (float)rng.NextDouble() * 18f);
-            Island(parts, rng, at, 4f + (float)rng.NextDouble() * 7f);
+            // Well below the road, so none reads as a ledge beside it; the higher, the smaller.
+            float depth = (float)rng.NextDouble();
+            Island(parts, rng, InTile(rng, -17f - depth * 18f), 3.5f + depth * 6f);
         }
         // A big island low over the water, and rocks standing in it.
         Island(parts, rng, InTile(rng, SeaLevel + 6f), 12f + (float)rng.NextDouble() * 8f);
