@@ -79,11 +79,22 @@ public static class GameScene
         var box = slab.AddComponent<BoxCollider>();
         box.center = new Vector3(0, -0.25f, 6f);
         box.size = new Vector3(4f, 0.5f, 12f);
-        slab.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Box(new Vector3(4.6f, 0.6f, 12f), new Vector3(0, -0.3f, 6f));
-        slab.AddComponent<MeshRenderer>().material = new Material { color = Color.Hex("#3A4066") };
-        var stripe = new GameObject("sRoad_0_stripe", start.transform);
-        stripe.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Box(new Vector3(3.2f, 0.02f, 0.5f), new Vector3(0, 0.01f, 11.2f));
-        stripe.AddComponent<MeshRenderer>().material = new Material { color = Color.White, emission = Color.Hex("#FFFFFF") * 0.4f };
+        slab.AddComponent<MeshFilter>().sharedMesh = StartPlatform();
+        slab.AddComponent<MeshRenderer>().material = new Material();
+    }
+
+    /// <summary>The start grid: asphalt between red and white kerbs, a chequered line where the track begins.</summary>
+    private static Mesh StartPlatform()
+    {
+        var p = new MeshParts();
+        p.Cube(new Vector3(0, -0.3f, 6f), new Vector3(4.6f, 0.6f, 12f), Palette.Asphalt);
+        for (int i = 0; i < 12; i++)
+            for (int side = -1; side <= 1; side += 2)
+                p.Cube(new Vector3(side * 2.15f, 0.02f, i + 0.5f), new Vector3(0.3f, 0.06f, 1f), (i & 1) == 0 ? Palette.KerbRed : Palette.LineWhite);
+        for (int row = 0; row < 2; row++)
+            for (int i = 0; i < 8; i++)
+                p.Cube(new Vector3(-1.75f + i * 0.5f, 0.015f, 11.25f + row * 0.5f), new Vector3(0.5f, 0.03f, 0.5f), ((i + row) & 1) == 0 ? Palette.LineWhite : Palette.HazardBlack);
+        return p.Build("StartPlatform");
     }
 
     private static PlayerControl BuildVehicle()
@@ -157,9 +168,10 @@ public static class GameScene
         HomeScreenScene.BuildInto(c);
 
         // The no-video notice sits above every screen (the shop shows it too).
-        var notice = Node("NoVideo", c, 0, 0, 760, 200);
-        Image("Panel", notice.transform, "UI/panel", 0, 0, 760, 200, Color.White.WithAlpha(0.95f));
-        Label("Text", notice.transform, "No video available", 0, 0, 700, 120, 60);
+        var notice = Node("NoVideo", c, 0, 0, 800, 190);
+        SolidPanel("Panel", notice.transform, 0, 0, 800, 190);
+        Image("Icon", notice.transform, "UI/icon_video", -300, 0, 110, 110, Color.Hex("#FF6B6B"));
+        Label("Text", notice.transform, "No video available", 60, 0, 620, 120, 58);
         notice.SetActive(false);
         refs.NoVideo = notice;
         retry.GetComponent<RetryUI>()!.noads = notice;
@@ -252,7 +264,7 @@ public static class GameScene
         refs.SetupButton = UiBuild.Button("Settings", root.transform, "UI/btn_round", 420, 860, 140, 140, "", 0, ui.OnClickSetup, "UI/icon_settings");
 
         var panel = Node("setting", root.transform, 210, 560, 600, 460);
-        Image("Panel", panel.transform, "UI/panel", 0, 0, 600, 460, Color.White.WithAlpha(0.96f), raycast: true);
+        SolidPanel("Panel", panel.transform, 0, 0, 600, 460, raycast: true);
         Label("Title", panel.transform, "SETTINGS", 0, 170, 500, 80, 56);
         (string icon, string text, float y)[] rows = { ("UI/icon_music", "Music off", 60), ("UI/icon_sound", "Sound off", -60), ("UI/icon_vibrate", "Vibration off", -180) };
         var toggles = new Toggle[3];
@@ -357,7 +369,7 @@ public static class GameScene
         var panel = Node("ShopPanel", holder.transform, 0, 0, 1080, 1920);
         shop.shopPanel = panel;
         Backdrop(panel.transform, 0.8f);
-        Image("Frame", panel.transform, "UI/panel", 0, -20, 1020, 1700, Color.White.WithAlpha(0.97f), raycast: true);
+        SolidPanel("Frame", panel.transform, 0, -20, 1020, 1700, raycast: true);
         Label("Title", panel.transform, "GARAGE", 0, 770, 700, 120, 96);
         refs.ShopCloseButton = UiBuild.Button("Close", panel.transform, "UI/btn_round", 420, 770, 130, 130, "", 0, shop.OnClickCloseShop, "UI/icon_close");
 
