@@ -122,7 +122,7 @@ public class ShopTests
         using (var f = new GameFixture())
         {
             dir = f.DataDir;
-            f.Data.Gold = 150;
+            f.Data.Gold = 100;
             OpenShop(f);
             f.Tap(Item(0, 1).GetComponent<Button>()!);
             f.Tap(Item(0, 1).GetComponent<Button>()!);
@@ -148,5 +148,40 @@ public class ShopTests
         Assert.Equal(keys, MyShopPanel.Instance.saveData.Select(kv => kv.Key));
         Assert.Equal(stored, Prefs.GetString(MyShopPanel.SaveKey));
         Assert.True(f.Log.Contains("Saved shop state"));
+    }
+}
+
+public class ShopFlowTests
+{
+    [Fact]
+    public void GoldEarnedByTheDriverBuysASkinThatTheNextRunDrives()
+    {
+        using var f = new GameFixture(o => { o.AutoPlay = true; o.Runs = 5; o.Seed = 4; });
+        while (!f.Runner.Done) f.Step();
+        int gold = f.Data.Gold;
+        Assert.True(gold >= 100, $"only {gold} gold after five runs");
+        // Back on the start screen, a person takes over from the driver.
+        Component.Destroy(f.Runner.Driver!.gameObject);
+        for (int i = 0; i < 60 * 30 && !MainUI.Instance.startUI!.activeSelf; i++)
+        {
+            if (MainUI.Instance.nextUI!.activeSelf) f.Tap(f.Refs.NextButton);
+            else if (f.Refs.RetryButton.gameObject.activeInHierarchy) f.Tap(f.Refs.RetryButton);
+            else f.Step();
+        }
+        Assert.True(MainUI.Instance.startUI!.activeSelf);
+        f.Step(2);
+        f.Tap(f.Refs.ShopButton);
+        var cobalt = MyShopPanel.Instance.Items.Single(i => i.Tab == 0 && i.Idx == 1);
+        f.Tap(cobalt.GetComponent<Button>()!);
+        Assert.Equal(gold - 100, f.Data.Gold);
+        f.Tap(cobalt.GetComponent<Button>()!);
+        f.Tap(f.Refs.ShopCloseButton);
+        f.Step();
+        Assert.StartsWith("Cobalt", PlayerControl.Instance.followObj!.transform.GetChild(0).gameObject.name);
+        f.Tap(f.Refs.StartButton);
+        Assert.True(f.Until(() => PlayerControl.Instance.IsRunning, 2f));
+        f.Seconds(2f);
+        Assert.StartsWith("Cobalt", PlayerControl.Instance.followObj!.transform.GetChild(0).gameObject.name);
+        Assert.True(PlayerControl.Instance.Animation!.IsPlaying("run"));
     }
 }

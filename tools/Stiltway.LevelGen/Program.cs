@@ -44,6 +44,7 @@ sealed class Level
     private float _height, _minHeight;
     private int _heading10; // heading in tenths of a degree
     private int _sinceRevive;
+    private bool _hadPillar, _hadSweeper;
 
     private Level(int stage)
     {
@@ -163,6 +164,10 @@ sealed class Level
             ReviveIfDue();
             // Later stages switch poses more often and pack hazards tighter.
             if (_rng.NextDouble() < 0.45 + D * 0.4) open = !open;
+            // Every stage asks for open feet at least once, so doing nothing never clears it, and for closed feet once.
+            if (!_hadPillar) open = true;
+            else if (!_hadSweeper) open = false;
+            if (open) _hadPillar = true; else _hadSweeper = true;
             int hazard = open ? T.Pillar : T.Sweeper;
             int j = 1 + _rng.Next(2);
             var trig = new int[j + 1];

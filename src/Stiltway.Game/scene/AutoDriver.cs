@@ -196,14 +196,15 @@ public sealed class AutoDriver : Component
         var scale = v.transform.lossyScale;
         Vector3 c = v.center * scale, half = v.size * scale / 2f;
         var (l, r) = VehicleGeometry.Feet(open);
+        return FootMeets(l, c, half) || FootMeets(r, c, half);
+    }
+
+    // In the volume's frame the vehicle rides its centre line at ride height; along z it sweeps through.
+    private static bool FootMeets(Vector3 foot, Vector3 c, Vector3 half)
+    {
         Vector3 fh = VehicleGeometry.FootSize / 2f;
-        foreach (var foot in new[] { l, r })
-        {
-            // In the volume's frame the vehicle rides its centre line at ride height; along z it sweeps through.
-            float fx = foot.X, fy = VehicleGeometry.RideHeight + foot.Y;
-            if (MathF.Abs(fx - c.X) < half.X + fh.X && MathF.Abs(fy - c.Y) < half.Y + fh.Y) return true;
-        }
-        return false;
+        float fx = foot.X, fy = VehicleGeometry.RideHeight + foot.Y;
+        return MathF.Abs(fx - c.X) < half.X + fh.X && MathF.Abs(fy - c.Y) < half.Y + fh.Y;
     }
 
     private void RefreshHazards()

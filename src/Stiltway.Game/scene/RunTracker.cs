@@ -31,12 +31,7 @@ public sealed class RunTracker
     {
         if (!PlayerControl.Exists) return;
         var pc = PlayerControl.Instance;
-        if (!_hooked)
-        {
-            _hooked = true;
-            pc.Died += () => End("died", world);
-            pc.Finished += () => End("cleared", world);
-        }
+        if (!_hooked) Hook(pc, world);
         bool running = pc.IsRunning;
         if (running && !_wasRunning && _current == null)
         {
@@ -51,6 +46,14 @@ public sealed class RunTracker
         }
         _wasRunning = running;
         if (_current != null) Fill(_current, world);
+    }
+
+    // Kept apart from Update: a lambda there would allocate its captures on every call.
+    private void Hook(PlayerControl pc, World world)
+    {
+        _hooked = true;
+        pc.Died += () => End("died", world);
+        pc.Finished += () => End("cleared", world);
     }
 
     private static void Fill(RunRecord r, World world)

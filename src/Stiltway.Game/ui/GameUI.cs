@@ -45,9 +45,14 @@ public class GameUI : SingletonComponent<GameUI>
         if (progressSlider == null) return;
         int count = GameLogic.Instance.GetBlockCount();
         float target = count == 0 ? 0f : (float)nPassBlock / (float)count;
-        var slider = progressSlider;
-        Tweens.To(() => slider.value, v => slider.value = v, target, fDuration, slider);
+        _getProgress ??= () => progressSlider!.value;
+        _setProgress ??= v => progressSlider!.value = v;
+        Tweens.To(_getProgress, _setProgress, target, fDuration, progressSlider);
     }
+
+    // Made once: a block passed every half second must not allocate.
+    private Func<float>? _getProgress;
+    private Action<float>? _setProgress;
 
     internal int CountDownIndex => _countDown;
 }

@@ -1,0 +1,59 @@
+using BenchmarkDotNet.Attributes;
+using Stiltway.AdSdk;
+using Stiltway.Engine;
+using Stiltway.Game;
+
+namespace Stiltway.Bench;
+
+/// <summary>Building the longest shipped stage, and one frame of the game played by the built-in driver.</summary>
+[MemoryDiagnoser]
+public class GameBench
+{
+    private GameRunner _runner = null!;
+    private string _dir = null!;
+    private int _longest;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _dir = Path.Combine(Path.GetTempPath(), "stiltway-bench-" + Guid.NewGuid().ToString("N"));
+        AdNetwork.Reset();
+        _runner = new GameRunner(new GameOptions { Headless = true, AutoPlay = true, DataDir = _dir, Seed = 5, Stage = 2 }, logToStderr: false);
+        Log.ClearSinks();
+        for (int i = 0; i < 120; i++) _runner.StepFrame(GameRunner.FixedFrame);
+        var config = GameConfig.Instance;
+        int best = 0;
+        for (int n = 1; n <= config.GetLevelCount(); n++)
+        {
+            int count = config.GetLevelBlockList(n)!.Count;
+            if (count > best) { best = count; _longest = n; }
+        }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _runner.Dispose();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    /// <summary>A whole stage build of the longest level (and the clean-up that makes room for the next).</summary>
+    [Benchmark]
+    public int BuildLongestStage()
+    {
+        var logic = GameLogic.Instance;
+        logic.CleanStage();
+        _runner.World.Step(0f);
+        logic.BuildStage(_longest);
+        return logic.GetBlockCount();
+    }
+
+    /// <summary>One frame of a run in steady state, the driver at the wheel.</summary>
+    [Benchmark]
+    public void DrivenFrame()
+    {
+        _runner.StepFrame(GameRunner.FixedFrame);
+        if (!PlayerControl.Instance.IsRunning && MainUI.Instance.startUI!.activeSelf)
+            for (int i = 0; i < 90; i++) _runner.StepFrame(GameRunner.FixedFrame);
+    }
+}
