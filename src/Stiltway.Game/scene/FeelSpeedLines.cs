@@ -9,7 +9,7 @@ namespace Stiltway.Game;
 /// </summary>
 public sealed class FeelSpeedLines : Component
 {
-    public int count = 28;
+    public int count = 34;
     /// <summary>How fast the streaks pass the vehicle, in units per second (the vehicle's own speed is added by eye).</summary>
     public float speed = 46f;
     public float innerRadius = 2.4f, outerRadius = 5.5f;
@@ -19,7 +19,7 @@ public sealed class FeelSpeedLines : Component
     private Transform[] _streaks = Array.Empty<Transform>();
     private float[] _speed = Array.Empty<float>();
     private readonly Random _rng = new(7);
-    private static readonly Mesh s_streak = MeshBuilder.Box(new Vector3(0.045f, 0.045f, 1f));
+    private static readonly Mesh s_streak = MeshBuilder.Box(new Vector3(0.06f, 0.06f, 1f));
 
     protected override void Awake()
     {

@@ -117,8 +117,8 @@ public static class GameScene
             // As a skin change places it: the model's origin at the world origin, turned half a turn.
             model.transform.SetPositionAndRotation(Vector3.Zero, Rot.Euler(0, 180, 0));
         }
-        // The fire slots are filled by the model's own effects when they first run.
         pc.speedFire = new GameObject?[2];
+        go.AddComponent<FeelFireSlots>();
 
         foreach (var (name, x) in new[] { ("TrailL", -0.7f), ("TrailR", 0.7f) })
         {
