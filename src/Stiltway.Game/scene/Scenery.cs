@@ -15,9 +15,9 @@ internal static class Scenery
     public const float TileSize = 110f;
     public const int TileCount = 5;
     private const int TileVariants = 4;
-    private const float SeaCell = 16f;
-    private const int SeaCells = 44;       // 704 units across: past the far clip in every direction
-    private const int SeaPattern = 4;      // the facet colours repeat every 4 cells, so the sea may snap by 64
+    private const float SeaCell = 32f;
+    private const int SeaCells = 22;       // 704 units across: past the far clip in every direction
+    private const int SeaPattern = 4;      // the facet colours repeat every 4 cells, so the sea may snap by 128
 
     public static readonly Color SeaDeep = Color.Hex("#2A8FB8");
     public static readonly Color SeaLight = Color.Hex("#4DB8D2");
@@ -139,7 +139,7 @@ internal static class Scenery
     private static Mesh TileMesh(Random rng)
     {
         var parts = new MeshParts();
-        int islands = 3 + rng.Next(3);
+        int islands = 2 + rng.Next(3);
         for (int i = 0; i < islands; i++)
         {
             // Well below the road, so none reads as a ledge beside it; the higher, the smaller.
@@ -154,7 +154,7 @@ internal static class Scenery
             float h = 10f + (float)rng.NextDouble() * 14f;
             parts.Add(Peak(rng, 6), at, new Vector3(6f, h, 5f) * (0.7f + (float)rng.NextDouble() * 0.6f), Rot.H(rng.Next(360)), RockDark);
         }
-        int clouds = 4 + rng.Next(3);
+        int clouds = 3 + rng.Next(3);
         for (int i = 0; i < clouds; i++)
         {
             // Most clouds drift below the road, where they slide past fastest; a few float high.
@@ -196,7 +196,7 @@ internal static class Scenery
 
     // Unit pieces: a short cylinder (island top, trunk), a coarse ball (cloud puff).
     private static readonly Mesh s_disc = MeshBuilder.Cylinder(0.5f, 1f, 9);
-    private static readonly Mesh s_puff = MeshBuilder.Sphere(0.5f, 8);
+    private static readonly Mesh s_puff = MeshBuilder.Sphere(0.5f, 7);
 
     /// <summary>A jagged cone: base ring of radius 0.5 at y = 0, a kinked waist, apex at y = 1.</summary>
     private static Mesh Peak(Random rng, int segments) => Cone(rng, segments, 1f);
@@ -309,8 +309,8 @@ public sealed class SceneryTiles : Component
     private void Place(Vector3 eye)
     {
         // The window of cells centred on the eye; tile (i, j) takes the cell in it congruent to (i, j).
-        int baseX = (int)MathF.Floor(eye.X / _size + 0.5f) - _count / 2;
-        int baseZ = (int)MathF.Floor(eye.Z / _size + 0.5f) - _count / 2;
+        int baseX = (int)MathF.Floor(eye.X / _size - _count * 0.5f + 1f);
+        int baseZ = (int)MathF.Floor(eye.Z / _size - _count * 0.5f + 1f);
         for (int j = 0; j < _count; j++)
         {
             for (int i = 0; i < _count; i++)
