@@ -3,60 +3,53 @@ using Stiltway.Engine;
 
 namespace Stiltway.Game;
 
-/// <summary>Particle bursts for what the player should feel: gold, jumps, landings, the victory and the death.</summary>
+/// <summary>
+/// Particle bursts for what the player should feel: gold, jumps, landings and the death. Each kind keeps a few
+/// copies that are moved and replayed in turn, so a pickup costs no allocation once every copy exists.
+/// </summary>
 public sealed class GameFeel : Component
 {
+    private const int CopiesPerKind = 4;
     private bool _hooked;
+    private readonly BurstPool _gold = new("Effects/Burst_Gold"), _jump = new("Effects/Burst_Jump");
+    private readonly BurstPool _land = new("Effects/Burst_Land"), _death = new("Effects/Burst_Death");
 
     protected override void Start()
     {
         if (_hooked) return;
         _hooked = true;
         var pc = PlayerControl.Instance;
-        pc.GoldPicked += p => Burst("Effects/Burst_Gold", p);
-        pc.Jumped += _ => Burst("Effects/Burst_Jump", pc.transform.position - new Vector3(0, pc.RideHeight, 0));
-        pc.Landed += () => Burst("Effects/Burst_Land", pc.transform.position - new Vector3(0, pc.RideHeight, 0));
-        pc.Died += () => Burst("Effects/Burst_Death", pc.transform.position);
+        pc.GoldPicked += p => _gold.Play(p);
+        pc.Jumped += _ => _jump.Play(Feet(pc));
+        pc.Landed += () => _land.Play(Feet(pc));
+        pc.Died += () => _death.Play(pc.transform.position);
     }
 
-    private static void Burst(string template, Vector3 at)
+    private static Vector3 Feet(PlayerControl pc) => pc.transform.position - new Vector3(0, pc.RideHeight, 0);
+
+    private sealed class BurstPool(string template)
     {
-        var t = Resources.LoadTemplate(template);
-        if (t == null) return;
-        var go = t.Instantiate(at, Quaternion.Identity);
-        var ps = go.GetComponent<ParticleBurst>();
-        Destroy(go, ps != null ? ps.lifetime + 0.5f : 2f);
-    }
+        private readonly GameObject?[] _copies = new GameObject?[CopiesPerKind];
+        private readonly List<ParticleBurst>[] _bursts = new List<ParticleBurst>[CopiesPerKind];
+        private int _next;
 
-    private static void Destroy(GameObject go, float after) => go.AddComponent<SelfDestruct>().seconds = after;
-}
-
-/// <summary>Removes its object after a while.</summary>
-public sealed class SelfDestruct : Component
-{
-    public float seconds = 1f;
-    protected override void Update()
-    {
-        seconds -= Time.deltaTime;
-        if (seconds <= 0f) Destroy(gameObject);
-    }
-}
-
-/// <summary>Plays its particle burst again and again while active (the speed lines of a speed-up).</summary>
-public sealed class BurstRepeater : Component
-{
-    public float interval = 0.1f;
-    private float _next;
-    private ParticleBurst? _burst;
-
-    protected override void OnEnable() => _next = 0f;
-
-    protected override void Update()
-    {
-        _burst ??= GetComponent<ParticleBurst>();
-        _next -= Time.deltaTime;
-        if (_next > 0f || _burst == null) return;
-        _next = interval;
-        _burst.Play();
+        public void Play(Vector3 at)
+        {
+            int i = _next;
+            _next = (_next + 1) % CopiesPerKind;
+            var go = _copies[i];
+            if (go == null || !GameObject.Exists(go))
+            {
+                // The first play of a copy plays on its own, as the burst becomes active.
+                var t = Resources.LoadTemplate(template);
+                if (t == null) return;
+                go = _copies[i] = t.Instantiate(at, Quaternion.Identity);
+                _bursts[i] = go.GetComponentsInChildren<ParticleBurst>(includeInactive: true);
+                return;
+            }
+            go.transform.position = at;
+            var bursts = _bursts[i];
+            for (int k = 0; k < bursts.Count; k++) bursts[k].Play();
+        }
     }
 }

@@ -32,6 +32,7 @@ public static class GameScene
         var refs = new Refs();
         Current = refs;
         BuildEnvironment();
+        Scenery.Build();
 
         var manager = new GameObject("GameManager");
         manager.AddComponent<GameConfig>();
@@ -57,8 +58,9 @@ public static class GameScene
         RenderSettings.skyTop = Color.Hex("#3B8EEA");
         RenderSettings.skyHorizon = Color.Hex("#FFD9B0");
         RenderSettings.fogColor = Color.Hex("#FFD9B0");
-        RenderSettings.fogStart = 35f;
-        RenderSettings.fogEnd = 140f;
+        // Far enough that the mountain ring shows through the haze; the sea fades into the horizon before its edge.
+        RenderSettings.fogStart = 40f;
+        RenderSettings.fogEnd = 250f;
         RenderSettings.ambient = Color.Hex("#8A93B8");
         var sun = new GameObject("Sun");
         var light = sun.AddComponent<Light>();
@@ -77,11 +79,22 @@ public static class GameScene
         var box = slab.AddComponent<BoxCollider>();
         box.center = new Vector3(0, -0.25f, 6f);
         box.size = new Vector3(4f, 0.5f, 12f);
-        slab.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Box(new Vector3(4.6f, 0.6f, 12f), new Vector3(0, -0.3f, 6f));
-        slab.AddComponent<MeshRenderer>().material = new Material { color = Color.Hex("#3A4066") };
-        var stripe = new GameObject("sRoad_0_stripe", start.transform);
-        stripe.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Box(new Vector3(3.2f, 0.02f, 0.5f), new Vector3(0, 0.01f, 11.2f));
-        stripe.AddComponent<MeshRenderer>().material = new Material { color = Color.White, emission = Color.Hex("#FFFFFF") * 0.4f };
+        slab.AddComponent<MeshFilter>().sharedMesh = StartPlatform();
+        slab.AddComponent<MeshRenderer>().material = new Material();
+    }
+
+    /// <summary>The start grid: asphalt between red and white kerbs, a chequered line where the track begins.</summary>
+    private static Mesh StartPlatform()
+    {
+        var p = new MeshParts();
+        p.Cube(new Vector3(0, -0.3f, 6f), new Vector3(4.6f, 0.6f, 12f), Palette.Asphalt);
+        for (int i = 0; i < 12; i++)
+            for (int side = -1; side <= 1; side += 2)
+                p.Cube(new Vector3(side * 2.15f, 0.02f, i + 0.5f), new Vector3(0.3f, 0.06f, 1f), (i & 1) == 0 ? Palette.KerbRed : Palette.LineWhite);
+        for (int row = 0; row < 2; row++)
+            for (int i = 0; i < 8; i++)
+                p.Cube(new Vector3(-1.75f + i * 0.5f, 0.015f, 11.25f + row * 0.5f), new Vector3(0.5f, 0.03f, 0.5f), ((i + row) & 1) == 0 ? Palette.LineWhite : Palette.HazardBlack);
+        return p.Build("StartPlatform");
     }
 
     private static PlayerControl BuildVehicle()
@@ -104,8 +117,8 @@ public static class GameScene
             // As a skin change places it: the model's origin at the world origin, turned half a turn.
             model.transform.SetPositionAndRotation(Vector3.Zero, Rot.Euler(0, 180, 0));
         }
-        // The fire slots are filled by the model's own effects when they first run.
         pc.speedFire = new GameObject?[2];
+        go.AddComponent<FeelFireSlots>();
 
         foreach (var (name, x) in new[] { ("TrailL", -0.7f), ("TrailR", 0.7f) })
         {
@@ -118,15 +131,8 @@ public static class GameScene
         }
 
         var lines = new GameObject("speedLine", go.transform);
-        lines.transform.localPosition = new Vector3(0, 1.2f, 4f);
-        var burst = lines.AddComponent<ParticleBurst>();
-        burst.color = Color.Hex("#DFF8FF").WithAlpha(0.8f);
-        burst.count = 40;
-        burst.speed = 18f;
-        burst.lifetime = 0.35f;
-        burst.size = 0.06f;
-        burst.gravity = 0f;
-        lines.AddComponent<BurstRepeater>().interval = 0.12f;
+        lines.transform.localPosition = new Vector3(0, 1.2f, 0f);
+        lines.AddComponent<FeelSpeedLines>();
         lines.SetActive(false);
         pc.speedLine = lines;
         return pc;
@@ -162,9 +168,10 @@ public static class GameScene
         HomeScreenScene.BuildInto(c);
 
         // The no-video notice sits above every screen (the shop shows it too).
-        var notice = Node("NoVideo", c, 0, 0, 760, 200);
-        Image("Panel", notice.transform, "UI/panel", 0, 0, 760, 200, Color.White.WithAlpha(0.95f));
-        Label("Text", notice.transform, "No video available", 0, 0, 700, 120, 60);
+        var notice = Node("NoVideo", c, 0, 0, 800, 190);
+        SolidPanel("Panel", notice.transform, 0, 0, 800, 190);
+        Image("Icon", notice.transform, "UI/icon_video", -300, 0, 110, 110, Color.Hex("#FF6B6B"));
+        Label("Text", notice.transform, "No video available", 60, 0, 620, 120, 58);
         notice.SetActive(false);
         refs.NoVideo = notice;
         retry.GetComponent<RetryUI>()!.noads = notice;
@@ -176,12 +183,12 @@ public static class GameScene
         var hud = Node("GameUI", c, 0, 0, 1080, 1920);
         var ui = hud.AddComponent<GameUI>();
 
-        stage = Node("stage", hud.transform, 0, 820, 600, 110);
+        stage = Node("stage", hud.transform, 0, 720, 600, 110);
         Image("Ribbon", stage.transform, "UI/ribbon", 0, 0, 520, 130);
         Label("Caption", stage.transform, "STAGE", -85, 4, 260, 90, 60, align: TextAlign.Right);
         ui.txtLevel = Label("Level", stage.transform, "1", 160, 4, 200, 90, 72, Gold, TextAlign.Left);
 
-        level = Node("level", hud.transform, 0, 700, 760, 56);
+        level = Node("level", hud.transform, 0, 610, 760, 56);
         Image("Back", level.transform, "UI/progress_bg", 0, 0, 760, 56);
         var fill = Image("Fill", level.transform, "UI/progress_fill", 0, 0, 740, 40);
         fill.fillHorizontal = true;
@@ -189,7 +196,7 @@ public static class GameScene
         slider.fillRect = fill.GetComponent<UiRect>();
         ui.progressSlider = slider;
 
-        scoreNode = Node("scoreNode", hud.transform, 0, 760, 1000, 260);
+        scoreNode = Node("scoreNode", hud.transform, 0, 680, 1000, 260);
         Label("ScoreCaption", scoreNode.transform, "SCORE", 0, 90, 400, 60, 44, Color.White.WithAlpha(0.85f));
         logic.txtscore = Label("Score", scoreNode.transform, "0", 0, 20, 700, 110, 96, Gold);
         logic.txtlucheng = Label("Distance", scoreNode.transform, "0.00 km", 0, -70, 600, 70, 56);
@@ -219,31 +226,32 @@ public static class GameScene
         ui.level = level;
         ui.scoreNode = scoreNode;
 
-        Label("Title", root.transform, "STILTWAY", 0, 640, 1000, 200, 150, Color.White);
-        Label("Subtitle", root.transform, "hold to open  ·  release to close", 0, 520, 1000, 80, 42, Color.White.WithAlpha(0.9f));
+        Label("Title", root.transform, "STILTWAY", 0, 650, 1000, 200, 150, Color.White);
+        Label("Subtitle", root.transform, "Hold to open, release to close", 0, 530, 1000, 80, 42, Color.White.WithAlpha(0.92f));
 
-        var badge = Node("StageBadge", root.transform, 0, 330, 560, 150);
+        var badge = Node("StageBadge", root.transform, 0, 370, 560, 150);
         Image("Ribbon", badge.transform, "UI/ribbon", 0, 0, 620, 160);
         Label("Caption", badge.transform, "STAGE", -95, 6, 280, 100, 68, align: TextAlign.Right);
         ui.txtLevel = Label("Level", badge.transform, "1", 175, 6, 220, 100, 84, Gold, TextAlign.Left);
 
-        refs.StartButton = UiBuild.Button("Start", root.transform, "UI/btn_orange", 0, -420, 640, 190, "START", 92, ui.OnClickStart, "UI/icon_play");
+        // The buttons sit over the road ahead, leaving the vehicle in view below them.
+        refs.StartButton = UiBuild.Button("Start", root.transform, "UI/btn_orange", 0, 120, 640, 190, "START", 92, ui.OnClickStart, "UI/icon_play");
 
-        refs.EndlessButton = UiBuild.Button("Endless", root.transform, "UI/btn_purple", 0, -640, 560, 160, "ENDLESS", 70, ui.OnClickStartWuxian);
-        var best = Node("Best", root.transform, 0, -770, 700, 80);
-        Label("Caption", best.transform, "BEST", -70, 0, 200, 70, 46, Color.White.WithAlpha(0.9f), TextAlign.Right);
-        ui.wujingscore = Label("Score", best.transform, "0", 60, 0, 300, 70, 52, Gold, TextAlign.Left);
+        refs.EndlessButton = UiBuild.Button("Endless", root.transform, "UI/btn_purple", 0, -95, 560, 150, "ENDLESS", 70, ui.OnClickStartWuxian);
+        var best = Node("Best", root.transform, 0, -215, 700, 80);
+        Label("Caption", best.transform, "BEST", -110, 0, 200, 70, 46, Color.White.WithAlpha(0.92f), TextAlign.Right);
+        ui.wujingscore = Label("Score", best.transform, "0", 160, 0, 300, 70, 52, Gold, TextAlign.Left);
 
-        refs.ShopButton = UiBuild.Button("Shop", root.transform, "UI/btn_round", -410, -830, 160, 160, "", 0,
+        refs.ShopButton = UiBuild.Button("Shop", root.transform, "UI/btn_round", -420, -820, 160, 160, "", 0,
             () => MyShopPanel.Instance.OnClickShowShop(), "UI/icon_shop");
         return root;
     }
 
     private static GameObject BuildGold(Transform c)
     {
-        var root = Node("GoldUI", c, -300, 860, 420, 110);
+        var root = Node("GoldUI", c, -330, 860, 360, 110);
         var ui = root.AddComponent<GoldUI>();
-        Image("Back", root.transform, "UI/panel", 20, 0, 380, 96, Color.White.WithAlpha(0.8f));
+        Image("Back", root.transform, "UI/panel", 15, 0, 330, 92, Color.White.WithAlpha(0.8f));
         Image("Coin", root.transform, "UI/coin", -150, 0, 96, 96);
         ui.txtGold = Label("Gold", root.transform, "0", 40, 2, 280, 90, 62, Gold, TextAlign.Left);
         return root;
@@ -256,7 +264,7 @@ public static class GameScene
         refs.SetupButton = UiBuild.Button("Settings", root.transform, "UI/btn_round", 420, 860, 140, 140, "", 0, ui.OnClickSetup, "UI/icon_settings");
 
         var panel = Node("setting", root.transform, 210, 560, 600, 460);
-        Image("Panel", panel.transform, "UI/panel", 0, 0, 600, 460, Color.White.WithAlpha(0.96f), raycast: true);
+        SolidPanel("Panel", panel.transform, 0, 0, 600, 460, raycast: true);
         Label("Title", panel.transform, "SETTINGS", 0, 170, 500, 80, 56);
         (string icon, string text, float y)[] rows = { ("UI/icon_music", "Music off", 60), ("UI/icon_sound", "Sound off", -60), ("UI/icon_vibrate", "Vibration off", -180) };
         var toggles = new Toggle[3];
@@ -280,44 +288,47 @@ public static class GameScene
         var root = Node("NextUI", c, 0, 0, 1080, 1920);
         var ui = root.AddComponent<NextUI>();
         Backdrop(root.transform, 0.45f);
-        var ribbon = Node("Ribbon", root.transform, 0, 640, 900, 220);
+        Image("StarL", root.transform, "UI/star", -250, 745, 120, 120);
+        Image("Star", root.transform, "UI/star", 0, 790, 160, 160);
+        Image("StarR", root.transform, "UI/star", 250, 745, 120, 120);
+        var ribbon = Node("Ribbon", root.transform, 0, 610, 900, 220);
         Image("Art", ribbon.transform, "UI/ribbon", 0, 0, 900, 225);
         Label("Caption", ribbon.transform, "STAGE CLEAR!", 0, 14, 820, 130, 92);
-        Image("StarL", root.transform, "UI/star", -330, 800, 130, 130);
-        Image("Star", root.transform, "UI/star", 0, 850, 170, 170);
-        Image("StarR", root.transform, "UI/star", 330, 800, 130, 130);
-        Label("StageCaption", root.transform, "STAGE", -80, 480, 300, 90, 56, align: TextAlign.Right);
-        ui.txtLevel = Label("Level", root.transform, "1", 180, 480, 200, 90, 64, Gold, TextAlign.Left);
+        Label("StageCaption", root.transform, "STAGE", -80, 470, 300, 90, 56, align: TextAlign.Right);
+        ui.txtLevel = Label("Level", root.transform, "1", 180, 470, 200, 90, 64, Gold, TextAlign.Left);
 
-        var bonus = Node("Bonus", root.transform, 0, 350, 600, 130);
+        var bonus = Node("Bonus", root.transform, 0, 355, 600, 130);
         var coin = Image("Coin", bonus.transform, "UI/coin", -110, 0, 120, 120);
         ui.txtBonus = Label("Bonus", bonus.transform, "× 0", 90, 0, 300, 120, 88, Gold, TextAlign.Left);
         ui.goldImage1 = coin.GetComponent<UiRect>();
 
-        var gauge = Node("Gauge", root.transform, 0, -120, 900, 480);
-        var gaugeRect = gauge.GetComponent<UiRect>()!;
-        gaugeRect.pivot = new Vector2(0.5f, 0f);
-        gaugeRect.anchoredPosition = new Vector2(0, -120);
-        var art = Image("Art", gauge.transform, "UI/gauge", 0, 0, 900, 480);
-        art.GetComponent<UiRect>()!.pivot = new Vector2(0.5f, 0f);
-        art.GetComponent<UiRect>()!.anchoredPosition = Vector2.Zero;
+        // The gauge sits low, so the vehicle in the victory framing stays in view above it. Everything in it is
+        // placed from the hub, the middle of the gauge's bottom edge.
+        const float scale = 0.86f, hubY = -400f;
+        float gw = 900f * scale, gh = 480f * scale;
+        var gauge = Node("Gauge", root.transform, 0, hubY + gh / 2, gw, gh);
+        var hub = new Vector2(0, -gh / 2);
+        var art = Image("Art", gauge.transform, "UI/gauge", 0, 0, gw, gh);
+        var artRect = art.GetComponent<UiRect>()!;
+        artRect.pivot = new Vector2(0.5f, 0f);
+        artRect.anchoredPosition = hub;
         string[] sectors = { "×2", "×3", "×4", "×5", "×4", "×3", "×2" };
         for (int i = 0; i < 7; i++)
         {
             // Sector i spans from 180 − i·180/7 down to 180 − (i+1)·180/7 degrees, counted from +x.
             float mid = (180f - (i + 0.5f) * 180f / 7f) * Rot.Deg2Rad;
-            Label("Rate" + i, gauge.transform, sectors[i], MathF.Cos(mid) * 330f, MathF.Sin(mid) * 330f, 140, 80, 52);
+            Label("Rate" + i, gauge.transform, sectors[i], MathF.Cos(mid) * 330f * scale, hub.Y + MathF.Sin(mid) * 330f * scale, 130, 70, 48);
         }
-        var arrow = Image("Arrow", gauge.transform, "UI/arrow", 0, 0, 60, 400);
+        var arrow = Image("Arrow", gauge.transform, "UI/arrow", 0, 0, 60 * scale, 400 * scale);
         var arrowRect = arrow.GetComponent<UiRect>()!;
         arrowRect.pivot = new Vector2(0.5f, 0.04f);
-        arrowRect.anchoredPosition = Vector2.Zero;
+        arrowRect.anchoredPosition = hub;
         ui.rateArrow = arrowRect;
 
-        refs.DoubleButton = UiBuild.Button("Double", root.transform, "UI/btn_green", 0, -400, 640, 180, "DOUBLE", 84, ui.OnClickDouble, "UI/icon_video");
+        refs.DoubleButton = UiBuild.Button("Double", root.transform, "UI/btn_green", 0, -600, 640, 170, "DOUBLE", 84, ui.OnClickDouble, "UI/icon_video");
         ui.btnDouble = refs.DoubleButton.gameObject;
-        refs.NextButton = UiBuild.Button("Next", root.transform, "UI/btn_blue", 0, -630, 460, 140, "NEXT", 68, ui.OnClickNext);
-        ui.goldEnd = Node("GoldEnd", c, -450, 860, 10, 10).GetComponent<UiRect>();
+        refs.NextButton = UiBuild.Button("Next", root.transform, "UI/btn_blue", 0, -795, 460, 130, "NEXT", 68, ui.OnClickNext);
+        ui.goldEnd = Node("GoldEnd", c, -480, 860, 10, 10).GetComponent<UiRect>();
         return root;
     }
 
@@ -358,13 +369,15 @@ public static class GameScene
         var panel = Node("ShopPanel", holder.transform, 0, 0, 1080, 1920);
         shop.shopPanel = panel;
         Backdrop(panel.transform, 0.8f);
-        Image("Frame", panel.transform, "UI/panel", 0, -20, 1020, 1700, Color.White.WithAlpha(0.97f), raycast: true);
+        SolidPanel("Frame", panel.transform, 0, -20, 1020, 1700, raycast: true);
         Label("Title", panel.transform, "GARAGE", 0, 770, 700, 120, 96);
         refs.ShopCloseButton = UiBuild.Button("Close", panel.transform, "UI/btn_round", 420, 770, 130, 130, "", 0, shop.OnClickCloseShop, "UI/icon_close");
 
-        var stageObj = new GameObject("ShopStage");
+        var stageObj = new GameObject("ShopStage") { layer = Layers.UI };
         stageObj.transform.position = new Vector3(0, -400, 0);
         var charactor = new GameObject("charactor", stageObj.transform) { layer = Layers.UI };
+        // The view aims just above its root; the model sits lower, so its middle is what the view centres on.
+        charactor.transform.localPosition = new Vector3(0, -0.75f, 0);
         shop.charactor = charactor.transform;
         var car = Resources.LoadTemplate(DefaultCar);
         if (car != null)
@@ -373,10 +386,13 @@ public static class GameScene
             model.transform.localRotation = Rot.Euler(0, 180, 0);
             SetLayer(model, Layers.UI);
         }
-        var view = Node("Display", panel.transform, 0, 420, 760, 440);
-        Image("Back", view.transform, "UI/panel_light", 0, 0, 760, 440, Color.Hex("#DCE6FF"));
+        // The backdrop first, the model view over it: a view draws its model where its own rect is drawn.
+        var display = Node("Display", panel.transform, 0, 420, 760, 440);
+        Image("Back", display.transform, "UI/panel_light", 0, 0, 760, 440, Color.Hex("#DCE6FF"));
+        var view = Node("Model", display.transform, 0, 0, 760, 440);
         var mv = view.AddComponent<UiModelView>();
-        mv.modelRoot = charactor.transform;
+        mv.modelRoot = stageObj.transform;
+        mv.cameraOffset = new Vector3(0, 1.5f, -4.6f);
         var spin = charactor.AddComponent<Spinner>();
         spin.degreesPerSecond = 40f;
 

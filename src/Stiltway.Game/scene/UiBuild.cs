@@ -76,6 +76,17 @@ internal static class UiBuild
         return t;
     }
 
+    /// <summary>
+    /// The rounded panel art laid twice: the sprite alone is see-through, which suits a counter over the road but
+    /// not a popup whose texts must not mingle with the screen under it.
+    /// </summary>
+    public static Image SolidPanel(string name, Transform parent, float x, float y, float w, float h, bool raycast = false)
+    {
+        var under = Image(name, parent, "UI/panel", x, y, w, h, raycast: raycast);
+        Image("Shade", under.transform, "UI/panel", 0, 0, w, h);
+        return under;
+    }
+
     /// <summary>A translucent full-screen backdrop that also keeps presses from reaching what lies under it.</summary>
     public static Image Backdrop(Transform parent, float alpha = 0.55f) =>
         Image("Backdrop", parent, null, 0, 0, 1080, 1920, Color.Hex("#0B1026").WithAlpha(alpha), raycast: true);

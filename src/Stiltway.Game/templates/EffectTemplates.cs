@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stiltway.Engine;
+using BurstLook = (Stiltway.Engine.Color color, int count, float speed, float lifetime, float size, float gravity);
 
 namespace Stiltway.Game;
 
@@ -14,10 +15,15 @@ internal static class EffectTemplates
     public static void Register()
     {
         Resources.RegisterTemplate("Effects/GoldImage", BuildGoldImage);
-        Resources.RegisterTemplate("Effects/Burst_Gold", () => Burst("Burst_Gold", Palette.Gold, 24, 4f, 0.6f, 0.15f, 6f));
-        Resources.RegisterTemplate("Effects/Burst_Land", () => Burst("Burst_Land", new Color(0.75f, 0.72f, 0.68f), 16, 2.5f, 0.5f, 0.25f, 2f));
-        Resources.RegisterTemplate("Effects/Burst_Jump", () => Burst("Burst_Jump", new Color(1f, 0.95f, 0.6f), 20, 5f, 0.7f, 0.18f, 8f));
-        Resources.RegisterTemplate("Effects/Burst_Death", () => Burst("Burst_Death", Palette.HazardRed, 40, 7f, 1.2f, 0.3f, 9f));
+        // Bursts are short and bold: big enough to read at phone size, gone within half a second or so.
+        Resources.RegisterTemplate("Effects/Burst_Gold", () => Burst("Burst_Gold",
+            (new Color(1f, 0.86f, 0.25f), 26, 4.5f, 0.45f, 0.3f, 3f), (new Color(1f, 1f, 0.85f), 14, 6.5f, 0.3f, 0.16f, 0f)));
+        Resources.RegisterTemplate("Effects/Burst_Land", () => Burst("Burst_Land",
+            (new Color(0.92f, 0.9f, 0.86f, 0.85f), 24, 4.5f, 0.45f, 0.38f, 7f), null));
+        Resources.RegisterTemplate("Effects/Burst_Jump", () => Burst("Burst_Jump",
+            (new Color(1f, 0.95f, 0.6f), 22, 5.5f, 0.5f, 0.3f, 8f), (Color.White, 12, 3f, 0.35f, 0.4f, 2f)));
+        Resources.RegisterTemplate("Effects/Burst_Death", () => Burst("Burst_Death",
+            (Palette.HazardRed, 44, 7.5f, 0.9f, 0.42f, 9f), (new Color(1f, 0.55f, 0.1f), 28, 10f, 0.6f, 0.28f, 6f)));
     }
 
     /// <summary>A coin image for the UI (flies to the gold counter); canvas units.</summary>
@@ -33,10 +39,13 @@ internal static class EffectTemplates
         return go;
     }
 
-    private static GameObject Burst(string name, Color color, int count, float speed, float lifetime, float size, float gravity)
+    /// <summary>A burst, with a second one of another colour and pace on a child when given (sparks over debris).</summary>
+    private static GameObject Burst(string name, BurstLook main, BurstLook? sparks)
     {
         var go = Kit.Node(name, null);
-        Kit.Burst(go, color, count, speed, lifetime, size, gravity);
+        Kit.Burst(go, main.color, main.count, main.speed, main.lifetime, main.size, main.gravity);
+        if (sparks is { } s)
+            Kit.Burst(Kit.Node(name + "_sparks", go), s.color, s.count, s.speed, s.lifetime, s.size, s.gravity);
         return go;
     }
 }
