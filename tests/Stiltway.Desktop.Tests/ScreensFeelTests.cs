@@ -45,16 +45,21 @@ public sealed class ScreensFeelTests : IDisposable
         Assert.True(pc.speedFire[0]!.activeSelf && pc.speedFire[1]!.activeSelf);
         Assert.True(pc.speedLine!.activeSelf);
 
-        // A new model mid speed-up takes over: its own fires burn, and they go out when the speed-up ends.
+        Step(pc.m_speedUpSecs);
+        Assert.False(pc.speedFire[0]!.activeSelf || pc.speedFire[1]!.activeSelf);
+        Assert.False(pc.speedLine.activeSelf);
+
+        // A new model takes the slots over (with the state of the effects it replaces, which are gone by then),
+        // and its own fires burn through the next speed-up.
         pc.ChangeSkin(0, 1);
         Step(0.1f);
         var next = pc.followObj.transform.GetChild(0);
         Assert.NotSame(model, next);
         Assert.Same(next.Find("fire_L")!.gameObject, pc.speedFire[0]);
+        Assert.False(pc.speedFire[0]!.activeSelf);
+        pc.DoSpeedUp();
+        Step(0.1f);
         Assert.True(pc.speedFire[0]!.activeSelf && pc.speedFire[1]!.activeSelf);
-        Step(pc.m_speedUpSecs);
-        Assert.False(pc.speedFire[0]!.activeSelf || pc.speedFire[1]!.activeSelf);
-        Assert.False(pc.speedLine.activeSelf);
     }
 
     [Fact]

@@ -118,7 +118,6 @@ public static class GameScene
             model.transform.SetPositionAndRotation(Vector3.Zero, Rot.Euler(0, 180, 0));
         }
         pc.speedFire = new GameObject?[2];
-        go.AddComponent<FeelFireSlots>();
 
         foreach (var (name, x) in new[] { ("TrailL", -0.7f), ("TrailR", 0.7f) })
         {
