@@ -74,10 +74,10 @@ internal static class Shaders
                 float diffuse = clamp((ndl + 0.3) / 1.3, 0.0, 1.0);
                 vec3 hemi = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
                 vec3 h = normalize(l + v);
-                float spec = pow(max(dot(n, h), 0.0), 40.0) * 0.22 * step(0.0, ndl);
+                float specular = pow(max(dot(n, h), 0.0), 40.0) * 0.22 * step(0.0, ndl);
                 float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.18;
                 float sun = sunlight(vWorldPos);
-                col = base.rgb * (hemi + lightColor * diffuse * 0.85 * sun) + lightColor * spec * sun + ambientSky * rim;
+                col = base.rgb * (hemi + lightColor * diffuse * 0.85 * sun) + lightColor * specular * sun + ambientSky * rim;
             }
             col += emission;
             float d = length(viewPos - vWorldPos);

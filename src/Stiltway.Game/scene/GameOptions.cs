@@ -85,7 +85,7 @@ public sealed class GameOptions
                 case "-h":
                 case "--help":
                     throw new ParseError("usage: stiltway [--headless] [--autoplay] [--press never|always] [--stage N] [--endless] [--runs K] " +
-                                         "[--frames N] [--seconds S] [--data-dir DIR] [--seed N] [--ads SPEC] [--report FILE|-] [--screenshot FILE] [--size WxH]");
+                                         "[--frames N] [--seconds S] [--data-dir DIR] [--seed N] [--ads SETTINGS] [--report FILE|-] [--screenshot FILE] [--size WxH]");
                 default:
                     throw new ParseError($"unknown option {a}");
             }
