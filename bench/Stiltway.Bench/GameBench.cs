@@ -13,7 +13,7 @@ public class GameBench
     private string _dir = null!;
     private int _longest;
 
-    [GlobalSetup]
+    [GlobalSetup(Target = nameof(BuildLongestStage))]
     public void Setup()
     {
         _dir = Path.Combine(Path.GetTempPath(), "stiltway-bench-" + Guid.NewGuid().ToString("N"));
@@ -48,12 +48,30 @@ public class GameBench
         return logic.GetBlockCount();
     }
 
-    /// <summary>One frame of a run in steady state, the driver at the wheel.</summary>
+    [GlobalSetup(Target = nameof(DrivenFrame))]
+    public void SetupDriving()
+    {
+        Setup();
+        // A stage long enough never to end while measured: pose hazards every other block, the driver switching.
+        var blocks = new System.Text.StringBuilder();
+        for (int i = 0; i < 3000; i++)
+        {
+            if (i > 0) blocks.Append(',');
+            blocks.Append(i < 4 || i % 2 == 1 ? "{\"type\":5}" : i % 4 == 0 ? "{\"type\":5,\"trigger\":[0,0,6]}" : "{\"type\":6,\"trigger\":[0,0,7]}");
+        }
+        GameConfig.Instance.InitFromText("{\"levels\":[{\"deadline\":-10,\"blocks\":[" + blocks + ",{\"type\":100}]}]}");
+        GameData.Instance.CurStage = 1;
+        GameLogic.Instance.StartGame(false);
+        MainUI.Instance.ShowStart();
+        for (int i = 0; i < 600 && !PlayerControl.Instance.IsRunning; i++) _runner.StepFrame(GameRunner.FixedFrame);
+        for (int i = 0; i < 600; i++) _runner.StepFrame(GameRunner.FixedFrame);
+    }
+
+    /// <summary>One frame of a run in steady state, the driver at the wheel switching poses for the hazards.</summary>
     [Benchmark]
-    public void DrivenFrame()
+    public bool DrivenFrame()
     {
         _runner.StepFrame(GameRunner.FixedFrame);
-        if (!PlayerControl.Instance.IsRunning && MainUI.Instance.startUI!.activeSelf)
-            for (int i = 0; i < 90; i++) _runner.StepFrame(GameRunner.FixedFrame);
+        return PlayerControl.Instance.IsRunning;
     }
 }

@@ -5,9 +5,18 @@ namespace Stiltway.Game;
 /// <summary>On the vehicle's feet: the feet meet death volumes and take speed-up pads.</summary>
 public class FootControl : Component
 {
+    private static readonly Dictionary<string, string> s_lines = new();
+
+    // Tags are few: each line is composed once.
+    private static string TriggerLine(string tag)
+    {
+        if (!s_lines.TryGetValue(tag, out var line)) s_lines[tag] = line = "Trigger: " + tag;
+        return line;
+    }
+
     protected override void OnTriggerEnter(Collider other)
     {
-        Log.Info("Trigger: " + other.tag);
+        Log.Info(TriggerLine(other.tag));
         if (other.tag == "Trigger_Dead") PlayerControl.Instance.Dead("die");
         else if (other.tag == "Trigger_Speedup") PlayerControl.Instance.DoSpeedUp();
     }

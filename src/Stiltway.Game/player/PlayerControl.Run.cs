@@ -268,7 +268,7 @@ public partial class PlayerControl
         }
         m_bStart = true;
         CrossFade(m_runMode);
-        Log.Info(">>>>>>>>>>>  switch to " + m_runMode);
+        Log.Info(Line("switch to ", m_runMode, ""));
     }
 
     public void Dead(string aniName)

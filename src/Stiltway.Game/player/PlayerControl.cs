@@ -96,7 +96,7 @@ public partial class PlayerControl : SingletonComponent<PlayerControl>
     {
         if (m_modeChange.Length != 0 && m_animation != null && !m_animation.IsPlaying(m_modeChange))
         {
-            Log.Info(">>>>>>>>>>>  " + m_modeChange + "   stop, switch to " + m_runMode);
+            Log.Info(Line(m_modeChange, "   stop, switch to ", m_runMode));
             m_modeChange = "";
             CrossFade(m_runMode);
         }
@@ -154,7 +154,7 @@ public partial class PlayerControl : SingletonComponent<PlayerControl>
         m_modeChange = "goup";
         CrossFade("goup");
         m_runMode = "run2";
-        Log.Info(">>>>>>>>>>>  " + m_modeChange + "   start");
+        Log.Info(Line(m_modeChange, "   start", ""));
     }
 
     private void CloseFoot()
@@ -162,7 +162,7 @@ public partial class PlayerControl : SingletonComponent<PlayerControl>
         m_modeChange = "godown";
         CrossFade("godown");
         m_runMode = "run";
-        Log.Info(">>>>>>>>>>>  " + m_modeChange + "   start");
+        Log.Info(Line(m_modeChange, "   start", ""));
     }
 
     private void Damping()
@@ -173,7 +173,7 @@ public partial class PlayerControl : SingletonComponent<PlayerControl>
         else return;
         m_modeChange = clip;
         m_animation?.Play(clip);
-        Log.Info(">>>>>>>>>>>  " + clip + "   start");
+        Log.Info(Line(clip, "   start", ""));
     }
 
     public void DoSpeedUp()
@@ -354,6 +354,16 @@ public partial class PlayerControl : SingletonComponent<PlayerControl>
     }
 
     internal static string Num(float v) => v.ToString(CultureInfo.InvariantCulture);
+
+    // The pose lines come from a handful of clip names; composing each once keeps pose changes free of allocation.
+    private static readonly Dictionary<(string, string, string), string> s_lines = new();
+
+    private static string Line(string clip, string middle, string tail)
+    {
+        if (!s_lines.TryGetValue((clip, middle, tail), out var line))
+            s_lines[(clip, middle, tail)] = line = ">>>>>>>>>>>  " + clip + middle + tail;
+        return line;
+    }
 
     /// <summary>Raised on every landing, for the feel (dust, sound) and the driver.</summary>
     public event Action? Landed;
