@@ -196,7 +196,7 @@ internal static class Scenery
 
     // Unit pieces: a short cylinder (island top, trunk), a coarse ball (cloud puff).
     private static readonly Mesh s_disc = MeshBuilder.Cylinder(0.5f, 1f, 9);
-    private static readonly Mesh s_puff = MeshBuilder.Sphere(0.5f, 7);
+    private static readonly Mesh s_puff = MeshBuilder.Sphere(0.5f, 8);
 
     /// <summary>A jagged cone: base ring of radius 0.5 at y = 0, a kinked waist, apex at y = 1.</summary>
     private static Mesh Peak(Random rng, int segments) => Cone(rng, segments, 1f);
