@@ -78,7 +78,7 @@ public class FlowTests
         var mid = cam.Working;
         Assert.True(mid.rotY > -120f && mid.rotY < -10f);
         cam.ClearTween();
-        Assert.Equal((0f, 5f, 32f, -120f, 0f), cam.Working);
+        Assert.Equal((cam.victoryHeight, cam.victoryDistance, 32f, -120f, 0f), cam.Working);
         cam.ClearTween();
     }
 

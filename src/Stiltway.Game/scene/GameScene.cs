@@ -46,7 +46,11 @@ public static class GameScene
         var player = BuildVehicle();
         var cam = new GameObject("Main Camera");
         cam.AddComponent<Camera>().fieldOfView = 60f;
-        cam.AddComponent<MyFollowCamera>();
+        var follow = cam.AddComponent<MyFollowCamera>();
+        // The scene's victory framing: a little further and higher than the defaults, so the car and its
+        // celebration fill the frame rather than the finish piece.
+        follow.victoryDistance = 7f;
+        follow.victoryHeight = 1.5f;
         cam.transform.position = new Vector3(0, 5, -12);
 
         BuildUi(refs, logic, player);
