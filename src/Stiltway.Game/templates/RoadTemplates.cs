@@ -279,9 +279,6 @@ internal sealed class RoadTemplates
             var c = Kit.Node("confetti" + i, v, new Vector3(MathF.Cos(a) * 1.4f, 3f, MathF.Sin(a) * 1.4f));
             Kit.Burst(c, confetti[i], 50, 3.5f, 2.5f, 0.12f, 1.2f);
         }
-        var ring = Kit.Visual("glow_ring", v, Shapes.Cylinder, _pal.Glow(Palette.Gold), new Vector3(0f, 0.05f, 0f));
-        ring.transform.localScale = new Vector3(1.5f, 0.02f, 1.5f);
-        Kit.Pulse(ring, new Vector3(0.12f, 0f, 0.12f), 1.5f);
         Kit.Spin(Kit.Visual("star", v, Shapes.Ball, _pal.Glow(Palette.Gold), new Vector3(0f, 3.2f, 0f)), Vector3.UnitY, 120f)
             .transform.localScale = new Vector3(0.4f, 0.6f, 0.15f);
     }
