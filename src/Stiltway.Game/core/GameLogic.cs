@@ -32,7 +32,7 @@ public class GameLogic : SingletonComponent<GameLogic>
     private float currentSpeedKmh;
 
     // Texts are formatted only when what they show changes.
-    private int _shownScore = int.MinValue;
+    private int? _shownScore = -1; // what txtscore shows: a score, or null for the empty text
     private long _shownDistance = long.MinValue;
     private long _shownDistance2 = long.MinValue;
 
@@ -262,7 +262,7 @@ public class GameLogic : SingletonComponent<GameLogic>
         }
         if (data.wuxian == 0)
         {
-            ShowScoreText("");
+            ShowScore(null);
             distanceAt120Kmh += D(currentSpeedKmh, Time.timeSinceLevelLoad);
             distanceAt200Kmh += D(currentSpeedKmh, Time.timeSinceLevelLoad);
             distanceTraveled = 0f;
@@ -304,17 +304,10 @@ public class GameLogic : SingletonComponent<GameLogic>
         label.text = FormatDistance(km);
     }
 
-    private void ShowScore(int score)
+    private void ShowScore(int? score)
     {
         if (txtscore == null || score == _shownScore) return;
         _shownScore = score;
-        txtscore.text = score.ToString(CultureInfo.InvariantCulture);
-    }
-
-    private void ShowScoreText(string text)
-    {
-        if (txtscore == null || _shownScore == int.MinValue + 1) return;
-        _shownScore = int.MinValue + 1;
-        txtscore.text = text;
+        txtscore.text = score?.ToString(CultureInfo.InvariantCulture) ?? "";
     }
 }

@@ -387,7 +387,7 @@ public static class GameScene
         {
             var model = car.Instantiate(charactor.transform);
             model.transform.localRotation = Rot.Euler(0, 180, 0);
-            SetLayer(model, Layers.UI);
+            MyShopPanel.SetLayer(model, Layers.UI);
         }
         // The backdrop first, the model view over it: a view draws its model where its own rect is drawn.
         var display = Node("Display", panel.transform, 0, 420, 760, 440);
@@ -420,12 +420,6 @@ public static class GameScene
         grid.spacing = new Vector2(24, 24);
         grid.columns = 3;
         shop.shopItemList = list;
-    }
-
-    internal static void SetLayer(GameObject go, int layer)
-    {
-        go.layer = layer;
-        for (int i = 0; i < go.transform.childCount; i++) SetLayer(go.transform.GetChild(i).gameObject, layer);
     }
 }
 

@@ -232,7 +232,8 @@ public class MyShopPanel : SingletonComponent<MyShopPanel>
         model.transform.localRotation = Rot.Euler(0, 180, 0);
     }
 
-    private static void SetLayer(GameObject go, int layer)
+    /// <summary>Puts the object and every active object below it on the layer.</summary>
+    internal static void SetLayer(GameObject go, int layer)
     {
         go.layer = layer;
         for (int i = 0; i < go.transform.childCount; i++)
