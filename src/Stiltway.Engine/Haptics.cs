@@ -9,21 +9,19 @@ public interface IHaptics
     void HeavyImpact();
 }
 
-/// <summary>The haptics in use; game code calls the forwarders.</summary>
+/// <summary>The current session's haptics; game code calls the forwarders.</summary>
 public static class Haptics
 {
-    private static IHaptics s_current = new RecordingHaptics();
-
     public static IHaptics Current
     {
-        get => s_current;
-        set => s_current = value ?? throw new ArgumentNullException(nameof(value));
+        get => Session.Current.Haptics;
+        set => Session.Current.Haptics = value ?? throw new ArgumentNullException(nameof(value));
     }
 
-    public static void Initialize() => s_current.Initialize();
-    public static void Release() => s_current.Release();
-    public static void LightImpact() => s_current.LightImpact();
-    public static void HeavyImpact() => s_current.HeavyImpact();
+    public static void Initialize() => Current.Initialize();
+    public static void Release() => Current.Release();
+    public static void LightImpact() => Current.LightImpact();
+    public static void HeavyImpact() => Current.HeavyImpact();
 }
 
 /// <summary>No device: each impact is logged ("haptic: heavy") and recorded as "light" or "heavy".</summary>

@@ -10,7 +10,7 @@ public class AnimTests
     /// <summary>A model with a body and a foot under it, and clips that key them.</summary>
     private sealed class Model
     {
-        public readonly World World = new(2);
+        public readonly World World = new HeadlessHost(2).World;
         public readonly AnimationPlayer Player;
         public readonly Transform Body, Foot, Head;
 
@@ -129,8 +129,8 @@ public class AnimTests
     [Fact]
     public void UnknownClipsAndNodesAreReportedAndSkipped()
     {
-        using var log = new TweenLogCapture();
         var m = new Model();
+        using var log = new TweenLogCapture();
         m.Player.Play("nope");
         Assert.False(m.Player.IsPlaying("nope"));
         m.Player.AddClip(new AnimationClip("broken", 1, true)

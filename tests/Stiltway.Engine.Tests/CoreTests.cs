@@ -41,7 +41,7 @@ public class TransformTests
     [Fact]
     public void HierarchyConvertsPointsAndKeepsPoseOnReparent()
     {
-        var w = new World();
+        using var host = new HeadlessHost();
         var a = new GameObject("a");
         a.transform.position = new Vector3(10, 0, 0);
         a.transform.rotation = Rot.H(90);
@@ -56,17 +56,15 @@ public class TransformTests
         Assert.True(Vector3.Distance(new Vector3(12, 0, 0), b.transform.position) < 1e-4f);
         b.transform.SetParent(a.transform, false);
         Assert.True(Vector3.Distance(new Vector3(12, 0, 0), b.transform.position) > 1f);
-        _ = w;
     }
 
     [Fact]
     public void InstanceIdsAreNonZeroAndUnique()
     {
-        var w = new World();
+        using var host = new HeadlessHost();
         var ids = new HashSet<int>();
         for (int i = 0; i < 100; i++) Assert.True(ids.Add(new GameObject().InstanceId));
         Assert.DoesNotContain(0, ids);
-        _ = w;
     }
 }
 
@@ -140,11 +138,11 @@ public class FrameTests
     public void AFailingStepIsLoggedAndTheFrameGoesOn()
     {
         Calls.Clear();
+        using var host = new HeadlessHost();
         var log = new CaptureLogSink();
         Log.AddSink(log);
         try
         {
-            var host = new HeadlessHost();
             host.Build(() =>
             {
                 new GameObject("bad").AddComponent<Thrower>();
@@ -211,7 +209,7 @@ public class MessageTests
     [Fact]
     public void MessagesReachOneObjectOrTheSubtree()
     {
-        var w = new World();
+        using var host = new HeadlessHost();
         var log = new CaptureLogSink();
         Log.AddSink(log);
         try
@@ -232,7 +230,6 @@ public class MessageTests
             Assert.True(log.Contains("has no receiver"));
         }
         finally { Log.RemoveSink(log); }
-        _ = w;
     }
 }
 

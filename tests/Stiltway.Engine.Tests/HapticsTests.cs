@@ -5,27 +5,33 @@ public class HapticsTests
     [Fact]
     public void ImpactsAreRecordedAndLoggedThroughTheCurrentHaptics()
     {
-        var previous = Haptics.Current;
+        using var host = new HeadlessHost();
         var log = new CaptureLogSink();
         Log.AddSink(log);
-        try
+        var rec = new RecordingHaptics();
+        Haptics.Current = rec;
+        Haptics.Initialize();
+        Haptics.HeavyImpact();
+        Haptics.LightImpact();
+        Haptics.Release();
+        Assert.Equal(new[] { "heavy", "light" }, rec.Impacts);
+        Assert.Equal((1, 1), (rec.Initializations, rec.Releases));
+        Assert.True(log.Contains("haptic: heavy"));
+        Assert.True(log.Contains("haptic: light"));
+        Assert.Throws<ArgumentNullException>(() => Haptics.Current = null!);
+    }
+
+    [Fact]
+    public void EachSessionHasItsOwnHaptics()
+    {
+        using var a = new HeadlessHost();
+        var first = Haptics.Current;
+        using (new HeadlessHost())
         {
-            var rec = new RecordingHaptics();
-            Haptics.Current = rec;
-            Haptics.Initialize();
+            Assert.NotSame(first, Haptics.Current);
             Haptics.HeavyImpact();
-            Haptics.LightImpact();
-            Haptics.Release();
-            Assert.Equal(new[] { "heavy", "light" }, rec.Impacts);
-            Assert.Equal((1, 1), (rec.Initializations, rec.Releases));
-            Assert.True(log.Contains("haptic: heavy"));
-            Assert.True(log.Contains("haptic: light"));
-            Assert.Throws<ArgumentNullException>(() => Haptics.Current = null!);
         }
-        finally
-        {
-            Haptics.Current = previous;
-            Log.RemoveSink(log);
-        }
+        Assert.Same(first, Haptics.Current);
+        Assert.Empty(((RecordingHaptics)first).Impacts);
     }
 }

@@ -117,10 +117,14 @@ public class PhysicsContactTests
     public void LayerCollisionSettingDecidesWhichVolumesAReporterMeets()
     {
         const int feet = 20, pads = 21, deaths = 22;
-        try
+        using var host = new HeadlessHost { FrameTime = 0.1f };
+        using (var other = new HeadlessHost())
         {
-            Layers.SetCollision(feet, deaths, false);
-            var host = new HeadlessHost { FrameTime = 0.1f };
+            // The matrix is the world's own: another session's setting changes nothing here.
+            Layers.SetCollision(feet, pads, false);
+        }
+        Layers.SetCollision(feet, deaths, false);
+        {
             Gate("pad", 3f, layer: pads);
             Gate("death", 6f, layer: deaths);
             var probe = Reporter(Vector3.Zero, new Vector3(0, 0, 14), layer: feet);
@@ -135,10 +139,6 @@ public class PhysicsContactTests
             Layers.SetCollision(feet, deaths, true);
             host.Steps(3);
             Assert.Equal(new[] { "pad", "wide death" }, probe.Entered);
-        }
-        finally
-        {
-            Layers.ResetCollisions();
         }
     }
 

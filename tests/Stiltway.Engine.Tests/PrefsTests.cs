@@ -9,6 +9,7 @@ internal sealed class PrefsSandbox : IDisposable
 {
     public readonly string Dir = Path.Combine(Path.GetTempPath(), "stiltway-prefs-" + Guid.NewGuid().ToString("N"));
     public readonly CaptureLogSink Log = new();
+    public readonly HeadlessHost Host = new();
 
     public PrefsSandbox()
     {
@@ -23,6 +24,7 @@ internal sealed class PrefsSandbox : IDisposable
     public void Dispose()
     {
         Engine.Log.RemoveSink(Log);
+        Host.Dispose();
         try { Directory.Delete(Dir, recursive: true); } catch (IOException) { }
     }
 }
@@ -370,7 +372,7 @@ public sealed class PrefsTests : IDisposable
         {
             Prefs.Current = null;
             var e = Assert.Throws<InvalidOperationException>(() => Prefs.GetInt("gold"));
-            Assert.Contains("Prefs.Current", e.Message);
+            Assert.Contains("Prefs", e.Message);
             Assert.Throws<InvalidOperationException>(() => Prefs.SetString("a", "b"));
             Assert.Throws<InvalidOperationException>(Prefs.Save);
 

@@ -26,7 +26,7 @@ public class TweenSequenceTests
 
     private static World NewWorld()
     {
-        var w = new World(1);
+        var w = new HeadlessHost(1).World;
         Tweens.Init();
         return w;
     }

@@ -20,7 +20,7 @@ public class TweenTests
 
     private static World NewWorld()
     {
-        var w = new World(3);
+        var w = new HeadlessHost(3).World;
         Tweens.Init(recycle: true, safeMode: true);
         return w;
     }
@@ -265,8 +265,8 @@ public class TweenTests
     [Fact]
     public void SafeModeDropsTweensOfDestroyedTargetsSilently()
     {
-        using var log = new TweenLogCapture();
         var w = NewWorld();
+        using var log = new TweenLogCapture();
         var gold = Node("gold");
         int done = 0;
         Tweens.LocalMoveY(gold, 3, 1).OnComplete(() => done++);
@@ -324,8 +324,8 @@ public class TweenTests
     [Fact]
     public void AFailingTweenIsDroppedAndTheOthersRunOn()
     {
-        using var log = new TweenLogCapture();
         var w = NewWorld();
+        using var log = new TweenLogCapture();
         float v = 0;
         Tweens.To(() => v, _ => throw new InvalidOperationException("bad setter"), 1, 1);
         Tweens.To(() => 0, x => { }, 1, 0.25f).OnComplete(() => throw new InvalidOperationException("bad callback"));

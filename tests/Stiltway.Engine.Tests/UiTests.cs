@@ -238,11 +238,11 @@ public class UiPointerTests
     [Fact]
     public void AThrowingHandlerIsLoggedAndTheFrameGoesOn()
     {
+        var ui = new UiFixture();
         var log = new CaptureLogSink();
         Log.AddSink(log);
         try
         {
-            var ui = new UiFixture();
             var b = UiFixture.Add<Button>(ui.Canvas.transform, "b", Vector2.Zero, new Vector2(200, 200));
             b.onClick += () => throw new InvalidOperationException("boom");
             ui.Tap(Vector2.Zero);

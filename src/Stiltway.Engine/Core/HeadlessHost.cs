@@ -1,30 +1,39 @@
 namespace Stiltway.Engine;
 
-/// <summary>Runs a world without a window: fixed frame times, scripted presses, fully repeatable for a seed.</summary>
-public sealed class HeadlessHost
+/// <summary>
+/// Runs a session's world without a window: fixed frame times, scripted presses, fully repeatable for a seed.
+/// The session is current from construction until <see cref="Dispose"/>, on the flow that made the host.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
 {
-    public World World { get; }
+    private readonly Session.Scope _scope;
+
+    public Session Session { get; }
+    public World World => Session.World;
     public float FrameTime { get; set; } = 1f / 60f;
 
     public HeadlessHost(int seed = 0)
     {
-        World = new World(seed) { Headless = true };
+        Session = new Session(seed);
+        World.Headless = true;
+        _scope = Session.Enter();
     }
 
     /// <summary>Builds a scene from code; its creation steps run on the first frame.</summary>
     public HeadlessHost Build(Action build)
     {
-        World.MakeCurrent();
+        using var _ = Session.EnterIfNeeded();
         World.Assemble(build);
         return this;
     }
 
     public HeadlessHost LoadScene(string name)
     {
-        World.MakeCurrent();
         World.LoadSceneNow(name);
         return this;
     }
+
+    public void Dispose() => _scope.Dispose();
 
     public void Step() => World.Step(FrameTime);
     public void Step(float dt) => World.Step(dt);

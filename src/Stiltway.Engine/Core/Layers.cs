@@ -1,6 +1,6 @@
 namespace Stiltway.Engine;
 
-/// <summary>Named physics and drawing layers (32 at most), and which layers' volumes a reporter can touch.</summary>
+/// <summary>Named physics and drawing layers (32 at most), and which layers' volumes a reporter can touch (per world).</summary>
 public static class Layers
 {
     public const int Default = 0;
@@ -8,19 +8,17 @@ public static class Layers
     public const int CameraRay = 9;
     public const int UI = 5;
 
-    private static readonly string?[] s_names = new string?[32];
-    private static readonly uint[] s_collides = new uint[32];
+    private static readonly string?[] s_names = BuildNames();
 
-    static Layers()
+    private static string?[] BuildNames()
     {
-        s_names[Default] = "Default";
-        s_names[UI] = "UI";
-        s_names[RoadRay] = "RoadRay";
-        s_names[CameraRay] = "CameraRay";
-        for (int i = 0; i < 32; i++) s_collides[i] = uint.MaxValue;
+        var names = new string?[32];
+        names[Default] = "Default";
+        names[UI] = "UI";
+        names[RoadRay] = "RoadRay";
+        names[CameraRay] = "CameraRay";
+        return names;
     }
-
-    public static void Define(int index, string name) => s_names[index] = name;
 
     public static int NameToLayer(string name)
     {
@@ -41,16 +39,28 @@ public static class Layers
         return mask;
     }
 
-    public static void SetCollision(int a, int b, bool collide)
+    public static void SetCollision(int a, int b, bool collide) => World.Current.Physics.Collisions.Set(a, b, collide);
+    public static bool Collide(int a, int b) => World.Current.Physics.Collisions.Collide(a, b);
+    public static void ResetCollisions() => World.Current.Physics.Collisions.Reset();
+}
+
+/// <summary>Which layers' volumes a reporter on a layer can touch; all by default.</summary>
+public sealed class LayerCollisionMatrix
+{
+    private readonly uint[] _collides = new uint[32];
+
+    public LayerCollisionMatrix() => Reset();
+
+    public void Set(int a, int b, bool collide)
     {
-        if (collide) { s_collides[a] |= 1u << b; s_collides[b] |= 1u << a; }
-        else { s_collides[a] &= ~(1u << b); s_collides[b] &= ~(1u << a); }
+        if (collide) { _collides[a] |= 1u << b; _collides[b] |= 1u << a; }
+        else { _collides[a] &= ~(1u << b); _collides[b] &= ~(1u << a); }
     }
 
-    public static bool Collide(int a, int b) => (s_collides[a] & (1u << b)) != 0;
+    public bool Collide(int a, int b) => (_collides[a] & (1u << b)) != 0;
 
-    public static void ResetCollisions()
+    public void Reset()
     {
-        for (int i = 0; i < 32; i++) s_collides[i] = uint.MaxValue;
+        for (int i = 0; i < 32; i++) _collides[i] = uint.MaxValue;
     }
 }

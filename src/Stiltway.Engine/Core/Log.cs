@@ -9,15 +9,34 @@ public interface ILogSink
     void Write(LogLevel level, string message);
 }
 
-/// <summary>The platform log: every line goes to each registered sink.</summary>
+/// <summary>One session's log: every line goes to each of its sinks.</summary>
+public sealed class LogSinks
+{
+    private readonly List<ILogSink> _sinks = new();
+
+    public void Add(ILogSink sink) { lock (_sinks) _sinks.Add(sink); }
+    public void Remove(ILogSink sink) { lock (_sinks) _sinks.Remove(sink); }
+    public void Clear() { lock (_sinks) _sinks.Clear(); }
+
+    public void Info(string message) => Write(LogLevel.Info, message);
+    public void Warn(string message) => Write(LogLevel.Warning, message);
+    public void Error(string message) => Write(LogLevel.Error, message);
+
+    public void Write(LogLevel level, string message)
+    {
+        // Written from the ad network's worker thread as well as the main thread.
+        lock (_sinks)
+        {
+            for (int i = 0; i < _sinks.Count; i++) _sinks[i].Write(level, message);
+        }
+    }
+}
+
+/// <summary>The platform log: the current session's sinks; with no session, standard error.</summary>
 public static class Log
 {
-    private static readonly List<ILogSink> s_sinks = new();
-    private static readonly object s_lock = new();
-
-    public static void AddSink(ILogSink sink) { lock (s_lock) s_sinks.Add(sink); }
-    public static void RemoveSink(ILogSink sink) { lock (s_lock) s_sinks.Remove(sink); }
-    public static void ClearSinks() { lock (s_lock) s_sinks.Clear(); }
+    public static void AddSink(ILogSink sink) => Session.Current.Log.Add(sink);
+    public static void RemoveSink(ILogSink sink) => Session.Current.Log.Remove(sink);
 
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warn(string message) => Write(LogLevel.Warning, message);
@@ -25,11 +44,8 @@ public static class Log
 
     public static void Write(LogLevel level, string message)
     {
-        // Sinks may be written from the ad network's worker thread as well as the main thread.
-        lock (s_lock)
-        {
-            for (int i = 0; i < s_sinks.Count; i++) s_sinks[i].Write(level, message);
-        }
+        if (Session.CurrentOrNull is { } session) session.Log.Write(level, message);
+        else Console.Error.WriteLine(level == LogLevel.Info ? message : $"[{level}] {message}");
     }
 }
 

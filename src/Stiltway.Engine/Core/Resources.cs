@@ -56,21 +56,21 @@ public sealed class AudioClip
 
 /// <summary>
 /// Assets by resource path: templates registered in code, and text, sprites and audio clips read from the
-/// assets folder. A missing resource gives null, silently.
+/// assets folder. A missing resource gives null, silently. One store per session.
 /// </summary>
-public static class Resources
+public sealed class ResourceStore
 {
-    private static readonly Dictionary<string, Template> s_templates = new();
-    private static readonly Dictionary<string, string?> s_texts = new();
-    private static readonly Dictionary<string, Sprite?> s_sprites = new();
-    private static readonly Dictionary<string, AudioClip?> s_clips = new();
-    private static string? s_root;
+    private readonly Dictionary<string, Template> _templates = new();
+    private readonly Dictionary<string, string?> _texts = new();
+    private readonly Dictionary<string, Sprite?> _sprites = new();
+    private readonly Dictionary<string, AudioClip?> _clips = new();
+    private string? _root;
 
     /// <summary>The assets folder: $STILTWAY_ASSETS, else "assets" beside the program, else the nearest one above it.</summary>
-    public static string AssetsRoot
+    public string AssetsRoot
     {
-        get => s_root ??= FindRoot();
-        set { s_root = value; ClearFileCaches(); }
+        get => _root ??= FindRoot();
+        set { _root = value; ClearFileCaches(); }
     }
 
     private static string FindRoot()
@@ -87,29 +87,29 @@ public static class Resources
         return beside;
     }
 
-    public static void ClearFileCaches()
+    public void ClearFileCaches()
     {
-        lock (s_texts) { s_texts.Clear(); s_sprites.Clear(); s_clips.Clear(); }
+        lock (_texts) { _texts.Clear(); _sprites.Clear(); _clips.Clear(); }
     }
 
-    public static void RegisterTemplate(string path, Func<GameObject> build) => s_templates[path] = new Template(path, build);
-    public static bool UnregisterTemplate(string path) => s_templates.Remove(path);
-    public static Template? LoadTemplate(string path) => s_templates.TryGetValue(path, out var t) ? t : null;
-    public static IEnumerable<string> TemplatePaths => s_templates.Keys;
+    public void RegisterTemplate(string path, Func<GameObject> build) => _templates[path] = new Template(path, build);
+    public bool UnregisterTemplate(string path) => _templates.Remove(path);
+    public Template? LoadTemplate(string path) => _templates.TryGetValue(path, out var t) ? t : null;
+    public IEnumerable<string> TemplatePaths => _templates.Keys;
 
     /// <summary>Text of "path.json", "path.txt" or "path" under the assets folder.</summary>
-    public static string? LoadText(string path)
+    public string? LoadText(string path)
     {
-        lock (s_texts)
+        lock (_texts)
         {
-            if (s_texts.TryGetValue(path, out var cached)) return cached;
+            if (_texts.TryGetValue(path, out var cached)) return cached;
             string? text = null;
             foreach (var ext in s_textExtensions)
             {
                 var file = FileFor(path + ext);
                 if (file != null && File.Exists(file)) { text = File.ReadAllText(file); break; }
             }
-            s_texts[path] = text;
+            _texts[path] = text;
             return text;
         }
     }
@@ -117,7 +117,7 @@ public static class Resources
     private static readonly string[] s_textExtensions = { ".json", ".txt", "" };
 
     /// <summary>The file behind a text asset, for messages that name it.</summary>
-    public static string TextFilePath(string path)
+    public string TextFilePath(string path)
     {
         foreach (var ext in s_textExtensions)
         {
@@ -127,35 +127,35 @@ public static class Resources
         return System.IO.Path.Combine(AssetsRoot, path + ".json");
     }
 
-    public static Sprite? LoadSprite(string path)
+    public Sprite? LoadSprite(string path)
     {
-        lock (s_texts)
+        lock (_texts)
         {
-            if (s_sprites.TryGetValue(path, out var cached)) return cached;
+            if (_sprites.TryGetValue(path, out var cached)) return cached;
             Sprite? sprite = null;
             var file = FileFor(path + ".png");
             if (file != null && File.Exists(file) && TryReadPngSize(file, out int w, out int h))
                 sprite = new Sprite(path, file, w, h);
-            s_sprites[path] = sprite;
+            _sprites[path] = sprite;
             return sprite;
         }
     }
 
-    public static AudioClip? LoadAudioClip(string path)
+    public AudioClip? LoadAudioClip(string path)
     {
-        lock (s_texts)
+        lock (_texts)
         {
-            if (s_clips.TryGetValue(path, out var cached)) return cached;
+            if (_clips.TryGetValue(path, out var cached)) return cached;
             AudioClip? clip = null;
             var file = FileFor(path + ".wav");
             if (file != null && File.Exists(file)) clip = new AudioClip(path, file, WavLength(file));
-            s_clips[path] = clip;
+            _clips[path] = clip;
             return clip;
         }
     }
 
     /// <summary>Resolves a resource path inside the assets folder; paths that climb out of it resolve to nothing.</summary>
-    private static string? FileFor(string relative)
+    private string? FileFor(string relative)
     {
         if (relative.Length == 0) return null;
         var root = System.IO.Path.GetFullPath(AssetsRoot);
@@ -201,6 +201,23 @@ public static class Resources
         catch (IOException) { }
         return 0f;
     }
+}
+
+/// <summary>The current session's assets.</summary>
+public static class Resources
+{
+    private static ResourceStore Store => Session.Current.Resources;
+
+    public static string AssetsRoot { get => Store.AssetsRoot; set => Store.AssetsRoot = value; }
+    public static void ClearFileCaches() => Store.ClearFileCaches();
+    public static void RegisterTemplate(string path, Func<GameObject> build) => Store.RegisterTemplate(path, build);
+    public static bool UnregisterTemplate(string path) => Store.UnregisterTemplate(path);
+    public static Template? LoadTemplate(string path) => Store.LoadTemplate(path);
+    public static IEnumerable<string> TemplatePaths => Store.TemplatePaths;
+    public static string? LoadText(string path) => Store.LoadText(path);
+    public static string TextFilePath(string path) => Store.TextFilePath(path);
+    public static Sprite? LoadSprite(string path) => Store.LoadSprite(path);
+    public static AudioClip? LoadAudioClip(string path) => Store.LoadAudioClip(path);
 }
 
 /// <summary>Helpers for placing copies of templates.</summary>

@@ -5,13 +5,15 @@ namespace Stiltway.Engine;
 
 /// <summary>
 /// The running game: every scene object, the frame, clocks, pointer, timed sequences and the services
-/// (physics, tweens, UI, audio). One world is current at a time; game code reaches it through the static facades.
+/// (physics, tweens, UI, audio). Each belongs to one <see cref="Session"/>; game code reaches the current session's
+/// world through the static facades.
 /// </summary>
 public sealed class World
 {
-    private static World? s_current;
-    public static World Current => s_current ?? throw new InvalidOperationException("No world is running.");
-    public static bool HasCurrent => s_current != null;
+    public static World Current => Session.Current.World;
+    public static bool HasCurrent => Session.CurrentOrNull != null;
+
+    public Session Session { get; }
 
     private int _nextInstanceId;
     private long _nextSequence;
@@ -37,6 +39,8 @@ public sealed class World
     public TweenRunner Tweens { get; }
     public UiSystem UI { get; }
     public AudioSystem Audio { get; }
+    /// <summary>What there is to draw, kept as components enable and disable.</summary>
+    public SceneRenderList RenderList { get; } = new();
     public int Seed { get; }
     public Random Random { get; }
     public string SceneName { get; private set; } = "";
@@ -45,8 +49,9 @@ public sealed class World
     /// <summary>Called by the host between the late updates and the end of the frame.</summary>
     public Action? Render;
 
-    public World(int seed = 0)
+    internal World(Session session, int seed)
     {
+        Session = session;
         Seed = seed;
         Random = new Random(seed);
         Coroutines = new CoroutineScheduler(this);
@@ -54,10 +59,7 @@ public sealed class World
         Tweens = new TweenRunner(this);
         UI = new UiSystem(this);
         Audio = new AudioSystem(this);
-        s_current = this;
     }
-
-    public void MakeCurrent() => s_current = this;
 
     /// <summary>A generator seeded from the world's seed, so that every generator of a run repeats with it.</summary>
     public Random NewRandom() => new(unchecked(Seed * 7919 + ++_randomCount * 104729));
@@ -282,7 +284,8 @@ public sealed class World
     /// <summary>Loads a scene now (hosts and tests, before or between frames).</summary>
     public void LoadSceneNow(string name)
     {
-        var build = SceneManager.Get(name) ?? throw new ArgumentException($"No scene named '{name}' is registered.");
+        using var _ = Session.EnterIfNeeded();
+        var build = Session.Scenes.Get(name) ?? throw new ArgumentException($"No scene named '{name}' is registered.");
         var roots = new List<GameObject>();
         foreach (var o in _objects) if (!o.IsDestroyed && o.transform.parent == null && !_persistent.Contains(o)) roots.Add(o);
         foreach (var r in roots) DestroyImmediate(r);
@@ -333,7 +336,7 @@ public sealed class World
     /// <summary>One frame with the given frame time in seconds (clamped to a third of a second).</summary>
     public void Step(float dt)
     {
-        s_current = this;
+        using var _ = Session.EnterIfNeeded();
         Time.Advance(dt);
         Pointer.BeginFrame();
 
@@ -472,13 +475,20 @@ public sealed class World
     }
 }
 
-/// <summary>Scenes by name: each a builder that creates the scene's objects.</summary>
+/// <summary>Scenes by name, each a builder that creates the scene's objects; one registry per session.</summary>
+public sealed class SceneRegistry
+{
+    private readonly Dictionary<string, Action<World>> _scenes = new();
+
+    public void Register(string name, Action<World> build) => _scenes[name] = build;
+    public Action<World>? Get(string name) => _scenes.TryGetValue(name, out var b) ? b : null;
+}
+
+/// <summary>The current session's scenes.</summary>
 public static class SceneManager
 {
-    private static readonly Dictionary<string, Action<World>> s_scenes = new();
-
-    public static void Register(string name, Action<World> build) => s_scenes[name] = build;
-    public static Action<World>? Get(string name) => s_scenes.TryGetValue(name, out var b) ? b : null;
+    public static void Register(string name, Action<World> build) => Session.Current.Scenes.Register(name, build);
+    public static Action<World>? Get(string name) => Session.Current.Scenes.Get(name);
     public static void LoadScene(string name) => World.Current.LoadScene(name);
     public static string ActiveSceneName => World.Current.SceneName;
 }

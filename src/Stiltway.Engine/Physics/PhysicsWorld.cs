@@ -26,6 +26,7 @@ public sealed class PhysicsWorld
     private const float Parallel = 1e-12f;   // a ray direction component this small counts as none
 
     private readonly World _world;
+    public LayerCollisionMatrix Collisions { get; } = new();
     private readonly SpatialGrid _grid = new();
     private readonly List<Collider> _colliders = new(1024);
     private readonly List<Collider> _pending = new(64);
@@ -394,8 +395,8 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>Reporters meet trigger volumes that are not reporters themselves, on layers set to collide.</summary>
-    private static bool IsVolumeFor(Collider reporter, Collider v) =>
-        v.isTrigger && !v.reportsContacts && v != reporter && Layers.Collide(reporter.gameObject.layer, v.gameObject.layer);
+    private bool IsVolumeFor(Collider reporter, Collider v) =>
+        v.isTrigger && !v.reportsContacts && v != reporter && Collisions.Collide(reporter.gameObject.layer, v.gameObject.layer);
 
     private static bool IsDestroyQueued(Collider c)
     {

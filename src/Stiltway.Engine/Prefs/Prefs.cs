@@ -1,12 +1,16 @@
 namespace Stiltway.Engine;
 
-/// <summary>The store the game reads and writes, set by the host at start-up.</summary>
+/// <summary>The store the game reads and writes: the current session's, opened by the host at start-up.</summary>
 public static class Prefs
 {
-    public static PreferenceStore? Current { get; set; }
+    public static PreferenceStore? Current
+    {
+        get => Session.CurrentOrNull?.Prefs;
+        set => Session.Current.Prefs = value;
+    }
 
     private static PreferenceStore Store =>
-        Current ?? throw new InvalidOperationException("No preference store is open: set Prefs.Current to an open PreferenceStore first.");
+        Current ?? throw new InvalidOperationException("No preference store is open: set the session's Prefs to an open PreferenceStore first.");
 
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
     public static void SetInt(string key, int value) => Store.SetInt(key, value);

@@ -63,8 +63,8 @@ public sealed class MeshRenderer : Component
         }
     }
 
-    protected internal override void OnEnable() => SceneRenderList.For(gameObject.World).Renderers.Add(this, ref RegistryIndex);
-    protected internal override void OnDisable() => SceneRenderList.For(gameObject.World).Renderers.Remove(this, ref RegistryIndex);
+    protected internal override void OnEnable() => gameObject.World.RenderList.Renderers.Add(this, ref RegistryIndex);
+    protected internal override void OnDisable() => gameObject.World.RenderList.Renderers.Remove(this, ref RegistryIndex);
 }
 
 /// <summary>Marks the mesh renderers of an animated vehicle model.</summary>
@@ -88,7 +88,7 @@ public sealed class Camera : Component
         get
         {
             if (!World.HasCurrent) return null;
-            var cams = SceneRenderList.For(World.Current).Cameras;
+            var cams = World.Current.RenderList.Cameras;
             Camera? first = null;
             for (int i = 0; i < cams.Count; i++)
             {
@@ -114,8 +114,8 @@ public sealed class Camera : Component
         return new Vector2((clip.X / w * 0.5f + 0.5f) * screenSize.X, (0.5f - clip.Y / w * 0.5f) * screenSize.Y);
     }
 
-    protected internal override void OnEnable() => SceneRenderList.For(gameObject.World).Cameras.Add(this, ref RegistryIndex);
-    protected internal override void OnDisable() => SceneRenderList.For(gameObject.World).Cameras.Remove(this, ref RegistryIndex);
+    protected internal override void OnEnable() => gameObject.World.RenderList.Cameras.Add(this, ref RegistryIndex);
+    protected internal override void OnDisable() => gameObject.World.RenderList.Cameras.Remove(this, ref RegistryIndex);
 }
 
 /// <summary>A directional light shining along its transform's forward axis.</summary>
@@ -129,25 +129,25 @@ public sealed class Light : Component
 
     /// <summary>The first enabled light of the current world, or null.</summary>
     public static Light? main =>
-        World.HasCurrent && SceneRenderList.For(World.Current).Lights.Count > 0 ? SceneRenderList.For(World.Current).Lights[0] : null;
+        World.HasCurrent && World.Current.RenderList.Lights.Count > 0 ? World.Current.RenderList.Lights[0] : null;
 
-    protected internal override void OnEnable() => SceneRenderList.For(gameObject.World).Lights.Add(this, ref RegistryIndex);
-    protected internal override void OnDisable() => SceneRenderList.For(gameObject.World).Lights.Remove(this, ref RegistryIndex);
+    protected internal override void OnEnable() => gameObject.World.RenderList.Lights.Add(this, ref RegistryIndex);
+    protected internal override void OnDisable() => gameObject.World.RenderList.Lights.Remove(this, ref RegistryIndex);
 }
 
-/// <summary>Scene-wide look: ambient light, distance fog and the sky gradient.</summary>
-public static class RenderSettings
+/// <summary>Scene-wide look of one session: ambient light, distance fog and the sky gradient.</summary>
+public sealed class RenderLook
 {
     /// <summary>Ambient light; the renderer tints it toward the sky above and darkens it below (hemisphere light).</summary>
-    public static Color ambient;
-    public static Color fogColor;
-    public static float fogStart, fogEnd;
-    public static Color skyTop, skyHorizon;
+    public Color ambient;
+    public Color fogColor;
+    public float fogStart, fogEnd;
+    public Color skyTop, skyHorizon;
 
-    static RenderSettings() => ResetToDefaults();
+    public RenderLook() => ResetToDefaults();
 
     /// <summary>A clear afternoon: pale horizon, deep blue zenith, fog that fades into the horizon.</summary>
-    public static void ResetToDefaults()
+    public void ResetToDefaults()
     {
         ambient = new Color(0.52f, 0.56f, 0.66f);
         skyTop = new Color(0.24f, 0.50f, 0.90f);
@@ -156,4 +156,18 @@ public static class RenderSettings
         fogStart = 45f;
         fogEnd = 170f;
     }
+}
+
+/// <summary>The current session's look.</summary>
+public static class RenderSettings
+{
+    private static RenderLook Look => Session.Current.Look;
+
+    public static Color ambient { get => Look.ambient; set => Look.ambient = value; }
+    public static Color fogColor { get => Look.fogColor; set => Look.fogColor = value; }
+    public static float fogStart { get => Look.fogStart; set => Look.fogStart = value; }
+    public static float fogEnd { get => Look.fogEnd; set => Look.fogEnd = value; }
+    public static Color skyTop { get => Look.skyTop; set => Look.skyTop = value; }
+    public static Color skyHorizon { get => Look.skyHorizon; set => Look.skyHorizon = value; }
+    public static void ResetToDefaults() => Look.ResetToDefaults();
 }

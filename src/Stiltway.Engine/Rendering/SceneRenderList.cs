@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Stiltway.Engine;
 
 /// <summary>
@@ -8,25 +6,14 @@ namespace Stiltway.Engine;
 /// </summary>
 public sealed class SceneRenderList
 {
-    private static readonly ConditionalWeakTable<World, SceneRenderList> s_lists = new();
-    private static World? s_lastWorld;
-    private static SceneRenderList? s_last;
-
     public readonly RegistryList<MeshRenderer> Renderers = new();
     public readonly RegistryList<Camera> Cameras = new();
     public readonly RegistryList<Light> Lights = new();
     public readonly RegistryList<TrailRenderer> Trails = new();
     public readonly RegistryList<ParticleBurst> Bursts = new();
 
-    /// <summary>The list of a world (made on first use, gone with the world). Main thread only.</summary>
-    public static SceneRenderList For(World world)
-    {
-        if (ReferenceEquals(world, s_lastWorld)) return s_last!;
-        var list = s_lists.GetValue(world, static _ => new SceneRenderList());
-        s_lastWorld = world;
-        s_last = list;
-        return list;
-    }
+    /// <summary>The list of a world.</summary>
+    public static SceneRenderList For(World world) => world.RenderList;
 }
 
 /// <summary>An unordered list with O(1) removal: each listed component keeps its own slot index.</summary>

@@ -37,13 +37,11 @@ public sealed record AdAccount
 
     public bool IsTestMode => SdkAppId.Length == 0 && SdkKey.Length == 0;
 
-    private static AdAccount? s_current;
-
-    /// <summary>The account of this process, read from the environment and the settings file on first use.</summary>
+    /// <summary>The account of the current game session (read from the environment and the settings file at its start).</summary>
     public static AdAccount Current
     {
-        get => s_current ??= Load();
-        set => s_current = value ?? throw new ArgumentNullException(nameof(value));
+        get => GameSession.Current.Account;
+        set => GameSession.Current.Account = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     private enum Form { Id, AppKey, DebugKey }

@@ -1,14 +1,17 @@
 using Stiltway.AdSdk;
+using Stiltway.Engine;
 
 namespace Stiltway.Game;
 
 /// <summary>The auto-loading interstitial of the test scene: shown without a ready check; the network reports a failed show.</summary>
 public sealed class AutoInterstitialAdOperator : BaseAdOperator
 {
-    public static string mPlacementId_interstitial_all = AdAccount.Current.InterstitialPlacementId;
-    public static string showingScenario = AdAccount.Current.InterstitialScenario;
+    public static string mPlacementId_interstitial_all = AdAccount.Test.InterstitialPlacementId;
+    public static string showingScenario = AdAccount.Test.InterstitialScenario;
 
-    public static readonly AutoInterstitialAdOperator instance = new();
+    private static readonly SessionSlot<AutoInterstitialAdOperator> s_instance = new(() => new AutoInterstitialAdOperator());
+    /// <summary>The session's operator.</summary>
+    public static AutoInterstitialAdOperator instance => s_instance.Value!;
     public static AutoInterstitialAdOperator Instance => instance;
 
     private AutoInterstitialAdOperator() { }

@@ -7,10 +7,12 @@ namespace Stiltway.Game;
 /// <summary>The auto-loading rewarded video of the test scene: the network keeps it loaded, so loadAd does nothing.</summary>
 public sealed class AutoRewardVideoAdOperator : BaseAdOperator
 {
-    public static string mPlacementId_rewardvideo_all = AdAccount.Current.RewardedVideoPlacementId;
-    public static string showingScenario = AdAccount.Current.RewardedVideoScenario;
+    public static string mPlacementId_rewardvideo_all = AdAccount.Test.RewardedVideoPlacementId;
+    public static string showingScenario = AdAccount.Test.RewardedVideoScenario;
 
-    public static readonly AutoRewardVideoAdOperator instance = new();
+    private static readonly SessionSlot<AutoRewardVideoAdOperator> s_instance = new(() => new AutoRewardVideoAdOperator());
+    /// <summary>The session's operator.</summary>
+    public static AutoRewardVideoAdOperator instance => s_instance.Value!;
     public static AutoRewardVideoAdOperator Instance => instance;
 
     private AutoRewardVideoAdOperator() { }

@@ -7,10 +7,12 @@ namespace Stiltway.Game;
 /// <summary>The banner strip at the top. A failed load is only reported: the banner asks for no retry.</summary>
 public sealed class BannerAdOperator : BaseAdOperator
 {
-    public static string mPlacementId_banner_all = AdAccount.Current.BannerPlacementId;
-    public static string showingScenario = AdAccount.Current.BannerScenario;
+    public static string mPlacementId_banner_all = AdAccount.Test.BannerPlacementId;
+    public static string showingScenario = AdAccount.Test.BannerScenario;
 
-    public static readonly BannerAdOperator instance = new();
+    private static readonly SessionSlot<BannerAdOperator> s_instance = new(() => new BannerAdOperator());
+    /// <summary>The session's operator.</summary>
+    public static BannerAdOperator instance => s_instance.Value!;
     public static BannerAdOperator Instance => instance;
 
     private static readonly Dictionary<string, object> s_loadMap = new()

@@ -16,7 +16,11 @@ public sealed class HomeScreenScene : Component, IAdInitListener
     public const string SceneName = "HomeScreenScene";
 
     /// <summary>Shows the test controls of components built from now on (the developer option).</summary>
-    public static bool ShowTestControls { get; set; }
+    public static bool ShowTestControls
+    {
+        get => GameSession.Current.ShowAdTestControls;
+        set => GameSession.Current.ShowAdTestControls = value;
+    }
 
     public static string SdkAppId => AdAccount.Current.SdkAppId;
     public static string SdkKey => AdAccount.Current.SdkKey;

@@ -1,15 +1,19 @@
+using Stiltway.Engine;
+
 namespace Stiltway.Game;
 
-/// <summary>Remembers, for the whole process, that the operators were initialised.</summary>
+/// <summary>Remembers, for the whole session, that the operators were initialised.</summary>
 public static class InitSdkHelper
 {
-    private static bool isInited;
+    private sealed class Flag { public bool Value; }
+
+    private static readonly SessionSlot<Flag> isInited = new(() => new Flag());
 
     public static bool IsInited
     {
-        get => isInited;
-        internal set => isInited = value;
+        get => isInited.Value!.Value;
+        internal set => isInited.Value!.Value = value;
     }
 
-    internal static void Reset() => isInited = false;
+    internal static void Reset() => IsInited = false;
 }

@@ -6,10 +6,12 @@ namespace Stiltway.Game;
 /// <summary>The interstitial: loaded at start-up and again after each close or failed show.</summary>
 public sealed class InterstitialAdOperator : BaseAdOperator
 {
-    public static string mPlacementId_interstitial_all = AdAccount.Current.InterstitialPlacementId;
-    public static string showingScenario = AdAccount.Current.InterstitialScenario;
+    public static string mPlacementId_interstitial_all = AdAccount.Test.InterstitialPlacementId;
+    public static string showingScenario = AdAccount.Test.InterstitialScenario;
 
-    public static readonly InterstitialAdOperator instance = new();
+    private static readonly SessionSlot<InterstitialAdOperator> s_instance = new(() => new InterstitialAdOperator());
+    /// <summary>The session's operator.</summary>
+    public static InterstitialAdOperator instance => s_instance.Value!;
     public static InterstitialAdOperator Instance => instance;
 
     private static readonly Dictionary<string, object> s_loadMap = new() { ["UseRewardedVideoAsInterstitial"] = "0" };

@@ -6,10 +6,12 @@ namespace Stiltway.Game;
 /// <summary>The native ad: loaded at start-up only; nothing in the game renders it.</summary>
 public sealed class NativeAdOperator : BaseAdOperator
 {
-    public static string mPlacementId_native_all = AdAccount.Current.NativePlacementId;
-    public static string showingScenario = AdAccount.Current.NativeScenario;
+    public static string mPlacementId_native_all = AdAccount.Test.NativePlacementId;
+    public static string showingScenario = AdAccount.Test.NativeScenario;
 
-    public static readonly NativeAdOperator instance = new();
+    private static readonly SessionSlot<NativeAdOperator> s_instance = new(() => new NativeAdOperator());
+    /// <summary>The session's operator.</summary>
+    public static NativeAdOperator instance => s_instance.Value!;
     public static NativeAdOperator Instance => instance;
 
     /// <summary>Where a rendered native ad sits, in pixels of the 1080 × 1920 reference screen.</summary>

@@ -10,10 +10,12 @@ namespace Stiltway.Game;
 /// </summary>
 public sealed class RewardVideoAdOperator : BaseAdOperator
 {
-    public static string mPlacementId_rewardvideo_all = AdAccount.Current.RewardedVideoPlacementId;
-    public static string showingScenario = AdAccount.Current.RewardedVideoScenario;
+    public static string mPlacementId_rewardvideo_all = AdAccount.Test.RewardedVideoPlacementId;
+    public static string showingScenario = AdAccount.Test.RewardedVideoScenario;
 
-    public static readonly RewardVideoAdOperator instance = new();
+    private static readonly SessionSlot<RewardVideoAdOperator> s_instance = new(() => new RewardVideoAdOperator());
+    /// <summary>The session's operator.</summary>
+    public static RewardVideoAdOperator instance => s_instance.Value!;
     public static RewardVideoAdOperator Instance => instance;
 
     private static readonly Dictionary<string, object> s_customData = new() { ["placement_custom_key"] = "placement_custom" };

@@ -6,9 +6,11 @@ namespace Stiltway.Game;
 /// <summary>The splash: shown as soon as a load completes, so a splash asked for early comes up once it is loaded.</summary>
 public sealed class SplashAdOperator : BaseAdOperator
 {
-    public static string SPLASH_PLACEMENT_ID = AdAccount.Current.SplashPlacementId;
+    public static string SPLASH_PLACEMENT_ID = AdAccount.Test.SplashPlacementId;
 
-    public static readonly SplashAdOperator instance = new();
+    private static readonly SessionSlot<SplashAdOperator> s_instance = new(() => new SplashAdOperator());
+    /// <summary>The session's operator.</summary>
+    public static SplashAdOperator instance => s_instance.Value!;
     public static SplashAdOperator Instance => instance;
 
     private static readonly Dictionary<string, object> s_empty = new();

@@ -4,35 +4,29 @@ namespace Stiltway.Game;
 
 /// <summary>
 /// Base of the components that exist once in the scene: the first instance created registers itself and is
-/// reached as <c>T.Instance</c>; every instance survives scene loads.
+/// reached as <c>T.Instance</c>; every instance survives scene loads. The registry is the session's, so each
+/// game running in the process has its own.
 /// </summary>
 public abstract class SingletonComponent<T> : Component where T : SingletonComponent<T>
 {
-    private static T? uniqueInstance;
+    private static readonly SessionSlot<T> uniqueInstance = new();
 
     /// <summary>The registered instance. Callers rely on it being in the scene and do not test it.</summary>
-    public static T Instance => uniqueInstance!;
+    public static T Instance => uniqueInstance.Value!;
 
-    public static bool Exists { get; private set; }
+    public static bool Exists => uniqueInstance.ValueOrNull != null;
 
     protected override void Awake()
     {
         DontDestroyOnLoad(gameObject);
-        // An instance left behind by an earlier world (a finished test or run) is not in this scene.
-        if (uniqueInstance == null || uniqueInstance.gameObject.World != gameObject.World)
-        {
-            uniqueInstance = (T)this;
-            Exists = true;
-        }
+        var session = gameObject.World.Session;
+        if (uniqueInstance.Get(session) == null) uniqueInstance.Set(session, (T)this);
     }
 
     protected override void OnDestroy()
     {
-        if (uniqueInstance == this)
-        {
-            Exists = false;
-            uniqueInstance = null;
-        }
+        var session = gameObject.World.Session;
+        if (uniqueInstance.Get(session) == this) uniqueInstance.Set(session, null);
     }
 
     /// <summary>The component of type S on this object, added when missing.</summary>

@@ -5,7 +5,13 @@ namespace Stiltway.Game;
 /// <summary>A light haptic impact on request, for controls bound in the scene.</summary>
 public class VibrationController : Component
 {
-    public static VibrationController? instance { get; private set; }
+    private static readonly SessionSlot<VibrationController> s_instance = new();
+
+    public static VibrationController? instance
+    {
+        get => s_instance.ValueOrNull;
+        private set => s_instance.Value = value;
+    }
 
     public bool vibrate { get; set; }
 

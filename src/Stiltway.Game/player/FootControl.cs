@@ -5,12 +5,12 @@ namespace Stiltway.Game;
 /// <summary>On the vehicle's feet: the feet meet death volumes and take speed-up pads.</summary>
 public class FootControl : Component
 {
-    private static readonly Dictionary<string, string> s_lines = new();
+    private readonly Dictionary<string, string> _lines = new();
 
     // Tags are few: each line is composed once.
-    private static string TriggerLine(string tag)
+    private string TriggerLine(string tag)
     {
-        if (!s_lines.TryGetValue(tag, out var line)) s_lines[tag] = line = "Trigger: " + tag;
+        if (!_lines.TryGetValue(tag, out var line)) _lines[tag] = line = "Trigger: " + tag;
         return line;
     }
 

@@ -51,7 +51,7 @@ public partial class PlayerControl : SingletonComponent<PlayerControl>
     /// <summary>The endless mode's picker of the next segment's stage.</summary>
     public static class StageNumber
     {
-        private static Random _random = new();
+        private static readonly SessionSlot<Random> _random = new(() => new Random());
         private static readonly int[] PossibleNumbers =
             { 1, 2, 3, 7, 9, 11, 12, 14, 16, 22, 24, 26, 27, 28, 29, 31, 32, 37, 38, 39, 41, 42, 44, 46, 18, 51, 52, 53 };
 
@@ -64,13 +64,13 @@ public partial class PlayerControl : SingletonComponent<PlayerControl>
                     GameData.Instance.StartGame = 1;
                     return 53;
                 }
-                return PossibleNumbers[_random.Next(PossibleNumbers.Length)];
+                return PossibleNumbers[_random.Value!.Next(PossibleNumbers.Length)];
             }
         }
 
         public static IReadOnlyList<int> Numbers => PossibleNumbers;
 
-        public static void Seed(int seed) => _random = new Random(seed);
+        public static void Seed(int seed) => _random.Value = new Random(seed);
     }
 
     // ------------------------------------------------------------------ engine steps

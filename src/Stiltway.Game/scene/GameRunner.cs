@@ -7,15 +7,18 @@ using Stiltway.Engine;
 namespace Stiltway.Game;
 
 /// <summary>
-/// Sets up a game from the command line (saved data, log, ad network, templates, the scene, the driver) and steps
-/// it; both hosts, the tests and the benchmarks run the game through it.
+/// The one composition root: makes a game session from the command line (saved data, log, ad network, templates,
+/// the scene, the driver), steps it, and takes it all down again in <see cref="Dispose"/>. Both hosts, the tests and
+/// the benchmarks run the game through it; each runner's session is entered only while the runner works, so
+/// several runners can live side by side in one process.
 /// </summary>
 public sealed class GameRunner : IDisposable
 {
     public const float FixedFrame = 1f / 60f;
 
     public GameOptions Options { get; }
-    public World World { get; }
+    public GameSession Session { get; }
+    public World World => Session.World;
     public PreferenceStore Store { get; }
     public RunTracker Tracker { get; } = new();
     public AutoDriver? Driver { get; private set; }
@@ -26,41 +29,43 @@ public sealed class GameRunner : IDisposable
     private long _allocBytes;
     private int _allocFrames;
     private readonly Stopwatch _wall = Stopwatch.StartNew();
-    private static bool s_registered;
 
-    public GameRunner(GameOptions options, bool logToStderr = true)
+    /// <param name="extraLog">A sink that hears every line from the first one on (tests capture the log with it).</param>
+    public GameRunner(GameOptions options, bool logToStderr = true, ILogSink? extraLog = null)
     {
         Options = options;
         DataDir = DataDirectory.Resolve(options.DataDir);
+        Session = new GameSession(options.Seed);
+        var engine = Session.Engine;
+        using var scope = Session.Enter();
+
         _fileLog = new FileLogSink(Path.Combine(DataDir, "player.log"));
-        Log.AddSink(_fileLog);
-        if (logToStderr && !s_stderrAdded) { Log.AddSink(new StderrLogSink()); s_stderrAdded = true; }
+        engine.Log.Add(_fileLog);
+        if (logToStderr) engine.Log.Add(new StderrLogSink());
+        if (extraLog != null) engine.Log.Add(extraLog);
 
         Store = new PreferenceStore(DataDir);
-        Prefs.Current = Store;
+        engine.Prefs = Store;
 
         StageNumber.Seed(options.Seed);
         PlayerControl.StageNumber.Seed(options.Seed + 1);
 
-        World = new World(options.Seed) { Headless = options.Headless };
+        World.Headless = options.Headless;
         World.Pointer.ScreenSize = new System.Numerics.Vector2(options.Width, options.Height);
 
-        AdAccount.Current = AdAccount.Load();
+        Session.Account = AdAccount.Load();
+        AdOperators.ApplyAccount(Session.Account);
         var settings = AdAccount.LoadNetworkSettings(options.Ads);
-        AdNetwork.Dispatcher = World.Dispatcher.Post;
-        AdNetwork.LogSink = Log.Info;
+        var ads = Session.Ads;
+        ads.Dispatcher = World.Dispatcher.Post;
+        ads.LogSink = engine.Log.Info;
         var world = World;
-        AdNetwork.Configure(settings, () => world.Time.Time, options.Seed, options.Headless ? AdTiming.Deterministic : AdTiming.RealTime);
-        AdViewer.Mode = options.AutoPlay || options.Headless ? ViewerMode.Auto : ViewerMode.Person;
-        HomeScreenScene.ShowTestControls = options.Developer;
+        ads.Configure(settings, () => world.Time.Time, options.Seed, options.Headless ? AdTiming.Deterministic : AdTiming.RealTime);
+        ads.ViewerMode = options.AutoPlay || options.Headless ? ViewerMode.Auto : ViewerMode.Person;
+        Session.ShowAdTestControls = options.Developer;
 
-        if (!s_registered)
-        {
-            s_registered = true;
-            GameTemplates.RegisterAll();
-            UiTemplates.Register();
-        }
-        // Scenes are registered by name each time: whatever was registered under the name last is what loads.
+        GameTemplates.RegisterAll();
+        UiTemplates.Register();
         GameScene.Register();
         AutoMaticRewardInterScene.Register();
 
@@ -72,16 +77,16 @@ public sealed class GameRunner : IDisposable
             Driver.press = options.Press;
             Driver.endless = options.Endless;
         }
+        if (options.Headless) Log.Info("headless: no window, no audio device");
     }
-
-    private static bool s_stderrAdded;
 
     /// <summary>One frame: the ad network's tick, the world's frame, the run bookkeeping, and the frame's cost.</summary>
     public void StepFrame(float dt)
     {
+        using var scope = Session.EnterIfNeeded();
         long before = GC.GetAllocatedBytesForCurrentThread();
         long t0 = Stopwatch.GetTimestamp();
-        AdNetwork.Tick();
+        Session.Ads.Tick();
         World.Step(dt);
         Tracker.Update(World);
         double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
@@ -110,11 +115,13 @@ public sealed class GameRunner : IDisposable
 
     public void RunHeadless()
     {
+        using var scope = Session.EnterIfNeeded();
         while (!Done) StepFrame(FixedFrame);
     }
 
     public JsonObject BuildReport()
     {
+        using var scope = Session.EnterIfNeeded();
         var sorted = _frameMs.ToArray();
         Array.Sort(sorted);
         double mean = sorted.Length == 0 ? 0 : sorted.Average();
@@ -148,13 +155,11 @@ public sealed class GameRunner : IDisposable
 
     public void Dispose()
     {
-        AdNetwork.Dispatcher = null;
+        Session.Dispose();
         if (_fileLog != null)
         {
-            Log.RemoveSink(_fileLog);
+            Session.Engine.Log.Remove(_fileLog);
             _fileLog.Dispose();
         }
-        Store.Dispose();
-        if (Prefs.Current == Store) Prefs.Current = null;
     }
 }

@@ -23,7 +23,11 @@ public static class GameScene
         public GameObject NoVideo = null!;
     }
 
-    public static Refs Current { get; private set; } = new();
+    public static Refs Current
+    {
+        get => GameSession.Current.Scene;
+        private set => GameSession.Current.Scene = value;
+    }
 
     public static void Register() => SceneManager.Register(Name, _ => Build());
 

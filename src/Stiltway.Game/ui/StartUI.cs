@@ -6,7 +6,13 @@ namespace Stiltway.Game;
 /// <summary>The start screen: stage number, best endless score, and the normal and endless starts.</summary>
 public class StartUI : Component
 {
-    public static StartUI? Instance { get; private set; }
+    private static readonly SessionSlot<StartUI> s_instance = new();
+
+    public static StartUI? Instance
+    {
+        get => s_instance.ValueOrNull;
+        private set => s_instance.Value = value;
+    }
 
     public Text? txtLevel;
     public Text? wujingscore;
