@@ -93,8 +93,9 @@ public abstract class AdPlacements
     private readonly AdEventHandler?[] _handlers = new AdEventHandler?[(int)AdEventRole.Count];
     private readonly ulong _roles;
 
-    private protected AdPlacements(AdKind kind, params AdEventRole[] roles)
+    private protected AdPlacements(AdSimulation simulation, AdKind kind, params AdEventRole[] roles)
     {
+        Simulation = simulation;
         Kind = kind;
         _roles = 1UL << (int)AdEventRole.Loaded | 1UL << (int)AdEventRole.LoadFailed;
         foreach (var r in roles) _roles |= 1UL << (int)r;
@@ -102,8 +103,11 @@ public abstract class AdPlacements
 
     public AdKind Kind { get; }
 
+    /// <summary>The simulation this object belongs to; its calls go there, not to the current one.</summary>
+    public AdSimulation Simulation { get; }
+
     /// <summary>Whether an ad is loaded and unused for the placement. Always asks the network afresh.</summary>
-    public bool IsReady(string placementId) => AdNetwork.IsReady(Kind, placementId);
+    public bool IsReady(string placementId) => Simulation.IsReady(Kind, placementId);
 
     public event AdEventHandler? Loaded { add => Add(AdEventRole.Loaded, value); remove => Remove(AdEventRole.Loaded, value); }
     public event AdEventHandler? LoadFailed { add => Add(AdEventRole.LoadFailed, value); remove => Remove(AdEventRole.LoadFailed, value); }
@@ -136,8 +140,8 @@ public abstract class AdPlacements
 /// <summary>A kind whose loads go through ad sources and report each source's attempt and outcome.</summary>
 public abstract class SourcedAdPlacements : AdPlacements
 {
-    private protected SourcedAdPlacements(AdKind kind, params AdEventRole[] roles)
-        : base(kind, [.. roles, AdEventRole.SourceLoadStarted, AdEventRole.SourceFilled, AdEventRole.SourceLoadFailed,
+    private protected SourcedAdPlacements(AdSimulation simulation, AdKind kind, params AdEventRole[] roles)
+        : base(simulation, kind, [.. roles, AdEventRole.SourceLoadStarted, AdEventRole.SourceFilled, AdEventRole.SourceLoadFailed,
             AdEventRole.SourceBiddingStarted, AdEventRole.SourceBiddingFilled, AdEventRole.SourceBiddingFailed]) { }
 
     public event AdEventHandler? SourceLoadStarted { add => Add(AdEventRole.SourceLoadStarted, value); remove => Remove(AdEventRole.SourceLoadStarted, value); }

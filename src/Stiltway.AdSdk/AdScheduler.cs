@@ -39,17 +39,28 @@ internal sealed class AdWorker
     private readonly Queue<AdStep> _queue = new();
     private readonly object _gate = new();
     private readonly Action<AdStep> _execute;
+    private readonly Action _onThreadStart;
     private Thread? _thread;
     private bool _busy;
+    private bool _stopped;
 
-    public AdWorker(Action<AdStep> execute) => _execute = execute;
+    /// <param name="onThreadStart">Runs first on the new thread.</param>
+    public AdWorker(Action<AdStep> execute, Action onThreadStart)
+    {
+        _execute = execute;
+        _onThreadStart = onThreadStart;
+    }
 
     public bool IsCurrentThread => Thread.CurrentThread == _thread;
 
+    public Thread? StartedThread { get { lock (_gate) return _thread; } }
+
+    /// <summary>Queues the step, starting the thread on first use. After <see cref="Stop"/> steps are dropped.</summary>
     public void Post(AdStep step)
     {
         lock (_gate)
         {
+            if (_stopped) return;
             if (_thread == null)
             {
                 _thread = new Thread(Loop) { IsBackground = true, Name = "AdNetwork worker" };
@@ -75,14 +86,30 @@ internal sealed class AdWorker
         lock (_gate) _queue.Clear();
     }
 
+    /// <summary>Drops what is queued and ends the thread after the running step; waits for that unless called from the thread.</summary>
+    public void Stop()
+    {
+        Thread? thread;
+        lock (_gate)
+        {
+            _stopped = true;
+            _queue.Clear();
+            Monitor.PulseAll(_gate);
+            thread = _thread;
+        }
+        if (thread != null && thread != Thread.CurrentThread) thread.Join();
+    }
+
     private void Loop()
     {
+        _onThreadStart();
         while (true)
         {
             AdStep step;
             lock (_gate)
             {
-                while (_queue.Count == 0) Monitor.Wait(_gate);
+                while (_queue.Count == 0 && !_stopped) Monitor.Wait(_gate);
+                if (_stopped) return;
                 step = _queue.Dequeue();
                 _busy = true;
             }

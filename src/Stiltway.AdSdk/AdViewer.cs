@@ -15,37 +15,38 @@ public readonly record struct BannerView(string PlacementId, BannerPosition Posi
 public readonly record struct NativeView(string PlacementId, AdRect Frame);
 
 /// <summary>
-/// The person in front of the screen. In <see cref="ViewerMode.Auto"/> the network plays the viewer the settings describe;
-/// in <see cref="ViewerMode.Person"/> full-screen ads wait for the host to forward the person's close. Either way clicks come
-/// from the host. State reads take no allocation, so the host may poll them every frame.
+/// The person in front of the screen of the <see cref="AdSimulation.Current"/> simulation. In <see cref="ViewerMode.Auto"/> the
+/// network plays the viewer the settings describe; in <see cref="ViewerMode.Person"/> full-screen ads wait for the host to forward
+/// the person's close. Either way clicks come from the host. State reads take no allocation, so the host may poll them every frame.
+/// Every member throws <see cref="InvalidOperationException"/> when no simulation is current.
 /// </summary>
 public static class AdViewer
 {
-    private static volatile ViewerMode s_mode;
+    private static AdSimulation Current => AdSimulation.Current;
 
     /// <summary>Read when an ad is shown and when its video ends.</summary>
-    public static ViewerMode Mode { get => s_mode; set => s_mode = value; }
+    public static ViewerMode Mode { get => Current.ViewerMode; set => Current.ViewerMode = value; }
 
-    public static bool TryGetShowing(out AdShowing showing) => AdNetwork.TryGetShowing(out showing);
+    public static bool TryGetShowing(out AdShowing showing) => Current.TryGetShowing(out showing);
 
     /// <summary>Closes the full-screen ad when it can be closed; false otherwise.</summary>
-    public static bool Close() => AdNetwork.ViewerClose();
+    public static bool Close() => Current.ViewerClose();
 
     /// <summary>Clicks the full-screen ad; false when none is on screen.</summary>
-    public static bool Click() => AdNetwork.ViewerClick();
+    public static bool Click() => Current.ViewerClick();
 
-    public static bool TryGetBanner(out BannerView banner) => AdNetwork.TryGetBanner(out banner);
-    public static bool ClickBanner() => AdNetwork.ViewerClickBanner();
+    public static bool TryGetBanner(out BannerView banner) => Current.TryGetBanner(out banner);
+    public static bool ClickBanner() => Current.ViewerClickBanner();
 
     /// <summary>Taps the banner's close button: the banner goes away.</summary>
-    public static bool CloseBanner() => AdNetwork.ViewerCloseBanner();
+    public static bool CloseBanner() => Current.ViewerCloseBanner();
 
-    public static bool TryGetNative(out NativeView view) => AdNetwork.TryGetNative(out view);
-    public static bool ClickNative() => AdNetwork.ViewerClickNative();
-    public static bool CloseNative() => AdNetwork.ViewerCloseNative();
+    public static bool TryGetNative(out NativeView view) => Current.TryGetNative(out view);
+    public static bool ClickNative() => Current.ViewerClickNative();
+    public static bool CloseNative() => Current.ViewerCloseNative();
 
-    public static bool IsConsentDialogShown => AdNetwork.IsConsentDialogShown;
+    public static bool IsConsentDialogShown => Current.IsConsentDialogShown;
 
     /// <summary>Answers the consent dialog; false when none is up.</summary>
-    public static bool AnswerConsent(ConsentLevel level) => AdNetwork.AnswerConsent(level);
+    public static bool AnswerConsent(ConsentLevel level) => Current.AnswerConsent(level);
 }

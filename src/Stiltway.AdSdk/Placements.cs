@@ -2,22 +2,22 @@ using R = Stiltway.AdSdk.AdEventRole;
 
 namespace Stiltway.AdSdk;
 
-// The placement kinds. Each is one shared object reached through AdNetwork; the calls only
-// validate and schedule, every event comes later from the network's worker thread.
+// The placement kinds. Each simulation owns one object of each kind, and its calls go to that simulation
+// whichever is current; they only validate and schedule, every event comes later from its worker thread.
 
 public sealed class SplashAds : AdPlacements
 {
     public const double DefaultLoadTimeoutSeconds = 5;
 
-    internal SplashAds() : base(AdKind.Splash, R.Closed, R.Shown, R.LoadTimedOut) { }
+    internal SplashAds(AdSimulation simulation) : base(simulation, AdKind.Splash, R.Closed, R.Shown, R.LoadTimedOut) { }
 
     /// <summary>Requests a splash. A non-empty <paramref name="defaultAdSource"/> fills a request that no source filled.
     /// A load slower than <paramref name="timeoutSeconds"/> ends with <see cref="LoadTimedOut"/> instead of a result.</summary>
     public void Load(string placementId, string defaultAdSource, IReadOnlyDictionary<string, object>? extra = null,
         double timeoutSeconds = DefaultLoadTimeoutSeconds) =>
-        AdNetwork.Load(Kind, placementId, extra, defaultAdSource, timeoutSeconds);
+        Simulation.Load(Kind, placementId, extra, defaultAdSource, timeoutSeconds);
 
-    public void Show(string placementId, IReadOnlyDictionary<string, object>? extra = null) => AdNetwork.Show(Kind, placementId, extra);
+    public void Show(string placementId, IReadOnlyDictionary<string, object>? extra = null) => Simulation.Show(Kind, placementId, extra);
 
     public event AdEventHandler? Closed { add => Add(R.Closed, value); remove => Remove(R.Closed, value); }
     public event AdEventHandler? Shown { add => Add(R.Shown, value); remove => Remove(R.Shown, value); }
@@ -26,22 +26,22 @@ public sealed class SplashAds : AdPlacements
 
 public sealed class BannerAds : SourcedAdPlacements
 {
-    internal BannerAds() : base(AdKind.Banner, R.AutoRefreshed, R.AutoRefreshFailed, R.Clicked, R.Closed, R.CloseButtonTapped, R.Impressed) { }
+    internal BannerAds(AdSimulation simulation) : base(simulation, AdKind.Banner, R.AutoRefreshed, R.AutoRefreshFailed, R.Clicked, R.Closed, R.CloseButtonTapped, R.Impressed) { }
 
-    public void Load(string placementId, IReadOnlyDictionary<string, object>? extra = null) => AdNetwork.Load(Kind, placementId, extra);
+    public void Load(string placementId, IReadOnlyDictionary<string, object>? extra = null) => Simulation.Load(Kind, placementId, extra);
 
     /// <summary>JSON text: {"isLoading":bool,"isReady":bool} plus "adInfo" while ready.</summary>
-    public string CheckStatus(string placementId) => AdNetwork.CheckStatus(Kind, placementId);
+    public string CheckStatus(string placementId) => Simulation.CheckStatus(Kind, placementId);
 
     /// <summary>Puts the loaded banner on screen; nothing happens when none is ready.</summary>
     public void Show(string placementId, BannerPosition position, IReadOnlyDictionary<string, object>? extra = null) =>
-        AdNetwork.ShowBanner(placementId, position, extra);
+        Simulation.ShowBanner(placementId, position, extra);
 
     /// <summary>Removes the banner from the screen and drops it.</summary>
-    public void Clear(string placementId) => AdNetwork.ClearBanner(placementId);
+    public void Clear(string placementId) => Simulation.ClearBanner(placementId);
 
-    public void Hide(string placementId) => AdNetwork.SetBannerVisible(placementId, false);
-    public void Reshow(string placementId) => AdNetwork.SetBannerVisible(placementId, true);
+    public void Hide(string placementId) => Simulation.SetBannerVisible(placementId, false);
+    public void Reshow(string placementId) => Simulation.SetBannerVisible(placementId, true);
 
     public event AdEventHandler? AutoRefreshed { add => Add(R.AutoRefreshed, value); remove => Remove(R.AutoRefreshed, value); }
     public event AdEventHandler? AutoRefreshFailed { add => Add(R.AutoRefreshFailed, value); remove => Remove(R.AutoRefreshFailed, value); }
@@ -53,13 +53,13 @@ public sealed class BannerAds : SourcedAdPlacements
 
 public sealed class InterstitialAds : SourcedAdPlacements
 {
-    internal InterstitialAds() : base(AdKind.Interstitial,
+    internal InterstitialAds(AdSimulation simulation) : base(simulation, AdKind.Interstitial,
         R.Clicked, R.Closed, R.Shown, R.ShowFailed, R.VideoStarted, R.VideoEnded, R.VideoFailed) { }
 
-    public void Load(string placementId, IReadOnlyDictionary<string, object>? extra = null) => AdNetwork.Load(Kind, placementId, extra);
+    public void Load(string placementId, IReadOnlyDictionary<string, object>? extra = null) => Simulation.Load(Kind, placementId, extra);
 
     /// <summary>Shows the loaded interstitial; with none ready, <see cref="ShowFailed"/> follows.</summary>
-    public void Show(string placementId, IReadOnlyDictionary<string, object>? extra = null) => AdNetwork.Show(Kind, placementId, extra);
+    public void Show(string placementId, IReadOnlyDictionary<string, object>? extra = null) => Simulation.Show(Kind, placementId, extra);
 
     public event AdEventHandler? Clicked { add => Add(R.Clicked, value); remove => Remove(R.Clicked, value); }
     public event AdEventHandler? Closed { add => Add(R.Closed, value); remove => Remove(R.Closed, value); }
@@ -72,14 +72,14 @@ public sealed class InterstitialAds : SourcedAdPlacements
 
 public sealed class RewardedVideoAds : SourcedAdPlacements
 {
-    internal RewardedVideoAds() : base(AdKind.RewardedVideo,
+    internal RewardedVideoAds(AdSimulation simulation) : base(simulation, AdKind.RewardedVideo,
         R.Rewarded, R.Closed, R.VideoEnded, R.VideoStarted, R.VideoFailed, R.Clicked,
         R.PlayAgainStarted, R.PlayAgainFailed, R.PlayAgainEnded, R.PlayAgainClicked, R.PlayAgainRewarded) { }
 
-    public void Load(string placementId, IReadOnlyDictionary<string, object>? extra = null) => AdNetwork.Load(Kind, placementId, extra);
+    public void Load(string placementId, IReadOnlyDictionary<string, object>? extra = null) => Simulation.Load(Kind, placementId, extra);
 
     /// <summary>Plays the loaded video. With none ready no event follows.</summary>
-    public void Show(string placementId, IReadOnlyDictionary<string, object>? extra = null) => AdNetwork.Show(Kind, placementId, extra);
+    public void Show(string placementId, IReadOnlyDictionary<string, object>? extra = null) => Simulation.Show(Kind, placementId, extra);
 
     public event AdEventHandler? Rewarded { add => Add(R.Rewarded, value); remove => Remove(R.Rewarded, value); }
     public event AdEventHandler? VideoClosed { add => Add(R.Closed, value); remove => Remove(R.Closed, value); }
@@ -96,18 +96,18 @@ public sealed class RewardedVideoAds : SourcedAdPlacements
 
 public sealed class NativeAds : SourcedAdPlacements
 {
-    internal NativeAds() : base(AdKind.Native,
+    internal NativeAds(AdSimulation simulation) : base(simulation, AdKind.Native,
         R.Impressed, R.Clicked, R.Closed, R.VideoStarted, R.VideoEnded, R.VideoProgress) { }
 
-    public void Load(string placementId, IReadOnlyDictionary<string, object>? extra = null) => AdNetwork.Load(Kind, placementId, extra);
+    public void Load(string placementId, IReadOnlyDictionary<string, object>? extra = null) => Simulation.Load(Kind, placementId, extra);
 
     /// <summary>JSON text: {"isLoading":bool,"isReady":bool} plus "adInfo" while ready.</summary>
-    public string CheckStatus(string placementId) => AdNetwork.CheckStatus(Kind, placementId);
+    public string CheckStatus(string placementId) => Simulation.CheckStatus(Kind, placementId);
 
     /// <summary>Draws the loaded native ad into <paramref name="frame"/>; nothing happens when none is ready.</summary>
-    public void Render(string placementId, AdRect frame) => AdNetwork.RenderNative(placementId, frame);
+    public void Render(string placementId, AdRect frame) => Simulation.RenderNative(placementId, frame);
 
-    public void ClearView(string placementId) => AdNetwork.ClearNativeView(placementId);
+    public void ClearView(string placementId) => Simulation.ClearNativeView(placementId);
 
     public event AdEventHandler? Impressed { add => Add(R.Impressed, value); remove => Remove(R.Impressed, value); }
     public event AdEventHandler? Clicked { add => Add(R.Clicked, value); remove => Remove(R.Clicked, value); }
@@ -120,20 +120,20 @@ public sealed class NativeAds : SourcedAdPlacements
 /// <summary>A kind the network keeps loaded by itself: after a show, and a while after a failed load.</summary>
 public abstract class AutoLoadedAdPlacements : AdPlacements
 {
-    private protected AutoLoadedAdPlacements(AdKind kind, params AdEventRole[] roles) : base(kind, roles) { }
+    private protected AutoLoadedAdPlacements(AdSimulation simulation, AdKind kind, params AdEventRole[] roles) : base(simulation, kind, roles) { }
 
     /// <summary>Starts keeping the placements loaded.</summary>
-    public void AddPlacements(IReadOnlyList<string> placementIds) => AdNetwork.SetAutoLoad(Kind, placementIds, true);
+    public void AddPlacements(IReadOnlyList<string> placementIds) => Simulation.SetAutoLoad(Kind, placementIds, true);
 
     /// <summary>Stops loading the placements and drops their ads.</summary>
-    public void RemovePlacements(IReadOnlyList<string> placementIds) => AdNetwork.SetAutoLoad(Kind, placementIds, false);
+    public void RemovePlacements(IReadOnlyList<string> placementIds) => Simulation.SetAutoLoad(Kind, placementIds, false);
 
-    public void Show(string placementId, IReadOnlyDictionary<string, object>? extra = null) => AdNetwork.Show(Kind, placementId, extra);
+    public void Show(string placementId, IReadOnlyDictionary<string, object>? extra = null) => Simulation.Show(Kind, placementId, extra);
 }
 
 public sealed class AutoRewardedVideoAds : AutoLoadedAdPlacements
 {
-    internal AutoRewardedVideoAds() : base(AdKind.AutoRewardedVideo,
+    internal AutoRewardedVideoAds(AdSimulation simulation) : base(simulation, AdKind.AutoRewardedVideo,
         R.VideoStarted, R.VideoEnded, R.VideoFailed, R.Clicked, R.Rewarded, R.Closed) { }
 
     public event AdEventHandler? VideoStarted { add => Add(R.VideoStarted, value); remove => Remove(R.VideoStarted, value); }
@@ -146,7 +146,7 @@ public sealed class AutoRewardedVideoAds : AutoLoadedAdPlacements
 
 public sealed class AutoInterstitialAds : AutoLoadedAdPlacements
 {
-    internal AutoInterstitialAds() : base(AdKind.AutoInterstitial,
+    internal AutoInterstitialAds(AdSimulation simulation) : base(simulation, AdKind.AutoInterstitial,
         R.Clicked, R.Closed, R.Shown, R.ShowFailed, R.VideoStarted, R.VideoEnded, R.VideoFailed) { }
 
     public event AdEventHandler? Clicked { add => Add(R.Clicked, value); remove => Remove(R.Clicked, value); }

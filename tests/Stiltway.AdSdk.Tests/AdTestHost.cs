@@ -3,7 +3,7 @@ using System.Collections.Concurrent;
 namespace Stiltway.AdSdk.Tests;
 
 /// <summary>
-/// Plays the host: a frame clock, a main-thread queue the dispatcher fills, and a log of every event of the kinds
+/// Plays the host of its own <see cref="AdSimulation"/>, current from construction to disposal: a frame clock, a main-thread queue the dispatcher fills, and a log of every event of the kinds
 /// it watches ("RewardedVideo.VideoEnded", failures with their code: "Splash.LoadFailed:3001").
 /// </summary>
 internal sealed class AdTestHost : IDisposable, IAdInitListener
@@ -11,6 +11,9 @@ internal sealed class AdTestHost : IDisposable, IAdInitListener
     public const double Frame = 1 / 60.0;
 
     private readonly ConcurrentQueue<Action> _mainQueue = new();
+    private readonly IDisposable _entered;
+
+    public readonly AdSimulation Simulation = new();
 
     public double Now;
     public readonly List<string> Events = new();
@@ -22,14 +25,30 @@ internal sealed class AdTestHost : IDisposable, IAdInitListener
 
     public AdTestHost(string settings = "", int seed = 1, ViewerMode viewer = ViewerMode.Auto, bool dispatch = true)
     {
-        AdNetwork.Reset();
+        _entered = Simulation.Enter();
         AdNetwork.LogSink = line => { lock (LogLines) LogLines.Add(line); };
         if (dispatch) AdNetwork.Dispatcher = _mainQueue.Enqueue;
         AdViewer.Mode = viewer;
         AdNetwork.Configure(AdSettings.Parse(settings), () => Now, seed);
     }
 
-    public void Dispose() => AdNetwork.Reset();
+    public void Dispose()
+    {
+        _entered.Dispose();
+        Simulation.Dispose();
+    }
+
+    /// <summary>The simulation's object of the kind.</summary>
+    public AdPlacements Kind(AdKind kind) => kind switch
+    {
+        AdKind.Splash => Simulation.Splash,
+        AdKind.Banner => Simulation.Banner,
+        AdKind.Interstitial => Simulation.Interstitial,
+        AdKind.RewardedVideo => Simulation.RewardedVideo,
+        AdKind.Native => Simulation.Native,
+        AdKind.AutoRewardedVideo => Simulation.AutoRewardedVideo,
+        _ => Simulation.AutoInterstitial,
+    };
 
     /// <summary>Subscribes a recorder to every event the kind declares.</summary>
     public AdTestHost Watch(params AdPlacements[] kinds)
@@ -69,7 +88,7 @@ internal sealed class AdTestHost : IDisposable, IAdInitListener
         for (int i = 0; i < frames; i++)
         {
             Now += Frame;
-            AdNetwork.Tick();
+            Simulation.Tick();
             Drain();
         }
     }

@@ -57,11 +57,8 @@ public class SettingsTests
     [Fact]
     public void Configure_RejectsOutOfRangeSettingsBuiltInCode()
     {
-        try
-        {
-            var e = Assert.Throws<ArgumentException>(() => AdNetwork.Configure(new AdSettings { FillRate = 2 }, () => 0, 1));
-            Assert.Contains(nameof(AdSettings.FillRate), e.Message);
-        }
-        finally { AdNetwork.Reset(); }
+        using var simulation = new AdSimulation();
+        var e = Assert.Throws<ArgumentException>(() => simulation.Configure(new AdSettings { FillRate = 2 }, () => 0, 1));
+        Assert.Contains(nameof(AdSettings.FillRate), e.Message);
     }
 }

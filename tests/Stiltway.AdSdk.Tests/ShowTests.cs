@@ -7,9 +7,11 @@ public class ShowTests
     private const string Rv = TestPlacements.RewardedVideo;
     private const string Inter = TestPlacements.Interstitial;
 
-    private static AdTestHost Loaded(string settings, AdPlacements kind, string id, ViewerMode viewer = ViewerMode.Auto)
+    private static AdTestHost Loaded(string settings, AdKind kindOfAd, string id, ViewerMode viewer = ViewerMode.Auto)
     {
-        var host = new AdTestHost(settings, viewer: viewer).Watch(kind).Initialized();
+        var host = new AdTestHost(settings, viewer: viewer);
+        var kind = host.Kind(kindOfAd);
+        host.Watch(kind).Initialized();
         switch (kind)
         {
             case RewardedVideoAds rv: rv.Load(id); break;
@@ -37,7 +39,7 @@ public class ShowTests
     [MemberData(nameof(RewardedOutcomes))]
     public void RewardedVideo_PaysOnlyWhenWatchedToTheEnd(string settings, ViewerMode viewer, double personClosesAt, string[] expected)
     {
-        using var host = Loaded("video=5," + settings, AdNetwork.RewardedVideo, Rv, viewer);
+        using var host = Loaded("video=5," + settings, AdKind.RewardedVideo, Rv, viewer);
         AdNetwork.RewardedVideo.Show(Rv, new Dictionary<string, object> { [AdKeys.Scenario] = TestPlacements.Scenario });
         Assert.False(AdNetwork.RewardedVideo.IsReady(Rv));
 
@@ -59,7 +61,7 @@ public class ShowTests
     [Fact]
     public void RewardedVideo_ForAPerson_EndsByItselfThenWaitsForTheClose()
     {
-        using var host = Loaded("video=5", AdNetwork.RewardedVideo, Rv, ViewerMode.Person);
+        using var host = Loaded("video=5", AdKind.RewardedVideo, Rv, ViewerMode.Person);
         AdNetwork.RewardedVideo.Show(Rv);
         host.Run(2);
         Assert.True(AdViewer.TryGetShowing(out var playing));
@@ -75,7 +77,7 @@ public class ShowTests
     [Fact]
     public void RewardedVideo_ThatFailsToPlay_RaisesOnlyThePlayFailure()
     {
-        using var host = Loaded("fail=1", AdNetwork.RewardedVideo, Rv);
+        using var host = Loaded("fail=1", AdKind.RewardedVideo, Rv);
         AdNetwork.RewardedVideo.Show(Rv);
         host.Run(10);
         Assert.Equal(["RewardedVideo.VideoPlayFailed:" + AdErrors.PlayFailed], host.Events);
@@ -86,7 +88,7 @@ public class ShowTests
     [Fact]
     public void RewardedVideo_ShownAgainWithoutALoad_RaisesNothing()
     {
-        using var host = Loaded("video=1", AdNetwork.RewardedVideo, Rv);
+        using var host = Loaded("video=1", AdKind.RewardedVideo, Rv);
         AdNetwork.RewardedVideo.Show(Rv);
         host.Run(2);
         host.Events.Clear();
@@ -98,7 +100,7 @@ public class ShowTests
     [Fact]
     public void RewardedVideo_WithPlayAgain_RunsTheSecondVideoBeforeTheClose()
     {
-        using var host = Loaded("video=1,again=1", AdNetwork.RewardedVideo, Rv);
+        using var host = Loaded("video=1,again=1", AdKind.RewardedVideo, Rv);
         AdNetwork.RewardedVideo.Show(Rv);
         host.Run(0.5);
         Assert.True(AdViewer.Click());
@@ -119,7 +121,7 @@ public class ShowTests
     [InlineData(ViewerMode.Person)]
     public void Interstitial_PlaysItsLength_ThenCloses(ViewerMode viewer)
     {
-        using var host = Loaded("inter=3", AdNetwork.Interstitial, Inter, viewer);
+        using var host = Loaded("inter=3", AdKind.Interstitial, Inter, viewer);
         AdNetwork.Interstitial.Show(Inter);
         host.Run(1);
         Assert.Equal(["Interstitial.Shown", "Interstitial.VideoStarted"], host.Main);
@@ -142,7 +144,7 @@ public class ShowTests
     [InlineData("", false, new[] { "Interstitial.ShowFailed:4002" })]
     public void Interstitial_ThatCannotShow_ReportsTheShowFailure(string settings, bool load, string[] expected)
     {
-        using var host = load ? Loaded(settings, AdNetwork.Interstitial, Inter) : new AdTestHost(settings).Watch(AdNetwork.Interstitial).Initialized();
+        using var host = load ? Loaded(settings, AdKind.Interstitial, Inter) : new AdTestHost(settings).Watch(AdNetwork.Interstitial).Initialized();
         AdNetwork.Interstitial.Show(Inter);
         host.Run(5);
         Assert.Equal(expected, host.Main);
@@ -151,7 +153,7 @@ public class ShowTests
     [Fact]
     public void SecondFullScreenAd_WhileOneIsOnScreen_FailsAndStaysLoaded()
     {
-        using var host = Loaded("inter=3", AdNetwork.Interstitial, Inter);
+        using var host = Loaded("inter=3", AdKind.Interstitial, Inter);
         host.Watch(AdNetwork.RewardedVideo);
         AdNetwork.RewardedVideo.Load(Rv);
         host.Run(0.5);
@@ -165,7 +167,7 @@ public class ShowTests
     [Fact]
     public void Splash_ShowsThenClosesByItself()
     {
-        using var host = Loaded("splash=2", AdNetwork.Splash, TestPlacements.Splash, ViewerMode.Person);
+        using var host = Loaded("splash=2", AdKind.Splash, TestPlacements.Splash, ViewerMode.Person);
         AdNetwork.Splash.Show(TestPlacements.Splash);
         host.Run(1);
         Assert.Equal(["Splash.Shown"], host.Events);
@@ -210,7 +212,7 @@ public class ShowTests
     public void Native_RendersItsVideo_UntilTheViewIsCleared()
     {
         const string id = TestPlacements.Native;
-        using var host = Loaded("video=3", AdNetwork.Native, id);
+        using var host = Loaded("video=3", AdKind.Native, id);
         AdNetwork.Native.Render(id, new AdRect(0, 0, 900, 600));
         host.Run(3.1);
         Assert.Equal(

@@ -37,22 +37,29 @@ public class ThreadingTests
         using var host = new AdTestHost(dispatch: false).Initialized();
         int main = Environment.CurrentManagedThreadId;
         int handlerThread = 0;
-        AdNetwork.RewardedVideo.Loaded += (_, _) => handlerThread = Environment.CurrentManagedThreadId;
+        AdSimulation? handlerCurrent = null;
+        AdNetwork.RewardedVideo.Loaded += (_, _) =>
+        {
+            handlerThread = Environment.CurrentManagedThreadId;
+            handlerCurrent = AdSimulation.CurrentOrNull;
+        };
 
         AdNetwork.RewardedVideo.Load(TestPlacements.RewardedVideo);
         host.Run(0.5);
 
         Assert.NotEqual(0, handlerThread);
         Assert.NotEqual(main, handlerThread);
+        // The facades called from a handler on the worker reach the worker's own simulation.
+        Assert.Same(host.Simulation, handlerCurrent);
     }
 
     [Fact]
     public void RealTimeTicks_DoNotWait_AndTheEventsStillArrive()
     {
-        try
+        using var simulation = new AdSimulation();
+        using (simulation.Enter())
         {
             var queue = new ConcurrentQueue<Action>();
-            AdNetwork.Reset();
             AdNetwork.Dispatcher = queue.Enqueue;
             var clock = System.Diagnostics.Stopwatch.StartNew();
             AdNetwork.Configure(AdSettings.Parse("latency=0.05"), () => clock.Elapsed.TotalSeconds, 1, AdTiming.RealTime);
@@ -67,7 +74,6 @@ public class ThreadingTests
             }
             Assert.True(loaded);
         }
-        finally { AdNetwork.Reset(); }
     }
 
     private sealed class InitToLoad : IAdInitListener
@@ -96,35 +102,9 @@ public class ThreadingTests
     [Fact]
     public void SameSeedAndTicks_GiveTheSameRun_AndAnotherSeedDoesNot()
     {
-        string[] a = Run(seed: 7), b = Run(seed: 7), c = Run(seed: 8);
+        string[] a = BusyOperator.RunAlone(seed: 7), b = BusyOperator.RunAlone(seed: 7), c = BusyOperator.RunAlone(seed: 8);
         Assert.True(a.Length > 40, $"only {a.Length} events");
         Assert.Equal(a, b);
         Assert.NotEqual(a, c);
-    }
-
-    /// <summary>Operators' pattern: show when ready, reload on close, failure and failed load, all from the handlers.</summary>
-    private static string[] Run(int seed)
-    {
-        using var host = new AdTestHost("fill=0.6,loadfail=0.1,fail=0.3,again=0.5,latency=0.3,video=1,inter=0.5", seed)
-            .Watch(AdNetwork.RewardedVideo, AdNetwork.Interstitial).Initialized();
-        const string rv = TestPlacements.RewardedVideo, inter = TestPlacements.Interstitial;
-        AdNetwork.RewardedVideo.VideoClosed += (_, _) => AdNetwork.RewardedVideo.Load(rv);
-        AdNetwork.RewardedVideo.VideoPlayFailed += (_, _) => AdNetwork.RewardedVideo.Load(rv);
-        AdNetwork.RewardedVideo.LoadFailed += (_, _) => AdNetwork.RewardedVideo.Load(rv);
-        AdNetwork.Interstitial.Closed += (_, _) => AdNetwork.Interstitial.Load(inter);
-        AdNetwork.Interstitial.ShowFailed += (_, _) => AdNetwork.Interstitial.Load(inter);
-        AdNetwork.Interstitial.LoadFailed += (_, _) => AdNetwork.Interstitial.Load(inter);
-        AdNetwork.RewardedVideo.Load(rv);
-        AdNetwork.Interstitial.Load(inter);
-        for (int frame = 0; frame < 1800; frame++)
-        {
-            if (!AdViewer.TryGetShowing(out _))
-            {
-                if (frame % 2 == 0 && AdNetwork.RewardedVideo.IsReady(rv)) AdNetwork.RewardedVideo.Show(rv);
-                else if (AdNetwork.Interstitial.IsReady(inter)) AdNetwork.Interstitial.Show(inter);
-            }
-            host.Run(AdTestHost.Frame);
-        }
-        return [.. host.Timeline];
     }
 }

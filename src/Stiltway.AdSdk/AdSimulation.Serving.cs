@@ -4,9 +4,9 @@ using R = Stiltway.AdSdk.AdEventRole;
 namespace Stiltway.AdSdk;
 
 // The simulated network behind the calls: loads through ad sources, ads on screen, banners, native views,
-// automatic loading and app downloads. Everything here runs under s_gate; the bodies passed to After run
+// automatic loading and app downloads. Everything here runs under _gate; the bodies passed to After run
 // later on the worker thread, where Emit and Deliver queue the events for delivery.
-public static partial class AdNetwork
+public sealed partial class AdSimulation
 {
     /// <summary>Seconds an auto-loading placement waits after a failed load before it tries again.</summary>
     public const double AutoRetrySeconds = 5;
@@ -64,71 +64,71 @@ public static partial class AdNetwork
     private static readonly Source s_waterfallSource = new(35, "Simulated Network", "sim_wf_1", false);
     private static readonly Source s_defaultSource = new(0, "Default Source", "default", false);
 
-    private static readonly Dictionary<(AdKind, string), Placement> s_placements = new();
-    private static readonly List<Action> s_outbox = new();
-    private static readonly List<Action> s_delivering = new();
-    private static readonly Dictionary<string, object> s_customMap = new();
-    private static readonly Dictionary<string, Dictionary<string, object>> s_placementCustom = new();
+    private readonly Dictionary<(AdKind, string), Placement> _placements = new();
+    private readonly List<Action> _outbox = new();
+    private readonly List<Action> _delivering = new();
+    private readonly Dictionary<string, object> _customMap = new();
+    private readonly Dictionary<string, Dictionary<string, object>> _placementCustom = new();
 
-    private static AdInitState s_initState;
-    private static bool s_testMode;
-    private static string s_channel = "";
-    private static string s_subChannel = "";
-    private static ConsentLevel s_consent;
-    private static bool s_consentDialog;
-    private static IAdDownloadListener? s_downloadListener;
-    private static Session? s_session;
-    private static BannerSlot? s_banner;
-    private static NativeSlot? s_native;
-    private static int s_requests;
-    private static int s_shows;
+    private AdInitState _initState;
+    private bool _testMode;
+    private string _channel = "";
+    private string _subChannel = "";
+    private ConsentLevel _consent;
+    private bool _consentDialog;
+    private IAdDownloadListener? _downloadListener;
+    private Session? _session;
+    private BannerSlot? _banner;
+    private NativeSlot? _native;
+    private int _requests;
+    private int _shows;
 
-    private static void ClearSimulation()
+    private void ClearSimulation()
     {
-        s_placements.Clear();
-        s_customMap.Clear();
-        s_placementCustom.Clear();
-        s_initState = AdInitState.NotInitialized;
-        s_testMode = false;
-        s_channel = s_subChannel = "";
-        s_consent = ConsentLevel.NotYetGiven;
-        s_consentDialog = false;
-        s_downloadListener = null;
-        s_session = null;
-        s_banner = null;
-        s_native = null;
-        s_requests = s_shows = 0;
+        _placements.Clear();
+        _customMap.Clear();
+        _placementCustom.Clear();
+        _initState = AdInitState.NotInitialized;
+        _testMode = false;
+        _channel = _subChannel = "";
+        _consent = ConsentLevel.NotYetGiven;
+        _consentDialog = false;
+        _downloadListener = null;
+        _session = null;
+        _banner = null;
+        _native = null;
+        _requests = _shows = 0;
     }
 
     // ---- initialisation -------------------------------------------------------------------------------------
 
-    private static void CompleteInit(bool test, string? failure, IAdInitListener listener)
+    private void CompleteInit(bool test, string? failure, IAdInitListener listener)
     {
         if (failure != null)
         {
-            if (s_initState != AdInitState.Initialized) s_initState = AdInitState.Failed;
+            if (_initState != AdInitState.Initialized) _initState = AdInitState.Failed;
             Log($"init failed: {failure}");
             Deliver(() => listener.initFail(failure));
             return;
         }
-        s_initState = AdInitState.Initialized;
-        s_testMode = test;
+        _initState = AdInitState.Initialized;
+        _testMode = test;
         Log("init succeeded");
         Deliver(listener.initSuccess);
-        foreach (var p in s_placements.Values)
+        foreach (var p in _placements.Values)
             if (p.AutoLoad && p.State == LoadState.Empty) StartLoad(p);
     }
 
     // ---- loading --------------------------------------------------------------------------------------------
 
-    internal static bool IsReady(AdKind kind, string placementId)
+    internal bool IsReady(AdKind kind, string placementId)
     {
-        lock (s_gate) return Find(kind, placementId)?.State == LoadState.Ready;
+        lock (_gate) return Find(kind, placementId)?.State == LoadState.Ready;
     }
 
-    internal static string CheckStatus(AdKind kind, string placementId)
+    internal string CheckStatus(AdKind kind, string placementId)
     {
-        lock (s_gate)
+        lock (_gate)
         {
             var p = Find(kind, placementId);
             var status = new Dictionary<string, object>
@@ -141,16 +141,16 @@ public static partial class AdNetwork
         }
     }
 
-    internal static void Load(AdKind kind, string placementId, IReadOnlyDictionary<string, object>? extra,
+    internal void Load(AdKind kind, string placementId, IReadOnlyDictionary<string, object>? extra,
         string defaultAdSource = "", double timeoutSeconds = double.PositiveInfinity)
     {
         placementId ??= "";
         if (!(timeoutSeconds >= 0)) throw new ArgumentOutOfRangeException(nameof(timeoutSeconds), timeoutSeconds, "load timeout must be 0 or more seconds");
-        lock (s_gate)
+        lock (_gate)
         {
             Log($"load {kind} {placementId}");
             var kindObject = KindObject(kind);
-            if (placementId.Length == 0 || s_initState != AdInitState.Initialized)
+            if (placementId.Length == 0 || _initState != AdInitState.Initialized)
             {
                 var failure = Failure(Bare(kind, placementId), placementId.Length == 0 ? AdErrors.InvalidPlacement : AdErrors.NotInitialized);
                 After(0, () => Emit(kindObject, R.LoadFailed, failure));
@@ -177,17 +177,17 @@ public static partial class AdNetwork
     /// One request: a bidding source is asked first; when it fills it also serves the ad, otherwise the waterfall source is
     /// tried and fails. Every outcome is drawn now, so the run depends only on the seed and the order of calls.
     /// </summary>
-    private static void StartLoad(Placement p, string defaultAdSource = "", double timeoutSeconds = double.PositiveInfinity)
+    private void StartLoad(Placement p, string defaultAdSource = "", double timeoutSeconds = double.PositiveInfinity)
     {
-        var settings = s_settings;
+        var settings = _settings;
         int token = ++p.Token;
         p.State = LoadState.Loading;
         p.Ad = null;
-        string request = $"req-{++s_requests:D6}";
+        string request = $"req-{++_requests:D6}";
         double latency = settings.LoadLatency;
         bool networkError = Roll(settings.LoadFailRate);
         bool filled = !networkError && Roll(settings.FillRate);
-        double price = Math.Round(0.5 + s_rng.NextDouble() * 20, 2);
+        double price = Math.Round(0.5 + _rng.NextDouble() * 20, 2);
         var loader = filled ? s_biddingSource : s_waterfallSource;
         var server = filled ? s_biddingSource : defaultAdSource.Length > 0 && !networkError ? s_defaultSource : (Source?)null;
         var ad = server is { } s ? Info(p.Kind.Kind, p.Id, s, request, price) : null;
@@ -232,7 +232,7 @@ public static partial class AdNetwork
         });
     }
 
-    private static void SourceStep(Placement p, int token, double delay, AdEventRole role, AdCallbackInfo source, string errorCode)
+    private void SourceStep(Placement p, int token, double delay, AdEventRole role, AdCallbackInfo source, string errorCode)
     {
         if (!p.Kind.Has(role)) return;
         var args = new AdEventArgs
@@ -246,20 +246,20 @@ public static partial class AdNetwork
         After(delay, () => { if (p.Token == token) Emit(p.Kind, role, args); });
     }
 
-    private static void RetryAutoLoad(Placement p)
+    private void RetryAutoLoad(Placement p)
     {
         if (!p.AutoLoad) return;
         int token = p.Token;
         After(AutoRetrySeconds, () =>
         {
-            if (p.AutoLoad && p.Token == token && p.State == LoadState.Empty && s_initState == AdInitState.Initialized) StartLoad(p);
+            if (p.AutoLoad && p.Token == token && p.State == LoadState.Empty && _initState == AdInitState.Initialized) StartLoad(p);
         });
     }
 
-    internal static void SetAutoLoad(AdKind kind, IReadOnlyList<string> placementIds, bool on)
+    internal void SetAutoLoad(AdKind kind, IReadOnlyList<string> placementIds, bool on)
     {
         ArgumentNullException.ThrowIfNull(placementIds);
-        lock (s_gate)
+        lock (_gate)
         {
             foreach (string id in placementIds)
             {
@@ -270,7 +270,7 @@ public static partial class AdNetwork
                 {
                     p.AutoLoad = true;
                     // Before initialisation the load starts once the network is up.
-                    if (p.State == LoadState.Empty && s_initState == AdInitState.Initialized) StartLoad(p);
+                    if (p.State == LoadState.Empty && _initState == AdInitState.Initialized) StartLoad(p);
                 }
                 else
                 {
@@ -283,10 +283,10 @@ public static partial class AdNetwork
 
     // ---- full-screen ads ------------------------------------------------------------------------------------
 
-    internal static void Show(AdKind kind, string placementId, IReadOnlyDictionary<string, object>? extra)
+    internal void Show(AdKind kind, string placementId, IReadOnlyDictionary<string, object>? extra)
     {
         placementId ??= "";
-        lock (s_gate)
+        lock (_gate)
         {
             Log($"show {kind} {placementId}");
             var kindObject = KindObject(kind);
@@ -298,7 +298,7 @@ public static partial class AdNetwork
                 After(0, () => Emit(kindObject, R.ShowFailed, notReady));
                 return;
             }
-            if (s_session != null)
+            if (_session != null)
             {
                 // The ad stays loaded: it was never shown.
                 var busy = Failure(p.Ad, AdErrors.AdShowing);
@@ -306,11 +306,11 @@ public static partial class AdNetwork
                 return;
             }
 
-            var ad = p.Ad with { ShowId = $"show-{++s_shows:D6}", ScenarioId = Scenario(extra) };
+            var ad = p.Ad with { ShowId = $"show-{++_shows:D6}", ScenarioId = Scenario(extra) };
             Drop(p);
             if (p.AutoLoad) StartLoad(p);
 
-            var settings = s_settings;
+            var settings = _settings;
             if (kind != AdKind.Splash && Roll(settings.PlayFailRate))
             {
                 var failed = Failure(ad, AdErrors.PlayFailed);
@@ -318,8 +318,8 @@ public static partial class AdNetwork
                 return;
             }
 
-            var session = new Session(kindObject, placementId, ad, s_clock(), LengthOf(kind, settings));
-            s_session = session;
+            var session = new Session(kindObject, placementId, ad, _clock(), LengthOf(kind, settings));
+            _session = session;
             After(0, () => { Emit(kindObject, R.Shown, session.Args); Emit(kindObject, R.VideoStarted, session.Args); });
             if (kind == AdKind.Splash)
             {
@@ -327,14 +327,14 @@ public static partial class AdNetwork
                 return;
             }
             After(session.Length, () => EndVideo(session));
-            if (IsRewarded(kind) && AdViewer.Mode == ViewerMode.Auto && settings.ViewerCloseAfter < session.Length)
+            if (IsRewarded(kind) && _viewerMode == ViewerMode.Auto && settings.ViewerCloseAfter < session.Length)
                 After(settings.ViewerCloseAfter, () => CloseSession(session));
         }
     }
 
-    private static void EndVideo(Session session)
+    private void EndVideo(Session session)
     {
-        if (s_session != session || session.Phase == Phase.Ended) return;
+        if (_session != session || session.Phase == Phase.Ended) return;
         var kind = session.Kind;
         bool again = session.Phase == Phase.PlayingAgain;
         Emit(kind, again ? R.PlayAgainEnded : R.VideoEnded, session.Args);
@@ -342,11 +342,11 @@ public static partial class AdNetwork
         {
             session.Rewarded = true;
             Emit(kind, again ? R.PlayAgainRewarded : R.Rewarded, session.Args with { IsRewarded = true });
-            if (!again && Roll(s_settings.PlayAgainRate))
+            if (!again && Roll(_settings.PlayAgainRate))
             {
                 session.Phase = Phase.PlayingAgain;
-                session.PhaseStart = s_clock();
-                if (!Roll(s_settings.PlayFailRate))
+                session.PhaseStart = _clock();
+                if (!Roll(_settings.PlayFailRate))
                 {
                     Emit(kind, R.PlayAgainStarted, session.Args);
                     After(session.Length, () => EndVideo(session));
@@ -356,14 +356,14 @@ public static partial class AdNetwork
             }
         }
         session.Phase = Phase.Ended;
-        session.PhaseStart = s_clock();
-        if (AdViewer.Mode == ViewerMode.Auto) CloseSession(session);
+        session.PhaseStart = _clock();
+        if (_viewerMode == ViewerMode.Auto) CloseSession(session);
     }
 
-    private static void CloseSession(Session session)
+    private void CloseSession(Session session)
     {
-        if (s_session != session) return;
-        s_session = null;
+        if (_session != session) return;
+        _session = null;
         Emit(session.Kind, R.Closed, session.Args with { IsRewarded = session.Rewarded });
     }
 
@@ -381,9 +381,9 @@ public static partial class AdNetwork
 
     // ---- banner and native ----------------------------------------------------------------------------------
 
-    internal static void ShowBanner(string placementId, BannerPosition position, IReadOnlyDictionary<string, object>? extra)
+    internal void ShowBanner(string placementId, BannerPosition position, IReadOnlyDictionary<string, object>? extra)
     {
-        lock (s_gate)
+        lock (_gate)
         {
             Log($"show Banner {placementId} at {position}");
             var p = Find(AdKind.Banner, placementId ?? "");
@@ -392,32 +392,32 @@ public static partial class AdNetwork
                 Log($"Banner {placementId}: nothing ready");
                 return;
             }
-            var ad = p.Ad with { ShowId = $"show-{++s_shows:D6}", ScenarioId = Scenario(extra) };
+            var ad = p.Ad with { ShowId = $"show-{++_shows:D6}", ScenarioId = Scenario(extra) };
             Drop(p);
             var slot = new BannerSlot(p.Id, position, p.Size, ad);
-            s_banner = slot;
-            After(0, () => { if (s_banner == slot) Emit(Banner, R.Impressed, Args(slot.PlacementId, ad)); });
+            _banner = slot;
+            After(0, () => { if (_banner == slot) Emit(Banner, R.Impressed, Args(slot.PlacementId, ad)); });
             ScheduleRefresh(slot);
         }
     }
 
-    private static void ScheduleRefresh(BannerSlot slot)
+    private void ScheduleRefresh(BannerSlot slot)
     {
-        double every = s_settings.BannerRefreshSeconds;
+        double every = _settings.BannerRefreshSeconds;
         if (every > 0) After(every, () => RefreshBanner(slot));
     }
 
-    private static void RefreshBanner(BannerSlot slot)
+    private void RefreshBanner(BannerSlot slot)
     {
-        if (s_banner != slot) return;
+        if (_banner != slot) return;
         if (slot.Visible)
         {
-            string request = $"req-{++s_requests:D6}";
-            bool filled = !Roll(s_settings.LoadFailRate) && Roll(s_settings.FillRate);
-            double price = Math.Round(0.5 + s_rng.NextDouble() * 20, 2);
+            string request = $"req-{++_requests:D6}";
+            bool filled = !Roll(_settings.LoadFailRate) && Roll(_settings.FillRate);
+            double price = Math.Round(0.5 + _rng.NextDouble() * 20, 2);
             if (filled)
             {
-                slot.Ad = Info(AdKind.Banner, slot.PlacementId, s_biddingSource, request, price) with { ShowId = $"show-{++s_shows:D6}" };
+                slot.Ad = Info(AdKind.Banner, slot.PlacementId, s_biddingSource, request, price) with { ShowId = $"show-{++_shows:D6}" };
                 Emit(Banner, R.AutoRefreshed, Args(slot.PlacementId, slot.Ad));
             }
             else Emit(Banner, R.AutoRefreshFailed, Failure(slot.Ad, AdErrors.NoFill));
@@ -425,28 +425,28 @@ public static partial class AdNetwork
         ScheduleRefresh(slot);
     }
 
-    internal static void ClearBanner(string placementId)
+    internal void ClearBanner(string placementId)
     {
-        lock (s_gate)
+        lock (_gate)
         {
             Log($"clear Banner {placementId}");
-            if (s_banner?.PlacementId == placementId) s_banner = null;
+            if (_banner?.PlacementId == placementId) _banner = null;
             if (Find(AdKind.Banner, placementId ?? "") is { } p) Drop(p);
         }
     }
 
-    internal static void SetBannerVisible(string placementId, bool visible)
+    internal void SetBannerVisible(string placementId, bool visible)
     {
-        lock (s_gate)
+        lock (_gate)
         {
             Log($"{(visible ? "reshow" : "hide")} Banner {placementId}");
-            if (s_banner is { } slot && slot.PlacementId == placementId) slot.Visible = visible;
+            if (_banner is { } slot && slot.PlacementId == placementId) slot.Visible = visible;
         }
     }
 
-    internal static void RenderNative(string placementId, AdRect frame)
+    internal void RenderNative(string placementId, AdRect frame)
     {
-        lock (s_gate)
+        lock (_gate)
         {
             Log($"render Native {placementId}");
             var p = Find(AdKind.Native, placementId ?? "");
@@ -455,44 +455,44 @@ public static partial class AdNetwork
                 Log($"Native {placementId}: nothing ready");
                 return;
             }
-            var ad = p.Ad with { ShowId = $"show-{++s_shows:D6}" };
+            var ad = p.Ad with { ShowId = $"show-{++_shows:D6}" };
             Drop(p);
             var slot = new NativeSlot(p.Id, frame, ad);
-            s_native = slot;
+            _native = slot;
             var args = Args(p.Id, ad);
-            After(0, () => { if (s_native == slot) { Emit(Native, R.Impressed, args); Emit(Native, R.VideoStarted, args); } });
-            double length = s_settings.VideoSeconds;
+            After(0, () => { if (_native == slot) { Emit(Native, R.Impressed, args); Emit(Native, R.VideoStarted, args); } });
+            double length = _settings.VideoSeconds;
             for (int second = 1; second < length; second++)
             {
                 var progress = args with { Progress = second / length };
-                After(second, () => { if (s_native == slot) Emit(Native, R.VideoProgress, progress); });
+                After(second, () => { if (_native == slot) Emit(Native, R.VideoProgress, progress); });
             }
             var done = args with { Progress = 1 };
-            After(length, () => { if (s_native == slot) { Emit(Native, R.VideoProgress, done); Emit(Native, R.VideoEnded, args); } });
+            After(length, () => { if (_native == slot) { Emit(Native, R.VideoProgress, done); Emit(Native, R.VideoEnded, args); } });
         }
     }
 
-    internal static void ClearNativeView(string placementId)
+    internal void ClearNativeView(string placementId)
     {
-        lock (s_gate)
+        lock (_gate)
         {
             Log($"clear Native view {placementId}");
-            if (s_native?.PlacementId == placementId) s_native = null;
+            if (_native?.PlacementId == placementId) _native = null;
         }
     }
 
     // ---- the viewer -----------------------------------------------------------------------------------------
 
-    internal static bool TryGetShowing(out AdShowing showing)
+    internal bool TryGetShowing(out AdShowing showing)
     {
-        lock (s_gate)
+        lock (_gate)
         {
-            if (s_session is not { } session)
+            if (_session is not { } session)
             {
                 showing = default;
                 return false;
             }
-            double elapsed = Math.Max(0, s_clock() - session.PhaseStart);
+            double elapsed = Math.Max(0, _clock() - session.PhaseStart);
             double remaining = session.Phase == Phase.Ended ? 0 : Math.Max(0, session.Length - elapsed);
             showing = new AdShowing(session.Kind.Kind, session.Args.PlacementId, elapsed, remaining,
                 CanClose(session), session.Phase == Phase.PlayingAgain, session.Phase == Phase.Ended);
@@ -500,24 +500,24 @@ public static partial class AdNetwork
         }
     }
 
-    internal static bool ViewerClose()
+    internal bool ViewerClose()
     {
-        lock (s_gate)
+        lock (_gate)
         {
-            if (s_session is not { } session || !CanClose(session)) return false;
+            if (_session is not { } session || !CanClose(session)) return false;
             // Off the screen at once; the close event follows like every other event.
-            s_session = null;
+            _session = null;
             Log($"viewer closed {session.Kind} {session.Args.PlacementId}");
             After(0, () => Emit(session.Kind, R.Closed, session.Args with { IsRewarded = session.Rewarded }));
             return true;
         }
     }
 
-    internal static bool ViewerClick()
+    internal bool ViewerClick()
     {
-        lock (s_gate)
+        lock (_gate)
         {
-            if (s_session is not { } session) return false;
+            if (_session is not { } session) return false;
             var role = session.Phase == Phase.PlayingAgain ? R.PlayAgainClicked : R.Clicked;
             After(0, () => Emit(session.Kind, role, session.Args));
             StartDownload(session.Args);
@@ -525,20 +525,20 @@ public static partial class AdNetwork
         }
     }
 
-    internal static bool TryGetBanner(out BannerView banner)
+    internal bool TryGetBanner(out BannerView banner)
     {
-        lock (s_gate)
+        lock (_gate)
         {
-            banner = s_banner is { } b ? new BannerView(b.PlacementId, b.Position, b.Size, b.Visible) : default;
-            return s_banner != null;
+            banner = _banner is { } b ? new BannerView(b.PlacementId, b.Position, b.Size, b.Visible) : default;
+            return _banner != null;
         }
     }
 
-    internal static bool ViewerClickBanner()
+    internal bool ViewerClickBanner()
     {
-        lock (s_gate)
+        lock (_gate)
         {
-            if (s_banner is not { Visible: true } slot) return false;
+            if (_banner is not { Visible: true } slot) return false;
             var args = Args(slot.PlacementId, slot.Ad);
             After(0, () => Emit(Banner, R.Clicked, args));
             StartDownload(args);
@@ -546,32 +546,32 @@ public static partial class AdNetwork
         }
     }
 
-    internal static bool ViewerCloseBanner()
+    internal bool ViewerCloseBanner()
     {
-        lock (s_gate)
+        lock (_gate)
         {
-            if (s_banner is not { Visible: true } slot) return false;
-            s_banner = null;
+            if (_banner is not { Visible: true } slot) return false;
+            _banner = null;
             var args = Args(slot.PlacementId, slot.Ad);
             After(0, () => { Emit(Banner, R.CloseButtonTapped, args); Emit(Banner, R.Closed, args); });
             return true;
         }
     }
 
-    internal static bool TryGetNative(out NativeView view)
+    internal bool TryGetNative(out NativeView view)
     {
-        lock (s_gate)
+        lock (_gate)
         {
-            view = s_native is { } n ? new NativeView(n.PlacementId, n.Frame) : default;
-            return s_native != null;
+            view = _native is { } n ? new NativeView(n.PlacementId, n.Frame) : default;
+            return _native != null;
         }
     }
 
-    internal static bool ViewerClickNative()
+    internal bool ViewerClickNative()
     {
-        lock (s_gate)
+        lock (_gate)
         {
-            if (s_native is not { } slot) return false;
+            if (_native is not { } slot) return false;
             var args = Args(slot.PlacementId, slot.Ad);
             After(0, () => Emit(Native, R.Clicked, args));
             StartDownload(args);
@@ -579,42 +579,42 @@ public static partial class AdNetwork
         }
     }
 
-    internal static bool ViewerCloseNative()
+    internal bool ViewerCloseNative()
     {
-        lock (s_gate)
+        lock (_gate)
         {
-            if (s_native is not { } slot) return false;
-            s_native = null;
+            if (_native is not { } slot) return false;
+            _native = null;
             var args = Args(slot.PlacementId, slot.Ad);
             After(0, () => Emit(Native, R.Closed, args));
             return true;
         }
     }
 
-    internal static bool IsConsentDialogShown { get { lock (s_gate) return s_consentDialog; } }
+    internal bool IsConsentDialogShown { get { lock (_gate) return _consentDialog; } }
 
-    internal static bool AnswerConsent(ConsentLevel level)
+    internal bool AnswerConsent(ConsentLevel level)
     {
-        lock (s_gate)
+        lock (_gate)
         {
-            if (!s_consentDialog) return false;
-            s_consentDialog = false;
-            s_consent = level;
+            if (!_consentDialog) return false;
+            _consentDialog = false;
+            _consent = level;
             Log($"consent given by the viewer: {level}");
             return true;
         }
     }
 
     /// <summary>A click opens the advertised app's download: start, halfway, then the outcome the settings choose.</summary>
-    private static void StartDownload(AdEventArgs clicked)
+    private void StartDownload(AdEventArgs clicked)
     {
-        if (s_downloadListener is not { } listener) return;
+        if (_downloadListener is not { } listener) return;
         string id = clicked.PlacementId;
         var info = clicked.CallbackInfo;
         const long total = DownloadBytes, half = DownloadBytes / 2;
         After(0, () => Deliver(() => listener.onDownloadStart(id, info, total, 0, DownloadFile, DownloadApp)));
         After(0.5, () => Deliver(() => listener.onDownloadUpdate(id, info, total, half, DownloadFile, DownloadApp)));
-        switch (s_settings.Download)
+        switch (_settings.Download)
         {
             case DownloadOutcome.Finish:
                 After(1, () => Deliver(() => listener.onDownloadFinish(id, info, total, total, DownloadFile, DownloadApp)));
@@ -631,7 +631,7 @@ public static partial class AdNetwork
 
     // ---- helpers --------------------------------------------------------------------------------------------
 
-    private static AdPlacements KindObject(AdKind kind) => kind switch
+    private AdPlacements KindObject(AdKind kind) => kind switch
     {
         AdKind.Splash => Splash,
         AdKind.Banner => Banner,
@@ -642,13 +642,13 @@ public static partial class AdNetwork
         _ => AutoInterstitial,
     };
 
-    private static Placement? Find(AdKind kind, string placementId) =>
-        s_placements.TryGetValue((kind, placementId ?? ""), out var p) ? p : null;
+    private Placement? Find(AdKind kind, string placementId) =>
+        _placements.TryGetValue((kind, placementId ?? ""), out var p) ? p : null;
 
-    private static Placement Get(AdKind kind, string placementId)
+    private Placement Get(AdKind kind, string placementId)
     {
-        if (!s_placements.TryGetValue((kind, placementId), out var p))
-            s_placements[(kind, placementId)] = p = new Placement(KindObject(kind), placementId);
+        if (!_placements.TryGetValue((kind, placementId), out var p))
+            _placements[(kind, placementId)] = p = new Placement(KindObject(kind), placementId);
         return p;
     }
 
@@ -660,10 +660,10 @@ public static partial class AdNetwork
         p.Ad = null;
     }
 
-    private static bool Roll(double chance) => s_rng.NextDouble() < chance;
+    private bool Roll(double chance) => _rng.NextDouble() < chance;
 
     /// <summary>Queues the event for delivery, if the kind has it. Worker only.</summary>
-    private static void Emit(AdPlacements kind, AdEventRole role, AdEventArgs args)
+    private void Emit(AdPlacements kind, AdEventRole role, AdEventArgs args)
     {
         if (!kind.Has(role)) return;
         Log($"{kind} {args.PlacementId}: {role}{(args.ErrorCode.Length > 0 ? " " + args.ErrorCode : "")}");
@@ -675,12 +675,12 @@ public static partial class AdNetwork
     private static AdEventArgs Failure(AdCallbackInfo info, string code) =>
         new() { PlacementId = info.PlacementId, CallbackInfo = info, ErrorCode = code, ErrorMessage = AdErrors.MessageFor(code) };
 
-    private static AdCallbackInfo Bare(AdKind kind, string placementId) => new()
+    private AdCallbackInfo Bare(AdKind kind, string placementId) => new()
     {
-        PlacementId = placementId, Format = kind, Channel = s_channel, SubChannel = s_subChannel, IsTestAd = s_testMode,
+        PlacementId = placementId, Format = kind, Channel = _channel, SubChannel = _subChannel, IsTestAd = _testMode,
     };
 
-    private static AdCallbackInfo Info(AdKind kind, string placementId, Source source, string request, double price) =>
+    private AdCallbackInfo Info(AdKind kind, string placementId, Source source, string request, double price) =>
         Bare(kind, placementId) with
         {
             NetworkFirmId = source.FirmId,
@@ -693,11 +693,11 @@ public static partial class AdNetwork
             CustomRule = CustomRuleFor(placementId),
         };
 
-    private static IReadOnlyDictionary<string, object> CustomRuleFor(string placementId)
+    private IReadOnlyDictionary<string, object> CustomRuleFor(string placementId)
     {
-        bool hasOwn = s_placementCustom.TryGetValue(placementId, out var own);
-        if (s_customMap.Count == 0 && !hasOwn) return AdEventArgs.NoSource;
-        var merged = new Dictionary<string, object>(s_customMap);
+        bool hasOwn = _placementCustom.TryGetValue(placementId, out var own);
+        if (_customMap.Count == 0 && !hasOwn) return AdEventArgs.NoSource;
+        var merged = new Dictionary<string, object>(_customMap);
         if (own != null) foreach (var kv in own) merged[kv.Key] = kv.Value;
         return merged;
     }
@@ -705,7 +705,7 @@ public static partial class AdNetwork
     private static string Scenario(IReadOnlyDictionary<string, object>? extra) =>
         extra != null && extra.TryGetValue(AdKeys.Scenario, out var v) ? v?.ToString() ?? "" : "";
 
-    private static AdSize SizeFrom(IReadOnlyDictionary<string, object>? extra, string key, AdSize fallback)
+    private AdSize SizeFrom(IReadOnlyDictionary<string, object>? extra, string key, AdSize fallback)
     {
         if (extra == null || !extra.TryGetValue(key, out var v)) return fallback;
         if (v is AdSize size) return size;
