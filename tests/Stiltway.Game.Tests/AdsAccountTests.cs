@@ -11,6 +11,7 @@ public sealed class AdsAccountTests : IDisposable
     private const string DebugKey = "fedcba9876543210fedcba9876543210fedcba98";
 
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "stiltway-ads-" + Guid.NewGuid().ToString("N"));
+    private readonly HeadlessHost _host = new();
     private readonly CaptureLogSink _log = new();
     private readonly Dictionary<string, string> _env = new();
 
@@ -24,7 +25,7 @@ public sealed class AdsAccountTests : IDisposable
 
     public void Dispose()
     {
-        Log.RemoveSink(_log);
+        _host.Dispose();
         Directory.Delete(_dir, true);
     }
 

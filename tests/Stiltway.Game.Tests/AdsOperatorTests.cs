@@ -4,6 +4,7 @@ using Stiltway.Game;
 
 namespace Stiltway.Game.Tests;
 
+[Collection(ClassWideAdSettings.Name)]
 public class AdsOperatorTests
 {
     [Fact]

@@ -22,17 +22,17 @@ internal sealed class AdsTestWorld : IDisposable
     public World World => Host.World;
     public double Now => World.Time.Time;
 
+    public readonly GameSession Game;
+
     public AdsTestWorld(string settings = "", int seed = 1, ViewerMode viewer = ViewerMode.Auto, AdAccount? account = null)
     {
+        Game = new GameSession(seed);
+        Host = new HeadlessHost(Game.Engine);
         account ??= AdAccount.Test;
         AdAccount.Current = account;
         AdOperators.ApplyAccount(account);
-        AdOperators.ResetForTests();
-        AdNetwork.Reset();
-        HomeScreenScene.ShowTestControls = false;
         Engine.Log.AddSink(Log);
         AdNetwork.LogSink = line => { lock (SdkLog) SdkLog.Add(line); };
-        Host = new HeadlessHost(seed);
         var dispatcher = World.Dispatcher;
         AdNetwork.Dispatcher = delivery =>
         {
@@ -45,12 +45,10 @@ internal sealed class AdsTestWorld : IDisposable
 
     public void Dispose()
     {
-        AdOperators.ResetForTests();
-        AdNetwork.Reset();
-        AdAccount.Current = AdAccount.Test;
-        AdOperators.ApplyAccount(AdAccount.Test);
-        HomeScreenScene.ShowTestControls = false;
-        Engine.Log.RemoveSink(Log);
+        // The placement ids are class-wide: a test that changed them puts the test account's back.
+        if (AdAccount.Current != AdAccount.Test) AdOperators.ApplyAccount(AdAccount.Test);
+        Host.Dispose();
+        Game.Dispose();
     }
 
     public void Step(int frames = 1)

@@ -262,6 +262,7 @@ public sealed class FileToolsTests : IDisposable
         Put("from/a/inner.txt");
         Put("from/b.txt", "b");
         Put("to/a", "a file where the directory should go");
+        using var host = new HeadlessHost();
         var log = new CaptureLogSink();
         Log.AddSink(log);
         try

@@ -85,7 +85,7 @@ public class FlowTests
     [Fact]
     public void TheDeformerMovesOnlyRearLowerVerticesOntoThePreviousPiece()
     {
-        var w = new World();
+        using var host = new HeadlessHost();
         var prev = new GameObject("prev");
         var prevRoad = new GameObject("road", prev.transform);
         prevRoad.AddComponent<MeshFilter>().sharedMesh = new Mesh
@@ -110,7 +110,6 @@ public class FlowTests
         Assert.Equal(new Vector3(1, -0.001f, -0.05f), mesh.vertices[1]); // y = -0.001 exactly stays
         Assert.Equal(new Vector3(1, -0.5f, 0f), mesh.vertices[2]);   // z = 0 stays
         Assert.Equal(new Vector3(1, 0, -0.05f), mesh.vertices[3]);
-        _ = w;
     }
 
     [Fact]

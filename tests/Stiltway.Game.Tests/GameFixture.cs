@@ -14,6 +14,8 @@ public sealed class GameFixture : IDisposable
     public World World => Runner.World;
     public GameScene.Refs Refs => GameScene.Current;
 
+    private readonly Session.Scope _scope;
+
     public GameFixture(Action<GameOptions>? configure = null, string? dataDir = null, Action<string>? beforeStart = null)
     {
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "stiltway-test-" + Guid.NewGuid().ToString("N"));
@@ -21,10 +23,9 @@ public sealed class GameFixture : IDisposable
         beforeStart?.Invoke(DataDir);
         var o = new GameOptions { Headless = true, DataDir = DataDir, Ads = "latency=0.1,video=2,splash=0.2,inter=0.5" };
         configure?.Invoke(o);
-        Stiltway.Engine.Log.AddSink(Log);
-        AdNetwork.Reset();
-        AdOperators.ResetForTests();
-        Runner = new GameRunner(o, logToStderr: false);
+        Runner = new GameRunner(o, logToStderr: false, extraLog: Log);
+        // The test reads the game's singletons and screens between frames: its session stays current.
+        _scope = Runner.Session.Enter();
     }
 
     public void Step(int frames = 1)
@@ -62,8 +63,7 @@ public sealed class GameFixture : IDisposable
     public void Dispose()
     {
         Runner.Dispose();
-        Stiltway.Engine.Log.RemoveSink(Log);
-        AdNetwork.Reset();
+        _scope.Dispose();
         try { Directory.Delete(DataDir, true); } catch (IOException) { }
     }
 }

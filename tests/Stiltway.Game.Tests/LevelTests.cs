@@ -8,7 +8,7 @@ public class LevelTests
 {
     private static JsonArray Levels()
     {
-        var text = File.ReadAllText(Path.Combine(Resources.AssetsRoot, "config", "level.json"));
+        var text = File.ReadAllText(Path.Combine(ResourceStore.DefaultRoot(), "config", "level.json"));
         return JsonNode.Parse(text)!["levels"]!.AsArray();
     }
 

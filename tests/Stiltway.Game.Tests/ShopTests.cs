@@ -35,6 +35,7 @@ public class ShopTests
     public void BuyingWithExactlyTheGoldAppendsTheNewKeyAndRecoloursPrices()
     {
         using var f = new GameFixture();
+        f.Step();
         f.Data.Gold = 300;
         OpenShop(f);
         var viper = Item(0, 2);
@@ -122,6 +123,7 @@ public class ShopTests
         using (var f = new GameFixture())
         {
             dir = f.DataDir;
+            f.Step();
             f.Data.Gold = 100;
             OpenShop(f);
             f.Tap(Item(0, 1).GetComponent<Button>()!);

@@ -8,6 +8,7 @@ namespace Stiltway.Game.Tests;
 public sealed class StageBuilderTests : IDisposable
 {
     private readonly World _world;
+    private readonly HeadlessHost _host;
     private readonly PreferenceStore _store;
     private readonly string _dir;
     private readonly GameObject _root;
@@ -17,9 +18,10 @@ public sealed class StageBuilderTests : IDisposable
     public StageBuilderTests()
     {
         _dir = Path.Combine(Path.GetTempPath(), "stiltway-build-" + Guid.NewGuid().ToString("N"));
+        _host = new HeadlessHost(1);
+        _world = _host.World;
         _store = new PreferenceStore(_dir);
         Prefs.Current = _store;
-        _world = new World(1);
         GameTemplates.RegisterAll();
         Resources.RegisterTemplate("Level/Roads/Road_245", () =>
         {
@@ -39,10 +41,8 @@ public sealed class StageBuilderTests : IDisposable
 
     public void Dispose()
     {
-        Resources.UnregisterTemplate("Level/Roads/Road_245");
-        Resources.UnregisterTemplate("Level/Barrier/Barrier_97");
-        Prefs.Current = null;
         _store.Dispose();
+        _host.Dispose();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
@@ -181,19 +181,10 @@ public sealed class StageBuilderTests : IDisposable
         var root = Path.Combine(_dir, "assets");
         Directory.CreateDirectory(Path.Combine(root, "config"));
         File.WriteAllText(Path.Combine(root, "config", "level.json"), "{\n  \"levels\": [\n    {\"deadline\": -5,, }\n  ]\n}");
-        var old = Resources.AssetsRoot;
-        try
-        {
-            Resources.AssetsRoot = root;
-            _config.Init();
-            Assert.True(log.Contains("level.json does not parse at line 3"));
-            Assert.Throws<InvalidDataException>(() => _config.GetLevelCount());
-        }
-        finally
-        {
-            Resources.AssetsRoot = old;
-            Stiltway.Engine.Log.RemoveSink(log);
-        }
+        Resources.AssetsRoot = root;
+        _config.Init();
+        Assert.True(log.Contains("level.json does not parse at line 3"));
+        Assert.Throws<InvalidDataException>(() => _config.GetLevelCount());
     }
 
     private void Clean()

@@ -12,9 +12,12 @@ public sealed class HeadlessHost : IDisposable
     public World World => Session.World;
     public float FrameTime { get; set; } = 1f / 60f;
 
-    public HeadlessHost(int seed = 0)
+    public HeadlessHost(int seed = 0) : this(new Session(seed)) { }
+
+    /// <summary>Hosts a session made elsewhere (a game's, with more state of its own).</summary>
+    public HeadlessHost(Session session)
     {
-        Session = new Session(seed);
+        Session = session;
         World.Headless = true;
         _scope = Session.Enter();
     }

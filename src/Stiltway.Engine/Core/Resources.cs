@@ -66,14 +66,15 @@ public sealed class ResourceStore
     private readonly Dictionary<string, AudioClip?> _clips = new();
     private string? _root;
 
-    /// <summary>The assets folder: $STILTWAY_ASSETS, else "assets" beside the program, else the nearest one above it.</summary>
+    /// <summary>The assets folder: <see cref="DefaultRoot"/> unless set.</summary>
     public string AssetsRoot
     {
-        get => _root ??= FindRoot();
+        get => _root ??= DefaultRoot();
         set { _root = value; ClearFileCaches(); }
     }
 
-    private static string FindRoot()
+    /// <summary>$STILTWAY_ASSETS, else "assets" beside the program, else the nearest one above the working directory.</summary>
+    public static string DefaultRoot()
     {
         var env = Environment.GetEnvironmentVariable("STILTWAY_ASSETS");
         if (!string.IsNullOrEmpty(env) && Directory.Exists(env)) return env;
