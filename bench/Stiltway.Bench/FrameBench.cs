@@ -10,7 +10,7 @@ public class FrameBench
 {
     private sealed class Spinner : Component
     {
-        protected internal override void Update() => transform.localRotation = Rot.H(Time.time * 30f);
+        protected override void Update() => transform.localRotation = Rot.H(Time.time * 30f);
     }
 
     private HeadlessHost _host = null!;

@@ -6,8 +6,9 @@ using Stiltway.Engine;
 namespace Stiltway.Bench;
 
 /// <summary>
-/// The vehicle's ground ray and one trigger step on a 200-piece and a 2,000-piece track. The grid should keep the
-/// two the same cost: the Ratio column is the long track's time over the short one's.
+/// The vehicle's ground ray and one frame of trigger contacts (a world with nothing else to do) on a 200-piece and a
+/// 2,000-piece track. The grid should keep the two the same cost: the Ratio column is the long track's time over the
+/// short one's.
 /// </summary>
 [MemoryDiagnoser]
 [CategoriesColumn]
@@ -48,7 +49,7 @@ internal sealed class BenchTrack
     private sealed class ContactCounter : Component
     {
         public int Count;
-        protected internal override void OnTriggerEnter(Collider other) => Count++;
+        protected override void OnTriggerEnter(Collider other) => Count++;
     }
 
     private readonly World _world;
@@ -127,13 +128,13 @@ internal sealed class BenchTrack
         box.isTrigger = trigger;
     }
 
-    /// <summary>Moves the vehicle one frame on along the track, then runs the trigger step that sweeps the move.</summary>
+    /// <summary>Moves the vehicle one frame on along the track, then steps the world, whose trigger step sweeps the move.</summary>
     public void DriveOneFrame()
     {
         int i = _frame;
         _frame = i + 1 == _positions.Length ? 0 : i + 1;
         _vehicle.transform.SetPositionAndRotation(_positions[i], _headings[i]);
-        _world.Physics.Step();
+        _world.Step(1f / 60f);
     }
 
     /// <summary>The vehicle's ground ray: from 10 units above it, down at most 100, against the road only.</summary>

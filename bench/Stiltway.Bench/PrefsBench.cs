@@ -4,16 +4,13 @@ using Stiltway.Engine;
 namespace Stiltway.Bench;
 
 /// <summary>
-/// One preference write with each durability strategy: a changed integer and a changed string (each on
+/// One preference write to the store as the game opens it: a changed integer and a changed string (each on
 /// disk before the call returns) and an unchanged integer (the per-frame case, which must touch no disk
 /// and allocate nothing). The store lives under the temp folder, so the numbers are that file system's.
 /// </summary>
 [MemoryDiagnoser]
 public class PrefsBench
 {
-    [Params("Journal", "Snapshot")]
-    public string Mode { get; set; } = "Journal";
-
     private readonly string[] _shopSaves = new string[2];
     private PreferenceStore _store = null!;
     private string _dir = "";
@@ -23,7 +20,7 @@ public class PrefsBench
     public void Setup()
     {
         _dir = Path.Combine(Path.GetTempPath(), "stiltway-prefsbench-" + Guid.NewGuid().ToString("N"));
-        _store = new PreferenceStore(_dir, Enum.Parse<PrefsWriteMode>(Mode));
+        _store = new PreferenceStore(_dir);
         // The game's keys, so the snapshot is its real size.
         foreach (string key in new[] { "gold", "StartGame", "wuxian", "shisu", "score", "Highscore", "cur_stage", "muteMusic", "muteSound", "muteShake" })
             _store.SetInt(key, 0);

@@ -10,12 +10,13 @@ namespace Stiltway.Bench;
 
 /// <summary>
 /// One window frame of a 200-piece track: the engine's (step, cull, draw the scene graph, sky) against a bare
-/// raylib loop that draws the same meshes at the same matrices with the same shader and no engine in between.
+/// raylib loop that draws the same meshes (its own copies, uploaded once) at the same matrices with the same shader
+/// and no engine in between.
 /// The Ratio column of Engine is engine / bare (aim: at most 1.2); EngineWithShadows adds the sun's shadow
 /// pass, work the bare loop does not do. Needs a display (run under xvfb-run -a).
 /// </summary>
 [MemoryDiagnoser]
-public class RenderBench
+public unsafe class RenderBench
 {
     private const int Pieces = 200;
 
@@ -24,6 +25,7 @@ public class RenderBench
     private Shader _bareShader;
     private RlMaterial _bareMaterial;
     private (Raylib_cs.Mesh mesh, Matrix4x4 model)[] _bareItems = Array.Empty<(Raylib_cs.Mesh, Matrix4x4)>();
+    private readonly Dictionary<Stiltway.Engine.Mesh, Raylib_cs.Mesh> _bareMeshes = new();
     private Matrix4x4 _view, _proj;
 
     [GlobalSetup]
@@ -46,8 +48,9 @@ public class RenderBench
         for (int i = 0; i < list.Renderers.Count; i++)
         {
             var r = list.Renderers[i];
-            if (r.mesh?.RenderCache is not GpuMesh gpu || !frustum.Intersects(r.bounds)) continue;
-            items.Add((gpu.Native, Matrix4x4.Transpose(r.transform.localToWorldMatrix)));
+            if (r.mesh is not { } mesh || !frustum.Intersects(r.bounds)) continue;
+            if (!_bareMeshes.TryGetValue(mesh, out var bare)) _bareMeshes.Add(mesh, bare = Upload(mesh));
+            items.Add((bare, Matrix4x4.Transpose(r.transform.localToWorldMatrix)));
         }
         _bareItems = items.ToArray();
 
@@ -63,6 +66,34 @@ public class RenderBench
         Raylib.SetShaderValue(_bareShader, Raylib.GetShaderLocation(_bareShader, "fogRange"), new Vector2(45, 170), ShaderUniformDataType.Vec2);
     }
 
+    /// <summary>A raylib copy of an engine mesh: positions, normals, vertex colours (white when it has none), 16-bit indices.</summary>
+    private static Raylib_cs.Mesh Upload(Stiltway.Engine.Mesh m)
+    {
+        var v = m.vertices;
+        var n = m.normals;
+        var c = m.colors;
+        var t = m.triangles;
+        var native = new Raylib_cs.Mesh { VertexCount = v.Length, TriangleCount = t.Length / 3 };
+        // raylib frees these when the mesh is unloaded, so they come from its allocator.
+        native.Vertices = (float*)Raylib.MemAlloc((uint)(v.Length * 12));
+        native.Normals = (float*)Raylib.MemAlloc((uint)(v.Length * 12));
+        native.Colors = (byte*)Raylib.MemAlloc((uint)(v.Length * 4));
+        native.Indices = (ushort*)Raylib.MemAlloc((uint)(t.Length * 2));
+        for (int i = 0; i < v.Length; i++)
+        {
+            native.Vertices[i * 3] = v[i].X; native.Vertices[i * 3 + 1] = v[i].Y; native.Vertices[i * 3 + 2] = v[i].Z;
+            native.Normals[i * 3] = n[i].X; native.Normals[i * 3 + 1] = n[i].Y; native.Normals[i * 3 + 2] = n[i].Z;
+            var col = c != null ? c[i] : Stiltway.Engine.Color.White;
+            native.Colors[i * 4] = (byte)(col.r * 255f + 0.5f);
+            native.Colors[i * 4 + 1] = (byte)(col.g * 255f + 0.5f);
+            native.Colors[i * 4 + 2] = (byte)(col.b * 255f + 0.5f);
+            native.Colors[i * 4 + 3] = (byte)(col.a * 255f + 0.5f);
+        }
+        for (int i = 0; i < t.Length; i++) native.Indices[i] = (ushort)t[i];
+        Raylib.UploadMesh(ref native, false);
+        return native;
+    }
+
     private void SetVec3(string name, Vector3 v) =>
         Raylib.SetShaderValue(_bareShader, Raylib.GetShaderLocation(_bareShader, name), v, ShaderUniformDataType.Vec3);
 
@@ -70,6 +101,7 @@ public class RenderBench
     public void Cleanup()
     {
         Raylib.UnloadShader(_bareShader);
+        foreach (var mesh in _bareMeshes.Values) Raylib.UnloadMesh(mesh);
         _host.Dispose();
     }
 

@@ -4,8 +4,8 @@ using Stiltway.Engine;
 
 namespace Stiltway.Bench;
 
-/// <summary>Cost of the tween update with many tweens running, and of starting one once the pools are warm.
-/// Both must allocate nothing.</summary>
+/// <summary>Cost of the tween update with many tweens running, and of starting one once the pools are warm, each
+/// measured as frames of a world with nothing else to do. Both must allocate nothing.</summary>
 [MemoryDiagnoser]
 public class TweenBench
 {
@@ -34,27 +34,26 @@ public class TweenBench
                 default: tweens.To(() => _value, v => _value = v, 1f, 2f, t).SetLoops(-1); break;
             }
         }
-        tweens.Update(Frame);
+        _busy.Step(Frame);
 
         _idle = new World(2);
         _node = new GameObject(_idle, "node", null).transform;
         // Warm the pool: one tween started and finished.
         _idle.Tweens.LocalMove(_node, Vector3.One, Frame);
-        _idle.Tweens.Update(Frame);
-        _idle.Tweens.Update(Frame);
+        _idle.Step(Frame);
+        _idle.Step(Frame);
     }
 
-    /// <summary>One frame of the tween update with 1,000 tweens running.</summary>
+    /// <summary>One frame with 1,000 tweens running.</summary>
     [Benchmark]
-    public void UpdateRunningTweens() => _busy.Tweens.Update(Frame);
+    public void UpdateRunningTweens() => _busy.Step(Frame);
 
     /// <summary>Start a tween, run it to its end and give it back to the pool.</summary>
     [Benchmark]
     public void StartTweenSteadyState()
     {
-        var tweens = _idle.Tweens;
-        tweens.LocalMove(_node, Vector3.UnitX, Frame);
-        tweens.Update(Frame);   // reads the start, plays to the end
-        tweens.Update(Frame);   // gives it back to the pool
+        _idle.Tweens.LocalMove(_node, Vector3.UnitX, Frame);
+        _idle.Step(Frame);   // reads the start, plays to the end
+        _idle.Step(Frame);   // gives it back to the pool
     }
 }

@@ -43,16 +43,13 @@ public sealed class AdOverlay : IScreenOverlay, IDisposable
     private AdKind _countdownKind;
     private bool _countdownEnded;
 
-    /// <summary>Adds an overlay to the window and sets who watches the ads (a person in a window; the automatic viewer for autoplay).</summary>
-    public static AdOverlay Install(ViewerMode viewer)
-    {
-        var overlay = new AdOverlay();
-        Overlays.All.Add(overlay);
-        AdViewer.Mode = viewer;
-        return overlay;
-    }
+    /// <summary>
+    /// An overlay for a host's <see cref="DesktopHost.Overlays"/>; sets who watches the ads (a person in a window,
+    /// the automatic viewer for autoplay).
+    /// </summary>
+    public AdOverlay(ViewerMode viewer) => AdViewer.Mode = viewer;
 
-    public bool CapturesPointer => AdViewer.TryGetShowing(out _) || (_bannerDrawn && Contains(_bannerRect, PointerPosition()));
+    public bool CapturesPointer => !_disposed && (AdViewer.TryGetShowing(out _) || (_bannerDrawn && Contains(_bannerRect, PointerPosition())));
 
     public void HandlePointer(Vector2 px, bool down, bool up)
     {
@@ -276,7 +273,6 @@ public sealed class AdOverlay : IScreenOverlay, IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        Overlays.All.Remove(this);
         _font?.Dispose();
         _font = null;
     }

@@ -11,7 +11,6 @@ namespace Stiltway.Desktop;
 public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 {
     private const int AliasesPerClip = 4;
-    private static bool s_reportedNoDevice;
 
     private sealed class Voice
     {
@@ -46,27 +45,21 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 
     private RaylibAudioBackend() { }
 
-    /// <summary>Opens the audio device; null (logged once) when there is none.</summary>
-    public static RaylibAudioBackend? TryCreate()
+    /// <summary>Opens the audio device; null, with why, when there is none.</summary>
+    public static RaylibAudioBackend? TryCreate(out string? problem)
     {
+        problem = null;
         try
         {
             if (!Raylib.IsAudioDeviceReady()) Raylib.InitAudioDevice();
             if (Raylib.IsAudioDeviceReady()) return new RaylibAudioBackend();
-            ReportNoDevice("the device could not be opened");
+            problem = "the device could not be opened";
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
-            ReportNoDevice(e.Message);
+            problem = e.Message;
         }
         return null;
-    }
-
-    private static void ReportNoDevice(string why)
-    {
-        if (s_reportedNoDevice) return;
-        s_reportedNoDevice = true;
-        Log.Warn($"Audio: no audio device ({why}); the game runs silent.");
     }
 
     public int Play(AudioSource source, AudioClip clip, bool oneShot, bool loop, float volume, bool muted, float startAt)

@@ -26,22 +26,27 @@ public sealed class DesktopHostOptions
 public sealed class WindowUnavailableException(string message) : Exception(message);
 
 /// <summary>
-/// The game window: feeds the pointer to the world, steps it with the real frame time, and draws each frame
-/// (scene, UI, overlays) when the world calls its render step. One host (one raylib window) at a time.
+/// The game window: each frame reads the pointer, steps the world with the real frame time, and draws the scene,
+/// the UI and its overlays when the world calls its render step. One host (one raylib window) at a time.
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
     private readonly DesktopHostOptions _options;
-    private readonly Action _render;
-    private readonly Func<UiModelView, (Texture2D tex, bool ok)> _modelViewSource;
-    private readonly UiRenderer _ui = new();
+    private readonly Action _draw;
+    private readonly UiRenderer _ui;
     private readonly RaylibAudioBackend? _audio;
-    private World? _world;
-    private bool _rendered, _disposed;
     private readonly PointerRouter _pointer = new();
+    private World? _world;
+    private bool _drawn, _disposed;
     private int _drawFailures;
 
     public SceneRenderer Renderer { get; }
+
+    /// <summary>
+    /// Drawn over the UI in list order; the last one that captures the pointer gets it. The host owns them:
+    /// those that are disposable are disposed with it.
+    /// </summary>
+    public List<IScreenOverlay> Overlays { get; } = new();
 
     /// <summary>Runs one frame in place of the world's own step (the game's runner wraps it with its bookkeeping).</summary>
     public Action<float>? StepWith { get; set; }
@@ -77,10 +82,13 @@ public sealed class DesktopHost : IDisposable
             Raylib.CloseWindow();
             throw;
         }
-        _modelViewSource = Renderer.ModelViewTexture;
-        ModelViews.Source = _modelViewSource;
-        _render = DrawFrame;
-        if (_options.Audio) _audio = RaylibAudioBackend.TryCreate();
+        _ui = new UiRenderer(Renderer.ModelViewTexture);
+        _draw = Draw;
+        if (_options.Audio)
+        {
+            _audio = RaylibAudioBackend.TryCreate(out var problem);
+            if (_audio == null) Log.Warn($"Audio: no audio device ({problem}); the game runs silent.");
+        }
     }
 
     /// <summary>Makes this window the world's renderer (and its audio output when there is a device).</summary>
@@ -88,7 +96,7 @@ public sealed class DesktopHost : IDisposable
     {
         _world = world;
         world.Headless = false;
-        world.Render = _render;
+        world.Render = _draw;
         if (_audio != null) world.Audio.Backend = _audio;
     }
 
@@ -104,7 +112,7 @@ public sealed class DesktopHost : IDisposable
         if (_options.ScreenshotPath != null)
         {
             Raylib.BeginDrawing();
-            DrawFrame();
+            Draw();
             SaveScreenshot(_options.ScreenshotPath);
             Raylib.EndDrawing();
         }
@@ -115,14 +123,16 @@ public sealed class DesktopHost : IDisposable
     {
         if (_world != world) Attach(world);
         long start = Stopwatch.GetTimestamp();
-        float dt = Raylib.GetFrameTime();
-        if (dt <= 0f) dt = 1f / 60f;
-        if (FeedInput) FeedPointer(world.Pointer);
+        float dt = FrameTime();
 
+        // Input, step, draw: the world draws from its own frame (its render step, between the late updates and
+        // the end of the frame, is Draw); one whose render step was replaced is drawn after it.
+        if (FeedInput) ReadPointer(world.Pointer);
         Raylib.BeginDrawing();
-        _rendered = false;
+        _drawn = false;
         if (StepWith != null) StepWith(dt); else world.Step(dt);
-        if (!_rendered) DrawFrame();   // a world whose render step was replaced still shows something
+        if (!_drawn) Draw();
+
         bool stop = shouldStop?.Invoke() ?? false;
         if (stop && _options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath);
         Stats.Record((float)Stopwatch.GetElapsedTime(start).TotalMilliseconds);
@@ -130,9 +140,26 @@ public sealed class DesktopHost : IDisposable
         return !stop;
     }
 
-    private void DrawFrame()
+    private static float FrameTime()
     {
-        _rendered = true;
+        float dt = Raylib.GetFrameTime();
+        if (dt <= 0f) dt = 1f / 60f;
+        return dt;
+    }
+
+    /// <summary>Left button, a touch or Space is the primary pointer; an overlay that captures it comes first.</summary>
+    private void ReadPointer(PointerInput pointer)
+    {
+        bool touching = Raylib.GetTouchPointCount() > 0;
+        Vector2 pos = touching ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
+        bool held = touching || Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsKeyDown(KeyboardKey.Space);
+        _pointer.Feed(pointer, pos, held, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Overlays);
+    }
+
+    /// <summary>The scene, the UI over it, the overlays over both.</summary>
+    private void Draw()
+    {
+        _drawn = true;
         var world = _world;
         if (world == null) return;
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
@@ -140,23 +167,13 @@ public sealed class DesktopHost : IDisposable
         {
             Renderer.Render(world, w, h);
             _ui.Draw(world, w, h);
-            var overlays = Overlays.All;
-            for (int i = 0; i < overlays.Count; i++) overlays[i].Draw(w, h);
+            for (int i = 0; i < Overlays.Count; i++) Overlays[i].Draw(w, h);
         }
         catch (Exception e)
         {
             // A faulty drawer should not end the game; say so, but not sixty times a second.
             if (_drawFailures++ < 3) Log.Error($"Drawing the frame failed: {e}");
         }
-    }
-
-    /// <summary>Left button, a touch or Space is the primary pointer.</summary>
-    private void FeedPointer(PointerInput pointer)
-    {
-        bool touching = Raylib.GetTouchPointCount() > 0;
-        Vector2 pos = touching ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
-        bool held = touching || Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsKeyDown(KeyboardKey.Space);
-        _pointer.Feed(pointer, pos, held, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Overlays.All);
     }
 
     /// <summary>Saves what has been drawn so far this frame as PNG (written aside, then moved into place).</summary>
@@ -183,10 +200,11 @@ public sealed class DesktopHost : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        if (_world != null && _world.Render == _render) _world.Render = null;
+        if (_world != null && _world.Render == _draw) _world.Render = null;
         if (_world != null && _audio != null && _world.Audio.Backend == _audio) _world.Audio.Backend = new HeadlessAudioBackend();
-        if (ModelViews.Source == _modelViewSource) ModelViews.Source = null;
         _audio?.Dispose();
+        foreach (var overlay in Overlays) (overlay as IDisposable)?.Dispose();
+        Overlays.Clear();
         _ui.Dispose();
         Renderer.Dispose();
         Raylib.CloseWindow();

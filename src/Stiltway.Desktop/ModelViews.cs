@@ -6,14 +6,11 @@ namespace Stiltway.Desktop;
 
 /// <summary>
 /// Where the UI drawer gets the picture of a <see cref="UiModelView"/>: the 3D objects under its model root,
-/// rendered into a texture of the view's on-screen size with a transparent background. Set by the desktop
-/// host; null when there is no window. Raylib render textures are stored bottom-up: draw them with a
-/// negative source height.
+/// rendered into a texture of the view's on-screen size with a transparent background (the desktop host hands
+/// its scene renderer's <see cref="SceneRenderer.ModelViewTexture"/> to its UI drawer). Not ok when the view
+/// has nothing to show. Raylib render textures are stored bottom-up: draw them with a negative source height.
 /// </summary>
-public static class ModelViews
-{
-    public static Func<UiModelView, (Texture2D tex, bool ok)>? Source;
-}
+public delegate (Texture2D tex, bool ok) ModelViewSource(UiModelView view);
 
 /// <summary>One render texture per model view, rendered at most once a frame, freed when no longer asked for.</summary>
 internal sealed class ModelViewTargets : IDisposable

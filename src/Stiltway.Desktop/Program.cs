@@ -6,9 +6,14 @@ using Stiltway.Game;
 GameOptions options;
 try
 {
-    options = GameOptions.Parse(args);
+    options = CommandLine.Parse(args);
 }
-catch (GameOptions.ParseError e)
+catch (CommandLine.InfoRequest e)
+{
+    Console.Out.Write(e.Text);
+    return 0;
+}
+catch (CommandLine.ParseError e)
 {
     Console.Error.WriteLine($"stiltway: {e.Message}");
     return 2;
@@ -38,7 +43,7 @@ using (runner)
         try
         {
             using var host = new DesktopHost(new DesktopHostOptions { Width = options.Width, Height = options.Height, ScreenshotPath = options.Screenshot });
-            AdOverlay.Install(options.AutoPlay ? ViewerMode.Auto : ViewerMode.Person);
+            host.Overlays.Add(new AdOverlay(options.AutoPlay ? ViewerMode.Auto : ViewerMode.Person));
             host.StepWith = runner.StepFrame;
             host.FeedInput = !options.AutoPlay;
             host.Run(runner.World, () => runner.Done);

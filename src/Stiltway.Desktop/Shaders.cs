@@ -1,7 +1,7 @@
 namespace Stiltway.Desktop;
 
 /// <summary>GLSL 330 sources of the scene's shaders. Attribute and uniform names are the ones raylib binds.</summary>
-internal static class Shaders
+public static class Shaders
 {
     // Lit surfaces: wrapped diffuse from one directional light, a sky/ground hemisphere ambient, a faint
     // specular and rim, then emission, then distance fog toward the horizon colour.

@@ -11,7 +11,7 @@ namespace Stiltway.Desktop;
 /// <summary>
 /// Draws the world's canvases over the 3D frame: by sortingOrder, each depth-first (later siblings on top), through
 /// the letterbox. Images show their sprite (loaded once per file) or a plain colour; texts use a baked TrueType font;
-/// a held button is drawn darker and slightly smaller; model views show the texture their renderer made.
+/// a held button is drawn darker and slightly smaller; model views show the texture the model-view source made.
 /// Nothing is allocated per frame once every texture and text layout is cached, so keep one renderer for the
 /// window's life; dispose it before the window closes.
 /// </summary>
@@ -21,6 +21,7 @@ public sealed class UiRenderer : IDisposable
     private const float PressedScale = 0.95f;
     private const float LineSpacing = 1.1f;
 
+    private readonly ModelViewSource? _modelViews;
     private readonly Dictionary<Sprite, Texture2D> _bySprite = new();
     private readonly Dictionary<string, Texture2D> _byFile = new();
     private readonly Dictionary<Text, TextLayout> _layouts = new();
@@ -50,6 +51,9 @@ public sealed class UiRenderer : IDisposable
         public float[] LineWidth = new float[4]; // in bake-size units
         public int Lines;
     }
+
+    /// <param name="modelViews">Renders the pictures of model views; without one they are left out.</param>
+    public UiRenderer(ModelViewSource? modelViews = null) => _modelViews = modelViews;
 
     public void Draw(World world, int screenW, int screenH)
     {
@@ -199,9 +203,8 @@ public sealed class UiRenderer : IDisposable
 
     private void DrawModelView(UiModelView view, UiRect rect, Effect fx)
     {
-        var source = ModelViews.Source;
-        if (source == null) return;
-        var (tex, ok) = source(view);
+        if (_modelViews == null) return;
+        var (tex, ok) = _modelViews(view);
         if (!ok || tex.Id == 0) return;
         rect.GetLocalRect(out var min, out var max);
         Place(view.transform, fx, out var pivotPx, out var k, out float degrees);

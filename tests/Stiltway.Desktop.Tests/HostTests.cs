@@ -10,7 +10,7 @@ public class HostTests
     [Fact]
     public void Options_parse_every_switch()
     {
-        var o = GameOptions.Parse(new[] { "--headless", "--frames", "120", "--seconds", "2.5", "--report", "-", "--seed", "7",
+        var o = CommandLine.Parse(new[] { "--headless", "--frames", "120", "--seconds", "2.5", "--report", "-", "--seed", "7",
             "--autoplay", "--press", "never", "--stage", "3", "--endless", "--runs", "2", "--data-dir", "d", "--ads", "fill=1" });
         Assert.True(o.Headless);
         Assert.Equal(120, o.Frames);
@@ -23,8 +23,8 @@ public class HostTests
         Assert.Equal(2, o.Runs);
         Assert.Equal("d", o.DataDir);
         Assert.Equal("fill=1", o.Ads);
-        Assert.Equal("shot.png", GameOptions.Parse(new[] { "--screenshot", "shot.png" }).Screenshot);
-        Assert.False(GameOptions.Parse(Array.Empty<string>()).Headless);
+        Assert.Equal("shot.png", CommandLine.Parse(new[] { "--screenshot", "shot.png" }).Screenshot);
+        Assert.False(CommandLine.Parse(Array.Empty<string>()).Headless);
     }
 
     [Theory]
@@ -39,11 +39,78 @@ public class HostTests
     [InlineData("--press sometimes --autoplay", "--press")]
     [InlineData("--press never", "--press")]
     [InlineData("--stage 0", "--stage")]
+    [InlineData("--endless", "--endless")]
+    [InlineData("--runs 2", "--runs")]
+    [InlineData("--size 80x600", "--size")]
+    [InlineData("--size 640", "--size")]
+    [InlineData("-x", "-x")]
     public void Bad_options_fail_with_a_message_naming_the_option(string line, string named)
     {
-        var e = Assert.Throws<GameOptions.ParseError>(() => GameOptions.Parse(line.Split(' ')));
+        var e = Assert.Throws<CommandLine.ParseError>(() => CommandLine.Parse(line.Split(' ')));
         Assert.Contains(named, e.Message);
         Assert.DoesNotContain("\n", e.Message);
+    }
+
+    [Fact]
+    public void An_unknown_option_points_to_help()
+    {
+        var e = Assert.Throws<CommandLine.ParseError>(() => CommandLine.Parse(new[] { "--autoplay", "--foo" }));
+        Assert.Equal("unknown option --foo (see --help)", e.Message);
+    }
+
+    [Fact]
+    public void Size_and_negative_seeds_are_read()
+    {
+        var o = CommandLine.Parse(new[] { "--size", "720x1280", "--seed", "-3", "--dev" });
+        Assert.Equal((720, 1280), (o.Width, o.Height));
+        Assert.Equal(-3, o.Seed);
+        Assert.True(o.Developer);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("--frames 5 --help --bogus")]
+    public void Help_lists_every_option_on_a_line_of_its_own(string line)
+    {
+        var e = Assert.Throws<CommandLine.InfoRequest>(() => CommandLine.Parse(line.Split(' ')));
+        Assert.Equal(CommandLine.Help(), e.Text);
+        var lines = e.Text.TrimEnd('\n').Split('\n');
+        string[] options = { "--headless", "--autoplay", "--press never|always", "--stage N", "--endless", "--runs K", "--frames N",
+            "--seconds S", "--data-dir DIR", "--seed N", "--ads SETTINGS", "--report FILE|-", "--screenshot FILE", "--size WxH", "--dev", "-h, --help" };
+        Assert.Equal(options.Length + 1, lines.Length);   // a usage line, then one line per option
+        foreach (var option in options)
+            Assert.Single(lines, l => l.TrimStart().StartsWith(option + " ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_executable_prints_help_to_stdout_and_exits_0_and_a_bad_line_exits_2()
+    {
+        var exe = Path.Combine(AppContext.BaseDirectory, "stiltway.dll");
+        (int code, string stdout, string stderr) Run(string args)
+        {
+            var psi = new System.Diagnostics.ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet", $"\"{exe}\" {args}")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            using var p = System.Diagnostics.Process.Start(psi)!;
+            var outTask = p.StandardOutput.ReadToEndAsync();
+            var errTask = p.StandardError.ReadToEndAsync();
+            Assert.True(p.WaitForExit(30_000), "stiltway did not exit");
+            return (p.ExitCode, outTask.Result, errTask.Result);
+        }
+
+        var help = Run("--help");
+        Assert.Equal(0, help.code);
+        Assert.Equal(CommandLine.Help(), help.stdout.ReplaceLineEndings("\n"));
+        Assert.Equal("", help.stderr);
+
+        var bad = Run("--headless --bogus");
+        Assert.Equal(2, bad.code);
+        Assert.Equal("", bad.stdout);
+        Assert.Equal("stiltway: unknown option --bogus (see --help)", bad.stderr.TrimEnd());
     }
 
     [Fact]

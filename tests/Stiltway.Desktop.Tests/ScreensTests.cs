@@ -12,6 +12,7 @@ namespace Stiltway.Desktop.Tests;
 /// The game's screens as the player sees them: each state's texts fit the canvas without running into each other,
 /// and in a real window each state draws a full, distinct picture.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public sealed class ScreensTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "stiltway-screens-" + Guid.NewGuid().ToString("N"));
@@ -153,7 +154,7 @@ public sealed class ScreensTests : IDisposable
         {
             Width = 540, Height = 960, Hidden = true, VSync = false, TargetFps = 0, Msaa = false, Audio = false,
         });
-        using var overlay = AdOverlay.Install(ViewerMode.Auto);
+        host.Overlays.Add(new AdOverlay(ViewerMode.Auto));
         host.StepWith = _ => r.StepFrame(GameRunner.FixedFrame);
         host.FeedInput = false;
         host.Attach(r.World);

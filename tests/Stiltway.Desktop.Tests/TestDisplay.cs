@@ -106,3 +106,10 @@ public sealed class WindowFactAttribute : FactAttribute
         if (problem != null) Skip = "needs a display: " + problem;
     }
 }
+
+/// <summary>Tests that open a raylib window: one window at a time, so they never run in parallel with each other.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WindowCollection
+{
+    public const string Name = "Window";
+}

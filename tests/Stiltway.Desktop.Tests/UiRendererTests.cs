@@ -80,6 +80,7 @@ internal static class UiTestDisplay
     }
 }
 
+[Collection(WindowCollection.Name)]
 public class UiRendererTests
 {
     private const int W = 540, H = 960;
@@ -112,7 +113,8 @@ public class UiRendererTests
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(W, H, "ui test");
         var view = default(RenderTexture2D);
-        var renderer = new UiRenderer();
+        var viewTexture = default(Texture2D);
+        var renderer = new UiRenderer(_ => (viewTexture, true));
         try
         {
             Assert.True(Raylib.IsWindowReady());
@@ -167,8 +169,7 @@ public class UiRendererTests
             Raylib.ClearBackground(new RlColor(0, 0, 255, 255));
             Raylib.DrawRectangle(0, 0, 64, 32, new RlColor(255, 0, 0, 255));
             Raylib.EndTextureMode();
-            var viewTexture = view.Texture;
-            ModelViews.Source = _ => (viewTexture, true);
+            viewTexture = view.Texture;
 
             var shot = Path.Combine(dir, "ui.png");
             Raylib_cs.Image frame = default;
@@ -203,7 +204,6 @@ public class UiRendererTests
         }
         finally
         {
-            ModelViews.Source = null;
             renderer.Dispose();
             if (view.Id != 0) Raylib.UnloadRenderTexture(view);
             Raylib.CloseWindow();

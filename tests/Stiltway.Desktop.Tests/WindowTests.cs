@@ -9,6 +9,7 @@ using Transform = Stiltway.Engine.Transform;
 namespace Stiltway.Desktop.Tests;
 
 /// <summary>A real window under X: a small scene drawn for a few frames, then its pixels read back.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class WindowTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "stiltway-window-" + Guid.NewGuid().ToString("N"));
@@ -168,9 +169,8 @@ public sealed class WindowTests : IDisposable
         var s = BuildScene();
         using var host = OpenWindow();
         host.Frame(s.World);
-        var source = ModelViews.Source;
-        Assert.NotNull(source);
-        var (tex, ok) = source!(s.View);
+        ModelViewSource source = host.Renderer.ModelViewTexture;
+        var (tex, ok) = source(s.View);
         Assert.True(ok);
         Assert.Equal(400 * 360 / 1080, tex.Width);        // the rect's size under the letterbox scale
         var img = Raylib.LoadImageFromTexture(tex);

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Stiltway.Engine;
 
-namespace Stiltway.Desktop;
+namespace Stiltway.Bench;
 
 /// <summary>
 /// A stand-alone scene for looking at the renderer and measuring it: a winding track of road pieces on
@@ -218,7 +218,7 @@ internal sealed class DemoDriver : Component
         Apply(snapCamera: true);
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (!Driving) return;
         float dt = Stiltway.Engine.Time.deltaTime;

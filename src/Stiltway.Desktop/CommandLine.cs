@@ -1,0 +1,124 @@
+using System.Globalization;
+using System.Text;
+using Stiltway.Game;
+
+namespace Stiltway.Desktop;
+
+/// <summary>
+/// The command line of <c>stiltway</c>, shared by the window, headless runs, tests and benchmarks: a table of
+/// options, each one row of name, argument placeholder (null for a switch), help line and the handler that sets
+/// its field of <see cref="GameOptions"/>. A new option is a new row.
+/// </summary>
+public static class CommandLine
+{
+    /// <summary>The line does not make sense; the message names the option, in one line.</summary>
+    public sealed class ParseError(string message) : Exception(message);
+
+    /// <summary>The line asks for something to read rather than a run (--help): print <see cref="Text"/> to stdout and exit 0.</summary>
+    public sealed class InfoRequest(string text) : Exception("the command line asked for information, not a run")
+    {
+        public string Text { get; } = text;
+    }
+
+    /// <summary>The option being read and its argument (empty for a switch), with the argument's readings.</summary>
+    private readonly record struct Arg(string Option, string Value)
+    {
+        public int Int(int min)
+        {
+            if (!int.TryParse(Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < min)
+                throw new ParseError($"option {Option} takes a whole number of at least {min}, not '{Value}'");
+            return n;
+        }
+
+        public float Positive()
+        {
+            if (!float.TryParse(Value, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) || !float.IsFinite(s) || s <= 0)
+                throw new ParseError($"option {Option} takes a positive number, not '{Value}'");
+            return s;
+        }
+
+        public ParseError Bad(string wanted) => new($"option {Option} takes {wanted}, not '{Value}'");
+    }
+
+    private sealed record Option(string Name, string? Placeholder, string Help, Action<GameOptions, Arg> Set, string? Alias = null);
+
+    private static readonly Option[] s_options =
+    {
+        new("--headless", null, "no window, no audio device; fixed 1/60 s frames, as fast as the machine allows", (o, _) => o.Headless = true),
+        new("--autoplay", null, "the built-in driver plays (taps the buttons, presses by looking ahead, watches videos)", (o, _) => o.AutoPlay = true),
+        new("--press", "never|always", "with --autoplay: during a run never press, or hold the press all the way", (o, a) => o.Press = a.Value switch
+        {
+            "never" => PressMode.Never,
+            "always" => PressMode.Always,
+            _ => throw a.Bad("never or always"),
+        }),
+        new("--stage", "N", "make stage N the current stage before the scene starts", (o, a) => o.Stage = a.Int(1)),
+        new("--endless", null, "with --autoplay: start endless runs instead of normal ones", (o, _) => o.Endless = true),
+        new("--runs", "K", "with --autoplay: play K runs, each to its end", (o, a) => o.Runs = a.Int(1)),
+        new("--frames", "N", "stop after N frames", (o, a) => o.Frames = a.Int(1)),
+        new("--seconds", "S", "stop after S seconds of game clock", (o, a) => o.Seconds = a.Positive()),
+        new("--data-dir", "DIR", "where saved data and the log live", (o, a) => o.DataDir = a.Value),
+        new("--seed", "N", "seed every random generator, for a repeatable run", (o, a) => o.Seed = a.Int(int.MinValue)),
+        new("--ads", "SETTINGS", "the simulated ad network, e.g. fill=1,latency=0.5,video=5,fail=0,offline=0", (o, a) => o.Ads = a.Value),
+        new("--report", "FILE|-", "on exit, write a JSON summary (- for stdout)", (o, a) => o.Report = a.Value),
+        new("--screenshot", "FILE", "(window) save the last frame as PNG", (o, a) => o.Screenshot = a.Value),
+        new("--size", "WxH", "(window) the window size, at least 100x100", SetSize),
+        new("--dev", null, "(window) the ad network's test controls", (o, _) => o.Developer = true),
+        new("--help", null, "print every option, one line each, and exit", (_, _) => throw new InfoRequest(Help()), Alias: "-h"),
+    };
+
+    private static void SetSize(GameOptions o, Arg a)
+    {
+        var parts = a.Value.Split('x');
+        if (parts.Length != 2 || !int.TryParse(parts[0], out int w) || !int.TryParse(parts[1], out int h) || w < 100 || h < 100)
+            throw a.Bad("WIDTHxHEIGHT");
+        o.Width = w;
+        o.Height = h;
+    }
+
+    /// <summary>Reads the options in order; throws <see cref="ParseError"/> or, for --help, <see cref="InfoRequest"/>.</summary>
+    public static GameOptions Parse(string[] args)
+    {
+        var o = new GameOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string name = args[i];
+            var option = Find(name) ?? throw new ParseError($"unknown option {name} (see --help)");
+            string value = "";
+            if (option.Placeholder != null)
+            {
+                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal)) throw new ParseError($"option {name} needs a value");
+                value = args[++i];
+            }
+            option.Set(o, new Arg(name, value));
+        }
+        if (o.Press != PressMode.Driver && !o.AutoPlay) throw new ParseError("option --press needs --autoplay");
+        if (o.Endless && !o.AutoPlay) throw new ParseError("option --endless needs --autoplay");
+        if (o.Runs != null && !o.AutoPlay) throw new ParseError("option --runs needs --autoplay");
+        if (o.Screenshot != null && o.Headless) throw new ParseError("option --screenshot needs the window (drop --headless)");
+        return o;
+    }
+
+    private static Option? Find(string name)
+    {
+        foreach (var option in s_options)
+            if (option.Name == name || option.Alias == name) return option;
+        return null;
+    }
+
+    /// <summary>A usage line, then every option on a line of its own.</summary>
+    public static string Help()
+    {
+        var lines = new List<(string left, string help)>(s_options.Length);
+        int width = 0;
+        foreach (var option in s_options)
+        {
+            string left = (option.Alias != null ? option.Alias + ", " : "") + option.Name + (option.Placeholder != null ? " " + option.Placeholder : "");
+            lines.Add((left, option.Help));
+            width = Math.Max(width, left.Length);
+        }
+        var text = new StringBuilder("usage: stiltway [option]...\n");
+        foreach (var (left, help) in lines) text.Append("  ").Append(left.PadRight(width)).Append("  ").Append(help).Append('\n');
+        return text.ToString();
+    }
+}
