@@ -21,7 +21,7 @@ public sealed class DemoScene
     /// <summary>Builds the scene into the world (call inside world.Assemble or before the first frame).</summary>
     public static DemoScene Build(World world, int pieces, bool drive = true)
     {
-        world.MakeCurrent();
+        using var _ = world.Session.EnterIfNeeded();
         var scene = new DemoScene { PieceCount = pieces };
         var m = new Assets();
 

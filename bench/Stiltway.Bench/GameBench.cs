@@ -17,9 +17,10 @@ public class GameBench
     public void Setup()
     {
         _dir = Path.Combine(Path.GetTempPath(), "stiltway-bench-" + Guid.NewGuid().ToString("N"));
-        AdNetwork.Reset();
         _runner = new GameRunner(new GameOptions { Headless = true, AutoPlay = true, DataDir = _dir, Seed = 5, Stage = 2 }, logToStderr: false);
-        Log.ClearSinks();
+        _runner.Session.Engine.Log.Clear();
+        // Setup and the measured calls run on this thread: the game's session stays current for both.
+        _runner.Session.Enter();
         for (int i = 0; i < 120; i++) _runner.StepFrame(GameRunner.FixedFrame);
         var config = GameConfig.Instance;
         int best = 0;

@@ -61,7 +61,8 @@ internal sealed class BenchTrack
 
     public BenchTrack(int pieces)
     {
-        _world = new World(pieces);
+        _world = new Session(pieces).World;
+        _world.Session.Enter();
         var root = new GameObject(_world, "RoadRoot");
         var positions = new List<Vector3>();
         var headings = new List<Quaternion>();

@@ -32,7 +32,8 @@ public unsafe class RenderBench
     public void Setup()
     {
         _host = new DesktopHost(new DesktopHostOptions { Hidden = true, VSync = false, TargetFps = 0, Msaa = false, Audio = false });
-        _world = new World(1);
+        _world = new Session(1).World;
+        _world.Session.Enter();
         DemoScene scene = null!;
         _world.Assemble(() => scene = DemoScene.Build(_world, Pieces, drive: false));
         for (int i = 0; i < 5; i++) _host.Frame(_world);

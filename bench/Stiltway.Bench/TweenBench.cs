@@ -21,7 +21,8 @@ public class TweenBench
     [GlobalSetup]
     public void Setup()
     {
-        _busy = new World(1);
+        _busy = new Session(1).World;
+        _busy.Session.Enter();
         var tweens = _busy.Tweens;
         for (int i = 0; i < Running; i++)
         {
@@ -36,7 +37,8 @@ public class TweenBench
         }
         _busy.Step(Frame);
 
-        _idle = new World(2);
+        _idle = new Session(2).World;
+        _idle.Session.Enter();
         _node = new GameObject(_idle, "node", null).transform;
         // Warm the pool: one tween started and finished.
         _idle.Tweens.LocalMove(_node, Vector3.One, Frame);

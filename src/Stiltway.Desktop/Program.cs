@@ -1,6 +1,5 @@
 using Stiltway.AdSdk;
 using Stiltway.Desktop;
-using Stiltway.Engine;
 using Stiltway.Game;
 
 GameOptions options;
@@ -33,9 +32,10 @@ catch (FormatException e)
 
 using (runner)
 {
+    // One game in this process: its session is current for the whole run, host and overlays included.
+    using var session = runner.Session.Enter();
     if (options.Headless)
     {
-        Log.Info("headless: no window, no audio device");
         runner.RunHeadless();
     }
     else

@@ -141,7 +141,8 @@ public class HostTests
     [Fact]
     public void Pointer_goes_to_the_capturing_overlay_and_a_held_press_never_leaks_to_the_game()
     {
-        var world = new World();
+        using var headless = new HeadlessHost();
+        var world = headless.World;
         var p = world.Pointer;
         var router = new PointerRouter();
         var below = new FakeOverlay { Captures = true };

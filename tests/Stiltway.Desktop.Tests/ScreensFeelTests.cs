@@ -14,15 +14,15 @@ public sealed class ScreensFeelTests : IDisposable
     public ScreensFeelTests()
     {
         Directory.CreateDirectory(_dir);
-        AdNetwork.Reset();
         _runner = new GameRunner(new GameOptions { Headless = true, DataDir = _dir, Ads = "latency=0.1,splash=0.2" }, logToStderr: false);
+        // The tests read the game between frames.
+        _runner.Session.Enter();
         Step(0.2f);
     }
 
     public void Dispose()
     {
         _runner.Dispose();
-        AdNetwork.Reset();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 

@@ -23,19 +23,19 @@ public sealed class ScreensTests : IDisposable
     public void Dispose()
     {
         _runner?.Dispose();
-        AdNetwork.Reset();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
     private GameRunner Start(bool headless)
     {
-        AdNetwork.Reset();
         _runner = new GameRunner(new GameOptions
         {
             Headless = headless,
             DataDir = Path.Combine(_dir, "data"),
             Ads = "latency=0.1,video=1,splash=0.2,inter=0.5",
         }, logToStderr: false);
+        // The tests read the game between frames.
+        _runner.Session.Enter();
         return _runner;
     }
 

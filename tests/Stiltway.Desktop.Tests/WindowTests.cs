@@ -35,7 +35,7 @@ public sealed class WindowTests : IDisposable
     /// </summary>
     private static Scene BuildScene()
     {
-        var s = new Scene { World = new World(1) };
+        var s = new Scene { World = new HeadlessHost(1).World };
         s.World.Assemble(() =>
         {
             var sun = new GameObject("sun");

@@ -7,10 +7,12 @@ namespace Stiltway.Engine.Tests;
 /// <summary>
 /// A child process counts up in the store and is killed with SIGKILL at a random moment, again and again.
 /// After every kill the store must open cleanly and hold the last value the child reported as written,
-/// or the one after it (written, but killed before it could say so).
+/// or the one after it (written, but killed before it could say so). One class per write mode, so the two run side by side.
 /// </summary>
-public sealed partial class PrefsCrashTests : IDisposable
+public abstract partial class PrefsCrashTests : IDisposable
 {
+    protected abstract string Mode { get; }
+
     private const int Kills = 100;
     private const int ChildCompactBytes = 512; // folds every ~20 writes, so kills land in folds too
 
@@ -18,11 +20,10 @@ public sealed partial class PrefsCrashTests : IDisposable
 
     public void Dispose() => _box.Dispose();
 
-    [Theory]
-    [InlineData("Journal")]
-    [InlineData("Snapshot")]
-    public void Killed_writer_never_loses_a_reported_value(string mode)
+    [Fact]
+    public void Killed_writer_never_loses_a_reported_value()
     {
+        string mode = Mode;
         int seed = Environment.TickCount;
         var random = new Random(seed);
         string child = ChildAssembly();
@@ -150,4 +151,14 @@ public sealed partial class PrefsCrashTests : IDisposable
             }
         }
     }
+}
+
+public sealed class JournalPrefsCrashTests : PrefsCrashTests
+{
+    protected override string Mode => "Journal";
+}
+
+public sealed class SnapshotPrefsCrashTests : PrefsCrashTests
+{
+    protected override string Mode => "Snapshot";
 }

@@ -59,32 +59,37 @@ public class LevelTests
         return f.Runner.Tracker.Runs[0];
     }
 
+    /// <summary>Every stage from <paramref name="first"/> played with the press mode, each a game of its own, several at once.</summary>
+    private static RunTracker.RunRecord[] PlayAll(int first, PressMode press)
+    {
+        int count = Levels().Count;
+        var runs = new RunTracker.RunRecord[count - first + 1];
+        Parallel.For(0, runs.Length, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 2) },
+            i => runs[i] = Play(first + i, press));
+        return runs;
+    }
+
     [Fact]
     public void TheDriverClearsEveryShippedLevel()
     {
-        int count = Levels().Count;
-        var failed = new List<string>();
-        for (int stage = 1; stage <= count; stage++)
-        {
-            var r = Play(stage, PressMode.Driver);
-            if (r.Outcome != "cleared") failed.Add($"{stage} ({r.Outcome} at block {r.BlocksPassed}/{r.BlockCount})");
-        }
+        var failed = PlayAll(1, PressMode.Driver).Where(r => r.Outcome != "cleared")
+            .Select(r => $"{r.Stage} ({r.Outcome} at block {r.BlocksPassed}/{r.BlockCount})").ToList();
         Assert.True(failed.Count == 0, "not cleared: " + string.Join(", ", failed));
     }
 
     [Fact]
-    public void DoingNothingFailsEveryLevelFromTheSecondAndHoldingFailsMost()
+    public void DoingNothingFailsEveryLevelFromTheSecond()
     {
-        int count = Levels().Count;
-        var survivedNever = new List<int>();
-        int diedAlways = 0;
-        for (int stage = 2; stage <= count; stage++)
-        {
-            if (Play(stage, PressMode.Never).Outcome != "died") survivedNever.Add(stage);
-            if (Play(stage, PressMode.Always).Outcome == "died") diedAlways++;
-        }
-        Assert.True(survivedNever.Count == 0, "cleared without a press: " + string.Join(", ", survivedNever));
-        Assert.True(diedAlways >= (count - 1) * 3 / 4, $"holding died on only {diedAlways} of {count - 1}");
+        var survived = PlayAll(2, PressMode.Never).Where(r => r.Outcome != "died").Select(r => r.Stage).ToList();
+        Assert.True(survived.Count == 0, "cleared without a press: " + string.Join(", ", survived));
+    }
+
+    [Fact]
+    public void HoldingThePressFailsMostLevels()
+    {
+        var runs = PlayAll(2, PressMode.Always);
+        int died = runs.Count(r => r.Outcome == "died");
+        Assert.True(died >= runs.Length * 3 / 4, $"holding died on only {died} of {runs.Length}");
     }
 
     [Fact]

@@ -29,6 +29,7 @@ public sealed class GameRunner : IDisposable
     private long _allocBytes;
     private int _allocFrames;
     private readonly Stopwatch _wall = Stopwatch.StartNew();
+    private bool _disposed;
 
     /// <param name="extraLog">A sink that hears every line from the first one on (tests capture the log with it).</param>
     public GameRunner(GameOptions options, bool logToStderr = true, ILogSink? extraLog = null)
@@ -155,6 +156,8 @@ public sealed class GameRunner : IDisposable
 
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
         Session.Dispose();
         if (_fileLog != null)
         {

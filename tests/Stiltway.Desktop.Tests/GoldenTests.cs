@@ -1,7 +1,9 @@
 using System.Text;
 using System.Text.Json.Nodes;
 
-namespace Stiltway.Game.Tests;
+using Stiltway.Game;
+
+namespace Stiltway.Desktop.Tests;
 
 /// <summary>
 /// Same seed, same game: a handful of headless runs must give exactly the committed runs, frame counts, game
@@ -27,12 +29,51 @@ public class GoldenTests
     public void Same_seed_gives_the_committed_runs_and_log(string name, string args)
     {
         var (summary, log) = Play(args);
-        string dir = GoldenDir();
-        var expected = JsonNode.Parse(File.ReadAllText(Path.Combine(dir, name + ".json")))!;
+        AssertSameSummary(name, summary);
+        AssertSameLines(File.ReadAllText(Path.Combine(GoldenDir(), name + ".log")), log);
+    }
+
+    [Fact]
+    public void Two_games_stepped_in_turn_on_one_thread_each_play_as_when_alone()
+    {
+        var cases = Cases().ToDictionary(c => (string)c[0], c => (string)c[1]);
+        var names = new[] { "stage7-two-runs", "endless", "press-never" };
+        var dirs = names.Select(_ => Path.Combine(Path.GetTempPath(), "stiltway-side-" + Guid.NewGuid().ToString("N"))).ToArray();
+        var runners = names.Select((n, i) => new GameRunner(CommandLine.Parse((cases[n] + " --data-dir " + dirs[i]).Split(' ')), logToStderr: false)).ToArray();
+        try
+        {
+            // Frame by frame, in turn, until every game is done: none may see another's state.
+            for (bool any = true; any;)
+            {
+                any = false;
+                foreach (var r in runners)
+                {
+                    if (r.Done) continue;
+                    r.StepFrame(GameRunner.FixedFrame);
+                    any = true;
+                }
+            }
+            var reports = runners.Select(r => r.BuildReport()).ToArray();
+            foreach (var r in runners) r.Dispose();
+            for (int i = 0; i < names.Length; i++)
+            {
+                AssertSameSummary(names[i], reports[i]);
+                AssertSameLines(File.ReadAllText(Path.Combine(GoldenDir(), names[i] + ".log")), File.ReadAllText(Path.Combine(dirs[i], "player.log")));
+            }
+        }
+        finally
+        {
+            foreach (var r in runners) r.Dispose();
+            foreach (var d in dirs) try { Directory.Delete(d, true); } catch (IOException) { }
+        }
+    }
+
+    private static void AssertSameSummary(string name, JsonNode summary)
+    {
+        var expected = JsonNode.Parse(File.ReadAllText(Path.Combine(GoldenDir(), name + ".json")))!;
         foreach (var key in new[] { "frames", "simSeconds", "runs", "saved" })
             Assert.True(JsonNode.DeepEquals(expected[key], summary[key]),
-                $"{key} differs:\n  expected: {expected[key]?.ToJsonString()}\n  actual:   {summary[key]?.ToJsonString()}");
-        AssertSameLines(File.ReadAllText(Path.Combine(dir, name + ".log")), log);
+                $"{name}: {key} differs:\n  expected: {expected[key]?.ToJsonString()}\n  actual:   {summary[key]?.ToJsonString()}");
     }
 
     internal static (JsonObject Summary, string Log) Play(string args)
@@ -40,7 +81,7 @@ public class GoldenTests
         string dataDir = Path.Combine(Path.GetTempPath(), "stiltway-golden-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var options = GameOptions.Parse((args + " --data-dir " + dataDir).Split(' '));
+            var options = CommandLine.Parse((args + " --data-dir " + dataDir).Split(' '));
             JsonObject report;
             using (var runner = new GameRunner(options, logToStderr: false))
             {
