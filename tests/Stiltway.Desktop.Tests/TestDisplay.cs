@@ -107,8 +107,11 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
-/// <summary>Tests that open a raylib window: one window at a time, so they never run in parallel with each other.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
+/// <summary>
+/// Tests that open a raylib window: one collection, so one window at a time (raylib has one window per process);
+/// the collection itself runs beside the headless tests.
+/// </summary>
+[CollectionDefinition(Name)]
 public sealed class WindowCollection
 {
     public const string Name = "Window";

@@ -15,13 +15,13 @@ public sealed class BannerAdOperator : BaseAdOperator
     public static BannerAdOperator instance => s_instance.Value!;
     public static BannerAdOperator Instance => instance;
 
-    private static readonly Dictionary<string, object> s_loadMap = new()
+    private static readonly IReadOnlyDictionary<string, object> s_loadMap = new Dictionary<string, object>
     {
         [AdKeys.BannerSize] = new AdSize(960, 150),
         [AdKeys.SizeInPixels] = true,
         [AdKeys.AdaptiveWidth] = 960,
         [AdKeys.AdaptiveOrientation] = AdKeys.OrientationPortrait,
-    };
+    }.AsReadOnly();
 
     private BannerAdOperator() { }
 

@@ -14,7 +14,7 @@ public sealed class InterstitialAdOperator : BaseAdOperator
     public static InterstitialAdOperator instance => s_instance.Value!;
     public static InterstitialAdOperator Instance => instance;
 
-    private static readonly Dictionary<string, object> s_loadMap = new() { ["UseRewardedVideoAsInterstitial"] = "0" };
+    private static readonly IReadOnlyDictionary<string, object> s_loadMap = new Dictionary<string, object> { ["UseRewardedVideoAsInterstitial"] = "0" }.AsReadOnly();
 
     private InterstitialAdOperator() { }
 

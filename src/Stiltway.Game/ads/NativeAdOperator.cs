@@ -15,13 +15,13 @@ public sealed class NativeAdOperator : BaseAdOperator
     public static NativeAdOperator Instance => instance;
 
     /// <summary>Where a rendered native ad sits, in pixels of the 1080 × 1920 reference screen.</summary>
-    public static AdRect viewFrame = new(90, 1200, 900, 600);
+    public static readonly AdRect viewFrame = new(90, 1200, 900, 600);
 
-    private static readonly Dictionary<string, object> s_loadMap = new()
+    private static readonly IReadOnlyDictionary<string, object> s_loadMap = new Dictionary<string, object>
     {
         [AdKeys.NativeSize] = new AdSize(900, 600),
         [AdKeys.AdaptiveHeight] = "1",
-    };
+    }.AsReadOnly();
 
     private NativeAdOperator() { }
 

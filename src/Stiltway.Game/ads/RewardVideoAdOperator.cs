@@ -18,12 +18,12 @@ public sealed class RewardVideoAdOperator : BaseAdOperator
     public static RewardVideoAdOperator instance => s_instance.Value!;
     public static RewardVideoAdOperator Instance => instance;
 
-    private static readonly Dictionary<string, object> s_customData = new() { ["placement_custom_key"] = "placement_custom" };
-    private static readonly Dictionary<string, object> s_loadMap = new()
+    private static readonly IReadOnlyDictionary<string, object> s_customData = new Dictionary<string, object> { ["placement_custom_key"] = "placement_custom" }.AsReadOnly();
+    private static readonly IReadOnlyDictionary<string, object> s_loadMap = new Dictionary<string, object>
     {
         ["UserId"] = "test_user_id",
         ["UserExtraData"] = "test_user_extra_data",
-    };
+    }.AsReadOnly();
 
     private RewardVideoAdOperator() { }
 

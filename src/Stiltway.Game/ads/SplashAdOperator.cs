@@ -13,7 +13,7 @@ public sealed class SplashAdOperator : BaseAdOperator
     public static SplashAdOperator instance => s_instance.Value!;
     public static SplashAdOperator Instance => instance;
 
-    private static readonly Dictionary<string, object> s_empty = new();
+    private static readonly IReadOnlyDictionary<string, object> s_empty = new Dictionary<string, object>().AsReadOnly();
 
     private SplashAdOperator() { }
 
