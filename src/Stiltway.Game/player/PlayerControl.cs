@@ -356,12 +356,12 @@ public partial class PlayerControl : SingletonComponent<PlayerControl>
     internal static string Num(float v) => v.ToString(CultureInfo.InvariantCulture);
 
     // The pose lines come from a handful of clip names; composing each once keeps pose changes free of allocation.
-    private static readonly Dictionary<(string, string, string), string> s_lines = new();
+    private readonly Dictionary<(string, string, string), string> _lines = new();
 
-    private static string Line(string clip, string middle, string tail)
+    private string Line(string clip, string middle, string tail)
     {
-        if (!s_lines.TryGetValue((clip, middle, tail), out var line))
-            s_lines[(clip, middle, tail)] = line = ">>>>>>>>>>>  " + clip + middle + tail;
+        if (!_lines.TryGetValue((clip, middle, tail), out var line))
+            _lines[(clip, middle, tail)] = line = ">>>>>>>>>>>  " + clip + middle + tail;
         return line;
     }
 
