@@ -1,6 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using System.Numerics;
-using Stiltway.Engine;
 
 namespace Stiltway.Bench;
 

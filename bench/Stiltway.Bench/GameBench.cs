@@ -1,7 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Stiltway.AdSdk;
-using Stiltway.Engine;
-using Stiltway.Game;
 
 namespace Stiltway.Bench;
 

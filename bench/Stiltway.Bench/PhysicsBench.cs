@@ -1,7 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
-using Stiltway.Engine;
 
 namespace Stiltway.Bench;
 

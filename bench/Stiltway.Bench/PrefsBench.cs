@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Stiltway.Engine;
 
 namespace Stiltway.Bench;
 

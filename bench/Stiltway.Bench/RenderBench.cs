@@ -2,7 +2,6 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Raylib_cs;
 using Stiltway.Desktop;
-using Stiltway.Engine;
 using RlColor = Raylib_cs.Color;
 using RlMaterial = Raylib_cs.Material;
 
@@ -25,7 +24,7 @@ public unsafe class RenderBench
     private Shader _bareShader;
     private RlMaterial _bareMaterial;
     private (Raylib_cs.Mesh mesh, Matrix4x4 model)[] _bareItems = Array.Empty<(Raylib_cs.Mesh, Matrix4x4)>();
-    private readonly Dictionary<Stiltway.Engine.Mesh, Raylib_cs.Mesh> _bareMeshes = new();
+    private readonly Dictionary<Stiltway.Engine.Rendering.Mesh, Raylib_cs.Mesh> _bareMeshes = new();
     private Matrix4x4 _view, _proj;
 
     [GlobalSetup]
@@ -68,7 +67,7 @@ public unsafe class RenderBench
     }
 
     /// <summary>A raylib copy of an engine mesh: positions, normals, vertex colours (white when it has none), 16-bit indices.</summary>
-    private static Raylib_cs.Mesh Upload(Stiltway.Engine.Mesh m)
+    private static Raylib_cs.Mesh Upload(Stiltway.Engine.Rendering.Mesh m)
     {
         var v = m.vertices;
         var n = m.normals;

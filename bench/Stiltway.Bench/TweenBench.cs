@@ -1,6 +1,5 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Stiltway.Engine;
 
 namespace Stiltway.Bench;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Raylib_cs;
-using Stiltway.AdSdk;
 using RlColor = Raylib_cs.Color;
 
 namespace Stiltway.Desktop;

@@ -1,5 +1,4 @@
 using Raylib_cs;
-using Stiltway.Engine;
 
 namespace Stiltway.Desktop;
 

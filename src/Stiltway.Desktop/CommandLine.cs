@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using Stiltway.Game;
 
 namespace Stiltway.Desktop;
 

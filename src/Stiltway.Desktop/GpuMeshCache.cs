@@ -1,5 +1,6 @@
 using Raylib_cs;
-using EngineMesh = Stiltway.Engine.Mesh;
+using EngineMesh = Stiltway.Engine.Rendering.Mesh;
+using Mesh = Raylib_cs.Mesh;
 
 namespace Stiltway.Desktop;
 

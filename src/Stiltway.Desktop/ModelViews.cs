@@ -1,6 +1,5 @@
 using System.Numerics;
 using Raylib_cs;
-using Stiltway.Engine;
 
 namespace Stiltway.Desktop;
 

@@ -1,6 +1,4 @@
-using Stiltway.AdSdk;
 using Stiltway.Desktop;
-using Stiltway.Game;
 
 GameOptions options;
 try

@@ -1,10 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
 using Transform = Stiltway.Engine.Transform;
-using Stiltway.Engine;
 using EngineColor = Stiltway.Engine.Color;
-using EngineMaterial = Stiltway.Engine.Material;
-using EngineMesh = Stiltway.Engine.Mesh;
+using EngineMaterial = Stiltway.Engine.Rendering.Material;
+using EngineMesh = Stiltway.Engine.Rendering.Mesh;
 using RlColor = Raylib_cs.Color;
 using RlMaterial = Raylib_cs.Material;
 

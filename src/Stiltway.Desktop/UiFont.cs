@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
-using Stiltway.Engine;
 using RlColor = Raylib_cs.Color;
 
 namespace Stiltway.Desktop;

@@ -1,8 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
-using Stiltway.Engine;
 using Color = Stiltway.Engine.Color;
-using Image = Stiltway.Engine.Image;
+using Image = Stiltway.Engine.UI.Image;
 using RlColor = Raylib_cs.Color;
 using Transform = Stiltway.Engine.Transform;
 

@@ -1,7 +1,6 @@
 using System.Text;
 using System.Text.Json.Nodes;
 
-using Stiltway.Game;
 
 namespace Stiltway.Desktop.Tests;
 

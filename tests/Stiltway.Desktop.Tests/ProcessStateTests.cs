@@ -42,7 +42,7 @@ public partial class ProcessStateTests
             if (g == typeof(Dictionary<,>) || g == typeof(List<>) || g == typeof(HashSet<>) || g == typeof(Queue<>) ||
                 g == typeof(Stack<>) || g == typeof(AsyncLocal<>)) return true;
         }
-        return t == typeof(Random) || t == typeof(Stiltway.Engine.Mesh);
+        return t == typeof(Random) || t == typeof(Stiltway.Engine.Rendering.Mesh);
     }
 
     private static HashSet<string> Listed()

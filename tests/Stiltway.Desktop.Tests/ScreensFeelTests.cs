@@ -1,7 +1,4 @@
 using System.Numerics;
-using Stiltway.AdSdk;
-using Stiltway.Engine;
-using Stiltway.Game;
 
 namespace Stiltway.Desktop.Tests;
 

@@ -1,9 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
-using Stiltway.AdSdk;
 using Stiltway.Desktop;
-using Stiltway.Engine;
-using Stiltway.Game;
 using Transform = Stiltway.Engine.Transform;
 
 namespace Stiltway.Desktop.Tests;

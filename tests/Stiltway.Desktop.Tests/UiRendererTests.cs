@@ -2,10 +2,9 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
-using Stiltway.Engine;
 using Xunit.Abstractions;
 using Color = Stiltway.Engine.Color;
-using Image = Stiltway.Engine.Image;
+using Image = Stiltway.Engine.UI.Image;
 using RlColor = Raylib_cs.Color;
 using Transform = Stiltway.Engine.Transform;
 

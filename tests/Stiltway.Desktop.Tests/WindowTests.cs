@@ -1,9 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
-using Stiltway.Engine;
 using Color = Stiltway.Engine.Color;
 using Image = Raylib_cs.Image;
-using Mesh = Stiltway.Engine.Mesh;
+using Mesh = Stiltway.Engine.Rendering.Mesh;
 using Transform = Stiltway.Engine.Transform;
 
 namespace Stiltway.Desktop.Tests;
@@ -70,7 +69,7 @@ public sealed class WindowTests : IDisposable
             go.transform.position = pos;
             go.transform.localScale = scale;
             go.AddComponent<MeshFilter>().sharedMesh = s.Shared;
-            go.AddComponent<MeshRenderer>().material = new Stiltway.Engine.Material { color = color };
+            go.AddComponent<MeshRenderer>().material = new Stiltway.Engine.Rendering.Material { color = color };
             return go;
         }
     }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Stiltway.Engine;
 
 namespace Stiltway.Engine.Tests;
 

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Stiltway.Engine;
 
 namespace Stiltway.Engine.Tests;
 

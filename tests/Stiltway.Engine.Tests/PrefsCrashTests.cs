@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
-using Stiltway.Engine;
 
 namespace Stiltway.Engine.Tests;
 

@@ -1,6 +1,5 @@
 using System.Text;
 using System.Text.Json;
-using Stiltway.Engine;
 
 namespace Stiltway.Engine.Tests;
 

@@ -1,4 +1,3 @@
-using Stiltway.Engine;
 
 namespace Stiltway.Engine.Tests;
 

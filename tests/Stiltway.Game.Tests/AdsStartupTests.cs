@@ -1,6 +1,3 @@
-using Stiltway.AdSdk;
-using Stiltway.Engine;
-using Stiltway.Game;
 
 namespace Stiltway.Game.Tests;
 

@@ -1,6 +1,4 @@
 using System.Text;
-using Stiltway.Engine;
-using Stiltway.Game;
 
 namespace Stiltway.Game.Tests;
 

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Stiltway.Engine;
-using Stiltway.Game;
 
 namespace Stiltway.Game.Tests;
 

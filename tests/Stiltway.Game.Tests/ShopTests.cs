@@ -1,6 +1,4 @@
 using System.Text.Json.Nodes;
-using Stiltway.Engine;
-using Stiltway.Game;
 
 namespace Stiltway.Game.Tests;
 

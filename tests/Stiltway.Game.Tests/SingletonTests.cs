@@ -1,5 +1,3 @@
-using Stiltway.Engine;
-using Stiltway.Game;
 
 namespace Stiltway.Game.Tests;
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Stiltway.Engine;
 
 namespace Stiltway.Game.Tests;
 

@@ -1,7 +1,7 @@
 // Usage: Stiltway.PrefsCrashChild <directory> <Journal|Snapshot> <compact-bytes>
 // Counts up from the stored "counter"; after each SetInt returns, prints the value on its own line.
 // Every tenth value also rewrites a string, so that killed runs leave string records and folds behind.
-using Stiltway.Engine;
+using Stiltway.Engine.Storage;
 
 var mode = Enum.Parse<PrefsWriteMode>(args[1]);
 using var store = new PreferenceStore(args[0], mode, int.Parse(args[2]));

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Stiltway.Engine;
+namespace Stiltway.Engine.Animation;
 
 public enum AnimProperty { Position, Rotation /* Euler degrees, interpolated as quaternions */, Scale }
 

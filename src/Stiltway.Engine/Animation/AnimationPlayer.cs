@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Stiltway.Engine;
+namespace Stiltway.Engine.Animation;
 
 /// <summary>
 /// Plays a model's clips by name and writes the sampled local poses to its nodes. Runs late among the

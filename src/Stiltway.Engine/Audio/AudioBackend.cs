@@ -1,4 +1,4 @@
-namespace Stiltway.Engine;
+namespace Stiltway.Engine.Audio;
 
 /// <summary>
 /// What plays the sources' sounds. The engine keeps each source's timeline (position, end, mute) and tells the

@@ -1,4 +1,4 @@
-namespace Stiltway.Engine;
+namespace Stiltway.Engine.Audio;
 
 /// <summary>
 /// Plays a main clip (looping or once) and overlapping one-shots. Muting silences all of them at once; the main

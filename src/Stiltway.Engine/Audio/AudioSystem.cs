@@ -1,4 +1,4 @@
-namespace Stiltway.Engine;
+namespace Stiltway.Engine.Audio;
 
 /// <summary>
 /// The audio of one world: the timelines of the playing sources and the backend that makes them heard. The audio

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Stiltway.Engine;
+namespace Stiltway.Engine.Rendering;
 
 /// <summary>
 /// A ribbon behind a moving object: world positions sampled in the late update (after the objects moved),

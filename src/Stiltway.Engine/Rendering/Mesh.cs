@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Stiltway.Engine;
+namespace Stiltway.Engine.Rendering;
 
 /// <summary>
 /// Triangle geometry in an object's local space. Triangles wind clockwise seen from their front side.

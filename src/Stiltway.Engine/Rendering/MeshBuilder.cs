@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Stiltway.Engine;
+namespace Stiltway.Engine.Rendering;
 
 /// <summary>
 /// Procedural shapes. Each call returns a new mesh with flat-shaded normals (curved sides may ask for smooth

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Stiltway.Engine;
+namespace Stiltway.Engine.Rendering;
 
 /// <summary>Holds the mesh an object draws; copies of a template share it.</summary>
 public sealed class MeshFilter : Component

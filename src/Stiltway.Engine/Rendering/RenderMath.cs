@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Stiltway.Engine;
+namespace Stiltway.Engine.Rendering;
 
 /// <summary>
 /// View and projection matrices in System.Numerics' row-vector form, for a GL-style clip space (z in −w..w).

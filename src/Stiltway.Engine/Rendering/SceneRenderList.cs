@@ -1,4 +1,4 @@
-namespace Stiltway.Engine;
+namespace Stiltway.Engine.Rendering;
 
 /// <summary>
 /// What a world has to draw: every enabled renderer, camera, light, trail and particle burst, kept as

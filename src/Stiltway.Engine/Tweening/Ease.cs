@@ -1,4 +1,4 @@
-namespace Stiltway.Engine;
+namespace Stiltway.Engine.Tweening;
 
 /// <summary>Easing curves: how a tween's progress (0..1 of its time) maps to progress of its value.</summary>
 public enum Ease { OutQuad /* the default */, Linear, InQuad, InOutQuad, InCubic, OutCubic, InOutCubic, InSine, OutSine, InOutSine, OutBack, OutBounce }

@@ -1,4 +1,4 @@
-namespace Stiltway.Engine;
+namespace Stiltway.Engine.Tweening;
 
 /// <summary>
 /// Tweens placed on one timeline and run side by side. Its children do not run on their own; completing or

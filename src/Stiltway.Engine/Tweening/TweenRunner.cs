@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Stiltway.Engine;
+namespace Stiltway.Engine.Tweening;
 
 /// <summary>
 /// Owns and advances every running tween of a world, once per frame after the per-frame updates.

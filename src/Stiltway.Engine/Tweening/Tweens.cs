@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Stiltway.Engine;
+namespace Stiltway.Engine.Tweening;
 
 /// <summary>Tweens of the current world, for game code. Target of transform tweens is the transform.</summary>
 public static class Tweens

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Stiltway.Engine;
+namespace Stiltway.Engine.Tweening;
 
 /// <summary>A float read once through a getter at the start and written through a setter every frame.</summary>
 internal sealed class FloatTween : Tween

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Stiltway.Engine;
+namespace Stiltway.Engine.UI;
 
 /// <summary>
 /// The root of a UI tree. Its children live in canvas space: units of the reference resolution, origin at the

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Stiltway.Engine;
+namespace Stiltway.Engine.UI;
 
 /// <summary>A control that takes the pointer: pressed, dragged while held, released over it or elsewhere.</summary>
 internal interface IPointerControl

@@ -1,4 +1,4 @@
-namespace Stiltway.Engine;
+namespace Stiltway.Engine.UI;
 
 /// <summary>Something drawn in a UI rect. A raycast target also catches the pointer.</summary>
 public abstract class Graphic : Component

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Stiltway.Engine;
+namespace Stiltway.Engine.UI;
 
 /// <summary>
 /// The letterbox between window pixels (origin top-left, y down) and canvas space (origin at the centre, y up):

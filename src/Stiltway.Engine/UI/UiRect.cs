@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Stiltway.Engine;
+namespace Stiltway.Engine.UI;
 
 /// <summary>
 /// A rectangle of the UI. Its transform's position is the pivot in canvas space; rotation about z and scale come

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Stiltway.Engine;
+namespace Stiltway.Engine.UI;
 
 /// <summary>
 /// The UI of one world: its canvases in drawing order, and the pointer routed to the controls. A press goes to the

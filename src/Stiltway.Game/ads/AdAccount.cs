@@ -1,8 +1,6 @@
 using System.Text.RegularExpressions;
-using Stiltway.AdSdk;
-using Stiltway.Engine;
 
-namespace Stiltway.Game;
+namespace Stiltway.Game.Ads;
 
 /// <summary>
 /// The ad network account: application id and key, placement and scenario ids, the start-up placement and the

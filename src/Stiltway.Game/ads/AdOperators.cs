@@ -1,4 +1,4 @@
-namespace Stiltway.Game;
+namespace Stiltway.Game.Ads;
 
 /// <summary>The seven shared operators, for code that treats them alike.</summary>
 internal static class AdOperators

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Stiltway.Engine;
 
-namespace Stiltway.Game;
+namespace Stiltway.Game.Ads;
 
 /// <summary>Plain controls for the ad test screens: a dark button with a label, a status line.</summary>
 internal static class AdTestUi

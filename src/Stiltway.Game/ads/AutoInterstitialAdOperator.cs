@@ -1,7 +1,4 @@
-using Stiltway.AdSdk;
-using Stiltway.Engine;
-
-namespace Stiltway.Game;
+namespace Stiltway.Game.Ads;
 
 /// <summary>The auto-loading interstitial of the test scene: shown without a ready check; the network reports a failed show.</summary>
 public sealed class AutoInterstitialAdOperator : BaseAdOperator

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Stiltway.Engine;
 
-namespace Stiltway.Game;
+namespace Stiltway.Game.Ads;
 
 /// <summary>
 /// The test scene of the auto-loading placements: shows each placement's status and plays it on request.

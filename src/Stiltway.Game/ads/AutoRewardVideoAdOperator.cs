@@ -1,8 +1,6 @@
 using System.Text.Json;
-using Stiltway.AdSdk;
-using Stiltway.Engine;
 
-namespace Stiltway.Game;
+namespace Stiltway.Game.Ads;
 
 /// <summary>The auto-loading rewarded video of the test scene: the network keeps it loaded, so loadAd does nothing.</summary>
 public sealed class AutoRewardVideoAdOperator : BaseAdOperator

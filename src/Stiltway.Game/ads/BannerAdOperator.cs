@@ -1,8 +1,6 @@
 using System.Text.Json;
-using Stiltway.AdSdk;
-using Stiltway.Engine;
 
-namespace Stiltway.Game;
+namespace Stiltway.Game.Ads;
 
 /// <summary>The banner strip at the top. A failed load is only reported: the banner asks for no retry.</summary>
 public sealed class BannerAdOperator : BaseAdOperator

@@ -1,8 +1,6 @@
 using System.Text.Json;
-using Stiltway.AdSdk;
-using Stiltway.Engine;
 
-namespace Stiltway.Game;
+namespace Stiltway.Game.Ads;
 
 /// <summary>
 /// One placement kind between the ad network and the game: subscribes to its events, loads, shows when asked,

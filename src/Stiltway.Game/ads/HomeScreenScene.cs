@@ -1,9 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
-using Stiltway.AdSdk;
-using Stiltway.Engine;
 
-namespace Stiltway.Game;
+namespace Stiltway.Game.Ads;
 
 /// <summary>
 /// Starts the ad network and the operators: on its first frame it configures and initialises the SDK; on success

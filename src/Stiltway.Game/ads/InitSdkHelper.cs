@@ -1,6 +1,4 @@
-using Stiltway.Engine;
-
-namespace Stiltway.Game;
+namespace Stiltway.Game.Ads;
 
 /// <summary>Remembers, for the whole session, that the operators were initialised.</summary>
 public static class InitSdkHelper

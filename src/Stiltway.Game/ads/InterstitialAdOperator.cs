@@ -1,7 +1,4 @@
-using Stiltway.AdSdk;
-using Stiltway.Engine;
-
-namespace Stiltway.Game;
+namespace Stiltway.Game.Ads;
 
 /// <summary>The interstitial: loaded at start-up and again after each close or failed show.</summary>
 public sealed class InterstitialAdOperator : BaseAdOperator

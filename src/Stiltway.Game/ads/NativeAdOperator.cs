@@ -1,7 +1,4 @@
-using Stiltway.AdSdk;
-using Stiltway.Engine;
-
-namespace Stiltway.Game;
+namespace Stiltway.Game.Ads;
 
 /// <summary>The native ad: loaded at start-up only; nothing in the game renders it.</summary>
 public sealed class NativeAdOperator : BaseAdOperator

@@ -1,8 +1,6 @@
 using System.Text.Json;
-using Stiltway.AdSdk;
-using Stiltway.Engine;
 
-namespace Stiltway.Game;
+namespace Stiltway.Game.Ads;
 
 /// <summary>
 /// The rewarded video. Screens subscribe to <see cref="AdNetwork.RewardedVideo"/>'s events themselves and grant the

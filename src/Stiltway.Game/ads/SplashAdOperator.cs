@@ -1,7 +1,4 @@
-using Stiltway.AdSdk;
-using Stiltway.Engine;
-
-namespace Stiltway.Game;
+namespace Stiltway.Game.Ads;
 
 /// <summary>The splash: shown as soon as a load completes, so a splash asked for early comes up once it is loaded.</summary>
 public sealed class SplashAdOperator : BaseAdOperator

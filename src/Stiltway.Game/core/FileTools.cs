@@ -1,8 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
-using Stiltway.Engine;
 
-namespace Stiltway.Game;
+namespace Stiltway.Game.Core;
 
 /// <summary>
 /// Thin helpers over the file system. Where these helpers build or split paths themselves (creating a

@@ -1,9 +1,8 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Stiltway.Engine;
 
-namespace Stiltway.Game;
+namespace Stiltway.Game.Core;
 
 /// <summary>Loads the level configuration ("config/level") and answers questions about one level.</summary>
 public class GameConfig : SingletonComponent<GameConfig>

@@ -1,4 +1,4 @@
-namespace Stiltway.Game;
+namespace Stiltway.Game.Core;
 
 /// <summary>Track lengths, in world units.</summary>
 public static class GameDefine

@@ -2,9 +2,8 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Nodes;
-using Stiltway.Engine;
 
-namespace Stiltway.Game;
+namespace Stiltway.Game.Core;
 
 /// <summary>
 /// Starts the game, starts and revives runs, builds the stage, holds the facts of the stage on screen

@@ -1,6 +1,4 @@
-using Stiltway.Engine;
-
-namespace Stiltway.Game;
+namespace Stiltway.Game.Core;
 
 /// <summary>
 /// Base of the components that exist once in the scene: the first instance created registers itself and is

@@ -1,6 +1,4 @@
-using Stiltway.Engine;
-
-namespace Stiltway.Game;
+namespace Stiltway.Game.Core;
 
 /// <summary>The endless mode's first stage: always 1.</summary>
 public static class StageNumber

@@ -1,6 +1,4 @@
-using Stiltway.Engine;
-
-namespace Stiltway.Game;
+namespace Stiltway.Game.Data;
 
 /// <summary>The game's progress and settings: each property a view over one key of the preference store.</summary>
 public class GameData : SingletonComponent<GameData>

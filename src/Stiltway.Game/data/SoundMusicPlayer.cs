@@ -1,6 +1,4 @@
-using Stiltway.Engine;
-
-namespace Stiltway.Game;
+namespace Stiltway.Game.Data;
 
 /// <summary>Plays the background music and the sound effects by name, and applies the two mute settings.</summary>
 public class SoundMusicPlayer : SingletonComponent<SoundMusicPlayer>

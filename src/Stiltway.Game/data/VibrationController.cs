@@ -1,6 +1,4 @@
-using Stiltway.Engine;
-
-namespace Stiltway.Game;
+namespace Stiltway.Game.Data;
 
 /// <summary>A light haptic impact on request, for controls bound in the scene.</summary>
 public class VibrationController : Component

@@ -1,6 +1,4 @@
-using Stiltway.Engine;
-
-namespace Stiltway.Game;
+namespace Stiltway.Game.Player;
 
 /// <summary>On each speed-fire effect of a vehicle model: hands the effect to the vehicle's slot.</summary>
 public class FireControl : Component

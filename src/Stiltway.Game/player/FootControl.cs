@@ -1,6 +1,4 @@
-using Stiltway.Engine;
-
-namespace Stiltway.Game;
+namespace Stiltway.Game.Player;
 
 /// <summary>On the vehicle's feet: the feet meet death volumes and take speed-up pads.</summary>
 public class FootControl : Component

@@ -2,9 +2,8 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Nodes;
-using Stiltway.Engine;
 
-namespace Stiltway.Game;
+namespace Stiltway.Game.Player;
 
 /// <summary>
 /// The player's vehicle: drives itself along the track, switches pose on press and release, follows the road's

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Stiltway.Game;
+namespace Stiltway.Game.Player;
 
 /// <summary>Where and how a revived run resumes.</summary>
 public class RebornRecord

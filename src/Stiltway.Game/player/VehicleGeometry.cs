@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Stiltway.Game;
+namespace Stiltway.Game.Player;
 
 /// <summary>
 /// Where the vehicle's colliders sit, in the vehicle's own frame (origin at ride height above the road). The vehicle

@@ -1,8 +1,7 @@
 using System.Numerics;
-using Stiltway.Engine;
-using static Stiltway.Game.UiBuild;
+using static Stiltway.Game.Scene.UiBuild;
 
-namespace Stiltway.Game;
+namespace Stiltway.Game.Scene;
 
 /// <summary>
 /// The one scene: what a scene file would hold. Objects, references between them, tuning values, and the screens'
@@ -423,38 +422,7 @@ public static class GameScene
         grid.cell = new Vector2(300, 360);
         grid.spacing = new Vector2(24, 24);
         grid.columns = 3;
+        grid.padding = new Vector2(0, 20);
         shop.shopItemList = list;
-    }
-}
-
-/// <summary>Lays out the active children of its rect in rows of a fixed number of cells, top to bottom.</summary>
-public sealed class UiGrid : Component
-{
-    public Vector2 cell = new(100, 100);
-    public Vector2 spacing;
-    public int columns = 3;
-    private int _layoutStamp = -1;
-
-    protected override void LateUpdate()
-    {
-        // Re-lay only when the set of active children changed.
-        int stamp = 0;
-        var t = transform;
-        for (int i = 0; i < t.childCount; i++) if (t.GetChild(i).gameObject.activeSelf) stamp = stamp * 31 + i + 1;
-        if (stamp == _layoutStamp) return;
-        _layoutStamp = stamp;
-        int k = 0;
-        float rowWidth = columns * cell.X + (columns - 1) * spacing.X;
-        for (int i = 0; i < t.childCount; i++)
-        {
-            var child = t.GetChild(i);
-            if (!child.gameObject.activeSelf) continue;
-            int col = k % columns, row = k / columns;
-            var r = child.gameObject.GetComponent<UiRect>();
-            var p = new Vector2(-rowWidth / 2 + cell.X / 2 + col * (cell.X + spacing.X), -cell.Y / 2 - row * (cell.Y + spacing.Y) + 360);
-            if (r != null) r.anchoredPosition = p;
-            else child.localPosition = new Vector3(p, 0);
-            k++;
-        }
     }
 }

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Stiltway.Engine;
 
-namespace Stiltway.Game;
+namespace Stiltway.Game.Scene;
 
 /// <summary>Small helpers that lay out the screens in canvas units (1080 × 1920, origin at the centre, y up).</summary>
 internal static class UiBuild

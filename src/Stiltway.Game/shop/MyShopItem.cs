@@ -1,9 +1,7 @@
 using System.Collections;
 using System.Globalization;
-using Stiltway.AdSdk;
-using Stiltway.Engine;
 
-namespace Stiltway.Game;
+namespace Stiltway.Game.Shop;
 
 /// <summary>One entry of the shop list: icon, in-use mark, price or video count; a tap previews, uses, buys or unlocks.</summary>
 public class MyShopItem : Component

@@ -1,9 +1,8 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Stiltway.Engine;
 
-namespace Stiltway.Game;
+namespace Stiltway.Game.Shop;
 
 /// <summary>
 /// The shop screen and the shop's data: the configuration ("config/shop"), the saved state ("ShopSave"),

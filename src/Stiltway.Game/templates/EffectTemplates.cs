@@ -1,8 +1,7 @@
 using System.Numerics;
-using Stiltway.Engine;
 using BurstLook = (Stiltway.Engine.Color color, int count, float speed, float lifetime, float size, float gravity);
 
-namespace Stiltway.Game;
+namespace Stiltway.Game.Templates;
 
 /// <summary>
 /// Feel effects. The bursts play once when their object becomes active (created, or switched on again); they stay

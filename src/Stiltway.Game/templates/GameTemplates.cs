@@ -1,4 +1,4 @@
-namespace Stiltway.Game;
+namespace Stiltway.Game.Templates;
 
 /// <summary>
 /// Registers every object template of the game by resource path.

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Stiltway.Engine;
 
-namespace Stiltway.Game;
+namespace Stiltway.Game.Templates;
 
 /// <summary>Turns its object steadily about a local axis, on top of the rotation it was built with.</summary>
 public sealed class Spinner : Component
@@ -55,57 +54,5 @@ public sealed class Flicker : Component
         float n = 0.6f * MathF.Sin(t * 31f) + 0.4f * MathF.Sin(t * 47f + 1.3f);
         float across = 1f + 0.3f * strength * n;
         transform.localScale = new Vector3(_base.X * across, _base.Y * across, _base.Z * (1f + strength * n));
-    }
-}
-
-/// <summary>
-/// Stretches the two leg meshes of a vehicle model from the hips (on the animated rig) to the tops of the feet,
-/// so the legs follow whatever the clips do to the feet. Leg meshes hang from their origin down local −y, one unit long.
-/// </summary>
-[ExecutionOrder(1100)] // after the animation player has posed the feet
-public sealed class StiltLegs : Component
-{
-    public Transform? rig, footL, footR, legL, legR;
-    public Vector3 hipL, hipR;
-    /// <summary>Where a leg meets its foot, in the foot's own space.</summary>
-    public Vector3 ankle = new(0f, 0.15f, 0f);
-
-    protected override void LateUpdate() => Pose();
-
-    /// <summary>Places both legs for the current pose of the rig and the feet.</summary>
-    public void Pose()
-    {
-        if (rig == null) return;
-        Place(legL, hipL, footL);
-        Place(legR, hipR, footR);
-    }
-
-    private void Place(Transform? leg, Vector3 hip, Transform? foot)
-    {
-        if (leg == null || foot == null || rig == null) return;
-        // Everything here is in the model root's space: rig, feet and legs are its direct children.
-        Vector3 from = rig.localPosition + Rot.Apply(rig.localRotation, hip * rig.localScale);
-        Vector3 to = foot.localPosition + Rot.Apply(foot.localRotation, ankle);
-        Vector3 d = to - from;
-        float len = d.Length();
-        leg.localPosition = from;
-        if (len < 1e-4f)
-        {
-            leg.localScale = new Vector3(1f, 1e-4f, 1f);
-            return;
-        }
-        leg.localRotation = FromDown(d / len);
-        leg.localScale = new Vector3(1f, len, 1f);
-    }
-
-    /// <summary>The shortest rotation carrying −y onto dir.</summary>
-    private static Quaternion FromDown(Vector3 dir)
-    {
-        var down = -Vector3.UnitY;
-        float dot = Vector3.Dot(down, dir);
-        if (dot > 0.99999f) return Quaternion.Identity;
-        if (dot < -0.99999f) return Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
-        var axis = Vector3.Normalize(Vector3.Cross(down, dir));
-        return Quaternion.CreateFromAxisAngle(axis, MathF.Acos(dot));
     }
 }

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Stiltway.Engine;
 
-namespace Stiltway.Game;
+namespace Stiltway.Game.Templates;
 
 /// <summary>
 /// Road pieces. A piece's origin is the middle of its rear edge at surface height and it runs along +z.

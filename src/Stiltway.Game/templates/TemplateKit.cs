@@ -1,7 +1,6 @@
 using System.Numerics;
-using Stiltway.Engine;
 
-namespace Stiltway.Game;
+namespace Stiltway.Game.Templates;
 
 /// <summary>Scene-object helpers shared by the template builders.</summary>
 internal static class Kit

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Stiltway.Engine;
 
-namespace Stiltway.Game;
+namespace Stiltway.Game.Templates;
 
 /// <summary>
 /// Barriers and trigger pieces. Each template's origin is on the road's centre line at surface height; the stage

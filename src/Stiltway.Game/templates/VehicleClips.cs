@@ -1,7 +1,6 @@
 using System.Numerics;
-using Stiltway.Engine;
 
-namespace Stiltway.Game;
+namespace Stiltway.Game.Templates;
 
 /// <summary>
 /// The nine clips every vehicle model plays. Each clip keys every animated channel (rig pose, body spin, both feet),

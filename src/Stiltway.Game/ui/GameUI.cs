@@ -1,7 +1,6 @@
 using System.Globalization;
-using Stiltway.Engine;
 
-namespace Stiltway.Game;
+namespace Stiltway.Game.UI;
 
 /// <summary>The in-game HUD: stage number, progress bar and the revive countdown.</summary>
 public class GameUI : SingletonComponent<GameUI>

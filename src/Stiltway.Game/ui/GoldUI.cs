@@ -1,7 +1,6 @@
 using System.Globalization;
-using Stiltway.Engine;
 
-namespace Stiltway.Game;
+namespace Stiltway.Game.UI;
 
 /// <summary>The gold counter, visible on every screen but the stage-failed one.</summary>
 public class GoldUI : SingletonComponent<GoldUI>

@@ -1,7 +1,4 @@
-using Stiltway.AdSdk;
-using Stiltway.Engine;
-
-namespace Stiltway.Game;
+namespace Stiltway.Game.UI;
 
 /// <summary>Decides which screens are visible and tells each shown screen to refresh itself.</summary>
 public class MainUI : SingletonComponent<MainUI>

@@ -1,10 +1,8 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using Stiltway.AdSdk;
-using Stiltway.Engine;
 
-namespace Stiltway.Game;
+namespace Stiltway.Game.UI;
 
 /// <summary>
 /// The stage-cleared screen: the stage and the gold of the run, a swinging multiplier arrow whose stop, after a

@@ -1,9 +1,7 @@
 using System.Collections;
 using System.Globalization;
-using Stiltway.AdSdk;
-using Stiltway.Engine;
 
-namespace Stiltway.Game;
+namespace Stiltway.Game.UI;
 
 /// <summary>The stage-failed screen: revive after a rewarded video, or retry from the stage's start.</summary>
 public class RetryUI : SingletonComponent<RetryUI>

@@ -1,7 +1,4 @@
-using Stiltway.AdSdk;
-using Stiltway.Engine;
-
-namespace Stiltway.Game;
+namespace Stiltway.Game.UI;
 
 /// <summary>
 /// The way every screen asks for a rewarded video: its four handlers on the network's shared events, then the show.

@@ -1,6 +1,4 @@
-using Stiltway.Engine;
-
-namespace Stiltway.Game;
+namespace Stiltway.Game.UI;
 
 /// <summary>The settings button and its panel of three toggles: music off, sound off, vibration off.</summary>
 public class SetupUI : Component

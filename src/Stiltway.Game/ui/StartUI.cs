@@ -1,7 +1,6 @@
 using System.Globalization;
-using Stiltway.Engine;
 
-namespace Stiltway.Game;
+namespace Stiltway.Game.UI;
 
 /// <summary>The start screen: stage number, best endless score, and the normal and endless starts.</summary>
 public class StartUI : Component

@@ -1,0 +1,222 @@
+using System.Numerics;
+
+namespace Stiltway.Game.App;
+
+/// <summary>
+/// The built-in driver: taps the screens' buttons through the UI as a player would, and during a run holds or
+/// releases the press by looking ahead at the volumes that decide the pose.
+/// </summary>
+[ExecutionOrder(-200)]
+public sealed class AutoDriver : Component
+{
+    public PressMode press = PressMode.Driver;
+    public bool endless;
+    /// <summary>How far ahead volumes are read, in world units.</summary>
+    public float horizon = 30f;
+
+    private readonly List<BoxCollider> _hazards = new();
+    private readonly List<(float ahead, BoxCollider box)> _ahead = new();
+    private int _roadStamp = -1;
+    private bool _tapping;
+    private float _screenTimer;
+    private GameObject? _lastScreen;
+    private bool _revivedThisRun;
+    private int _reviveAttempts;
+    private bool _doubleTapped;
+    private bool _wasRunning;
+    private bool _holding;
+
+    public int Taps { get; private set; }
+
+    protected override void Update()
+    {
+        var pointer = gameObject.World.Pointer;
+        if (_tapping)
+        {
+            pointer.Release();
+            _tapping = false;
+            return;
+        }
+        var pc = PlayerControl.Instance;
+        if (pc.IsRunning)
+        {
+            if (!_wasRunning) OnRunStarted();
+            _wasRunning = true;
+            Drive(pc, pointer);
+            return;
+        }
+        if (_wasRunning)
+        {
+            _wasRunning = false;
+            if (_holding) { pointer.Release(); _holding = false; }
+        }
+        if (AdOverlayOpen()) return;
+        TapScreens();
+    }
+
+    private static bool AdOverlayOpen() => AdViewer.TryGetShowing(out _);
+
+    private void OnRunStarted()
+    {
+        _holding = false;
+        if (press == PressMode.Always)
+        {
+            gameObject.World.Pointer.Press();
+            _holding = true;
+        }
+    }
+
+    // ------------------------------------------------------------------ screens
+
+    private void TapScreens()
+    {
+        var main = MainUI.Instance;
+        var refs = GameScene.Current;
+        GameObject? screen = Active(main.retryUI) ?? Active(main.nextUI) ?? Active(main.startUI);
+        if (screen != _lastScreen)
+        {
+            _lastScreen = screen;
+            _screenTimer = 0f;
+            if (screen == main.startUI) { _doubleTapped = false; }
+        }
+        _screenTimer += Time.deltaTime;
+        if (screen == null || _screenTimer < 0.6f) return;
+
+        if (screen == main.startUI)
+        {
+            if (MyShopPanel.Instance.shopPanel is { activeInHierarchy: true }) { Tap(refs.ShopCloseButton); return; }
+            _revivedThisRun = false;
+            _reviveAttempts = 0;
+            Tap(endless ? refs.EndlessButton : refs.StartButton);
+        }
+        else if (screen == main.nextUI)
+        {
+            if (!_doubleTapped && refs.DoubleButton.gameObject.activeInHierarchy)
+            {
+                _doubleTapped = true;
+                Tap(refs.DoubleButton);
+                _screenTimer = 0f;
+            }
+            else if (_screenTimer > 3.5f || (_doubleTapped && !refs.DoubleButton.gameObject.activeInHierarchy && _screenTimer > 2.5f))
+            {
+                Tap(refs.NextButton);
+            }
+        }
+        else if (screen == main.retryUI)
+        {
+            bool canRevive = !_revivedThisRun && !endless && refs.RebornButton.gameObject.activeInHierarchy && _reviveAttempts < 2;
+            if (canRevive && _screenTimer > 0.6f + _reviveAttempts * 6f)
+            {
+                _reviveAttempts++;
+                Tap(refs.RebornButton);
+            }
+            else if (!canRevive && refs.RetryButton.gameObject.activeInHierarchy)
+            {
+                Tap(refs.RetryButton);
+            }
+        }
+    }
+
+    /// <summary>Called when a revive video has been granted (the run resumes): the next death retries.</summary>
+    internal void NoteRevived() => _revivedThisRun = true;
+
+    private static GameObject? Active(GameObject? g) => g != null && g.activeInHierarchy ? g : null;
+
+    private void Tap(Button button)
+    {
+        var world = gameObject.World;
+        var p = world.Pointer;
+        var canvasPos = new Vector2(button.transform.position.X, button.transform.position.Y);
+        p.Position = UiQueries.CanvasToScreen(canvasPos, p.ScreenSize);
+        p.Press();
+        _tapping = true;
+        _screenTimer = 0f;
+        Taps++;
+    }
+
+    // ------------------------------------------------------------------ driving
+
+    private void Drive(PlayerControl pc, PointerInput pointer)
+    {
+        if (press != PressMode.Driver) return;
+        RefreshHazards();
+        bool? want = DesiredPose(pc);
+        if (want == null) return;
+        if (want.Value && !_holding)
+        {
+            pointer.Press();
+            _holding = true;
+        }
+        else if (!want.Value && _holding)
+        {
+            pointer.Release();
+            _holding = false;
+        }
+    }
+
+    /// <summary>The pose that the nearest upcoming deciding volume asks for: true open, false closed, null free.</summary>
+    private bool? DesiredPose(PlayerControl pc)
+    {
+        var t = pc.transform;
+        Vector3 pos = t.position, fwd = t.forward, right = t.right;
+        _ahead.Clear();
+        foreach (var h in _hazards)
+        {
+            if (!h.IsAlive || !h.gameObject.activeInHierarchy) continue;
+            Vector3 d = h.transform.position - pos;
+            float ahead = Vector3.Dot(d, fwd);
+            float halfDepth = h.size.Z * h.transform.lossyScale.Z / 2f + VehicleGeometry.FootSize.Z / 2f + 0.2f;
+            if (ahead < -halfDepth || ahead > horizon) continue;
+            if (MathF.Abs(Vector3.Dot(d, right)) > 4f || MathF.Abs(d.Y) > 6f) continue;
+            _ahead.Add((ahead, h));
+        }
+        _ahead.Sort(static (a, b) => a.ahead.CompareTo(b.ahead));
+        bool? speedWish = null;
+        foreach (var (_, h) in _ahead)
+        {
+            bool openHits = FeetMeet(h, open: true);
+            bool closedHits = FeetMeet(h, open: false);
+            if (h.tag == "Trigger_Dead")
+            {
+                if (openHits == closedHits) continue; // nothing to choose
+                return speedWish ?? !openHits;
+            }
+            // A speed-up pad: take it with the pose that meets it, unless a death volume decides first.
+            if (openHits != closedHits && speedWish == null) speedWish = openHits;
+            if (speedWish != null) return speedWish;
+        }
+        return speedWish;
+    }
+
+    /// <summary>Whether the feet of a pose would touch the volume as the vehicle passes it, centred at ride height.</summary>
+    private static bool FeetMeet(BoxCollider v, bool open)
+    {
+        var scale = v.transform.lossyScale;
+        Vector3 c = v.center * scale, half = v.size * scale / 2f;
+        var (l, r) = VehicleGeometry.Feet(open);
+        return FootMeets(l, c, half) || FootMeets(r, c, half);
+    }
+
+    // In the volume's frame the vehicle rides its centre line at ride height; along z it sweeps through.
+    private static bool FootMeets(Vector3 foot, Vector3 c, Vector3 half)
+    {
+        Vector3 fh = VehicleGeometry.FootSize / 2f;
+        float fx = foot.X, fy = VehicleGeometry.RideHeight + foot.Y;
+        return MathF.Abs(fx - c.X) < half.X + fh.X && MathF.Abs(fy - c.Y) < half.Y + fh.Y;
+    }
+
+    private void RefreshHazards()
+    {
+        var root = GameObject.FindWithTag("RoadRoot");
+        if (root == null) return;
+        var rt = root.transform;
+        int stamp = rt.childCount == 0 ? 0 : rt.childCount * 7919 + rt.GetChild(rt.childCount - 1).gameObject.InstanceId;
+        if (stamp == _roadStamp) return;
+        _roadStamp = stamp;
+        _hazards.Clear();
+        var all = new List<BoxCollider>();
+        root.GetComponentsInChildren(all);
+        foreach (var b in all)
+            if (b.isTrigger && (b.tag == "Trigger_Dead" || b.tag == "Trigger_Speedup")) _hazards.Add(b);
+    }
+}

@@ -1,0 +1,24 @@
+namespace Stiltway.Game.App;
+
+public enum PressMode { Driver, Never, Always }
+
+/// <summary>The command line shared by the window, headless runs, tests and benchmarks.</summary>
+public sealed class GameOptions
+{
+    public bool Headless;
+    public bool AutoPlay;
+    public PressMode Press = PressMode.Driver;
+    public int? Stage;
+    public bool Endless;
+    public int? Runs;
+    public int? Frames;
+    public float? Seconds;
+    public string? DataDir;
+    public int Seed;
+    public string? Ads;
+    public string? Report;
+    public string? Screenshot;
+    public int Width = 540;
+    public int Height = 960;
+    public bool Developer;
+}

@@ -1,0 +1,43 @@
+namespace Stiltway.Game.App;
+
+/// <summary>
+/// One game's state: the engine's session (world, resources, scenes, look, haptics, preference store, log,
+/// dispatcher and the per-session slots of the singletons and random generators), the ad simulation with its
+/// worker thread, and the ad account. Entering it makes both the engine's session and the ad network current.
+/// </summary>
+public sealed class GameSession : IDisposable
+{
+    private static readonly SessionSlot<GameSession> s_current = new();
+
+    /// <summary>The game of the current engine session.</summary>
+    public static GameSession Current => s_current.Value ?? throw new InvalidOperationException("The current session is not a game's.");
+
+    public static GameSession? CurrentOrNull => s_current.ValueOrNull;
+
+    public Session Engine { get; }
+    public World World => Engine.World;
+    public AdSimulation Ads { get; }
+    public AdAccount Account { get; set; } = AdAccount.Test;
+    /// <summary>Whether the ad network's test controls are on screen (the developer mode).</summary>
+    public bool ShowAdTestControls { get; set; }
+    public GameScene.Refs Scene { get; set; } = new();
+
+    public GameSession(int seed = 0)
+    {
+        Engine = new Session(seed);
+        Ads = new AdSimulation();
+        Engine.AlsoEnter(Ads.Enter);
+        s_current.Set(Engine, this);
+    }
+
+    public Session.Scope Enter() => Engine.Enter();
+
+    public Session.Scope EnterIfNeeded() => Engine.EnterIfNeeded();
+
+    public void Dispose()
+    {
+        Ads.Dispose();
+        Engine.Prefs?.Dispose();
+        Engine.Prefs = null;
+    }
+}

@@ -1,0 +1,54 @@
+using System.Numerics;
+
+namespace Stiltway.Game.Feel;
+
+/// <summary>
+/// Particle bursts for what the player should feel: gold, jumps, landings and the death. Each kind keeps a few
+/// copies that are moved and replayed in turn, so a pickup costs no allocation once every copy exists.
+/// </summary>
+public sealed class GameFeel : Component
+{
+    private const int CopiesPerKind = 4;
+    private bool _hooked;
+    private readonly BurstPool _gold = new("Effects/Burst_Gold"), _jump = new("Effects/Burst_Jump");
+    private readonly BurstPool _land = new("Effects/Burst_Land"), _death = new("Effects/Burst_Death");
+
+    protected override void Start()
+    {
+        if (_hooked) return;
+        _hooked = true;
+        var pc = PlayerControl.Instance;
+        pc.GoldPicked += p => _gold.Play(p);
+        pc.Jumped += _ => _jump.Play(Feet(pc));
+        pc.Landed += () => _land.Play(Feet(pc));
+        pc.Died += () => _death.Play(pc.transform.position);
+    }
+
+    private static Vector3 Feet(PlayerControl pc) => pc.transform.position - new Vector3(0, pc.RideHeight, 0);
+
+    private sealed class BurstPool(string template)
+    {
+        private readonly GameObject?[] _copies = new GameObject?[CopiesPerKind];
+        private readonly List<ParticleBurst>[] _bursts = new List<ParticleBurst>[CopiesPerKind];
+        private int _next;
+
+        public void Play(Vector3 at)
+        {
+            int i = _next;
+            _next = (_next + 1) % CopiesPerKind;
+            var go = _copies[i];
+            if (go == null || !GameObject.Exists(go))
+            {
+                // The first play of a copy plays on its own, as the burst becomes active.
+                var t = Resources.LoadTemplate(template);
+                if (t == null) return;
+                go = _copies[i] = t.Instantiate(at, Quaternion.Identity);
+                _bursts[i] = go.GetComponentsInChildren<ParticleBurst>(includeInactive: true);
+                return;
+            }
+            go.transform.position = at;
+            var bursts = _bursts[i];
+            for (int k = 0; k < bursts.Count; k++) bursts[k].Play();
+        }
+    }
+}
