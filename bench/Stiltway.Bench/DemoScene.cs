@@ -200,7 +200,7 @@ internal sealed class TrackPath
 }
 
 /// <summary>Drives the demo vehicle along the track and keeps the camera behind and above it.</summary>
-[ExecutionOrder(100)]
+[ExecutionOrder(FrameOrder.Camera)]
 internal sealed class DemoDriver : Component
 {
     public TrackPath Path = null!;

@@ -3,6 +3,9 @@
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Block = Stiltway.Game.Core.BlockCodes;
+using Barrier = Stiltway.Game.Core.BlockCodes.Barriers;
+using Trigger = Stiltway.Game.Core.BlockCodes.Triggers;
 
 var output = args.Length > 0 ? args[0] : "assets/config/level.json";
 var levels = new JsonArray();
@@ -26,14 +29,6 @@ static string Compact(JsonObject doc)
         sb.Append("    ]}").Append(i + 1 < levels.Count ? ",\n" : "\n");
     }
     return sb.Append("  ]\n}").ToString();
-}
-
-/// <summary>Template numbers of the track's barriers and trigger volumes.</summary>
-static class T
-{
-    public const int Gold = 1, Jump = 2, SuperJump = 3, Revive = 4, SpeedUp = 5, Sweeper = 6, Pillar = 7, RoadPass = 8;
-    public const int Arch = 1, Pillars = 2, Lamps = 3;
-    public const int Straight = 5, Straight2 = 6, End = 100, Right = 425, Left = 325, Gap = 9;
 }
 
 sealed class Level
@@ -70,12 +65,12 @@ sealed class Level
     private void Build()
     {
         // A straight, clear start: the endless mode lands its jump here, still sped up, so the first curve waits.
-        for (int i = 0; i < 2; i++) Add(T.Straight);
-        Add(T.Straight, trigger: Row(T.Gold, 1, 3));
-        Add(T.Straight2, barrier: new[] { 0, 0, T.Lamps });
-        Add(T.Straight, trigger: Row(T.Gold, 0, 2));
-        Add(T.Straight2);
-        Add(T.Straight, trigger: new[] { 0, T.Gold, 0, T.Gold });
+        for (int i = 0; i < 2; i++) Add(Block.Straight);
+        Add(Block.Straight, trigger: Row(Trigger.Gold, 1, 3));
+        Add(Block.Straight2, barrier: new[] { 0, 0, Barrier.Lamps });
+        Add(Block.Straight, trigger: Row(Trigger.Gold, 0, 2));
+        Add(Block.Straight2);
+        Add(Block.Straight, trigger: new[] { 0, Trigger.Gold, 0, Trigger.Gold });
 
         if (_stage == 1) { Gentle(); End(); return; }
 
@@ -101,9 +96,9 @@ sealed class Level
     private void Gentle()
     {
         GoldRun();
-        Curve(T.Right, 12);
+        Curve(Block.CurveRight, 12);
         Straights(2, gold: true);
-        Curve(T.Left, 12);
+        Curve(Block.CurveLeft, 12);
         Straights(1);
         GapJump();
     }
@@ -115,36 +110,36 @@ sealed class Level
         for (int i = 0; i < n; i++)
         {
             ReviveIfDue();
-            Add(i % 2 == 0 ? T.Straight : T.Straight2, trigger: gold ? Row(T.Gold, 0, 2) : null,
-                barrier: i % 3 == 2 ? new[] { 0, 0, 0, T.Lamps } : null);
+            Add(i % 2 == 0 ? Block.Straight : Block.Straight2, trigger: gold ? Row(Trigger.Gold, 0, 2) : null,
+                barrier: i % 3 == 2 ? new[] { 0, 0, 0, Barrier.Lamps } : null);
         }
     }
 
     private void GoldRun()
     {
-        Add(T.Straight, barrier: new[] { T.Arch }, trigger: new[] { 0, T.Gold, 0, T.Gold });
-        Add(T.Straight2, trigger: new[] { T.Gold, 0, T.Gold });
-        Add(T.Straight, trigger: new[] { 0, T.RoadPass, 0, T.Gold });
-        Add(T.Straight2, barrier: new[] { 0, 0, T.Pillars }, trigger: new[] { T.Gold });
+        Add(Block.Straight, barrier: new[] { Barrier.Arch }, trigger: new[] { 0, Trigger.Gold, 0, Trigger.Gold });
+        Add(Block.Straight2, trigger: new[] { Trigger.Gold, 0, Trigger.Gold });
+        Add(Block.Straight, trigger: new[] { 0, Trigger.RoadPass, 0, Trigger.Gold });
+        Add(Block.Straight2, barrier: new[] { 0, 0, Barrier.Pillars }, trigger: new[] { Trigger.Gold });
     }
 
     private void Curve(int code, int pieces)
     {
         for (int i = 0; i < pieces; i++) Add(code);
-        _heading10 += (code == T.Right ? 25 : -25) * pieces;
+        _heading10 += (code == Block.CurveRight ? 25 : -25) * pieces;
     }
 
     private void Curves()
     {
         // An S of two runs, or a long sweep that the closing turn brings back.
         int size = 6 + _rng.Next(2 + (int)(D * 22));
-        int dir = _rng.Next(2) == 0 ? T.Right : T.Left;
+        int dir = _rng.Next(2) == 0 ? Block.CurveRight : Block.CurveLeft;
         Straights(1);
         Curve(dir, size);
         Straights(1 + _rng.Next(2), gold: _rng.Next(2) == 0);
         if (_rng.Next(3) > 0)
         {
-            Curve(dir == T.Right ? T.Left : T.Right, size);
+            Curve(dir == Block.CurveRight ? Block.CurveLeft : Block.CurveRight, size);
             Straights(1);
         }
         if (D > 0.3f && _rng.Next(2) == 0)
@@ -168,14 +163,14 @@ sealed class Level
             if (!_hadPillar) open = true;
             else if (!_hadSweeper) open = false;
             if (open) _hadPillar = true; else _hadSweeper = true;
-            int hazard = open ? T.Pillar : T.Sweeper;
+            int hazard = open ? Trigger.Pillar : Trigger.Sweeper;
             int j = 1 + _rng.Next(2);
             var trig = new int[j + 1];
             trig[j] = hazard;
-            Add(i % 2 == 0 ? T.Straight : T.Straight2, trigger: trig);
+            Add(i % 2 == 0 ? Block.Straight : Block.Straight2, trigger: trig);
             // Gold straight after tempts the wrong pose.
             int gap = D > 0.6f && _rng.Next(3) == 0 ? 1 : 2;
-            for (int g = 0; g < gap; g++) Add(T.Straight, trigger: g == 0 && _rng.Next(2) == 0 ? new[] { 0, 0, T.Gold } : null);
+            for (int g = 0; g < gap; g++) Add(Block.Straight, trigger: g == 0 && _rng.Next(2) == 0 ? new[] { 0, 0, Trigger.Gold } : null);
         }
         Straights(1);
     }
@@ -185,17 +180,17 @@ sealed class Level
         int k = 2 + _rng.Next(2 + (int)(D * 3));
         float pitch = 6 + _rng.Next(4 + (int)(D * 6));
         Straights(1);
-        for (int i = 0; i < k; i++) Tilt(-pitch, i == k / 2 ? Row(T.Gold, 1, 3) : null);
-        Add(T.Straight, trigger: new[] { 0, T.Gold });
-        if (D > 0.4f) Add(T.Straight, trigger: new[] { 0, 0, _rng.Next(2) == 0 ? T.Sweeper : T.Pillar });
-        Add(T.Straight);
+        for (int i = 0; i < k; i++) Tilt(-pitch, i == k / 2 ? Row(Trigger.Gold, 1, 3) : null);
+        Add(Block.Straight, trigger: new[] { 0, Trigger.Gold });
+        if (D > 0.4f) Add(Block.Straight, trigger: new[] { 0, 0, _rng.Next(2) == 0 ? Trigger.Sweeper : Trigger.Pillar });
+        Add(Block.Straight);
         for (int i = 0; i < k; i++) Tilt(pitch, null);
         Straights(2);
     }
 
     private void Tilt(float pitch, int[]? trigger)
     {
-        var b = Add(T.Straight, trigger: trigger);
+        var b = Add(Block.Straight, trigger: trigger);
         b["pitch"] = pitch;
         _height -= 4f * MathF.Sin(pitch * MathF.PI / 180f);
         _minHeight = MathF.Min(_minHeight, _height);
@@ -207,19 +202,19 @@ sealed class Level
         Straights(1);
         float step = 0.5f + 0.1f * _rng.Next(4);
         Step(step);
-        Add(T.Straight2, trigger: new[] { 0, T.Gold });
+        Add(Block.Straight2, trigger: new[] { 0, Trigger.Gold });
         Step(step);
-        Add(T.Straight, trigger: new[] { 0, 0, T.Gold });
-        Add(T.Straight2);
+        Add(Block.Straight, trigger: new[] { 0, 0, Trigger.Gold });
+        Add(Block.Straight2);
         Step(-step);
-        Add(T.Straight);
+        Add(Block.Straight);
         Step(-step);
         Straights(1);
     }
 
     private void Step(float a)
     {
-        var b = Add(T.Straight);
+        var b = Add(Block.Straight);
         b["altitude"] = a;
         _height += a;
         _minHeight = MathF.Min(_minHeight, _height);
@@ -229,19 +224,19 @@ sealed class Level
     {
         // A jump pad, then a missing block: the vehicle flies 7 units at normal speed.
         Straights(1);
-        Add(T.Straight, trigger: new[] { 0, 0, T.Jump });
-        Add(T.Gap);
-        Add(T.Straight, trigger: new[] { 0, 0, T.Gold });
+        Add(Block.Straight, trigger: new[] { 0, 0, Trigger.Jump });
+        Add(Block.Gap);
+        Add(Block.Straight, trigger: new[] { 0, 0, Trigger.Gold });
         Straights(1);
     }
 
     private void SuperJump()
     {
         Straights(1);
-        Add(T.Straight, trigger: new[] { 0, T.SuperJump });
-        Add(T.Gap);
-        Add(T.Gap);
-        Add(T.Straight, trigger: new[] { 0, 0, T.Gold });
+        Add(Block.Straight, trigger: new[] { 0, Trigger.SuperJump });
+        Add(Block.Gap);
+        Add(Block.Gap);
+        Add(Block.Straight, trigger: new[] { 0, 0, Trigger.Gold });
         Straights(2);
     }
 
@@ -249,7 +244,7 @@ sealed class Level
     {
         // A pad that only open feet take, then a long straight with hazards spaced for double speed.
         Straights(1);
-        Add(T.Straight, trigger: new[] { 0, T.SpeedUp });
+        Add(Block.Straight, trigger: new[] { 0, Trigger.SpeedUp });
         int hazards = 1 + (int)(D * 2);
         bool open = true;
         for (int i = 0; i < 11; i++)
@@ -258,9 +253,9 @@ sealed class Level
             if (hazard)
             {
                 open = !open;
-                Add(T.Straight, trigger: new[] { 0, 0, open ? T.Pillar : T.Sweeper });
+                Add(Block.Straight, trigger: new[] { 0, 0, open ? Trigger.Pillar : Trigger.Sweeper });
             }
-            else Add(i % 2 == 0 ? T.Straight : T.Straight2, trigger: i % 3 == 1 ? Row(T.Gold, 0, 3) : null, barrier: i == 6 ? new[] { T.Arch } : null);
+            else Add(i % 2 == 0 ? Block.Straight : Block.Straight2, trigger: i % 3 == 1 ? Row(Trigger.Gold, 0, 3) : null, barrier: i == 6 ? new[] { Barrier.Arch } : null);
         }
     }
 
@@ -270,22 +265,22 @@ sealed class Level
         int h = ((_heading10 % 3600) + 3600) % 3600;
         if (h == 0) return;
         Straights(1);
-        if (h <= 1800) Curve(T.Left, h / 25);
-        else Curve(T.Right, (3600 - h) / 25);
+        if (h <= 1800) Curve(Block.CurveLeft, h / 25);
+        else Curve(Block.CurveRight, (3600 - h) / 25);
         Straights(1);
     }
 
     private void End()
     {
         Straights(2);
-        Add(T.End);
+        Add(Block.End);
     }
 
     private void ReviveIfDue()
     {
         if (++_sinceRevive < 10) return;
         _sinceRevive = 0;
-        Add(T.Straight, trigger: new[] { T.Revive });
+        Add(Block.Straight, trigger: new[] { Trigger.Revive });
     }
 
     private static int[] Row(int what, params int[] at)

@@ -8,7 +8,7 @@ namespace Stiltway.Engine.Animation;
 /// During a cross-fade the weights of the playing clips sum to 1; a node keyed by only some playing clips
 /// is blended among those, and a node keyed by none keeps its pose.
 /// </summary>
-[ExecutionOrder(1000)]
+[ExecutionOrder(FrameOrder.Animation)]
 public sealed class AnimationPlayer : Component
 {
     private sealed class ClipState(AnimationClip clip)

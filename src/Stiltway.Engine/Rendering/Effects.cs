@@ -6,7 +6,7 @@ namespace Stiltway.Engine.Rendering;
 /// A ribbon behind a moving object: world positions sampled in the late update (after the objects moved),
 /// each kept for <see cref="time"/> seconds. The renderer draws the samples, oldest first, up to the object.
 /// </summary>
-[ExecutionOrder(2000)]
+[ExecutionOrder(FrameOrder.Effects)]
 public sealed class TrailRenderer : Component
 {
     public float time = 0.5f;

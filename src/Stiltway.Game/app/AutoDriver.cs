@@ -6,7 +6,7 @@ namespace Stiltway.Game.App;
 /// The built-in driver: taps the screens' buttons through the UI as a player would, and during a run holds or
 /// releases the press by looking ahead at the volumes that decide the pose.
 /// </summary>
-[ExecutionOrder(-200)]
+[ExecutionOrder(FrameOrder.Driver)]
 public sealed class AutoDriver : Component
 {
     public PressMode press = PressMode.Driver;

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Stiltway.Game.Cameras;
 
 /// <summary>Places the camera behind and above the vehicle each frame, and glides into the victory framing.</summary>
-[ExecutionOrder(100)]
+[ExecutionOrder(FrameOrder.Camera)]
 public class MyFollowCamera : SingletonComponent<MyFollowCamera>
 {
     public Transform? _target;

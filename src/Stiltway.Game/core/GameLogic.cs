@@ -9,7 +9,7 @@ namespace Stiltway.Game.Core;
 /// Starts the game, starts and revives runs, builds the stage, holds the facts of the stage on screen
 /// (block count, death height, turn runs) and keeps the endless distance display.
 /// </summary>
-[ExecutionOrder(0)]
+[ExecutionOrder(FrameOrder.Default)]
 public class GameLogic : SingletonComponent<GameLogic>
 {
     private const float Epsilon = 0.01f;
@@ -135,9 +135,9 @@ public class GameLogic : SingletonComponent<GameLogic>
             var entry = blocks[i] as JsonObject ?? throw new InvalidDataException($"Level {nLevel}, block {i} is not an object.");
             int c = GameConfig.ParseInt(entry["type"]);
 
-            var template = Cached(roadCache, c, "Level/Roads/Road_");
-            float length = c is 325 or 425 ? GameDefine.TURN_BLOCK_LENGTH : GameDefine.ROAD_BLOCK_LENGTH;
-            float turn = HeadingChange(c);
+            var template = Cached(roadCache, c, BlockCodes.RoadPrefix);
+            float length = BlockCodes.IsShort(c) ? GameDefine.TURN_BLOCK_LENGTH : GameDefine.ROAD_BLOCK_LENGTH;
+            float turn = BlockCodes.HeadingChange(c);
             float pitch = entry["pitch"] is { } pn ? GameConfig.ParseFloat(pn) : 0f;
 
             Quaternion r = Rot.H(heading);
@@ -156,7 +156,7 @@ public class GameLogic : SingletonComponent<GameLogic>
             if (piece != null)
             {
                 piece.name = "Road_" + i.ToString(CultureInfo.InvariantCulture);
-                if ((c is 5 or 6 || previousTilted || MathF.Abs(pitch) > Epsilon) && MathF.Abs(altitude) < Epsilon)
+                if ((BlockCodes.IsStraight(c) || previousTilted || MathF.Abs(pitch) > Epsilon) && MathF.Abs(altitude) < Epsilon)
                 {
                     piece.BroadcastMessage("PreparePitch");
                     piece.BroadcastMessage("DoPitch", previousPiece);
@@ -164,7 +164,7 @@ public class GameLogic : SingletonComponent<GameLogic>
                 previousTilted = MathF.Abs(pitch) > Epsilon;
 
                 bool stop = false;
-                if (c >= 301 && c <= 499)
+                if (BlockCodes.IsCurve(c))
                 {
                     if (c != lastCurveCode)
                     {
@@ -177,18 +177,18 @@ public class GameLogic : SingletonComponent<GameLogic>
                 }
                 else
                 {
-                    if (c != 0)
+                    if (BlockCodes.IsCounted(c))
                     {
                         _blockCount += 1;
-                        if (c == 100) stop = true;
+                        if (c == BlockCodes.End) stop = true;
                     }
                     lastCurveCode = 0;
                     runKey = 0;
                 }
                 if (stop) return;
 
-                Hang(entry["barrier"], piece, barrierCache, "Level/Barrier/Barrier_", nLevel, i);
-                Hang(entry["trigger"], piece, triggerCache, "Level/Trigger/Trigger_", nLevel, i);
+                Hang(entry["barrier"], piece, barrierCache, BlockCodes.BarrierPrefix, nLevel, i);
+                Hang(entry["trigger"], piece, triggerCache, BlockCodes.TriggerPrefix, nLevel, i);
             }
             else
             {
@@ -199,15 +199,6 @@ public class GameLogic : SingletonComponent<GameLogic>
             p = next;
         }
     }
-
-    private static float HeadingChange(int c) => c switch
-    {
-        >= 101 and <= 199 => -(c - 100),
-        >= 201 and <= 299 => c - 200,
-        >= 301 and <= 399 => -(c - 300) / 10f,
-        >= 401 and <= 499 => (c - 400) / 10f,
-        _ => 0f,
-    };
 
     private static Template? Cached(Dictionary<int, Template> cache, int number, string prefix)
     {

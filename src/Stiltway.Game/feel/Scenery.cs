@@ -245,7 +245,7 @@ internal static class Scenery
 }
 
 /// <summary>Keeps its object under the main camera on x and z (snapped to a step, so a repeating pattern stays put).</summary>
-[ExecutionOrder(5000)]
+[ExecutionOrder(FrameOrder.Scenery)]
 public sealed class SceneryFollow : Component
 {
     public float snap;
@@ -266,7 +266,7 @@ public sealed class SceneryFollow : Component
 /// A grid of scenery tiles that wraps around the camera: a tile that falls behind is moved to the far side, and the
 /// cell it lands on picks which of the prebuilt variants it shows. No allocation after the first frame.
 /// </summary>
-[ExecutionOrder(5000)]
+[ExecutionOrder(FrameOrder.Scenery)]
 public sealed class SceneryTiles : Component
 {
     private GameObject[] _tiles = Array.Empty<GameObject>();
@@ -333,7 +333,7 @@ public sealed class SceneryTiles : Component
 /// Stilts under the road, from below the deck down into the sea, every few units along the track. The road's pieces
 /// are read again only when the set of pieces changes; all stilts of a track are one mesh.
 /// </summary>
-[ExecutionOrder(5000)]
+[ExecutionOrder(FrameOrder.Scenery)]
 public sealed class SceneryStilts : Component
 {
     public float spacing = 12f;

@@ -9,7 +9,7 @@ namespace Stiltway.Game.Player;
 /// The player's vehicle: drives itself along the track, switches pose on press and release, follows the road's
 /// pitch, turns at curve runs, reacts to trigger volumes, jumps, falls, dies, revives and finishes.
 /// </summary>
-[ExecutionOrder(-100)]
+[ExecutionOrder(FrameOrder.Vehicle)]
 public partial class PlayerControl : SingletonComponent<PlayerControl>
 {
     public GameObject? followObj;

@@ -6,7 +6,7 @@ namespace Stiltway.Game.Player;
 /// Stretches the two leg meshes of a vehicle model from the hips (on the animated rig) to the tops of the feet,
 /// so the legs follow whatever the clips do to the feet. Leg meshes hang from their origin down local −y, one unit long.
 /// </summary>
-[ExecutionOrder(1100)] // after the animation player has posed the feet
+[ExecutionOrder(FrameOrder.Rig)]
 public sealed class StiltLegs : Component
 {
     public Transform? rig, footL, footR, legL, legR;

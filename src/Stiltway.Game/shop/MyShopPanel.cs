@@ -8,7 +8,7 @@ namespace Stiltway.Game.Shop;
 /// The shop screen and the shop's data: the configuration ("config/shop"), the saved state ("ShopSave"),
 /// the tab toggles, one entry per item, the display model, and the skin in use.
 /// </summary>
-[ExecutionOrder(-50)]
+[ExecutionOrder(FrameOrder.ShopPanel)]
 public class MyShopPanel : SingletonComponent<MyShopPanel>
 {
     public const string ShopPath = "config/shop";

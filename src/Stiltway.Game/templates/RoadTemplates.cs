@@ -30,12 +30,12 @@ internal sealed class RoadTemplates
 
     public void Register()
     {
-        Resources.RegisterTemplate("Level/Roads/Road_0", BuildStart);
-        Resources.RegisterTemplate("Level/Roads/Road_5", BuildStraight5);
-        Resources.RegisterTemplate("Level/Roads/Road_6", BuildStraight6);
-        Resources.RegisterTemplate("Level/Roads/Road_100", BuildEnd);
-        Resources.RegisterTemplate("Level/Roads/Road_325", () => BuildCurve(325));
-        Resources.RegisterTemplate("Level/Roads/Road_425", () => BuildCurve(425));
+        Resources.RegisterTemplate(BlockCodes.RoadPath(BlockCodes.Start), BuildStart);
+        Resources.RegisterTemplate(BlockCodes.RoadPath(BlockCodes.Straight), BuildStraight5);
+        Resources.RegisterTemplate(BlockCodes.RoadPath(BlockCodes.Straight2), BuildStraight6);
+        Resources.RegisterTemplate(BlockCodes.RoadPath(BlockCodes.End), BuildEnd);
+        Resources.RegisterTemplate(BlockCodes.RoadPath(BlockCodes.CurveLeft), () => BuildCurve(BlockCodes.CurveLeft));
+        Resources.RegisterTemplate(BlockCodes.RoadPath(BlockCodes.CurveRight), () => BuildCurve(BlockCodes.CurveRight));
     }
 
     // ------------------------------------------------------------------ pieces
@@ -65,7 +65,7 @@ internal sealed class RoadTemplates
     private GameObject BuildCurve(int code)
     {
         // 325: 2.5° left per piece; 425: 2.5° right. The tag is "TurnL"/"TurnR", one character, then the angle.
-        bool left = code == 325;
+        bool left = code == BlockCodes.CurveLeft;
         var mesh = left ? (_curveL ??= CurveDeck(true)) : (_curveR ??= CurveDeck(false));
         var piece = Piece("Road_" + code, 1f, mesh, CurveOverlap, left ? "TurnL_2.5" : "TurnR_2.5");
         BlockPass(piece, 0.85f);

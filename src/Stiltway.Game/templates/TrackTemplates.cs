@@ -33,17 +33,17 @@ internal sealed class TrackTemplates
 
     public void Register()
     {
-        Resources.RegisterTemplate("Level/Trigger/Trigger_1", BuildGold);
-        Resources.RegisterTemplate("Level/Trigger/Trigger_2", BuildJump);
-        Resources.RegisterTemplate("Level/Trigger/Trigger_3", BuildSuperJump);
-        Resources.RegisterTemplate("Level/Trigger/Trigger_4", BuildRevivePoint);
-        Resources.RegisterTemplate("Level/Trigger/Trigger_5", BuildSpeedPad);
-        Resources.RegisterTemplate("Level/Trigger/Trigger_6", BuildSweeper);
-        Resources.RegisterTemplate("Level/Trigger/Trigger_7", BuildPillar);
-        Resources.RegisterTemplate("Level/Trigger/Trigger_8", BuildRoadPassStrip);
-        Resources.RegisterTemplate("Level/Barrier/Barrier_1", BuildGate);
-        Resources.RegisterTemplate("Level/Barrier/Barrier_2", BuildPillarGate);
-        Resources.RegisterTemplate("Level/Barrier/Barrier_3", BuildLampPosts);
+        Resources.RegisterTemplate(BlockCodes.TriggerPath(BlockCodes.Triggers.Gold), BuildGold);
+        Resources.RegisterTemplate(BlockCodes.TriggerPath(BlockCodes.Triggers.Jump), BuildJump);
+        Resources.RegisterTemplate(BlockCodes.TriggerPath(BlockCodes.Triggers.SuperJump), BuildSuperJump);
+        Resources.RegisterTemplate(BlockCodes.TriggerPath(BlockCodes.Triggers.Revive), BuildRevivePoint);
+        Resources.RegisterTemplate(BlockCodes.TriggerPath(BlockCodes.Triggers.SpeedUp), BuildSpeedPad);
+        Resources.RegisterTemplate(BlockCodes.TriggerPath(BlockCodes.Triggers.Sweeper), BuildSweeper);
+        Resources.RegisterTemplate(BlockCodes.TriggerPath(BlockCodes.Triggers.Pillar), BuildPillar);
+        Resources.RegisterTemplate(BlockCodes.TriggerPath(BlockCodes.Triggers.RoadPass), BuildRoadPassStrip);
+        Resources.RegisterTemplate(BlockCodes.BarrierPath(BlockCodes.Barriers.Arch), BuildGate);
+        Resources.RegisterTemplate(BlockCodes.BarrierPath(BlockCodes.Barriers.Pillars), BuildPillarGate);
+        Resources.RegisterTemplate(BlockCodes.BarrierPath(BlockCodes.Barriers.Lamps), BuildLampPosts);
     }
 
     private static BoxCollider BodyVolume(string name, string tag, GameObject parent, float thickness) =>
