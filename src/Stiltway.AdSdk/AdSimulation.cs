@@ -410,7 +410,7 @@ public sealed class AdSimulation : IDisposable
             if (TakeReady(AdKind.Banner, placementId) is not { } p) return;
             var ad = p.Take(CallMaps.Scenario(extra));
             _banner?.Remove();
-            _banner = BannerMachine.Show(_host, _ads, Banner, p.PlacementId, position, p.Size, ad);
+            _banner = new BannerMachine(_host, _ads, Banner, p.PlacementId, position, p.Size, ad).Show();
         }
     }
 
@@ -441,7 +441,7 @@ public sealed class AdSimulation : IDisposable
             if (TakeReady(AdKind.Native, placementId) is not { } p) return;
             var ad = p.Take("");
             _native?.Remove();
-            _native = NativeMachine.Render(_host, Native, p.PlacementId, frame, ad);
+            _native = new NativeMachine(_host, Native, p.PlacementId, frame, ad).Play();
         }
     }
 
@@ -458,21 +458,12 @@ public sealed class AdSimulation : IDisposable
 
     internal bool TryGetShowing(out AdShowing showing)
     {
-        lock (_gate)
-        {
-            showing = OnScreen?.Snapshot() ?? default;
-            return OnScreen != null;
-        }
+        lock (_gate) return Found(OnScreen?.Snapshot(), out showing);
     }
 
     internal bool ViewerClose()
     {
-        lock (_gate)
-        {
-            if (OnScreen is not { CanClose: true } show) return false;
-            show.CloseByViewer();
-            return true;
-        }
+        lock (_gate) return OnScreen?.CloseByViewer() == true;
     }
 
     internal bool ViewerClick()
@@ -482,11 +473,7 @@ public sealed class AdSimulation : IDisposable
 
     internal bool TryGetBanner(out BannerView banner)
     {
-        lock (_gate)
-        {
-            banner = BannerOnScreen?.View ?? default;
-            return BannerOnScreen != null;
-        }
+        lock (_gate) return Found(BannerOnScreen?.View, out banner);
     }
 
     internal bool ViewerClickBanner()
@@ -501,11 +488,7 @@ public sealed class AdSimulation : IDisposable
 
     internal bool TryGetNative(out NativeView view)
     {
-        lock (_gate)
-        {
-            view = NativeOnScreen?.View ?? default;
-            return NativeOnScreen != null;
-        }
+        lock (_gate) return Found(NativeOnScreen?.View, out view);
     }
 
     internal bool ViewerClickNative()
@@ -515,12 +498,7 @@ public sealed class AdSimulation : IDisposable
 
     internal bool ViewerCloseNative()
     {
-        lock (_gate)
-        {
-            if (NativeOnScreen is not { } view) return false;
-            view.CloseByViewer();
-            return true;
-        }
+        lock (_gate) return NativeOnScreen?.CloseByViewer() == true;
     }
 
     internal bool IsConsentDialogShown { get { lock (_gate) return _consentDialog; } }
@@ -540,6 +518,12 @@ public sealed class AdSimulation : IDisposable
     private FullScreenShow? OnScreen => _screen is { IsOnScreen: true } s ? s : null;
     private BannerMachine? BannerOnScreen => _banner is { IsOnScreen: true } b ? b : null;
     private NativeMachine? NativeOnScreen => _native is { IsOnScreen: true } n ? n : null;
+
+    private static bool Found<T>(T? value, out T found) where T : struct
+    {
+        found = value ?? default;
+        return value.HasValue;
+    }
 
     /// <summary>A click on an ad opens the advertised app's download.</summary>
     private bool Clicked(AdEventArgs? clicked)

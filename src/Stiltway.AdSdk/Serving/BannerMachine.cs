@@ -8,40 +8,23 @@ internal enum BannerState { Visible, Hidden, Gone }
 /// The banner strip from its show until it is cleared, closed by the viewer or replaced by another: Visible ⇄ Hidden, then Gone.
 /// Every refresh period a visible banner asks the sources for a new ad; a hidden one skips its turn.
 /// </summary>
-internal sealed class BannerMachine
+internal sealed class BannerMachine(IServingHost host, AdInfoFactory ads, AdPlacements kind, string placementId,
+    BannerPosition position, AdSize size, AdCallbackInfo ad)
 {
-    private readonly IServingHost _host;
-    private readonly AdInfoFactory _ads;
-    private readonly AdPlacements _kind;
-    private AdCallbackInfo _ad;
+    private AdCallbackInfo _ad = ad;
 
-    private BannerMachine(IServingHost host, AdInfoFactory ads, AdPlacements kind, string placementId, BannerPosition position,
-        AdSize size, AdCallbackInfo ad)
-    {
-        _host = host;
-        _ads = ads;
-        _kind = kind;
-        PlacementId = placementId;
-        Position = position;
-        Size = size;
-        _ad = ad;
-    }
-
-    public string PlacementId { get; }
-    public BannerPosition Position { get; }
-    public AdSize Size { get; }
+    public string PlacementId => placementId;
     public BannerState State { get; private set; }
     public bool IsOnScreen => State != BannerState.Gone;
-    public BannerView View => new(PlacementId, Position, Size, State == BannerState.Visible);
+    public BannerView View => new(placementId, position, size, State == BannerState.Visible);
 
-    /// <summary>Puts <paramref name="ad"/> on screen: the impression follows, then a refresh every period.</summary>
-    public static BannerMachine Show(IServingHost host, AdInfoFactory ads, AdPlacements kind, string placementId,
-        BannerPosition position, AdSize size, AdCallbackInfo ad)
+    /// <summary>On screen: the impression follows, then a refresh every period.</summary>
+    public BannerMachine Show()
     {
-        var banner = new BannerMachine(host, ads, kind, placementId, position, size, ad);
-        host.After(0, () => { if (banner.IsOnScreen) host.Emit(kind, R.Impressed, AdArgs.For(placementId, ad)); });
-        banner.ScheduleRefresh();
-        return banner;
+        var shown = _ad;
+        host.After(0, () => { if (IsOnScreen) host.Emit(kind, R.Impressed, AdArgs.For(placementId, shown)); });
+        ScheduleRefresh();
+        return this;
     }
 
     public void SetVisible(bool visible)
@@ -56,8 +39,8 @@ internal sealed class BannerMachine
     public AdEventArgs? Click()
     {
         if (State != BannerState.Visible) return null;
-        var args = AdArgs.For(PlacementId, _ad);
-        _host.After(0, () => _host.Emit(_kind, R.Clicked, args));
+        var args = AdArgs.For(placementId, _ad);
+        host.After(0, () => host.Emit(kind, R.Clicked, args));
         return args;
     }
 
@@ -66,15 +49,15 @@ internal sealed class BannerMachine
     {
         if (State != BannerState.Visible) return false;
         State = BannerState.Gone;
-        var args = AdArgs.For(PlacementId, _ad);
-        _host.After(0, () => { _host.Emit(_kind, R.CloseButtonTapped, args); _host.Emit(_kind, R.Closed, args); });
+        var args = AdArgs.For(placementId, _ad);
+        host.After(0, () => { host.Emit(kind, R.CloseButtonTapped, args); host.Emit(kind, R.Closed, args); });
         return true;
     }
 
     private void ScheduleRefresh()
     {
-        double every = _host.Settings.BannerRefreshSeconds;
-        if (every > 0) _host.After(every, Refresh);
+        double every = host.Settings.BannerRefreshSeconds;
+        if (every > 0) host.After(every, Refresh);
     }
 
     private void Refresh()
@@ -82,13 +65,13 @@ internal sealed class BannerMachine
         if (!IsOnScreen) return;
         if (State == BannerState.Visible)
         {
-            var request = AdRequest.Draw(_host, _ads, _host.Settings);
+            var request = AdRequest.Draw(host, ads, host.Settings);
             if (request.Filled)
             {
-                _ad = _ads.Info(AdKind.Banner, PlacementId, AdSource.Bid, request.Id, request.Price) with { ShowId = _ads.NextShowId() };
-                _host.Emit(_kind, R.AutoRefreshed, AdArgs.For(PlacementId, _ad));
+                _ad = ads.Info(AdKind.Banner, placementId, AdSource.Bid, request.Id, request.Price) with { ShowId = ads.NextShowId() };
+                host.Emit(kind, R.AutoRefreshed, AdArgs.For(placementId, _ad));
             }
-            else _host.Emit(_kind, R.AutoRefreshFailed, AdArgs.Failure(_ad, AdErrors.NoFill));
+            else host.Emit(kind, R.AutoRefreshFailed, AdArgs.Failure(_ad, AdErrors.NoFill));
         }
         ScheduleRefresh();
     }

@@ -79,11 +79,13 @@ internal sealed class FullScreenShow
     }
 
     /// <summary>The viewer's close, when <see cref="CanClose"/>: off the screen at once, the close event follows like every other event.</summary>
-    public void CloseByViewer()
+    public bool CloseByViewer()
     {
+        if (!CanClose) return false;
         Phase = ShowPhase.Closed;
         _host.Log($"viewer closed {_kind} {_args.PlacementId}");
         _host.After(0, () => Emit(R.Closed, _args with { IsRewarded = _rewarded }));
+        return true;
     }
 
     private void EndVideo()

@@ -48,8 +48,7 @@ public class FullScreenShowTests
         if (viewerClosesAt >= 0)
         {
             host.RunTo(viewerClosesAt);
-            Assert.True(show!.CanClose);
-            show.CloseByViewer();
+            Assert.True(show!.CloseByViewer());
         }
         host.RunTo(20);
         Assert.Equal(expected, host.Events);
@@ -79,6 +78,8 @@ public class FullScreenShowTests
         var s = show!.Snapshot();
         Assert.Equal((phase, canClose, elapsed, remaining), (show.Phase.ToString(), s.CanClose, s.Elapsed, s.Remaining));
         Assert.Equal((phase == "PlayingAgain", phase == "Ended"), (s.IsPlayAgain, s.HasEnded));
+        Assert.Equal(canClose, show.CloseByViewer());
+        Assert.Equal(canClose ? "Closed" : phase, show.Phase.ToString());
     }
 
     [Fact]
