@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using Stiltway.AdSdk.Serving;
+using R = Stiltway.AdSdk.AdEventRole;
 
 namespace Stiltway.AdSdk;
 
@@ -7,12 +9,20 @@ namespace Stiltway.AdSdk;
 /// Calls may come from any thread and never raise an event themselves; every event is raised later from this
 /// simulation's worker thread, handed to <see cref="Dispatcher"/> first when one is set.
 /// <see cref="AdNetwork"/> and <see cref="AdViewer"/> reach the <see cref="Current"/> simulation; see <see cref="Enter"/>.
+/// The serving itself is done by the machines of <see cref="Stiltway.AdSdk.Serving"/>: one <see cref="LoadMachine"/> per
+/// placement, the <see cref="FullScreenShow"/> on screen, the <see cref="BannerMachine"/> and the <see cref="NativeMachine"/>.
+/// This class routes the calls to them under its lock and runs the steps they schedule.
 /// </summary>
-public sealed partial class AdSimulation : IDisposable
+public sealed class AdSimulation : IDisposable
 {
     /// <summary>The value <see cref="IAdLocationListener.didGetUserLocation"/> receives for EU traffic.</summary>
     public const string LocationInEu = "in_eu";
     public const string LocationOutsideEu = "out_of_eu";
+
+    /// <summary>Seconds an auto-loading placement waits after a failed load before it tries again.</summary>
+    public const double AutoRetrySeconds = LoadMachine.RetrySeconds;
+
+    private static readonly AdSize s_defaultBannerSize = new(320, 50);
 
     // The only process-wide state: which simulation the static facades reach on this flow of execution.
     private static readonly AsyncLocal<AdSimulation?> s_current = new();
@@ -22,6 +32,12 @@ public sealed partial class AdSimulation : IDisposable
     private readonly AdSchedule _schedule = new();
     private readonly List<AdStep> _due = new();
     private readonly Stopwatch _wallClock = Stopwatch.StartNew();
+    private readonly List<Action> _outbox = new();
+    private readonly List<Action> _delivering = new();
+    private readonly IServingHost _host;
+    private readonly AdInfoFactory _ads = new();
+    private readonly AppDownloads _downloads;
+    private readonly Dictionary<(AdKind, string), LoadMachine> _placements = new();
 
     private AdSettings _settings = AdSettings.Default;
     private Func<double> _clock;
@@ -34,12 +50,21 @@ public sealed partial class AdSimulation : IDisposable
     private volatile ViewerMode _viewerMode;
     private volatile bool _disposed;
 
+    private AdInitState _initState;
+    private ConsentLevel _consent;
+    private bool _consentDialog;
+    private FullScreenShow? _screen;
+    private BannerMachine? _banner;
+    private NativeMachine? _native;
+
     /// <summary>An unconfigured network: default settings, wall clock, real time. Its worker thread starts with the first due step.</summary>
     public AdSimulation()
     {
         _clock = WallSeconds;
         // Handlers that run on the worker (no dispatcher) reach this simulation through the facades.
         _worker = new AdWorker(Execute, () => s_current.Value = this);
+        _host = new ServingHost(this);
+        _downloads = new AppDownloads(_host);
         Splash = new(this);
         Banner = new(this);
         Interstitial = new(this);
@@ -112,7 +137,7 @@ public sealed partial class AdSimulation : IDisposable
     public AdInitState InitState { get { lock (_gate) return _initState; } }
 
     /// <summary>True once initialised without an application id and key: every placement serves test ads.</summary>
-    public bool IsTestMode { get { lock (_gate) return _testMode; } }
+    public bool IsTestMode { get { lock (_gate) return _ads.TestMode; } }
 
     /// <summary>
     /// Starts the simulation over under <paramref name="settings"/>, keeping time by <paramref name="clock"/> (seconds; it may be
@@ -178,13 +203,13 @@ public sealed partial class AdSimulation : IDisposable
 
     public void SetChannel(string channel)
     {
-        lock (_gate) _channel = channel ?? "";
+        lock (_gate) _ads.Channel = channel ?? "";
         Log($"channel: {channel}");
     }
 
     public void SetSubChannel(string subChannel)
     {
-        lock (_gate) _subChannel = subChannel ?? "";
+        lock (_gate) _ads.SubChannel = subChannel ?? "";
         Log($"sub-channel: {subChannel}");
     }
 
@@ -192,11 +217,7 @@ public sealed partial class AdSimulation : IDisposable
     public void SetCustomMap(IReadOnlyDictionary<string, object> map)
     {
         ArgumentNullException.ThrowIfNull(map);
-        lock (_gate)
-        {
-            _customMap.Clear();
-            foreach (var kv in map) _customMap[kv.Key] = kv.Value;
-        }
+        lock (_gate) _ads.SetCustomMap(map);
         Log($"custom map: {map.Count} entries");
     }
 
@@ -205,7 +226,7 @@ public sealed partial class AdSimulation : IDisposable
     {
         ArgumentNullException.ThrowIfNull(placementId);
         ArgumentNullException.ThrowIfNull(map);
-        lock (_gate) _placementCustom[placementId] = new Dictionary<string, object>(map);
+        lock (_gate) _ads.SetPlacementCustomData(placementId, map);
         Log($"custom data for {placementId}: {map.Count} entries");
     }
 
@@ -244,7 +265,7 @@ public sealed partial class AdSimulation : IDisposable
     /// <summary>Receives the app downloads that clicks on ads start. Null stops reporting.</summary>
     public void SetDownloadListener(IAdDownloadListener? listener)
     {
-        lock (_gate) _downloadListener = listener;
+        lock (_gate) _downloads.Listener = listener;
     }
 
     /// <summary>
@@ -291,6 +312,258 @@ public sealed partial class AdSimulation : IDisposable
             ? "debugger view: no debugger key given"
             : $"debugger view opened (key {AdSecrets.Mask(debuggerKey)})");
 
+
+    private void CompleteInit(bool test, string? failure, IAdInitListener listener)
+    {
+        if (failure != null)
+        {
+            if (_initState != AdInitState.Initialized) _initState = AdInitState.Failed;
+            Log($"init failed: {failure}");
+            Deliver(() => listener.initFail(failure));
+            return;
+        }
+        _initState = AdInitState.Initialized;
+        _ads.TestMode = test;
+        Log("init succeeded");
+        Deliver(listener.initSuccess);
+        foreach (var p in _placements.Values) p.NetworkUp();
+    }
+
+    // ---- the placement kinds' calls -------------------------------------------------------------------------
+
+    internal bool IsReady(AdKind kind, string placementId)
+    {
+        lock (_gate) return Find(kind, placementId)?.State == LoadState.Ready;
+    }
+
+    internal string CheckStatus(AdKind kind, string placementId)
+    {
+        lock (_gate) return LoadMachine.StatusOf(Find(kind, placementId));
+    }
+
+    internal void Load(AdKind kind, string placementId, IReadOnlyDictionary<string, object>? extra,
+        string defaultAdSource = "", double timeoutSeconds = double.PositiveInfinity)
+    {
+        placementId ??= "";
+        if (!(timeoutSeconds >= 0)) throw new ArgumentOutOfRangeException(nameof(timeoutSeconds), timeoutSeconds, "load timeout must be 0 or more seconds");
+        lock (_gate)
+        {
+            Log($"load {kind} {placementId}");
+            var kindObject = KindObject(kind);
+            if (placementId.Length == 0 || _initState != AdInitState.Initialized)
+            {
+                var failure = AdArgs.Failure(_ads.Bare(kind, placementId), placementId.Length == 0 ? AdErrors.InvalidPlacement : AdErrors.NotInitialized);
+                After(0, () => Emit(kindObject, R.LoadFailed, failure));
+                return;
+            }
+            var p = Get(kind, placementId);
+            if (kind == AdKind.Banner) p.Size = CallMaps.Size(extra, AdKeys.BannerSize, s_defaultBannerSize, _host);
+            p.Request(defaultAdSource ?? "", timeoutSeconds);
+        }
+    }
+
+    internal void SetAutoLoad(AdKind kind, IReadOnlyList<string> placementIds, bool on)
+    {
+        ArgumentNullException.ThrowIfNull(placementIds);
+        lock (_gate)
+        {
+            foreach (string id in placementIds)
+            {
+                if (string.IsNullOrEmpty(id)) continue;
+                Log($"{(on ? "auto-load" : "stop auto-load")} {kind} {id}");
+                var p = Get(kind, id);
+                if (on) p.StartAutoLoad();
+                else p.StopAutoLoad();
+            }
+        }
+    }
+
+    internal void Show(AdKind kind, string placementId, IReadOnlyDictionary<string, object>? extra)
+    {
+        placementId ??= "";
+        lock (_gate)
+        {
+            Log($"show {kind} {placementId}");
+            var kindObject = KindObject(kind);
+            if (Find(kind, placementId) is not { Ad: { } ready } p)
+            {
+                Log($"{kind} {placementId}: nothing ready");
+                var notReady = AdArgs.Failure(_ads.Bare(kind, placementId), AdErrors.NotReady);
+                After(0, () => Emit(kindObject, R.ShowFailed, notReady));
+                return;
+            }
+            if (OnScreen != null)
+            {
+                // The ad stays loaded: it was never shown.
+                FullScreenShow.ReportFailure(_host, kindObject, AdArgs.Failure(ready, AdErrors.AdShowing));
+                return;
+            }
+            _screen = FullScreenShow.Start(_host, kindObject, placementId, p.Take(CallMaps.Scenario(extra)));
+        }
+    }
+
+    internal void ShowBanner(string placementId, BannerPosition position, IReadOnlyDictionary<string, object>? extra)
+    {
+        lock (_gate)
+        {
+            Log($"show Banner {placementId} at {position}");
+            if (TakeReady(AdKind.Banner, placementId) is not { } p) return;
+            var ad = p.Take(CallMaps.Scenario(extra));
+            _banner?.Remove();
+            _banner = new BannerMachine(_host, _ads, Banner, p.PlacementId, position, p.Size, ad).Show();
+        }
+    }
+
+    internal void ClearBanner(string placementId)
+    {
+        lock (_gate)
+        {
+            Log($"clear Banner {placementId}");
+            if (_banner?.PlacementId == placementId) _banner.Remove();
+            Find(AdKind.Banner, placementId)?.Drop();
+        }
+    }
+
+    internal void SetBannerVisible(string placementId, bool visible)
+    {
+        lock (_gate)
+        {
+            Log($"{(visible ? "reshow" : "hide")} Banner {placementId}");
+            if (_banner?.PlacementId == placementId) _banner.SetVisible(visible);
+        }
+    }
+
+    internal void RenderNative(string placementId, AdRect frame)
+    {
+        lock (_gate)
+        {
+            Log($"render Native {placementId}");
+            if (TakeReady(AdKind.Native, placementId) is not { } p) return;
+            var ad = p.Take("");
+            _native?.Remove();
+            _native = new NativeMachine(_host, Native, p.PlacementId, frame, ad).Play();
+        }
+    }
+
+    internal void ClearNativeView(string placementId)
+    {
+        lock (_gate)
+        {
+            Log($"clear Native view {placementId}");
+            if (_native?.PlacementId == placementId) _native.Remove();
+        }
+    }
+
+    // ---- the viewer -----------------------------------------------------------------------------------------
+
+    internal bool TryGetShowing(out AdShowing showing)
+    {
+        lock (_gate) return Found(OnScreen?.Snapshot(), out showing);
+    }
+
+    internal bool ViewerClose()
+    {
+        lock (_gate) return OnScreen?.CloseByViewer() == true;
+    }
+
+    internal bool ViewerClick()
+    {
+        lock (_gate) return Clicked(OnScreen?.Click());
+    }
+
+    internal bool TryGetBanner(out BannerView banner)
+    {
+        lock (_gate) return Found(BannerOnScreen?.View, out banner);
+    }
+
+    internal bool ViewerClickBanner()
+    {
+        lock (_gate) return Clicked(BannerOnScreen?.Click());
+    }
+
+    internal bool ViewerCloseBanner()
+    {
+        lock (_gate) return BannerOnScreen?.CloseByViewer() == true;
+    }
+
+    internal bool TryGetNative(out NativeView view)
+    {
+        lock (_gate) return Found(NativeOnScreen?.View, out view);
+    }
+
+    internal bool ViewerClickNative()
+    {
+        lock (_gate) return Clicked(NativeOnScreen?.Click());
+    }
+
+    internal bool ViewerCloseNative()
+    {
+        lock (_gate) return NativeOnScreen?.CloseByViewer() == true;
+    }
+
+    internal bool IsConsentDialogShown { get { lock (_gate) return _consentDialog; } }
+
+    internal bool AnswerConsent(ConsentLevel level)
+    {
+        lock (_gate)
+        {
+            if (!_consentDialog) return false;
+            _consentDialog = false;
+            _consent = level;
+            Log($"consent given by the viewer: {level}");
+            return true;
+        }
+    }
+
+    private FullScreenShow? OnScreen => _screen is { IsOnScreen: true } s ? s : null;
+    private BannerMachine? BannerOnScreen => _banner is { IsOnScreen: true } b ? b : null;
+    private NativeMachine? NativeOnScreen => _native is { IsOnScreen: true } n ? n : null;
+
+    private static bool Found<T>(T? value, out T found) where T : struct
+    {
+        found = value ?? default;
+        return value.HasValue;
+    }
+
+    /// <summary>A click on an ad opens the advertised app's download.</summary>
+    private bool Clicked(AdEventArgs? clicked)
+    {
+        if (clicked == null) return false;
+        _downloads.Start(clicked);
+        return true;
+    }
+
+    // ---- placements -----------------------------------------------------------------------------------------
+
+    private AdPlacements KindObject(AdKind kind) => kind switch
+    {
+        AdKind.Splash => Splash,
+        AdKind.Banner => Banner,
+        AdKind.Interstitial => Interstitial,
+        AdKind.RewardedVideo => RewardedVideo,
+        AdKind.Native => Native,
+        AdKind.AutoRewardedVideo => AutoRewardedVideo,
+        _ => AutoInterstitial,
+    };
+
+    private LoadMachine? Find(AdKind kind, string? placementId) =>
+        _placements.TryGetValue((kind, placementId ?? ""), out var p) ? p : null;
+
+    private LoadMachine Get(AdKind kind, string placementId)
+    {
+        if (!_placements.TryGetValue((kind, placementId), out var p))
+            _placements[(kind, placementId)] = p = new LoadMachine(_host, _ads, KindObject(kind), placementId);
+        return p;
+    }
+
+    /// <summary>The placement holding a ready ad for a view; null, logged, when it holds none.</summary>
+    private LoadMachine? TakeReady(AdKind kind, string? placementId)
+    {
+        if (Find(kind, placementId) is { Ad: not null } p) return p;
+        Log($"{kind} {placementId}: nothing ready");
+        return null;
+    }
+
     // ---- time, threads, log ---------------------------------------------------------------------------------
 
     private double WallSeconds() => _wallClock.Elapsed.TotalSeconds;
@@ -333,6 +606,14 @@ public sealed partial class AdSimulation : IDisposable
         _outbox.Add(delivery);
     }
 
+    /// <summary>Queues the event for delivery, if the kind has it. Worker only.</summary>
+    private void Emit(AdPlacements kind, AdEventRole role, AdEventArgs args)
+    {
+        if (!kind.Has(role)) return;
+        Log($"{kind} {args.PlacementId}: {role}{(args.ErrorCode.Length > 0 ? " " + args.ErrorCode : "")}");
+        Deliver(() => kind.Raise(role, args));
+    }
+
     private void ClearState()
     {
         if (!_worker.IsCurrentThread)
@@ -345,7 +626,15 @@ public sealed partial class AdSimulation : IDisposable
             _epoch++;
             _schedule.Clear();
             _outbox.Clear();
-            ClearSimulation();
+            _placements.Clear();
+            _ads.Clear();
+            _initState = AdInitState.NotInitialized;
+            _consent = ConsentLevel.NotYetGiven;
+            _consentDialog = false;
+            _downloads.Listener = null;
+            _screen = null;
+            _banner = null;
+            _native = null;
             _debugLog = false;
         }
     }
@@ -361,5 +650,20 @@ public sealed partial class AdSimulation : IDisposable
         line = "[AdSdk] " + line;
         if (sink != null) sink(line);
         else Console.Error.WriteLine(line);
+    }
+
+    /// <summary>The network as its machines see it.</summary>
+    private sealed class ServingHost(AdSimulation network) : IServingHost
+    {
+        public double Now => network._clock();
+        public AdSettings Settings => network._settings;
+        public ViewerMode ViewerMode => network._viewerMode;
+        public bool IsInitialized => network._initState == AdInitState.Initialized;
+        public void After(double delay, Action step) => network.After(delay, step);
+        public bool Roll(double chance) => network._rng.NextDouble() < chance;
+        public double NextDouble() => network._rng.NextDouble();
+        public void Emit(AdPlacements kind, AdEventRole role, AdEventArgs args) => network.Emit(kind, role, args);
+        public void Deliver(Action delivery) => network.Deliver(delivery);
+        public void Log(string line) => network.Log(line);
     }
 }
