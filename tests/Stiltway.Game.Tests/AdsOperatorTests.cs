@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 
 namespace Stiltway.Game.Tests;
 
@@ -241,6 +242,41 @@ public class AdsOperatorTests
         using var doc = System.Text.Json.JsonDocument.Parse(line[prefix.Length..]);
         Assert.Equal(TestPlacements.RewardedVideo, doc.RootElement.GetProperty("placement_id").GetString());
         Assert.Equal("placement_custom", doc.RootElement.GetProperty("custom_rule").GetProperty("placement_custom_key").GetString());
+    }
+
+    public static TheoryData<Type> Operators => new()
+    {
+        typeof(RewardVideoAdOperator), typeof(InterstitialAdOperator), typeof(SplashAdOperator), typeof(BannerAdOperator),
+        typeof(NativeAdOperator), typeof(AutoRewardVideoAdOperator), typeof(AutoInterstitialAdOperator),
+    };
+
+    [Theory]
+    [MemberData(nameof(Operators))]
+    public void Each_operator_listens_to_every_event_of_its_kind_from_initialize_until_destroy(Type type)
+    {
+        using var w = new AdsTestWorld();
+        var op = (BaseAdOperator)Activator.CreateInstance(type, nonPublic: true)!;
+        var kindEvents = op.Placements.GetType().GetEvents().Select(e => e.Name).Order();
+        Assert.Equal(kindEvents, op.Handlers.Select(h => h.Event).Order());
+        // Every handler is the operator's own, so a handler left on the network keeps the operator alive.
+        Assert.All(op.Handlers, h => Assert.Same(op, h.Handler.Target));
+
+        var subscribed = FreshOperator(type, destroy: false);
+        var destroyed = FreshOperator(type, destroy: true);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.True(subscribed.IsAlive, "initializeAd left the network holding no handler of the operator");
+        Assert.False(destroyed.IsAlive, "destroyAd left a handler of the operator on the network");
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference FreshOperator(Type type, bool destroy)
+    {
+        var op = (BaseAdOperator)Activator.CreateInstance(type, nonPublic: true)!;
+        op.initializeAd();
+        if (destroy) op.destroyAd();
+        return new WeakReference(op);
     }
 
     private sealed class NullInit : IAdInitListener

@@ -15,35 +15,32 @@ public sealed class AutoInterstitialAdOperator : BaseAdOperator
 
     private static AutoInterstitialAds Ads => AdNetwork.AutoInterstitial;
 
+    protected internal override AdPlacements Placements => Ads;
+
+    protected internal override AdHandler[] Handlers =>
+    [
+        On(nameof(Ads.Loaded), onAdLoad),
+        On(nameof(Ads.Clicked), onAdClick),
+        On(nameof(Ads.Closed), onAdClose),
+        On(nameof(Ads.Shown), onShow),
+        On(nameof(Ads.LoadFailed), onAdLoadFail),
+        On(nameof(Ads.ShowFailed), onAdShowFail),
+        On(nameof(Ads.VideoStarted), onAdVideoStart),
+        On(nameof(Ads.VideoEnded), onAdVideoEnd),
+        On(nameof(Ads.VideoFailed), onAdVideoFailure),
+    ];
+
     public override void initializeAd()
     {
-        var ads = Ads;
-        ads.Loaded += onAdLoad;
-        ads.Clicked += onAdClick;
-        ads.Closed += onAdClose;
-        ads.Shown += onShow;
-        ads.LoadFailed += onAdLoadFail;
-        ads.ShowFailed += onAdShowFail;
-        ads.VideoStarted += onAdVideoStart;
-        ads.VideoEnded += onAdVideoEnd;
-        ads.VideoFailed += onAdVideoFailure;
+        base.initializeAd();
         setLoading(StatusLoading);
-        ads.AddPlacements([mPlacementId_interstitial_all]);
+        Ads.AddPlacements([mPlacementId_interstitial_all]);
     }
 
     public override void destroyAd()
     {
-        var ads = Ads;
-        ads.Loaded -= onAdLoad;
-        ads.Clicked -= onAdClick;
-        ads.Closed -= onAdClose;
-        ads.Shown -= onShow;
-        ads.LoadFailed -= onAdLoadFail;
-        ads.ShowFailed -= onAdShowFail;
-        ads.VideoStarted -= onAdVideoStart;
-        ads.VideoEnded -= onAdVideoEnd;
-        ads.VideoFailed -= onAdVideoFailure;
-        ads.RemovePlacements([mPlacementId_interstitial_all]);
+        base.destroyAd();
+        Ads.RemovePlacements([mPlacementId_interstitial_all]);
     }
 
     public override void loadAd() { }

@@ -17,33 +17,31 @@ public sealed class AutoRewardVideoAdOperator : BaseAdOperator
 
     private static AutoRewardedVideoAds Ads => AdNetwork.AutoRewardedVideo;
 
+    protected internal override AdPlacements Placements => Ads;
+
+    protected internal override AdHandler[] Handlers =>
+    [
+        On(nameof(Ads.Loaded), onAdLoad),
+        On(nameof(Ads.LoadFailed), onAdLoadFail),
+        On(nameof(Ads.VideoStarted), onAdVideoStart),
+        On(nameof(Ads.VideoEnded), onAdVideoEnd),
+        On(nameof(Ads.VideoPlayFailed), onAdVideoPlayFail),
+        On(nameof(Ads.Clicked), onAdClick),
+        On(nameof(Ads.Rewarded), onReward),
+        On(nameof(Ads.VideoClosed), onAdVideoClosed),
+    ];
+
     public override void initializeAd()
     {
-        var ads = Ads;
-        ads.Loaded += onAdLoad;
-        ads.LoadFailed += onAdLoadFail;
-        ads.VideoStarted += onAdVideoStart;
-        ads.VideoEnded += onAdVideoEnd;
-        ads.VideoPlayFailed += onAdVideoPlayFail;
-        ads.Clicked += onAdClick;
-        ads.Rewarded += onReward;
-        ads.VideoClosed += onAdVideoClosed;
+        base.initializeAd();
         setLoading(StatusLoading);
-        ads.AddPlacements([mPlacementId_rewardvideo_all]);
+        Ads.AddPlacements([mPlacementId_rewardvideo_all]);
     }
 
     public override void destroyAd()
     {
-        var ads = Ads;
-        ads.Loaded -= onAdLoad;
-        ads.LoadFailed -= onAdLoadFail;
-        ads.VideoStarted -= onAdVideoStart;
-        ads.VideoEnded -= onAdVideoEnd;
-        ads.VideoPlayFailed -= onAdVideoPlayFail;
-        ads.Clicked -= onAdClick;
-        ads.Rewarded -= onReward;
-        ads.VideoClosed -= onAdVideoClosed;
-        ads.RemovePlacements([mPlacementId_rewardvideo_all]);
+        base.destroyAd();
+        Ads.RemovePlacements([mPlacementId_rewardvideo_all]);
     }
 
     public override void loadAd() { }

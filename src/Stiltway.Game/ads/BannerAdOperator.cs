@@ -25,33 +25,25 @@ public sealed class BannerAdOperator : BaseAdOperator
 
     private static BannerAds Ads => AdNetwork.Banner;
 
-    public override void initializeAd()
-    {
-        var ads = Ads;
-        ads.AutoRefreshed += onAdAutoRefresh;
-        ads.AutoRefreshFailed += onAdAutoRefreshFail;
-        ads.Clicked += onAdClick;
-        ads.Closed += onAdClose;
-        ads.CloseButtonTapped += onAdCloseButtonTapped;
-        ads.Impressed += onAdImpress;
-        ads.Loaded += onAdLoad;
-        ads.LoadFailed += onAdLoadFail;
-        SubscribeSources(ads);
-    }
+    protected internal override AdPlacements Placements => Ads;
+
+    protected internal override AdHandler[] Handlers =>
+    [
+        On(nameof(Ads.AutoRefreshed), onAdAutoRefresh),
+        On(nameof(Ads.AutoRefreshFailed), onAdAutoRefreshFail),
+        On(nameof(Ads.Clicked), onAdClick),
+        On(nameof(Ads.Closed), onAdClose),
+        On(nameof(Ads.CloseButtonTapped), onAdCloseButtonTapped),
+        On(nameof(Ads.Impressed), onAdImpress),
+        On(nameof(Ads.Loaded), onAdLoad),
+        On(nameof(Ads.LoadFailed), onAdLoadFail),
+        .. SourceHandlers,
+    ];
 
     public override void destroyAd()
     {
-        var ads = Ads;
-        ads.AutoRefreshed -= onAdAutoRefresh;
-        ads.AutoRefreshFailed -= onAdAutoRefreshFail;
-        ads.Clicked -= onAdClick;
-        ads.Closed -= onAdClose;
-        ads.CloseButtonTapped -= onAdCloseButtonTapped;
-        ads.Impressed -= onAdImpress;
-        ads.Loaded -= onAdLoad;
-        ads.LoadFailed -= onAdLoadFail;
-        UnsubscribeSources(ads);
-        ads.Clear(mPlacementId_banner_all);
+        base.destroyAd();
+        Ads.Clear(mPlacementId_banner_all);
     }
 
     public override void loadAd()

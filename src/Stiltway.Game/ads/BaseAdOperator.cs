@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Text.Json;
 
 namespace Stiltway.Game.Ads;
@@ -23,10 +24,48 @@ public abstract class BaseAdOperator
     /// <summary>Failed loads in a row since the last successful one.</summary>
     public int retryAdAttemptCount;
 
-    public abstract void initializeAd();
-    public abstract void destroyAd();
+    /// <summary>Subscribes <see cref="Handlers"/> to <see cref="Placements"/>, in table order.</summary>
+    public virtual void initializeAd()
+    {
+        var kind = Placements;
+        foreach (var (e, handler) in Subscriptions()) e.AddEventHandler(kind, handler);
+    }
+
+    /// <summary>Unsubscribes every handler that <see cref="initializeAd"/> subscribed.</summary>
+    public virtual void destroyAd()
+    {
+        var kind = Placements;
+        foreach (var (e, handler) in Subscriptions()) e.RemoveEventHandler(kind, handler);
+    }
+
     public abstract void loadAd();
     public abstract void showAd();
+
+    // ---- the handler table ----------------------------------------------------------------------------------
+
+    /// <summary>One handler on one event of the placement kind, the event named as the kind declares it.</summary>
+    protected internal readonly record struct AdHandler(string Event, AdEventHandler Handler);
+
+    /// <summary>The placement kind whose events the operator listens to.</summary>
+    protected internal abstract AdPlacements Placements { get; }
+
+    /// <summary>
+    /// The operator's (event, handler) pairs, in subscription order. The network runs an event's handlers in the
+    /// order they were added, so the order is part of the behaviour.
+    /// </summary>
+    protected internal abstract AdHandler[] Handlers { get; }
+
+    protected static AdHandler On(string @event, AdEventHandler handler) => new(@event, handler);
+
+    private (EventInfo Event, AdEventHandler Handler)[]? _subscriptions;
+
+    // Resolved once, so that destroyAd removes the very delegates that initializeAd added.
+    private (EventInfo Event, AdEventHandler Handler)[] Subscriptions() =>
+        _subscriptions ??= Array.ConvertAll(Handlers, h =>
+        {
+            var type = Placements.GetType();
+            return (type.GetEvent(h.Event) ?? throw new InvalidOperationException($"{type.Name} has no event {h.Event}"), h.Handler);
+        });
 
     public void setStatusText(string text) => statusChangeEvent?.Invoke(this, text);
 
@@ -84,41 +123,32 @@ public abstract class BaseAdOperator
 
     // ---- per-source events: the same six log-only handlers for every sourced placement ----------------------
 
-    protected static void SubscribeSources(SourcedAdPlacements kind)
-    {
-        kind.SourceLoadStarted += startLoadingADSource;
-        kind.SourceFilled += finishLoadingADSource;
-        kind.SourceLoadFailed += failToLoadADSource;
-        kind.SourceBiddingStarted += startBiddingADSource;
-        kind.SourceBiddingFilled += finishBiddingADSource;
-        kind.SourceBiddingFailed += failBiddingADSource;
-    }
+    /// <summary>The six per-source handlers, for the end of a sourced placement's table.</summary>
+    protected AdHandler[] SourceHandlers =>
+    [
+        On(nameof(SourcedAdPlacements.SourceLoadStarted), startLoadingADSource),
+        On(nameof(SourcedAdPlacements.SourceFilled), finishLoadingADSource),
+        On(nameof(SourcedAdPlacements.SourceLoadFailed), failToLoadADSource),
+        On(nameof(SourcedAdPlacements.SourceBiddingStarted), startBiddingADSource),
+        On(nameof(SourcedAdPlacements.SourceBiddingFilled), finishBiddingADSource),
+        On(nameof(SourcedAdPlacements.SourceBiddingFailed), failBiddingADSource),
+    ];
 
-    protected static void UnsubscribeSources(SourcedAdPlacements kind)
-    {
-        kind.SourceLoadStarted -= startLoadingADSource;
-        kind.SourceFilled -= finishLoadingADSource;
-        kind.SourceLoadFailed -= failToLoadADSource;
-        kind.SourceBiddingStarted -= startBiddingADSource;
-        kind.SourceBiddingFilled -= finishBiddingADSource;
-        kind.SourceBiddingFailed -= failBiddingADSource;
-    }
-
-    private static void startLoadingADSource(object sender, AdEventArgs e) =>
+    private void startLoadingADSource(object sender, AdEventArgs e) =>
         Log.Info("Developer startLoadingADSource------->" + Json(e.SourceInfo));
 
-    private static void finishLoadingADSource(object sender, AdEventArgs e) =>
+    private void finishLoadingADSource(object sender, AdEventArgs e) =>
         Log.Info("Developer finishLoadingADSource------->" + Json(e.SourceInfo));
 
-    private static void failToLoadADSource(object sender, AdEventArgs e) =>
+    private void failToLoadADSource(object sender, AdEventArgs e) =>
         Log.Info("Developer failToLoadADSource------erg.errorCode:" + e.ErrorCode + "---erg.errorMessage:" + e.ErrorMessage + "->" + Json(e.SourceInfo));
 
-    private static void startBiddingADSource(object sender, AdEventArgs e) =>
+    private void startBiddingADSource(object sender, AdEventArgs e) =>
         Log.Info("Developer startBiddingADSource------->" + Json(e.SourceInfo));
 
-    private static void finishBiddingADSource(object sender, AdEventArgs e) =>
+    private void finishBiddingADSource(object sender, AdEventArgs e) =>
         Log.Info("Developer finishBiddingADSource------->" + Json(e.SourceInfo));
 
-    private static void failBiddingADSource(object sender, AdEventArgs e) =>
+    private void failBiddingADSource(object sender, AdEventArgs e) =>
         Log.Info("Developer failBiddingADSource------erg.errorCode:" + e.ErrorCode + "---erg.errorMessage:" + e.ErrorMessage + "->" + Json(e.SourceInfo));
 }

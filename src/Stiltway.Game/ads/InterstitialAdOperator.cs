@@ -17,35 +17,21 @@ public sealed class InterstitialAdOperator : BaseAdOperator
 
     private static InterstitialAds Ads => AdNetwork.Interstitial;
 
-    public override void initializeAd()
-    {
-        var ads = Ads;
-        ads.Loaded += onAdLoad;
-        ads.Clicked += onAdClick;
-        ads.Closed += onAdClose;
-        ads.Shown += onShow;
-        ads.LoadFailed += onAdLoadFail;
-        ads.ShowFailed += onAdShowFail;
-        ads.VideoStarted += startVideoPlayback;
-        ads.VideoEnded += endVideoPlayback;
-        ads.VideoFailed += failVideoPlayback;
-        SubscribeSources(ads);
-    }
+    protected internal override AdPlacements Placements => Ads;
 
-    public override void destroyAd()
-    {
-        var ads = Ads;
-        ads.Loaded -= onAdLoad;
-        ads.Clicked -= onAdClick;
-        ads.Closed -= onAdClose;
-        ads.Shown -= onShow;
-        ads.LoadFailed -= onAdLoadFail;
-        ads.ShowFailed -= onAdShowFail;
-        ads.VideoStarted -= startVideoPlayback;
-        ads.VideoEnded -= endVideoPlayback;
-        ads.VideoFailed -= failVideoPlayback;
-        UnsubscribeSources(ads);
-    }
+    protected internal override AdHandler[] Handlers =>
+    [
+        On(nameof(Ads.Loaded), onAdLoad),
+        On(nameof(Ads.Clicked), onAdClick),
+        On(nameof(Ads.Closed), onAdClose),
+        On(nameof(Ads.Shown), onShow),
+        On(nameof(Ads.LoadFailed), onAdLoadFail),
+        On(nameof(Ads.ShowFailed), onAdShowFail),
+        On(nameof(Ads.VideoStarted), startVideoPlayback),
+        On(nameof(Ads.VideoEnded), endVideoPlayback),
+        On(nameof(Ads.VideoFailed), failVideoPlayback),
+        .. SourceHandlers,
+    ];
 
     public override void loadAd()
     {

@@ -24,34 +24,31 @@ public sealed class NativeAdOperator : BaseAdOperator
 
     private static NativeAds Ads => AdNetwork.Native;
 
+    protected internal override AdPlacements Placements => Ads;
+
+    protected internal override AdHandler[] Handlers =>
+    [
+        On(nameof(Ads.Loaded), onAdLoad),
+        On(nameof(Ads.LoadFailed), onAdLoadFail),
+        On(nameof(Ads.Impressed), onAdImpressed),
+        On(nameof(Ads.Clicked), onAdClick),
+        On(nameof(Ads.Closed), onAdClose),
+        On(nameof(Ads.VideoStarted), onAdVideoStart),
+        On(nameof(Ads.VideoEnded), onAdVideoEnd),
+        On(nameof(Ads.VideoProgress), onAdVideoProgress),
+        .. SourceHandlers,
+    ];
+
     public override void initializeAd()
     {
         Log.Info("NativeAdOperator: start() >>> called");
-        var ads = Ads;
-        ads.Loaded += onAdLoad;
-        ads.LoadFailed += onAdLoadFail;
-        ads.Impressed += onAdImpressed;
-        ads.Clicked += onAdClick;
-        ads.Closed += onAdClose;
-        ads.VideoStarted += onAdVideoStart;
-        ads.VideoEnded += onAdVideoEnd;
-        ads.VideoProgress += onAdVideoProgress;
-        SubscribeSources(ads);
+        base.initializeAd();
     }
 
     public override void destroyAd()
     {
-        var ads = Ads;
-        ads.Loaded -= onAdLoad;
-        ads.LoadFailed -= onAdLoadFail;
-        ads.Impressed -= onAdImpressed;
-        ads.Clicked -= onAdClick;
-        ads.Closed -= onAdClose;
-        ads.VideoStarted -= onAdVideoStart;
-        ads.VideoEnded -= onAdVideoEnd;
-        ads.VideoProgress -= onAdVideoProgress;
-        UnsubscribeSources(ads);
-        ads.ClearView(mPlacementId_native_all);
+        base.destroyAd();
+        Ads.ClearView(mPlacementId_native_all);
     }
 
     public override void loadAd()

@@ -27,43 +27,25 @@ public sealed class RewardVideoAdOperator : BaseAdOperator
 
     private static RewardedVideoAds Ads => AdNetwork.RewardedVideo;
 
-    public override void initializeAd()
-    {
-        var ads = Ads;
-        ads.Loaded += onAdLoad;
-        ads.LoadFailed += onAdLoadFail;
-        ads.Rewarded += onReward;
-        ads.VideoClosed += onAdVideoClosedEvent;
-        ads.VideoEnded += onAdVideoEndEvent;
-        ads.VideoStarted += onAdVideoStartEvent;
-        ads.VideoPlayFailed += onAdVideoPlayFail;
-        ads.Clicked += onAdClick;
-        ads.PlayAgainStarted += onRewardedVideoAdAgainPlayStart;
-        ads.PlayAgainFailed += onRewardedVideoAdAgainPlayFail;
-        ads.PlayAgainEnded += onRewardedVideoAdAgainPlayEnd;
-        ads.PlayAgainClicked += onRewardedVideoAdAgainPlayClicked;
-        ads.PlayAgainRewarded += onAgainReward;
-        SubscribeSources(ads);
-    }
+    protected internal override AdPlacements Placements => Ads;
 
-    public override void destroyAd()
-    {
-        var ads = Ads;
-        ads.Loaded -= onAdLoad;
-        ads.LoadFailed -= onAdLoadFail;
-        ads.Rewarded -= onReward;
-        ads.VideoClosed -= onAdVideoClosedEvent;
-        ads.VideoEnded -= onAdVideoEndEvent;
-        ads.VideoStarted -= onAdVideoStartEvent;
-        ads.VideoPlayFailed -= onAdVideoPlayFail;
-        ads.Clicked -= onAdClick;
-        ads.PlayAgainStarted -= onRewardedVideoAdAgainPlayStart;
-        ads.PlayAgainFailed -= onRewardedVideoAdAgainPlayFail;
-        ads.PlayAgainEnded -= onRewardedVideoAdAgainPlayEnd;
-        ads.PlayAgainClicked -= onRewardedVideoAdAgainPlayClicked;
-        ads.PlayAgainRewarded -= onAgainReward;
-        UnsubscribeSources(ads);
-    }
+    protected internal override AdHandler[] Handlers =>
+    [
+        On(nameof(Ads.Loaded), onAdLoad),
+        On(nameof(Ads.LoadFailed), onAdLoadFail),
+        On(nameof(Ads.Rewarded), onReward),
+        On(nameof(Ads.VideoClosed), onAdVideoClosedEvent),
+        On(nameof(Ads.VideoEnded), onAdVideoEndEvent),
+        On(nameof(Ads.VideoStarted), onAdVideoStartEvent),
+        On(nameof(Ads.VideoPlayFailed), onAdVideoPlayFail),
+        On(nameof(Ads.Clicked), onAdClick),
+        On(nameof(Ads.PlayAgainStarted), onRewardedVideoAdAgainPlayStart),
+        On(nameof(Ads.PlayAgainFailed), onRewardedVideoAdAgainPlayFail),
+        On(nameof(Ads.PlayAgainEnded), onRewardedVideoAdAgainPlayEnd),
+        On(nameof(Ads.PlayAgainClicked), onRewardedVideoAdAgainPlayClicked),
+        On(nameof(Ads.PlayAgainRewarded), onAgainReward),
+        .. SourceHandlers,
+    ];
 
     public override void loadAd()
     {

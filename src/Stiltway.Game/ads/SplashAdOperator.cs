@@ -16,25 +16,16 @@ public sealed class SplashAdOperator : BaseAdOperator
 
     private static SplashAds Ads => AdNetwork.Splash;
 
-    public override void initializeAd()
-    {
-        var ads = Ads;
-        ads.Loaded += onSplashAdLoad;
-        ads.Closed += onSplashAdClose;
-        ads.Shown += onSplashAdShow;
-        ads.LoadTimedOut += onSplashAdLoadTimeout;
-        ads.LoadFailed += onSplashAdLoadFailed;
-    }
+    protected internal override AdPlacements Placements => Ads;
 
-    public override void destroyAd()
-    {
-        var ads = Ads;
-        ads.Loaded -= onSplashAdLoad;
-        ads.Closed -= onSplashAdClose;
-        ads.Shown -= onSplashAdShow;
-        ads.LoadTimedOut -= onSplashAdLoadTimeout;
-        ads.LoadFailed -= onSplashAdLoadFailed;
-    }
+    protected internal override AdHandler[] Handlers =>
+    [
+        On(nameof(Ads.Loaded), onSplashAdLoad),
+        On(nameof(Ads.Closed), onSplashAdClose),
+        On(nameof(Ads.Shown), onSplashAdShow),
+        On(nameof(Ads.LoadTimedOut), onSplashAdLoadTimeout),
+        On(nameof(Ads.LoadFailed), onSplashAdLoadFailed),
+    ];
 
     public override void loadAd()
     {

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 
 namespace Stiltway.Game.Shop;
@@ -135,20 +134,7 @@ public class MyShopItem : Component
         RewardedVideos.Ended(OnRewardAdCallBack, onAdVideoStartEvent);
     }
 
-    public void onAdVideoPlayFailure(object sender, AdEventArgs e)
-    {
-        var noads = RetryUI.Instance.noads;
-        noads?.SetActive(true);
-        // The notice is hidden by a sequence that needs an active runner; the shop panel stays active while open.
-        var runner = gameObject.activeInHierarchy ? (Component)this : MyShopPanel.Instance;
-        runner.StartCoroutine(DisableAnimatorAfterDelay());
-        Log.Info("noads");
-        AdNetwork.RewardedVideo.VideoPlayFailed -= onAdVideoPlayFailure;
-    }
-
-    private static IEnumerator DisableAnimatorAfterDelay()
-    {
-        yield return new WaitForSeconds(0.2f);
-        RetryUI.Instance.noads?.SetActive(false);
-    }
+    // The shop panel stays active while the shop is open, so it hides the notice when this entry cannot.
+    public void onAdVideoPlayFailure(object sender, AdEventArgs e) =>
+        RewardedVideos.PlayFailed(onAdVideoPlayFailure, RetryUI.Instance.noads, this, MyShopPanel.Instance);
 }

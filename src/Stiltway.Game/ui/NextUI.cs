@@ -49,12 +49,18 @@ public class NextUI : Component
         Tweens.LocalRotate(t, new Vector3(e.X, e.Y, -90f), 1f).SetEase(Ease.InOutCubic).SetLoops(-1, LoopType.Yoyo);
     }
 
-    public int CheckRate()
+    public int CheckRate() => rateArrow == null ? 1 : RateFor(rateArrow.transform.localEulerAngles.Z);
+
+    /// <summary>
+    /// The gauge's multiplier for an arrow at <paramref name="angle"/> degrees about z (either sign, or 0 to 360 as
+    /// the engine reports it): seven sectors of 180/7° give 2, 3, 4, 5, 4, 3, 2; ±90° and beyond give 1.
+    /// The bounds are summed in single precision: 12.857142, 38.571426, 64.28571, 90; an angle on a bound falls in
+    /// the outer sector.
+    /// </summary>
+    public static int RateFor(float angle)
     {
-        if (rateArrow == null) return 1;
-        float z = rateArrow.transform.localEulerAngles.Z;
-        if (z > 180f) z -= 360f;
-        float a = MathF.Abs(z);
+        if (angle > 180f) angle -= 360f;
+        float a = MathF.Abs(angle);
         float b = 12.857142f;
         int rate = 5;
         while (true)
@@ -90,13 +96,7 @@ public class NextUI : Component
         RewardedVideos.Ended(OnRewardAdCallBack, onAdVideoStartEvent);
     }
 
-    public void onAdVideoPlayFailure(object sender, AdEventArgs e)
-    {
-        noads?.SetActive(true);
-        if (gameObject.activeInHierarchy) StartCoroutine(DisableAnimatorAfterDelay());
-        Log.Info("noads");
-        AdNetwork.RewardedVideo.VideoPlayFailed -= onAdVideoPlayFailure;
-    }
+    public void onAdVideoPlayFailure(object sender, AdEventArgs e) => RewardedVideos.PlayFailed(onAdVideoPlayFailure, noads, this);
 
     private IEnumerator ShowAddGold(int nGold)
     {
@@ -119,12 +119,6 @@ public class NextUI : Component
     }
 
     public void OnCompleteAddGold(GameObject gold) => Destroy(gold);
-
-    private IEnumerator DisableAnimatorAfterDelay()
-    {
-        yield return new WaitForSeconds(0.2f);
-        noads?.SetActive(false);
-    }
 
     public void startVideoPlayback(object sender, AdEventArgs e) => AdNetwork.Interstitial.Shown -= startVideoPlayback;
 

@@ -104,19 +104,7 @@ public class RetryUI : SingletonComponent<RetryUI>
         RewardedVideos.Ended(OnRewardAdCallBack, onAdVideoStartEvent);
     }
 
-    public void onAdVideoPlayFailure(object sender, AdEventArgs e)
-    {
-        noads?.SetActive(true);
-        if (gameObject.activeInHierarchy) StartCoroutine(DisableAnimatorAfterDelay());
-        Log.Info("noads");
-        AdNetwork.RewardedVideo.VideoPlayFailed -= onAdVideoPlayFailure;
-    }
-
-    private IEnumerator DisableAnimatorAfterDelay()
-    {
-        yield return new WaitForSeconds(0.2f);
-        noads?.SetActive(false);
-    }
+    public void onAdVideoPlayFailure(object sender, AdEventArgs e) => RewardedVideos.PlayFailed(onAdVideoPlayFailure, noads, this);
 
     public void startVideoPlayback(object sender, AdEventArgs e) => AdNetwork.Interstitial.Shown -= startVideoPlayback;
 

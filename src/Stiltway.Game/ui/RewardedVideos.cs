@@ -1,3 +1,5 @@
+using System.Collections;
+
 namespace Stiltway.Game.UI;
 
 /// <summary>
@@ -28,5 +30,25 @@ internal static class RewardedVideos
     {
         AdNetwork.RewardedVideo.VideoEnded -= onEnd;
         AdNetwork.RewardedVideo.VideoStarted -= onStart;
+    }
+
+    /// <summary>
+    /// The play-failure handler's whole work: the no-video notice shown for 0.2 s, a log line and its own removal.
+    /// The notice is hidden by a sequence on <paramref name="owner"/>, or on <paramref name="fallback"/> while the
+    /// owner is inactive; with no fallback an inactive owner leaves the notice shown.
+    /// </summary>
+    public static void PlayFailed(AdEventHandler self, GameObject? notice, Component owner, Component? fallback = null)
+    {
+        notice?.SetActive(true);
+        var runner = owner.gameObject.activeInHierarchy ? owner : fallback;
+        runner?.StartCoroutine(HideAfterDelay(notice));
+        Log.Info("noads");
+        AdNetwork.RewardedVideo.VideoPlayFailed -= self;
+    }
+
+    private static IEnumerator HideAfterDelay(GameObject? notice)
+    {
+        yield return new WaitForSeconds(0.2f);
+        notice?.SetActive(false);
     }
 }
