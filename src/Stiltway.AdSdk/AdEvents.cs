@@ -75,8 +75,12 @@ public sealed record AdCallbackInfo
     }
 }
 
-/// <summary>What happened, independent of the kind. Each kind exposes the roles it has as named events.</summary>
-internal enum AdEventRole
+/// <summary>
+/// What happened, independent of the kind. Each kind exposes the roles it has as named events (a rewarded video's
+/// VideoClosed is <see cref="Closed"/>, its VideoPlayFailed <see cref="VideoFailed"/>), and takes handlers by role
+/// through <see cref="AdPlacements.Subscribe"/>.
+/// </summary>
+public enum AdEventRole
 {
     Loaded, LoadFailed, LoadTimedOut,
     Shown, ShowFailed, Closed, CloseButtonTapped, Clicked, Impressed,
@@ -114,7 +118,22 @@ public abstract class AdPlacements
 
     public override string ToString() => Kind.ToString();
 
-    internal bool Has(AdEventRole role) => (_roles & (1UL << (int)role)) != 0;
+    /// <summary>Whether the kind has the role (as one of its events).</summary>
+    public bool Has(AdEventRole role) => role is >= 0 and < AdEventRole.Count && (_roles & (1UL << (int)role)) != 0;
+
+    /// <summary>Adds a handler to the event of the given role, as the named event's add does.</summary>
+    public void Subscribe(AdEventRole role, AdEventHandler handler)
+    {
+        if (!Has(role)) throw new ArgumentException($"{Kind} ads have no {role} event", nameof(role));
+        Add(role, handler);
+    }
+
+    /// <summary>Removes a handler added by <see cref="Subscribe"/> or by the named event.</summary>
+    public void Unsubscribe(AdEventRole role, AdEventHandler handler)
+    {
+        if (!Has(role)) throw new ArgumentException($"{Kind} ads have no {role} event", nameof(role));
+        Remove(role, handler);
+    }
 
     /// <summary>Runs the handlers subscribed at this moment, on the calling thread.</summary>
     internal void Raise(AdEventRole role, AdEventArgs args) => Volatile.Read(ref _handlers[(int)role])?.Invoke(this, args);

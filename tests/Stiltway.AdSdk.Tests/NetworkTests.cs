@@ -131,4 +131,21 @@ public class NetworkTests
         var custom = Assert.IsType<Dictionary<string, object>>(info["custom_rule"]);
         Assert.Equal(("test_data", "placement_custom", "placement"), (custom["unity3d_data"], custom["placement_custom_key"], custom["shared"]));
     }
+
+    [Fact]
+    public void A_handler_subscribed_by_role_hears_the_named_event_and_a_role_the_kind_lacks_is_refused()
+    {
+        using var host = new AdTestHost().Initialized();
+        var heard = new List<string>();
+        AdEventHandler h = (_, e) => heard.Add(e.PlacementId);
+        AdNetwork.Interstitial.Subscribe(AdEventRole.Loaded, h);
+        AdNetwork.Interstitial.Load(TestPlacements.Interstitial);
+        host.Run(0.5);
+        AdNetwork.Interstitial.Unsubscribe(AdEventRole.Loaded, h);
+        AdNetwork.Interstitial.Load(TestPlacements.Interstitial);
+        host.Run(0.5);
+        Assert.Equal([TestPlacements.Interstitial], heard);
+        Assert.Throws<ArgumentException>(() => AdNetwork.Splash.Subscribe(AdEventRole.Rewarded, h));
+        Assert.Throws<ArgumentException>(() => AdNetwork.Banner.Unsubscribe(AdEventRole.Count, h));
+    }
 }

@@ -256,7 +256,7 @@ public class AdsOperatorTests
     {
         using var w = new AdsTestWorld();
         var op = (BaseAdOperator)Activator.CreateInstance(type, nonPublic: true)!;
-        var kindEvents = op.Placements.GetType().GetEvents().Select(e => e.Name).Order();
+        var kindEvents = Enum.GetValues<AdEventRole>().Where(r => r != AdEventRole.Count && op.Placements.Has(r));
         Assert.Equal(kindEvents, op.Handlers.Select(h => h.Event).Order());
         // Every handler is the operator's own, so a handler left on the network keeps the operator alive.
         Assert.All(op.Handlers, h => Assert.Same(op, h.Handler.Target));

@@ -19,15 +19,15 @@ public sealed class AutoInterstitialAdOperator : BaseAdOperator
 
     protected internal override AdHandler[] Handlers =>
     [
-        On(nameof(Ads.Loaded), onAdLoad),
-        On(nameof(Ads.Clicked), onAdClick),
-        On(nameof(Ads.Closed), onAdClose),
-        On(nameof(Ads.Shown), onShow),
-        On(nameof(Ads.LoadFailed), onAdLoadFail),
-        On(nameof(Ads.ShowFailed), onAdShowFail),
-        On(nameof(Ads.VideoStarted), onAdVideoStart),
-        On(nameof(Ads.VideoEnded), onAdVideoEnd),
-        On(nameof(Ads.VideoFailed), onAdVideoFailure),
+        On(AdEventRole.Loaded, onAdLoad),
+        On(AdEventRole.Clicked, onAdClick),
+        On(AdEventRole.Closed, onAdClose),
+        On(AdEventRole.Shown, onShow),
+        On(AdEventRole.LoadFailed, onAdLoadFail),
+        On(AdEventRole.ShowFailed, onAdShowFail),
+        On(AdEventRole.VideoStarted, onAdVideoStart),
+        On(AdEventRole.VideoEnded, onAdVideoEnd),
+        On(AdEventRole.VideoFailed, onAdVideoFailure),
     ];
 
     public override void initializeAd()

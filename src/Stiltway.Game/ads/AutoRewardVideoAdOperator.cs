@@ -21,14 +21,14 @@ public sealed class AutoRewardVideoAdOperator : BaseAdOperator
 
     protected internal override AdHandler[] Handlers =>
     [
-        On(nameof(Ads.Loaded), onAdLoad),
-        On(nameof(Ads.LoadFailed), onAdLoadFail),
-        On(nameof(Ads.VideoStarted), onAdVideoStart),
-        On(nameof(Ads.VideoEnded), onAdVideoEnd),
-        On(nameof(Ads.VideoPlayFailed), onAdVideoPlayFail),
-        On(nameof(Ads.Clicked), onAdClick),
-        On(nameof(Ads.Rewarded), onReward),
-        On(nameof(Ads.VideoClosed), onAdVideoClosed),
+        On(AdEventRole.Loaded, onAdLoad),
+        On(AdEventRole.LoadFailed, onAdLoadFail),
+        On(AdEventRole.VideoStarted, onAdVideoStart),
+        On(AdEventRole.VideoEnded, onAdVideoEnd),
+        On(AdEventRole.VideoFailed, onAdVideoPlayFail),
+        On(AdEventRole.Clicked, onAdClick),
+        On(AdEventRole.Rewarded, onReward),
+        On(AdEventRole.Closed, onAdVideoClosed),
     ];
 
     public override void initializeAd()

@@ -29,14 +29,14 @@ public sealed class BannerAdOperator : BaseAdOperator
 
     protected internal override AdHandler[] Handlers =>
     [
-        On(nameof(Ads.AutoRefreshed), onAdAutoRefresh),
-        On(nameof(Ads.AutoRefreshFailed), onAdAutoRefreshFail),
-        On(nameof(Ads.Clicked), onAdClick),
-        On(nameof(Ads.Closed), onAdClose),
-        On(nameof(Ads.CloseButtonTapped), onAdCloseButtonTapped),
-        On(nameof(Ads.Impressed), onAdImpress),
-        On(nameof(Ads.Loaded), onAdLoad),
-        On(nameof(Ads.LoadFailed), onAdLoadFail),
+        On(AdEventRole.AutoRefreshed, onAdAutoRefresh),
+        On(AdEventRole.AutoRefreshFailed, onAdAutoRefreshFail),
+        On(AdEventRole.Clicked, onAdClick),
+        On(AdEventRole.Closed, onAdClose),
+        On(AdEventRole.CloseButtonTapped, onAdCloseButtonTapped),
+        On(AdEventRole.Impressed, onAdImpress),
+        On(AdEventRole.Loaded, onAdLoad),
+        On(AdEventRole.LoadFailed, onAdLoadFail),
         .. SourceHandlers,
     ];
 

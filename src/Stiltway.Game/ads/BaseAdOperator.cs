@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Text.Json;
 
 namespace Stiltway.Game.Ads;
@@ -28,14 +27,14 @@ public abstract class BaseAdOperator
     public virtual void initializeAd()
     {
         var kind = Placements;
-        foreach (var (e, handler) in Subscriptions()) e.AddEventHandler(kind, handler);
+        foreach (var h in Table()) kind.Subscribe(h.Event, h.Handler);
     }
 
     /// <summary>Unsubscribes every handler that <see cref="initializeAd"/> subscribed.</summary>
     public virtual void destroyAd()
     {
         var kind = Placements;
-        foreach (var (e, handler) in Subscriptions()) e.RemoveEventHandler(kind, handler);
+        foreach (var h in Table()) kind.Unsubscribe(h.Event, h.Handler);
     }
 
     public abstract void loadAd();
@@ -43,8 +42,8 @@ public abstract class BaseAdOperator
 
     // ---- the handler table ----------------------------------------------------------------------------------
 
-    /// <summary>One handler on one event of the placement kind, the event named as the kind declares it.</summary>
-    protected internal readonly record struct AdHandler(string Event, AdEventHandler Handler);
+    /// <summary>One handler on one event of the placement kind.</summary>
+    protected internal readonly record struct AdHandler(AdEventRole Event, AdEventHandler Handler);
 
     /// <summary>The placement kind whose events the operator listens to.</summary>
     protected internal abstract AdPlacements Placements { get; }
@@ -55,17 +54,12 @@ public abstract class BaseAdOperator
     /// </summary>
     protected internal abstract AdHandler[] Handlers { get; }
 
-    protected static AdHandler On(string @event, AdEventHandler handler) => new(@event, handler);
+    protected static AdHandler On(AdEventRole @event, AdEventHandler handler) => new(@event, handler);
 
-    private (EventInfo Event, AdEventHandler Handler)[]? _subscriptions;
+    private AdHandler[]? _table;
 
-    // Resolved once, so that destroyAd removes the very delegates that initializeAd added.
-    private (EventInfo Event, AdEventHandler Handler)[] Subscriptions() =>
-        _subscriptions ??= Array.ConvertAll(Handlers, h =>
-        {
-            var type = Placements.GetType();
-            return (type.GetEvent(h.Event) ?? throw new InvalidOperationException($"{type.Name} has no event {h.Event}"), h.Handler);
-        });
+    // Made once, so that destroyAd removes the very delegates that initializeAd added.
+    private AdHandler[] Table() => _table ??= Handlers;
 
     public void setStatusText(string text) => statusChangeEvent?.Invoke(this, text);
 
@@ -126,12 +120,12 @@ public abstract class BaseAdOperator
     /// <summary>The six per-source handlers, for the end of a sourced placement's table.</summary>
     protected AdHandler[] SourceHandlers =>
     [
-        On(nameof(SourcedAdPlacements.SourceLoadStarted), startLoadingADSource),
-        On(nameof(SourcedAdPlacements.SourceFilled), finishLoadingADSource),
-        On(nameof(SourcedAdPlacements.SourceLoadFailed), failToLoadADSource),
-        On(nameof(SourcedAdPlacements.SourceBiddingStarted), startBiddingADSource),
-        On(nameof(SourcedAdPlacements.SourceBiddingFilled), finishBiddingADSource),
-        On(nameof(SourcedAdPlacements.SourceBiddingFailed), failBiddingADSource),
+        On(AdEventRole.SourceLoadStarted, startLoadingADSource),
+        On(AdEventRole.SourceFilled, finishLoadingADSource),
+        On(AdEventRole.SourceLoadFailed, failToLoadADSource),
+        On(AdEventRole.SourceBiddingStarted, startBiddingADSource),
+        On(AdEventRole.SourceBiddingFilled, finishBiddingADSource),
+        On(AdEventRole.SourceBiddingFailed, failBiddingADSource),
     ];
 
     private void startLoadingADSource(object sender, AdEventArgs e) =>

@@ -21,15 +21,15 @@ public sealed class InterstitialAdOperator : BaseAdOperator
 
     protected internal override AdHandler[] Handlers =>
     [
-        On(nameof(Ads.Loaded), onAdLoad),
-        On(nameof(Ads.Clicked), onAdClick),
-        On(nameof(Ads.Closed), onAdClose),
-        On(nameof(Ads.Shown), onShow),
-        On(nameof(Ads.LoadFailed), onAdLoadFail),
-        On(nameof(Ads.ShowFailed), onAdShowFail),
-        On(nameof(Ads.VideoStarted), startVideoPlayback),
-        On(nameof(Ads.VideoEnded), endVideoPlayback),
-        On(nameof(Ads.VideoFailed), failVideoPlayback),
+        On(AdEventRole.Loaded, onAdLoad),
+        On(AdEventRole.Clicked, onAdClick),
+        On(AdEventRole.Closed, onAdClose),
+        On(AdEventRole.Shown, onShow),
+        On(AdEventRole.LoadFailed, onAdLoadFail),
+        On(AdEventRole.ShowFailed, onAdShowFail),
+        On(AdEventRole.VideoStarted, startVideoPlayback),
+        On(AdEventRole.VideoEnded, endVideoPlayback),
+        On(AdEventRole.VideoFailed, failVideoPlayback),
         .. SourceHandlers,
     ];
 

@@ -28,14 +28,14 @@ public sealed class NativeAdOperator : BaseAdOperator
 
     protected internal override AdHandler[] Handlers =>
     [
-        On(nameof(Ads.Loaded), onAdLoad),
-        On(nameof(Ads.LoadFailed), onAdLoadFail),
-        On(nameof(Ads.Impressed), onAdImpressed),
-        On(nameof(Ads.Clicked), onAdClick),
-        On(nameof(Ads.Closed), onAdClose),
-        On(nameof(Ads.VideoStarted), onAdVideoStart),
-        On(nameof(Ads.VideoEnded), onAdVideoEnd),
-        On(nameof(Ads.VideoProgress), onAdVideoProgress),
+        On(AdEventRole.Loaded, onAdLoad),
+        On(AdEventRole.LoadFailed, onAdLoadFail),
+        On(AdEventRole.Impressed, onAdImpressed),
+        On(AdEventRole.Clicked, onAdClick),
+        On(AdEventRole.Closed, onAdClose),
+        On(AdEventRole.VideoStarted, onAdVideoStart),
+        On(AdEventRole.VideoEnded, onAdVideoEnd),
+        On(AdEventRole.VideoProgress, onAdVideoProgress),
         .. SourceHandlers,
     ];
 

@@ -31,19 +31,19 @@ public sealed class RewardVideoAdOperator : BaseAdOperator
 
     protected internal override AdHandler[] Handlers =>
     [
-        On(nameof(Ads.Loaded), onAdLoad),
-        On(nameof(Ads.LoadFailed), onAdLoadFail),
-        On(nameof(Ads.Rewarded), onReward),
-        On(nameof(Ads.VideoClosed), onAdVideoClosedEvent),
-        On(nameof(Ads.VideoEnded), onAdVideoEndEvent),
-        On(nameof(Ads.VideoStarted), onAdVideoStartEvent),
-        On(nameof(Ads.VideoPlayFailed), onAdVideoPlayFail),
-        On(nameof(Ads.Clicked), onAdClick),
-        On(nameof(Ads.PlayAgainStarted), onRewardedVideoAdAgainPlayStart),
-        On(nameof(Ads.PlayAgainFailed), onRewardedVideoAdAgainPlayFail),
-        On(nameof(Ads.PlayAgainEnded), onRewardedVideoAdAgainPlayEnd),
-        On(nameof(Ads.PlayAgainClicked), onRewardedVideoAdAgainPlayClicked),
-        On(nameof(Ads.PlayAgainRewarded), onAgainReward),
+        On(AdEventRole.Loaded, onAdLoad),
+        On(AdEventRole.LoadFailed, onAdLoadFail),
+        On(AdEventRole.Rewarded, onReward),
+        On(AdEventRole.Closed, onAdVideoClosedEvent),
+        On(AdEventRole.VideoEnded, onAdVideoEndEvent),
+        On(AdEventRole.VideoStarted, onAdVideoStartEvent),
+        On(AdEventRole.VideoFailed, onAdVideoPlayFail),
+        On(AdEventRole.Clicked, onAdClick),
+        On(AdEventRole.PlayAgainStarted, onRewardedVideoAdAgainPlayStart),
+        On(AdEventRole.PlayAgainFailed, onRewardedVideoAdAgainPlayFail),
+        On(AdEventRole.PlayAgainEnded, onRewardedVideoAdAgainPlayEnd),
+        On(AdEventRole.PlayAgainClicked, onRewardedVideoAdAgainPlayClicked),
+        On(AdEventRole.PlayAgainRewarded, onAgainReward),
         .. SourceHandlers,
     ];
 

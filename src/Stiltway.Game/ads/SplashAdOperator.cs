@@ -20,11 +20,11 @@ public sealed class SplashAdOperator : BaseAdOperator
 
     protected internal override AdHandler[] Handlers =>
     [
-        On(nameof(Ads.Loaded), onSplashAdLoad),
-        On(nameof(Ads.Closed), onSplashAdClose),
-        On(nameof(Ads.Shown), onSplashAdShow),
-        On(nameof(Ads.LoadTimedOut), onSplashAdLoadTimeout),
-        On(nameof(Ads.LoadFailed), onSplashAdLoadFailed),
+        On(AdEventRole.Loaded, onSplashAdLoad),
+        On(AdEventRole.Closed, onSplashAdClose),
+        On(AdEventRole.Shown, onSplashAdShow),
+        On(AdEventRole.LoadTimedOut, onSplashAdLoadTimeout),
+        On(AdEventRole.LoadFailed, onSplashAdLoadFailed),
     ];
 
     public override void loadAd()
