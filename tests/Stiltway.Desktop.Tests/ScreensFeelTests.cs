@@ -5,27 +5,19 @@ namespace Stiltway.Desktop.Tests;
 /// <summary>The scene's feel, headless: speed fire and speed lines, scenery round the camera, stilts under the track.</summary>
 public sealed class ScreensFeelTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "stiltway-feel-" + Guid.NewGuid().ToString("N"));
-    private readonly GameRunner _runner;
+    private readonly GameFixture _f;
 
     public ScreensFeelTests()
     {
-        Directory.CreateDirectory(_dir);
-        _runner = new GameRunner(new GameOptions { Headless = true, DataDir = _dir, Ads = "latency=0.1,splash=0.2" }, logToStderr: false);
-        // The tests read the game between frames.
-        _runner.Session.Enter();
+        _f = new GameFixture(o => o.Ads = "latency=0.1,splash=0.2");
         Step(0.2f);
     }
 
-    public void Dispose()
-    {
-        _runner.Dispose();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => _f.Dispose();
 
     private void Step(float seconds)
     {
-        for (float t = 0; t < seconds; t += GameRunner.FixedFrame) _runner.StepFrame(GameRunner.FixedFrame);
+        for (float t = 0; t < seconds; t += GameRunner.FixedFrame) _f.Step();
     }
 
     [Fact]

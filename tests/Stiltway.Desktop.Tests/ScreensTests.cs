@@ -12,28 +12,25 @@ namespace Stiltway.Desktop.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class ScreensTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "stiltway-screens-" + Guid.NewGuid().ToString("N"));
-    private GameRunner? _runner;
+    private readonly string _shots = Path.Combine(Path.GetTempPath(), "stiltway-screens-" + Guid.NewGuid().ToString("N"));
+    private GameFixture? _f;
 
-    public ScreensTests() => Directory.CreateDirectory(_dir);
+    public ScreensTests() => Directory.CreateDirectory(_shots);
 
     public void Dispose()
     {
-        _runner?.Dispose();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        _f?.Dispose();
+        try { Directory.Delete(_shots, true); } catch (IOException) { }
     }
 
     private GameRunner Start(bool headless)
     {
-        _runner = new GameRunner(new GameOptions
+        _f = new GameFixture(o =>
         {
-            Headless = headless,
-            DataDir = Path.Combine(_dir, "data"),
-            Ads = "latency=0.1,video=1,splash=0.2,inter=0.5",
-        }, logToStderr: false);
-        // The tests read the game between frames.
-        _runner.Session.Enter();
-        return _runner;
+            o.Headless = headless;
+            o.Ads = "latency=0.1,video=1,splash=0.2,inter=0.5";
+        });
+        return _f.Runner;
     }
 
     private static void Step(GameRunner r, float seconds)
@@ -159,7 +156,7 @@ public sealed class ScreensTests : IDisposable
         var seen = new Dictionary<string, int[]>();
         foreach (var state in States(r, s => { for (float t = 0; t < s; t += GameRunner.FixedFrame) host.Frame(r.World); }))
         {
-            var shot = Path.Combine(_dir, state.Replace(' ', '_') + ".png");
+            var shot = Path.Combine(_shots, state.Replace(' ', '_') + ".png");
             host.Frame(r.World, () => host.SaveScreenshot(shot));
             var img = Raylib.LoadImage(shot);
             try

@@ -213,4 +213,48 @@ public class PhysicsContactTests
         host.RunSeconds(2f);
         Assert.Contains("turned", probe.Entered);
     }
+    [Fact]
+    public void TouchDeliversOneEnterEventWhereverTheTwoAreAndOnlyForPairsAStepWouldReport()
+    {
+        const int feet = 20, pads = 21;
+        using var host = new HeadlessHost { FrameTime = 0.1f };
+        var physics = host.World.Physics;
+        var probe = Reporter(Vector3.Zero, Vector3.Zero, layer: feet);
+        var other = probe.gameObject.AddComponent<Probe>();
+        var off = probe.gameObject.AddComponent<Probe>();
+        off.enabled = false;
+        var reporter = probe.GetComponent<BoxCollider>()!;
+        host.Step();
+
+        // Far from the reporter and added since the last step: delivered now, to every enabled component, once.
+        var far = Gate("far", 50f);
+        Assert.True(physics.Touch(reporter, far));
+        Assert.Equal(new[] { "far" }, probe.Entered);
+        Assert.Equal(new[] { "far" }, other.Entered);
+        Assert.Empty(off.Entered);
+        host.Steps(3);
+        Assert.Single(probe.Entered);
+
+        // Pairs a step never reports: nothing is sent.
+        var solid = Gate("solid", 60f);
+        solid.isTrigger = false;
+        var disabled = Gate("disabled", 70f);
+        disabled.enabled = false;
+        Layers.SetCollision(feet, pads, false);
+        var masked = Gate("masked", 80f, layer: pads);
+        var silent = PhysicsFixture.Box("silent", new Vector3(0, 0, 90), Vector3.One);
+        foreach (var (r, v) in new[] { (reporter, solid), (reporter, disabled), (reporter, masked), (reporter, reporter), (silent, far) })
+            Assert.False(physics.Touch(r, v), $"{r.name} touched {v.name}");
+        Assert.Single(probe.Entered);
+
+        // In the volume for real after a touch: the next step reports it as a contact of its own.
+        var here = Gate("here", 0f);
+        Assert.True(physics.Touch(reporter, here));
+        host.Step();
+        Assert.Equal(new[] { "far", "here", "here" }, probe.Entered);
+
+        using var elsewhere = new HeadlessHost();
+        var stranger = Gate("in another world", 0f);
+        Assert.Throws<ArgumentException>(() => physics.Touch(reporter, stranger));
+    }
 }

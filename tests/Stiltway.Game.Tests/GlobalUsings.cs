@@ -19,3 +19,4 @@ global using Stiltway.Game.Scene;
 global using Stiltway.Game.Shop;
 global using Stiltway.Game.Templates;
 global using Stiltway.Game.UI;
+global using Stiltway.Testing;

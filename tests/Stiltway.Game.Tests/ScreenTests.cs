@@ -4,8 +4,6 @@ namespace Stiltway.Game.Tests;
 
 public class ScreenTests
 {
-    private static string Straight(int n) => FixtureExtensions.Blocks(Enumerable.Repeat(5, n).ToArray());
-
     private static string Shown(GameFixture f)
     {
         var m = MainUI.Instance;
@@ -84,7 +82,7 @@ public class ScreenTests
     public void TheDoubleVideoPaysTwelveCoinsThenTheBonus()
     {
         using var f = new GameFixture();
-        f.UseLevels(FixtureExtensions.Level(Straight(40) + ",{\"type\":100}"));
+        f.UseLevels(Level.Straight(40).End());
         f.StartRun();
         for (int i = 0; i < 5; i++) f.Trigger(f.Player, "Trigger_Gold", new Vector3(0, -50, 0), parent: new GameObject("pickup").transform);
         f.Player.Dead("die");
@@ -116,7 +114,7 @@ public class ScreenTests
     public void NextWrapsPastTheLastLevel()
     {
         using var f = new GameFixture();
-        f.UseLevels("{\"levels\":[" + string.Join(",", Enumerable.Repeat("{\"deadline\":-5,\"blocks\":[{\"type\":5},{\"type\":100}]}", 10)) + "]}");
+        f.UseLevels(Level.Document(Enumerable.Range(0, 10).Select(_ => Level.Straight().End().Deadline(-5))));
         var next = MainUI.Instance.nextUI!.GetComponent<NextUI>()!;
         MainUI.Instance.ShowNext();
         f.Data.CurStage = 10;
@@ -189,7 +187,7 @@ public class ScreenTests
     public void AReviveVideoWatchedToItsEndResumesAtTheRevivePoint()
     {
         using var f = new GameFixture();
-        f.UseLevels(FixtureExtensions.Level(Straight(60) + ",{\"type\":100}"));
+        f.UseLevels(Level.Straight(60).End());
         f.StartRun();
         f.Seconds(2f);
         f.Trigger(f.Player, "Trigger_Reborn", new Vector3(0, 0, 12));

@@ -5,6 +5,12 @@ namespace Stiltway.Game.Tests;
 /// <summary>The stage builder on a bare scene: road root, configuration and flow controller, real track templates.</summary>
 public sealed class StageBuilderTests : IDisposable
 {
+    // Templates only these tests have: a sharp 45° right turn, and a probe barrier to find on the pieces.
+    private static readonly int Turn45 = BlockCodes.TurnRight(45);
+    private const int Probe = 97;
+    /// <summary>A code with no road template at all.</summary>
+    private const int NoTemplate = 77;
+
     private readonly World _world;
     private readonly HeadlessHost _host;
     private readonly PreferenceStore _store;
@@ -21,13 +27,13 @@ public sealed class StageBuilderTests : IDisposable
         _store = new PreferenceStore(_dir);
         Prefs.Current = _store;
         GameTemplates.RegisterAll();
-        Resources.RegisterTemplate("Level/Roads/Road_245", () =>
+        Resources.RegisterTemplate(BlockCodes.RoadPath(Turn45), () =>
         {
-            var g = new GameObject("Road_245");
+            var g = new GameObject("Road_" + Turn45);
             new GameObject("road", g.transform);
             return g;
         });
-        Resources.RegisterTemplate("Level/Barrier/Barrier_97", () => new GameObject("probe"));
+        Resources.RegisterTemplate(BlockCodes.BarrierPath(Probe), () => new GameObject("probe"));
         _root = new GameObject("RoadRoot") { tag = "RoadRoot" };
         var m = new GameObject("GameManager");
         _config = m.AddComponent<GameConfig>();
@@ -44,9 +50,14 @@ public sealed class StageBuilderTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    private List<GameObject> Build(string blocks, int level = 1, Vector3? at = null)
+    /// <summary>The document of one level built here.</summary>
+    private static string Doc(LevelBuilder level) => level.Deadline(-5).Json;
+
+    private List<GameObject> Build(LevelBuilder level, Vector3? at = null) => Build(Doc(level), at: at);
+
+    private List<GameObject> Build(string document, int level = 1, Vector3? at = null)
     {
-        _config.InitFromText("{\"levels\":[{\"deadline\":-5,\"blocks\":[" + blocks + "]}]}");
+        _config.InitFromText(document);
         if (at is Vector3 p) _logic.BuildStagewuxian(level, p); else _logic.BuildStage(level);
         var list = new List<GameObject>();
         for (int i = 0; i < _root.transform.childCount; i++) list.Add(_root.transform.GetChild(i).gameObject);
@@ -62,18 +73,25 @@ public sealed class StageBuilderTests : IDisposable
         return Rot.Wrap360(MathF.Atan2(f.X, f.Z) * Rot.Rad2Deg);
     }
 
-    [Theory]
-    [InlineData("{\"type\":5},{\"type\":5}", 0, 0, 4, 0)]
-    [InlineData("{\"type\":290},{\"type\":5}", 4, 0, 0, 90)]
-    [InlineData("{\"type\":190},{\"type\":5}", -4, 0, 0, 270)]
-    [InlineData("{\"type\":5,\"pitch\":30},{\"type\":5}", 0, -2, 3.4641f, 0)]
-    [InlineData("{\"type\":245,\"pitch\":30},{\"type\":5}", 2.8284f, -1.4142f, 2.4495f, 45)]
-    [InlineData("{\"type\":425},{\"type\":5}", 0.0436f, 0, 0.9990f, 2.5f)]
-    [InlineData("{\"type\":5,\"altitude\":2},{\"type\":5}", 0, 2, 4, 0)]
-    [InlineData("{\"type\":\"425\"},{\"type\":5}", 0.0436f, 0, 0.9990f, 2.5f)]
-    public void PiecesJoinEndToEnd(string blocks, float x, float y, float z, float heading)
+    /// <summary>Two pieces; where the second starts and its heading. As documents, so that each case is its own test.</summary>
+    public static TheoryData<string, float, float, float, float> Joins => new()
     {
-        var pieces = Build(blocks);
+        { Doc(Level.Straight(2)), 0, 0, 4, 0 },
+        { Doc(Level.TurnRight(90).Straight()), 4, 0, 0, 90 },
+        { Doc(Level.TurnLeft(90).Straight()), -4, 0, 0, 270 },
+        { Doc(Level.Straight().Pitch(30).Straight()), 0, -2, 3.4641f, 0 },
+        { Doc(Level.Block(Turn45).Pitch(30).Straight()), 2.8284f, -1.4142f, 2.4495f, 45 },
+        { Doc(Level.Right().Straight()), 0.0436f, 0, 0.9990f, 2.5f },
+        { Doc(Level.Straight().Altitude(2).Straight()), 0, 2, 4, 0 },
+        // Codes written as strings read the same.
+        { Doc(Level.Right().Straight().NumbersAsText()), 0.0436f, 0, 0.9990f, 2.5f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Joins))]
+    public void PiecesJoinEndToEnd(string document, float x, float y, float z, float heading)
+    {
+        var pieces = Build(document);
         var second = pieces.Single(p => p.name == "Road_1");
         Near(new Vector3(x, y, z), second.transform.position);
         Assert.Equal(heading, Heading(second), 2);
@@ -82,24 +100,24 @@ public sealed class StageBuilderTests : IDisposable
     [Fact]
     public void TiltsStepsAndBending()
     {
-        var pieces = Build("{\"type\":5,\"pitch\":30}");
+        var pieces = Build(Level.Straight().Pitch(30));
         // Tilted nose down: the piece's forward axis points down.
         Assert.True(pieces[^1].transform.forward.Y < -0.49f);
         Clean();
 
-        pieces = Build("{\"type\":5,\"altitude\":2}");
+        pieces = Build(Level.Straight().Altitude(2));
         Near(new Vector3(0, 2, 0), pieces.Single(p => p.name == "Road_0").transform.position);
 
         // A pitch of 0.01 counts as no tilt.
         Clean();
-        pieces = Build("{\"type\":5,\"pitch\":0.01},{\"type\":5}");
+        pieces = Build(Level.Straight().Pitch(0.01f).Straight());
         Near(new Vector3(0, 0, 4), pieces.Single(p => p.name == "Road_1").transform.position);
     }
 
     [Fact]
     public void TurnRunsAndBlockCounts()
     {
-        var pieces = Build("{\"type\":425},{\"type\":425},{\"type\":425},{\"type\":5},{\"type\":425}");
+        var pieces = Build(Level.Right(3).Straight().Right());
         Assert.Equal(5, _logic.GetBlockCount());
         Assert.Equal(2, _logic.TurnRuns.Count);
         Assert.Equal(3, _logic.GetTurnLength(pieces.Single(p => p.name == "Road_0").InstanceId));
@@ -107,32 +125,32 @@ public sealed class StageBuilderTests : IDisposable
         Assert.Equal(1, _logic.GetTurnLength(pieces.Single(p => p.name == "Road_4").InstanceId));
         Clean();
 
-        Build("{\"type\":425},{\"type\":325}");
+        Build(Level.Right().Left());
         Assert.Equal(2, _logic.TurnRuns.Count);
         Assert.All(_logic.TurnRuns.Values, v => Assert.Equal(1, v));
         Clean();
 
-        pieces = Build("{\"type\":5},{\"type\":100,\"barrier\":[97]},{\"type\":5}");
+        pieces = Build(Level.Straight().End().Barrier(Probe).Straight());
         Assert.Equal(2, _logic.GetBlockCount());
         Assert.True(2 == pieces.Count(p => p.name.StartsWith("Road_")), string.Join(",", pieces.Select(p => p.name)));
         Assert.DoesNotContain(pieces.SelectMany(p => p.GetComponentsInChildren<Transform>(true)), t => t.gameObject.name == "probe");
         Clean();
 
         // Code 0 is placed but not counted; a missing template leaves a gap yet the track advances.
-        pieces = Build("{\"type\":0},{\"type\":77},{\"type\":5}");
+        pieces = Build(Level.Block(BlockCodes.Start).Block(NoTemplate).Straight());
         Assert.Equal(1, _logic.GetBlockCount());
         Assert.Null(pieces.FirstOrDefault(p => p.name == "Road_1"));
         Near(new Vector3(0, 0, 8), pieces.Single(p => p.name == "Road_2").transform.position);
         Clean();
 
-        Build("");
+        Build(Level.Empty());
         Assert.Equal(0, _logic.GetBlockCount());
     }
 
     [Fact]
     public void BarriersHangAlongThePiece()
     {
-        var pieces = Build("{\"type\":5,\"barrier\":[0,97,0,97]}");
+        var pieces = Build(Level.Straight().Barrier(Probe, at: 1).Barrier(Probe, at: 3));
         var probes = pieces[0].GetComponentsInChildren<Transform>(true).Where(t => t.gameObject.name == "probe").ToList();
         Assert.Equal(2, probes.Count);
         Near(new Vector3(0, 0, 1), probes[0].position);
@@ -142,7 +160,7 @@ public sealed class StageBuilderTests : IDisposable
     [Fact]
     public void EndlessSegmentsStartWhereTheyAreTold()
     {
-        var pieces = Build("{\"type\":5},{\"type\":5}", at: new Vector3(10, 2, 50));
+        var pieces = Build(Level.Straight(2), at: new Vector3(10, 2, 50));
         Near(new Vector3(10, 2, 50), pieces.Single(p => p.name == "Road_0").transform.position);
         Near(new Vector3(10, 2, 54), pieces.Single(p => p.name == "Road_1").transform.position);
     }
@@ -160,7 +178,7 @@ public sealed class StageBuilderTests : IDisposable
     [Fact]
     public void LevelConfigurationRules()
     {
-        _config.InitFromText("{\"levels\":[{\"deadline\":-3,\"blocks\":[]},{\"deadline\":\"-7.5\",\"blocks\":[{\"type\":5}]}]}");
+        _config.InitFromText(Level.Document(Level.Empty().Deadline(-3), Level.Straight().Deadline(-7.5f).NumbersAsText()));
         Assert.Equal(2, _config.GetLevelCount());
         Assert.Equal(-7.5f, _config.GetLevelDeadLine(5));
         Assert.Null(_config.GetLevelBlockList(5));

@@ -247,6 +247,26 @@ public sealed class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// Sends the reporter's components the enter event for <paramref name="volume"/> now, as a step that found the
+    /// two touching would, wherever they are. For hosts and tests that stage a contact. Nothing is remembered: a
+    /// later step that finds them overlapping reports the contact again. Returns false, sending nothing, when a
+    /// step would never report this pair (the reporter does not report contacts, the volume is not a trigger on a
+    /// layer the reporter meets, or either is switched off or being destroyed).
+    /// </summary>
+    public bool Touch(Collider reporter, Collider volume)
+    {
+        ArgumentNullException.ThrowIfNull(reporter);
+        ArgumentNullException.ThrowIfNull(volume);
+        if (reporter.gameObject.World != _world || volume.gameObject.World != _world)
+            throw new ArgumentException("The reporter and the volume must be in this world.");
+        if (!reporter.reportsContacts || !IsLive(reporter) || !IsVolumeFor(reporter, volume) || !IsLive(volume)) return false;
+        _world.SendTriggerEnter(reporter.gameObject, volume);
+        return true;
+    }
+
+    private static bool IsLive(Collider c) => !c.Destroyed && c.enabled && c.gameObject.activeInHierarchy && !IsDestroyQueued(c);
+
     private void StepReporter(Collider r, float reach)
     {
         var rep = r.Reporter!;

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Stiltway.Game.Tests;
+namespace Stiltway.Testing;
 
 /// <summary>A whole game, headless, in a temporary data directory, with its log captured.</summary>
 public sealed class GameFixture : IDisposable
@@ -78,9 +78,8 @@ public static class FixtureExtensions
         f.Step(3);
     }
 
-    /// <summary>One level of the given blocks, as a document.</summary>
-    public static string Level(string blocks, float deadline = -10) =>
-        "{\"levels\":[{\"deadline\":" + deadline.ToString(System.Globalization.CultureInfo.InvariantCulture) + ",\"blocks\":[" + blocks + "]}]}";
+    /// <summary>Replaces the level configuration with this one level and starts a fresh run of it.</summary>
+    public static void UseLevels(this GameFixture f, LevelBuilder level) => f.UseLevels(level.Json);
 
     /// <summary>Taps start and waits until the run is live.</summary>
     public static void StartRun(this GameFixture f)
@@ -89,15 +88,26 @@ public static class FixtureExtensions
         Assert.True(f.Until(() => f.Player.IsRunning, 2f), "the run did not start");
     }
 
+    /// <summary>
+    /// A trigger volume with <paramref name="tag"/> at <paramref name="at"/>, touched by the reporter of
+    /// <paramref name="receiver"/>'s object at once, as a physics step delivers a contact, wherever the two are.
+    /// </summary>
     public static void Trigger(this GameFixture f, Component receiver, string tag, Vector3 at, string name = "volume", Transform? parent = null)
     {
         var go = new GameObject(name, parent) { tag = tag };
         go.transform.position = at;
         var box = go.AddComponent<BoxCollider>();
         box.isTrigger = true;
-        var m = receiver.GetType().GetMethod("OnTriggerEnter", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
-        m.Invoke(receiver, new object[] { box });
+        var reporter = receiver.GetComponent<Collider>() ?? throw new ArgumentException($"{receiver.gameObject.name} has no collider to report the contact.", nameof(receiver));
+        Assert.True(f.World.Physics.Touch(reporter, box), $"{receiver.gameObject.name} does not meet trigger volumes");
     }
 
+    // The block lists of older tests, as JSON fragments; new tests build levels with Level.
+
+    /// <summary>One level of the given blocks (a JSON fragment), as a document.</summary>
+    public static string Level(string blocks, float deadline = Testing.Level.DefaultDeadline) =>
+        "{\"levels\":[{\"deadline\":" + deadline.ToString(System.Globalization.CultureInfo.InvariantCulture) + ",\"blocks\":[" + blocks + "]}]}";
+
+    /// <summary>Blocks of the given codes, as a JSON fragment for <see cref="Level(string, float)"/>.</summary>
     public static string Blocks(params int[] codes) => string.Join(",", codes.Select(c => "{\"type\":" + c + "}"));
 }

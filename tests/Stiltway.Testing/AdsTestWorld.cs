@@ -1,12 +1,11 @@
-
-namespace Stiltway.Game.Tests;
+namespace Stiltway.Testing;
 
 /// <summary>
 /// A headless world wired to the simulated network as the host wires it: the network's clock is the game clock,
 /// its events go through the world's dispatcher, and each frame ticks the network before stepping the world.
 /// Operators and the network start clean and are left clean.
 /// </summary>
-internal sealed class AdsTestWorld : IDisposable
+public sealed class AdsTestWorld : IDisposable
 {
     public const float Frame = 1 / 60f;
 
@@ -27,7 +26,7 @@ internal sealed class AdsTestWorld : IDisposable
         Host = new HeadlessHost(Game.Engine);
         account ??= AdAccount.Test;
         AdAccount.Current = account;
-        AdOperators.ApplyAccount(account);
+        ApplyAccount(account);
         Engine.Log.AddSink(Log);
         AdNetwork.LogSink = line => { lock (SdkLog) SdkLog.Add(line); };
         var dispatcher = World.Dispatcher;
@@ -43,10 +42,17 @@ internal sealed class AdsTestWorld : IDisposable
     public void Dispose()
     {
         // The placement ids are class-wide: a test that changed them puts the test account's back.
-        if (AdAccount.Current != AdAccount.Test) AdOperators.ApplyAccount(AdAccount.Test);
+        if (AdAccount.Current != AdAccount.Test) ApplyAccount(AdAccount.Test);
         Host.Dispose();
         Game.Dispose();
     }
+
+    // The operators' placement ids are set by the game's own (internal) account step, found once by name: a copy
+    // of it here would miss an operator added later.
+    private static readonly Action<AdAccount> ApplyAccount = typeof(BaseAdOperator).Assembly
+        .GetType("Stiltway.Game.Ads.AdOperators", throwOnError: true)!
+        .GetMethod("ApplyAccount", [typeof(AdAccount)])!
+        .CreateDelegate<Action<AdAccount>>();
 
     public void Step(int frames = 1)
     {
@@ -97,7 +103,7 @@ internal sealed class AdsTestWorld : IDisposable
 }
 
 /// <summary>Records an operator's status texts and retry requests with the game clock and the thread they came on.</summary>
-internal sealed class OperatorRecorder
+public sealed class OperatorRecorder
 {
     public readonly List<(double At, string Status)> Statuses = new();
     public readonly List<(double At, float Delay)> Retries = new();

@@ -1,0 +1,23 @@
+namespace Stiltway.Game.Tests;
+
+/// <summary>The saved game data in the preference store.</summary>
+public class SavedDataTests
+{
+    [Fact]
+    public void FreshInstallDefaultsAndWritesThatSurviveARestart()
+    {
+        string dir;
+        using (var f = new GameFixture())
+        {
+            dir = f.DataDir;
+            f.Step(2);
+            var d = f.Data;
+            Assert.Equal(1, d.CurStage);
+            Assert.All(new[] { d.Gold, d.StartGame, d.score, d.Highscore, d.muteMusic, d.muteSound, d.muteShake }, v => Assert.Equal(0, v));
+            d.Gold = 77;
+            f.Runner.Dispose();
+            using var store = new PreferenceStore(dir);
+            Assert.Equal(77, store.GetInt("gold"));
+        }
+    }
+}

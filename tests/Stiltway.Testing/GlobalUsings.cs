@@ -1,0 +1,21 @@
+// The namespaces every file of this project reads: each folder is a namespace (docs/ARCHITECTURE.md).
+global using Stiltway.Engine;
+global using Stiltway.Engine.Animation;
+global using Stiltway.Engine.Audio;
+global using Stiltway.Engine.Collision;
+global using Stiltway.Engine.Rendering;
+global using Stiltway.Engine.Storage;
+global using Stiltway.Engine.Tweening;
+global using Stiltway.Engine.UI;
+global using Stiltway.AdSdk;
+global using Stiltway.Game.Ads;
+global using Stiltway.Game.App;
+global using Stiltway.Game.Cameras;
+global using Stiltway.Game.Core;
+global using Stiltway.Game.Data;
+global using Stiltway.Game.Feel;
+global using Stiltway.Game.Player;
+global using Stiltway.Game.Scene;
+global using Stiltway.Game.Shop;
+global using Stiltway.Game.Templates;
+global using Stiltway.Game.UI;
