@@ -56,20 +56,11 @@ public class ScreenTests
         Assert.All(ui.imgCountdown, i => Assert.False(i.gameObject.activeSelf));
     }
 
+    // The sector rule itself is GaugeTests'; this shows the screen reads its own arrow.
     [Theory]
-    [InlineData(10f, 5)]
-    [InlineData(350f, 5)]
-    [InlineData(90f, 1)]
-    [InlineData(270f, 1)]
-    [InlineData(12.8f, 5)]
-    [InlineData(12.86f, 4)]
-    [InlineData(38.5f, 4)]
-    [InlineData(38.6f, 3)]
-    [InlineData(64.2f, 3)]
-    [InlineData(64.3f, 2)]
-    [InlineData(89.9f, 2)]
     [InlineData(-45f, 3)]
-    public void TheGaugeMultiplier(float z, int rate)
+    [InlineData(350f, 5)]
+    public void TheGaugeReadsTheArrowsRotation(float z, int rate)
     {
         using var f = new GameFixture();
         f.Step(3);

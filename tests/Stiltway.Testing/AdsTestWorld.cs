@@ -26,7 +26,7 @@ public sealed class AdsTestWorld : IDisposable
         Host = new HeadlessHost(Game.Engine);
         account ??= AdAccount.Test;
         AdAccount.Current = account;
-        ApplyAccount(account);
+        AdOperators.ApplyAccount(account);
         Engine.Log.AddSink(Log);
         AdNetwork.LogSink = line => { lock (SdkLog) SdkLog.Add(line); };
         var dispatcher = World.Dispatcher;
@@ -42,17 +42,10 @@ public sealed class AdsTestWorld : IDisposable
     public void Dispose()
     {
         // The placement ids are class-wide: a test that changed them puts the test account's back.
-        if (AdAccount.Current != AdAccount.Test) ApplyAccount(AdAccount.Test);
+        if (AdAccount.Current != AdAccount.Test) AdOperators.ApplyAccount(AdAccount.Test);
         Host.Dispose();
         Game.Dispose();
     }
-
-    // The operators' placement ids are set by the game's own (internal) account step, found once by name: a copy
-    // of it here would miss an operator added later.
-    private static readonly Action<AdAccount> ApplyAccount = typeof(BaseAdOperator).Assembly
-        .GetType("Stiltway.Game.Ads.AdOperators", throwOnError: true)!
-        .GetMethod("ApplyAccount", [typeof(AdAccount)])!
-        .CreateDelegate<Action<AdAccount>>();
 
     public void Step(int frames = 1)
     {
