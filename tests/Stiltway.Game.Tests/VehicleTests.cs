@@ -201,7 +201,7 @@ public class VehicleTests
         if (lands)
         {
             Assert.Equal("damp", f.Player.ModeChange);
-            Assert.Equal(drop + 1f, f.Player.transform.position.Y, 2);
+            Assert.Equal(drop + VehicleGeometry.RideHeight, f.Player.transform.position.Y, 2);
         }
     }
 

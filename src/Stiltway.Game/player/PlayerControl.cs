@@ -10,7 +10,7 @@ namespace Stiltway.Game.Player;
 /// pitch, turns at curve runs, reacts to trigger volumes, jumps, falls, dies, revives and finishes.
 /// </summary>
 [ExecutionOrder(FrameOrder.Vehicle)]
-public partial class PlayerControl : SingletonComponent<PlayerControl>
+public class PlayerControl : SingletonComponent<PlayerControl>, VehicleMotion.IHost
 {
     public GameObject? followObj;
     public GameObject?[] speedFire = new GameObject?[2];
@@ -33,19 +33,14 @@ public partial class PlayerControl : SingletonComponent<PlayerControl>
     private float m_fSpeedUp;
     private float m_fStopSpeedup;
     private bool m_bSpeedup;
-    private bool m_bJumping;
-    private float m_fJumpSpeed;
-    private float m_fVerticalSpeed;
-    private int m_nCameraHitID;
+    // Jumps, falls, the ground and wall rays; it keeps the airborne state and the last curve piece met.
+    private VehicleMotion? m_motion;
     private RebornRecord m_rebornRec = new();
     private bool m_bCanReborn = true;
     private string m_runMode = "run";
     private string m_modeChange = "";
     private int m_nEatGold;
     private int m_nPassBlock;
-
-    private static readonly int RoadMask = 1 << Layers.RoadRay;
-    private static readonly int WallMask = 1 << Layers.CameraRay;
 
     /// <summary>The endless mode's picker of the next segment's stage.</summary>
     public static class StageNumber
@@ -103,7 +98,7 @@ public partial class PlayerControl : SingletonComponent<PlayerControl>
         if (!m_bSpeedup) return;
         SetSpeedText("200km/h");
         GameData.Instance.shisu = 200;
-        if (!m_speedDownJumping && m_bJumping) return;
+        if (!m_speedDownJumping && Motion.IsJumping) return;
         if (Time.time >= m_fStopSpeedup)
         {
             m_bSpeedup = false;
@@ -189,8 +184,8 @@ public partial class PlayerControl : SingletonComponent<PlayerControl>
 
     private void UpdatePitch()
     {
-        if (m_bJumping) return;
-        if (!Physics.Raycast(transform.position + new Vector3(0, 10, 0), -transform.up, out var hit, 100f, RoadMask)) return;
+        if (Motion.IsJumping) return;
+        if (!Motion.GroundRay(out var hit)) return;
         float angle = PitchOf(hit.normal);
         if (MathF.Abs(m_fFollowPitch - angle) > 0.1f) RotatePitch(angle);
     }
@@ -230,102 +225,387 @@ public partial class PlayerControl : SingletonComponent<PlayerControl>
 
     // ------------------------------------------------------------------ jumps, walls, falls
 
+    private VehicleMotion Motion => m_motion ??= new VehicleMotion(transform, this);
+
     private void Jump(float fSpeed)
     {
-        m_fJumpSpeed = fSpeed;
-        m_fVerticalSpeed = fSpeed;
-        m_bJumping = true;
-        SoundMusicPlayer.Instance.PlayerSound("jump");
+        Motion.Jump(fSpeed);
         Jumped?.Invoke(fSpeed);
     }
 
     /// <summary>Raised on every jump with its launch speed.</summary>
     public event Action<float>? Jumped;
 
-    private void Falldown()
-    {
-        m_fJumpSpeed = 0f;
-        m_fVerticalSpeed = 0f;
-        m_bJumping = true;
-        SoundMusicPlayer.Instance.PlayerSound("jump");
-    }
+    /// <summary>Raised on every landing, for the feel (dust, sound) and the driver.</summary>
+    public event Action? Landed;
 
-    private void UpdateJump()
-    {
-        if (!m_bJumping) return;
-        float dt = Time.deltaTime;
-        Vector3 pos = transform.position;
-        float s = m_fVerticalSpeed;
-        float s2 = s - m_gravity * dt;
-        m_fVerticalSpeed = s2;
-        float y2 = pos.Y + dt * (s + s2) / 2f;
-        if (s2 < 0f)
-        {
-            if (y2 < GameLogic.Instance.GetDeadLine())
-            {
-                Dead("die");
-                m_bJumping = false;
-                return;
-            }
-            if (Physics.Raycast(pos + new Vector3(0, 10, 0), -transform.up, out var hit, 100f, RoadMask))
-            {
-                float g = hit.point.Y + startPos.Y;
-                if (y2 + 0.5f < g)
-                {
-                    Dead("die");
-                    m_bJumping = false;
-                    return;
-                }
-                if (y2 <= g + 0.2f)
-                {
-                    m_bJumping = false;
-                    Damping();
-                    y2 = g;
-                    Landed?.Invoke();
-                }
-            }
-        }
-        transform.position = new Vector3(pos.X, y2, pos.Z);
-    }
+    private void UpdateJump() => Motion.UpdateJump(Time.deltaTime);
 
     private void UpdateWallRay()
     {
+        // A death in this frame's jump step ends the run before the rays.
         if (!m_bStart) return;
-        Vector3 right = transform.right;
-        if (Physics.Raycast(transform.position, right, out var wall, 10f, WallMask))
+        Motion.UpdateWallRay();
+    }
+
+    float VehicleMotion.IHost.Gravity => m_gravity;
+    float VehicleMotion.IHost.RideHeight => startPos.Y;
+    float VehicleMotion.IHost.DeadLine => GameLogic.Instance.GetDeadLine();
+    void VehicleMotion.IHost.OnAirborne() => SoundMusicPlayer.Instance.PlayerSound("jump");
+    void VehicleMotion.IHost.OnCrashed() => Dead("die");
+    void VehicleMotion.IHost.OnCurve(int pieceId, float angle, int dir) => RotateDir(pieceId, angle, dir);
+
+    void VehicleMotion.IHost.OnLanded()
+    {
+        Damping();
+        Landed?.Invoke();
+    }
+
+    // ------------------------------------------------------------------ trigger contacts
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!m_bStart) return;
+        var data = GameData.Instance;
+        if (!TrackTriggers.Rules.TryGetValue(other.tag, out var rule)) return;
+        if (rule.ScoreFirst) AddScore(data, rule.Score);
+        if (Apply(rule, other, data) && !rule.ScoreFirst) AddScore(data, rule.Score);
+    }
+
+    // Each score is read, added to and saved at once: a rule that scores nothing leaves the store alone.
+    private static void AddScore(GameData data, int points)
+    {
+        if (points != 0) data.score += points;
+    }
+
+    /// <summary>Does a trigger rule's effect; false when its score does not count (the end of a normal stage).</summary>
+    private bool Apply(TrackTriggers.Rule rule, Collider other, GameData data)
+    {
+        switch (rule.Effect)
         {
-            transform.position = wall.point - right * (GameDefine.ROAD_WIDTH / 2f);
-            var w = wall.gameObject;
-            if (w.tag.Length >= 4 && string.CompareOrdinal(w.tag, 0, "Turn", 0, 4) == 0)
+            case TrackTriggers.Effect.LightChild:
+                LightChild(other, rule.Child!, rule.Sound!);
+                return true;
+            case TrackTriggers.Effect.LightNumberedChild:
+                LightNumbered(other, rule.Child!, rule.Sound!);
+                return true;
+            case TrackTriggers.Effect.PassBlock:
+                PassBlock(1);
+                return true;
+            case TrackTriggers.Effect.PassGold:
+                PassGold(other);
+                return true;
+            case TrackTriggers.Effect.Jump:
+                Jump(rule.JumpSpeed);
+                return true;
+            case TrackTriggers.Effect.PassReborn:
+                PassReborn(other);
+                return true;
+            case TrackTriggers.Effect.PassEndLine:
+                PassEndLine(other, rule.Child!);
+                return true;
+            case TrackTriggers.Effect.EndPlant when data.wuxian != 1:
+                m_bEndRoad = true;
+                FinishStage(other);
+                Destroy(other.gameObject);
+                MyFollowCamera.Instance.VictoryTween();
+                return false;
+            case TrackTriggers.Effect.EndPlant:
+                DoSpeedUp();
+                Jump(rule.JumpSpeed);
+                GameLogic.Instance.CleanStage();
+                Destroy(other.gameObject);
+                int n = StageNumber.ONE;
+                // The next segment starts ahead along world +z; the jump carries the vehicle onto it.
+                GameLogic.Instance.BuildStagewuxian(n, transform.position + new Vector3(0, 0, 20));
+                SegmentsPassed++;
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    private void PassEndLine(Collider other, string fireworks)
+    {
+        PassBlock(-1);
+        var child = FindChild(other.transform.parent, fireworks);
+        child?.SetActive(true);
+    }
+
+    private void PassBlock(int nPass)
+    {
+        if (nPass <= 0) m_nPassBlock = GameLogic.Instance.GetBlockCount();
+        else m_nPassBlock += nPass;
+        GameUI.Instance.UpdateStageProgress(m_nPassBlock, 0.2f);
+    }
+
+    private static void LightChild(Collider other, string childName, string sound)
+    {
+        var child = FindChild(other.transform.parent, childName);
+        if (child == null) return;
+        child.SetActive(true);
+        SoundMusicPlayer.Instance.PlayerSound(sound);
+    }
+
+    private static void LightNumbered(Collider other, string prefix, string sound)
+    {
+        var name = other.gameObject.name;
+        if (name.Length <= 7 || !int.TryParse(name.AsSpan(7), NumberStyles.Integer, CultureInfo.InvariantCulture, out int n)) return;
+        var child = FindChild(other.transform.parent, prefix + n.ToString(CultureInfo.InvariantCulture));
+        if (child == null) return;
+        child.SetActive(true);
+        SoundMusicPlayer.Instance.PlayerSound(sound);
+    }
+
+    private void PassReborn(Collider other)
+    {
+        if (!m_bCanReborn) return;
+        var p = other.transform.position;
+        m_rebornRec.vPos = new Vector3(p.X, transform.position.Y, p.Z);
+        m_rebornRec.fBaseAngle = m_fBaseAngle;
+        m_rebornRec.fFollowPitch = m_fFollowPitch;
+        m_rebornRec.nPassBlock = m_nPassBlock;
+    }
+
+    private void PassGold(Collider other)
+    {
+        m_nEatGold += 1;
+        GameData.Instance.Gold += 1;
+        GoldUI.Instance.UpdateGold();
+        SoundMusicPlayer.Instance.PlayerSound("gold");
+        var g = other.transform.parent?.gameObject;
+        if (g == null) return;
+        var gt = g.transform;
+        Tweens.LocalMoveY(gt, gt.localPosition.Y + 3f, 0.5f, false).OnComplete(() => Destroy(g));
+        GoldPicked?.Invoke(gt.position);
+    }
+
+    public int GetEatGold() => m_nEatGold;
+
+    private static GameObject? FindChild(Transform? parent, string childName)
+    {
+        if (parent == null) return null;
+        for (int i = 0; i < parent.childCount; i++)
+        {
+            var c = parent.GetChild(i).gameObject;
+            if (c.name == childName) return c;
+        }
+        return null;
+    }
+
+    // ------------------------------------------------------------------ run life
+
+    private static void TrailReset()
+    {
+        foreach (var n in TrailNames)
+        {
+            var t = GameObject.Find(n)?.GetComponent<TrailRenderer>();
+            if (t == null) continue;
+            t.Clear();
+            t.emitting = true;
+        }
+    }
+
+    private static void TrailStop()
+    {
+        foreach (var n in TrailNames)
+        {
+            var t = GameObject.Find(n)?.GetComponent<TrailRenderer>();
+            if (t != null) t.emitting = false;
+        }
+    }
+
+    private static readonly string[] TrailNames = { "TrailL", "TrailR" };
+
+    public void ResetPosition()
+    {
+        transform.position = startPos;
+        m_fBaseAngle = 0f;
+        m_fFollowPitch = 0f;
+        transform.localRotation = Rot.Euler(0, 0, 0);
+        if (followObj != null) followObj.transform.localRotation = Rot.Euler(0, 0, 0);
+        CrossFade("idle");
+        MyFollowCamera.Instance.Init();
+        MyFollowCamera.Instance.SetTarget(followObj, transform);
+        TrailReset();
+    }
+
+    public void RebornPosition()
+    {
+        var r = m_rebornRec;
+        transform.position = r.vPos;
+        m_fBaseAngle = r.fBaseAngle;
+        m_fFollowPitch = r.fFollowPitch;
+        transform.localRotation = Rot.Euler(0, r.fBaseAngle, 0);
+        if (followObj != null) followObj.transform.localRotation = Rot.Euler(r.fFollowPitch, 0, 0);
+        m_nPassBlock = r.nPassBlock;
+        GameUI.Instance.UpdateStageProgress(m_nPassBlock, 0f);
+        CrossFade("idle");
+        MyFollowCamera.Instance.Init();
+        MyFollowCamera.Instance.SetTarget(followObj, transform);
+        TrailReset();
+    }
+
+    public void StartRun()
+    {
+        ResetRunState(canReborn: true);
+        m_fBaseAngle = 0f;
+        m_fFollowPitch = 0f;
+        m_nEatGold = 0;
+        m_nPassBlock = 0;
+        CrossFade("idle");
+        SoundMusicPlayer.Instance.PlayerSound("start");
+        SetSpeedText("120km/h");
+        GameData.Instance.shisu = 120;
+        SegmentsPassed = 0;
+    }
+
+    public void Reborn()
+    {
+        // A revive keeps the heading, pitch, passed blocks and gold that the revive point restored.
+        ResetRunState(canReborn: false);
+        CrossFade("idle");
+        SoundMusicPlayer.Instance.PlayerSound("start");
+        StartCoroutine(CountdownStart(true));
+    }
+
+    /// <summary>What a fresh run and a revived run both clear: flags, speed-up, airborne state, revive record, pose.</summary>
+    private void ResetRunState(bool canReborn)
+    {
+        m_bEndRoad = false;
+        m_bSuccess = false;
+        m_bFootOpen = false;
+        m_bCanReborn = canReborn;
+        m_bSpeedup = false;
+        m_fSpeedUp = 0f;
+        m_fStopSpeedup = 0f;
+        EffectsOff();
+        Motion.Reset();
+        m_rebornRec.Zero();
+        m_runMode = "run";
+        m_modeChange = "";
+    }
+
+    public void Go()
+    {
+        GameUI.Instance.UpdateStageProgress(m_nPassBlock, 0f);
+        StartCoroutine(CountdownStart(false));
+    }
+
+    private IEnumerator CountdownStart(bool bCountdown)
+    {
+        yield return WaitForEndOfFrame.Instance;
+        if (bCountdown)
+        {
+            var ui = GameUI.Instance;
+            if (!ui.CountdownStart())
             {
-                int id = w.transform.parent?.gameObject.InstanceId ?? 0;
-                if (id != m_nCameraHitID)
+                ui.HideCountdown();
+            }
+            else
+            {
+                while (ui.CountdownNext())
                 {
-                    m_nCameraHitID = id;
-                    string tag = w.tag;
-                    if (tag.Length > 6 && float.TryParse(tag.AsSpan(6), NumberStyles.Float, CultureInfo.InvariantCulture, out float a))
-                    {
-                        if (tag.StartsWith("TurnL", StringComparison.Ordinal))
-                        {
-                            RotateDir(id, a, -1);
-                            Log.Info(">>>>>>>>>>>  turn left " + Num(a));
-                        }
-                        else if (tag.StartsWith("TurnR", StringComparison.Ordinal))
-                        {
-                            RotateDir(id, a, 1);
-                            Log.Info(">>>>>>>>>>>  turn TurnR " + Num(a));
-                        }
-                    }
+                    SoundMusicPlayer.Instance.PlayerSound("countdown");
+                    yield return new WaitForSeconds(1f);
                 }
+                ui.HideCountdown();
             }
         }
-        if (m_bJumping) return;
-        Vector3 p = transform.position;
-        if (Physics.Raycast(p + new Vector3(0, 10, 0), -transform.up, out var ground, 100f, RoadMask))
-            transform.position = new Vector3(p.X, ground.point.Y + startPos.Y, p.Z);
-        else
-            Falldown();
+        m_bStart = true;
+        CrossFade(m_runMode);
+        Log.Info(Line("switch to ", m_runMode, ""));
     }
+
+    public void Dead(string aniName)
+    {
+        if (!m_bStart) return;
+        m_bStart = false;
+        TrailStop();
+        EffectsOff();
+        if (GameData.Instance.muteShake != 1 && followObj != null)
+        {
+            Tweens.ShakePosition(followObj.transform, 0.36f, 0.18f, 25, 90f, false);
+            Haptics.HeavyImpact();
+        }
+        Tweens.Kill(transform);
+        SoundMusicPlayer.Instance.PlayerSound("fail");
+        Died?.Invoke();
+        StartCoroutine(ToShowReBorn(aniName, m_bCanReborn ? "reborn" : "retry"));
+    }
+
+    private IEnumerator ToShowReBorn(string aniName, string showMode)
+    {
+        yield return WaitForEndOfFrame.Instance;
+        CrossFade(aniName);
+        Log.Info(">>>>>>>>>>>  switch to " + aniName);
+        MainUI.Instance.ShowRetry(showMode == "reborn");
+    }
+
+    private void FinishStage(Collider other)
+    {
+        m_bStart = false;
+        m_bSuccess = true;
+        TrailStop();
+        EffectsOff();
+        FindChild(other.transform.parent, "victory")?.SetActive(true);
+        SoundMusicPlayer.Instance.PlayerSound("success");
+        Finished?.Invoke();
+        StartCoroutine(ToShowNext("win"));
+    }
+
+    private IEnumerator ToShowNext(string aniName)
+    {
+        yield return WaitForEndOfFrame.Instance;
+        CrossFade(aniName);
+        Log.Info(">>>>>>>>>>>  switch to " + aniName);
+        yield return new WaitForSeconds(3f);
+        MainUI.Instance.ShowNext();
+    }
+
+    public void ChangeSkin(int tab, int idx)
+    {
+        var template = Resources.LoadTemplate("Cars/" + MyShopPanel.Instance.GetSkinName(tab, idx));
+        // A skin without a model keeps the current one rather than leaving the vehicle empty.
+        if (template == null || followObj == null) return;
+        var ft = followObj.transform;
+        if (ft.childCount > 0) Destroy(ft.GetChild(0).gameObject);
+        var copy = Instantiate(template, ft);
+        copy.transform.SetSiblingIndex(0);
+        copy.transform.SetPositionAndRotation(Vector3.Zero, Rot.Euler(0, 180, 0));
+        m_animation = copy.GetComponent<AnimationPlayer>();
+        m_meshRenderer = copy.GetComponent<SkinnedMeshRenderer>();
+    }
+
+    // ------------------------------------------------------------------ read-outs for the screens, the driver and tests
+
+    public bool IsRunning => m_bStart;
+    public bool IsFinished => m_bSuccess;
+    public bool IsFootOpen => m_bFootOpen;
+    public bool IsJumping => Motion.IsJumping;
+    public bool IsSpeedUp => m_bSpeedup;
+    public bool CanReborn => m_bCanReborn;
+    public int PassedBlocks => m_nPassBlock;
+    public float BaseAngle => m_fBaseAngle;
+    public float FollowPitch => m_fFollowPitch;
+    public float VerticalSpeed => Motion.VerticalSpeed;
+    public float CurrentSpeed => m_runSpeed * (m_fSpeedUp + 1f);
+    public Vector3 StartPosition => startPos;
+    public float RideHeight => startPos.Y;
+    public string RunMode => m_runMode;
+    public string ModeChange => m_modeChange;
+    public int CameraHitID => Motion.CameraHitID;
+    public RebornRecord RebornRec => m_rebornRec;
+    public AnimationPlayer? Animation => m_animation;
+    public Vector3 CurrentDirection => m_currentDirection;
+    public SkinnedMeshRenderer? MeshRenderer => m_meshRenderer;
+
+    /// <summary>Endless segments passed in this run.</summary>
+    public int SegmentsPassed { get; private set; }
+
+    public event Action? Died;
+    public event Action? Finished;
+    public event Action<Vector3>? GoldPicked;
 
     // ------------------------------------------------------------------ helpers
 
@@ -363,7 +643,4 @@ public partial class PlayerControl : SingletonComponent<PlayerControl>
             _lines[(clip, middle, tail)] = line = ">>>>>>>>>>>  " + clip + middle + tail;
         return line;
     }
-
-    /// <summary>Raised on every landing, for the feel (dust, sound) and the driver.</summary>
-    public event Action? Landed;
 }

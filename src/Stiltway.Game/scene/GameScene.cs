@@ -109,8 +109,8 @@ public static class GameScene
         var go = new GameObject("Player");
         go.transform.position = VehicleStart;
         var body = go.AddComponent<BoxCollider>();
-        body.center = new Vector3(0, 0.6f, 0);
-        body.size = new Vector3(1.2f, 0.8f, 1.6f);
+        body.center = VehicleGeometry.BodyCenter;
+        body.size = VehicleGeometry.BodySize;
         body.isTrigger = false;
         body.reportsContacts = true;
         var pc = go.AddComponent<PlayerControl>();

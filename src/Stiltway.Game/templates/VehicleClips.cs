@@ -12,6 +12,7 @@ internal static class VehicleClips
 {
     private const string Rig = "rig", Body = "rig/body", FootL = "FootL", FootR = "FootR";
 
+    // The two poses of VehicleGeometry, in model axes.
     private static readonly Vector3 ClosedL = VehicleTemplates.ClosedL, ClosedR = VehicleTemplates.ClosedR;
     private static readonly Vector3 OpenL = VehicleTemplates.OpenL, OpenR = VehicleTemplates.OpenR;
     /// <summary>Half the stride: feet swing this far forward and back along z while driving.</summary>

@@ -10,7 +10,7 @@ namespace Stiltway.Game.Templates;
 ///   rig       at the vehicle's origin (RideHeight up); animated: bob, squash, hop, tip-over; carries the hips
 ///     body    the skin's body mesh (spins in "win"); glass and lights below it
 ///   legL legR stretched from the hips to the feet every frame
-///   FootL FootR  BoxCollider (reporter, 0.5×0.4×0.6) + FootControl; posed by the clips
+///   FootL FootR  BoxCollider (reporter, VehicleGeometry.FootSize) + FootControl; posed by the clips
 ///   fire_L fire_R  inactive speed fire with FireControl, at the rear (+z)
 /// </code>
 /// Model space is the vehicle's space turned half round and dropped to the road: model +x is the vehicle's left
@@ -20,14 +20,15 @@ namespace Stiltway.Game.Templates;
 /// </summary>
 internal sealed class VehicleTemplates
 {
-    public const float RideHeight = 1f;
     /// <summary>The vehicle's origin in model space; poses below are relative to it, so model space adds Lift.</summary>
-    public static readonly Vector3 Lift = new(0f, RideHeight, 0f);
-    public static readonly Vector3 FootSize = new(0.5f, 0.4f, 0.6f);
-    // Feet centres about the vehicle's origin, x mirrored (model +x is the vehicle's left). Hips are rig-local.
-    public static readonly Vector3 ClosedL = new(0.3f, -0.25f, 0f), ClosedR = new(-0.3f, -0.25f, 0f);
-    public static readonly Vector3 OpenL = new(1.3f, -0.8f, 0f), OpenR = new(-1.3f, -0.8f, 0f);
-    private static readonly Vector3 HipL = new(0.3f, 0.28f, 0f), HipR = new(-0.3f, 0.28f, 0f);
+    public static readonly Vector3 Lift = new(0f, VehicleGeometry.RideHeight, 0f);
+    // The poses of VehicleGeometry in model axes: feet about the vehicle's origin, hips rig-local.
+    public static readonly Vector3 ClosedL = VehicleGeometry.InModel(VehicleGeometry.Feet(false).left);
+    public static readonly Vector3 ClosedR = VehicleGeometry.InModel(VehicleGeometry.Feet(false).right);
+    public static readonly Vector3 OpenL = VehicleGeometry.InModel(VehicleGeometry.Feet(true).left);
+    public static readonly Vector3 OpenR = VehicleGeometry.InModel(VehicleGeometry.Feet(true).right);
+    private static readonly Vector3 HipL = VehicleGeometry.InModel(VehicleGeometry.Hips().left);
+    private static readonly Vector3 HipR = VehicleGeometry.InModel(VehicleGeometry.Hips().right);
 
     public enum BodyShape { Capsule, Wedge, Dart, Truck, Saucer, Arrowhead, Van, Scooter, Muscle, Bubble }
     public enum FootStyle { Wheel, Ski, Hover, Pad }
@@ -106,7 +107,7 @@ internal sealed class VehicleTemplates
     {
         var foot = Kit.Visual(name, root, mesh, _pal.Plain, at);
         var box = foot.AddComponent<BoxCollider>();
-        box.size = FootSize;
+        box.size = VehicleGeometry.FootSize;
         box.isTrigger = false;
         box.reportsContacts = true;
         foot.AddComponent<FootControl>();
@@ -278,7 +279,7 @@ internal sealed class VehicleTemplates
         };
     }
 
-    /// <summary>A foot that fills its 0.5 × 0.4 × 0.6 collider, centred on the foot's origin.</summary>
+    /// <summary>A foot that fills its collider (VehicleGeometry.FootSize), centred on the foot's origin.</summary>
     private static Mesh FootMesh(Skin s)
     {
         var p = new MeshParts();
