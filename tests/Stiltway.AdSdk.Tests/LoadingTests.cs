@@ -5,7 +5,7 @@ public class LoadingTests
     private const string Rv = TestPlacements.RewardedVideo;
 
     [Fact]
-    public void Load_ReportsAfterTheLatency_WithEachSourceAroundIt()
+    public void Load_reports_after_the_latency_with_each_source_around_it()
     {
         using var host = new AdTestHost("latency=0.5").Watch(AdNetwork.RewardedVideo).Initialized();
         AdNetwork.RewardedVideo.Load(Rv);
@@ -31,7 +31,7 @@ public class LoadingTests
     [Theory]
     [InlineData("fill=0", true, AdErrors.NoFill)]
     [InlineData("loadfail=1", false, AdErrors.NetworkError)]
-    public void Load_ThatIsNotFilled_EndsInLoadFailure(string settings, bool sourcesTried, string code)
+    public void Load_that_is_not_filled_ends_in_load_failure(string settings, bool sourcesTried, string code)
     {
         using var host = new AdTestHost(settings).Watch(AdNetwork.RewardedVideo).Initialized();
         AdNetwork.RewardedVideo.Load(Rv);
@@ -50,7 +50,7 @@ public class LoadingTests
     }
 
     [Fact]
-    public void Load_BeforeInitialisationOrWithoutPlacement_FailsOnTheNextTick()
+    public void Load_before_initialisation_or_without_placement_fails_on_the_next_tick()
     {
         using var host = new AdTestHost().Watch(AdNetwork.Interstitial);
         AdNetwork.Interstitial.Load(TestPlacements.Interstitial);
@@ -66,7 +66,7 @@ public class LoadingTests
     }
 
     [Fact]
-    public void Load_RepeatedWhileLoadingReportsOnce_AndWhileReadyReportsTheHeldAd()
+    public void Load_repeated_while_loading_reports_once_and_while_ready_reports_the_held_ad()
     {
         using var host = new AdTestHost("latency=0.5").Watch(AdNetwork.RewardedVideo).Initialized();
         AdNetwork.RewardedVideo.Load(Rv);
@@ -83,7 +83,7 @@ public class LoadingTests
     }
 
     [Fact]
-    public void SplashLoad_SlowerThanItsTimeout_TimesOutAndStaysEmpty()
+    public void Splash_load_slower_than_its_timeout_times_out_and_stays_empty()
     {
         using var host = new AdTestHost("latency=6").Watch(AdNetwork.Splash);
         host.Initialized();
@@ -96,7 +96,7 @@ public class LoadingTests
     }
 
     [Fact]
-    public void SplashLoad_WithADefaultSource_FillsWhatNoSourceFilled()
+    public void Splash_load_with_a_default_source_fills_what_no_source_filled()
     {
         using var host = new AdTestHost("fill=0").Watch(AdNetwork.Splash).Initialized();
         AdNetwork.Splash.Load(TestPlacements.Splash, "{\"network\":\"house\"}");
@@ -106,7 +106,7 @@ public class LoadingTests
     }
 
     [Fact]
-    public void AutoLoading_StartsAtInitialisation_ReloadsAfterUseAndRetriesAfterFailure()
+    public void Auto_loading_starts_at_initialisation_reloads_after_use_and_retries_after_failure()
     {
         using var host = new AdTestHost("video=1").Watch(AdNetwork.AutoRewardedVideo);
         string id = TestPlacements.RewardedVideo;
@@ -132,7 +132,7 @@ public class LoadingTests
     }
 
     [Fact]
-    public void AutoLoading_AfterAFailedLoad_TriesAgainByItself()
+    public void Auto_loading_after_a_failed_load_tries_again_by_itself()
     {
         using var host = new AdTestHost("fill=0").Watch(AdNetwork.AutoInterstitial).Initialized();
         AdNetwork.AutoInterstitial.AddPlacements([TestPlacements.Interstitial]);

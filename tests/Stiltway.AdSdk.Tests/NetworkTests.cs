@@ -15,7 +15,7 @@ public class NetworkTests
     }
 
     [Fact]
-    public void OfflineStart_FailsInitialisationOnce_AndNothingLoads()
+    public void Offline_start_fails_initialisation_once_and_nothing_loads()
     {
         using var host = new AdTestHost("offline=1").Watch(AdNetwork.RewardedVideo);
         AdNetwork.Init("", "", host);
@@ -31,7 +31,7 @@ public class NetworkTests
     }
 
     [Fact]
-    public void Init_ReportsOncePerCall_WithTestModeOnlyWithoutAccount()
+    public void Init_reports_once_per_call_with_test_mode_only_without_account()
     {
         using var host = new AdTestHost();
         AdNetwork.Init("", "", host);
@@ -48,7 +48,7 @@ public class NetworkTests
     }
 
     [Fact]
-    public void Secrets_AreLoggedOnlyMasked()
+    public void Secrets_are_logged_only_masked()
     {
         const string key = "0123456789abcdef0123456789abcdef0";
         const string debuggerKey = "fedcba9876543210fedcba9876543210fedcba98";
@@ -70,10 +70,10 @@ public class NetworkTests
     [InlineData("short", "…")]
     [InlineData("", "(none)")]
     [InlineData(null, "(none)")]
-    public void Mask_ShowsAtMostTheFirstFourCharacters(string? secret, string masked) => Assert.Equal(masked, AdSecrets.Mask(secret));
+    public void Mask_shows_at_most_the_first_four_characters(string? secret, string masked) => Assert.Equal(masked, AdSecrets.Mask(secret));
 
     [Fact]
-    public void Location_AndConsent_FollowTheSettingsAndTheViewer()
+    public void Location_and_consent_follow_the_settings_and_the_viewer()
     {
         using var host = new AdTestHost("eu=1", viewer: ViewerMode.Person);
         var listener = new Listener();
@@ -115,7 +115,7 @@ public class NetworkTests
     }
 
     [Fact]
-    public void CallbackInformation_CarriesChannelAndCustomData()
+    public void Callback_information_carries_channel_and_custom_data()
     {
         using var host = new AdTestHost().Watch(AdNetwork.RewardedVideo).Initialized();
         AdNetwork.SetChannel("test_channel");

@@ -3,7 +3,7 @@ namespace Stiltway.AdSdk.Tests;
 public class SettingsTests
 {
     [Fact]
-    public void Parse_ReadsEveryKey_AndRoundTripsThroughItsText()
+    public void Parse_reads_every_key_and_round_trips_through_its_text()
     {
         var s = AdSettings.Parse(" fill=0.5, latency=0.25,loadfail=0.2,fail=0.1,offline=1,video=7,inter=4,splash=1.5," +
                                  "viewer=close:2.5,again=0.3,refresh=0,eu=yes,download=pause,");
@@ -28,7 +28,7 @@ public class SettingsTests
     [InlineData("viewer=close:x", "'viewer'")]
     [InlineData("download=1", "'download'")]
     [InlineData("fill", "'fill' is not key=value")]
-    public void Parse_RejectsWithAOneLineMessageNamingTheKey(string settings, string fragment)
+    public void Parse_rejects_with_a_one_line_message_naming_the_key(string settings, string fragment)
     {
         var e = Assert.Throws<FormatException>(() => AdSettings.Parse("latency=0.5," + settings));
         Assert.Contains(fragment, e.Message);
@@ -36,7 +36,7 @@ public class SettingsTests
     }
 
     [Fact]
-    public void Load_ReadsAFileWithComments_AndNamesTheLineOfABadValue()
+    public void Load_reads_a_file_with_comments_and_names_the_line_of_a_bad_value()
     {
         string dir = Directory.CreateTempSubdirectory("adsdk-settings").FullName;
         try
@@ -55,7 +55,7 @@ public class SettingsTests
     }
 
     [Fact]
-    public void Configure_RejectsOutOfRangeSettingsBuiltInCode()
+    public void Configure_rejects_out_of_range_settings_built_in_code()
     {
         using var simulation = new AdSimulation();
         var e = Assert.Throws<ArgumentException>(() => simulation.Configure(new AdSettings { FillRate = 2 }, () => 0, 1));

@@ -37,7 +37,7 @@ public class ShowTests
 
     [Theory]
     [MemberData(nameof(RewardedOutcomes))]
-    public void RewardedVideo_PaysOnlyWhenWatchedToTheEnd(string settings, ViewerMode viewer, double personClosesAt, string[] expected)
+    public void Rewarded_video_pays_only_when_watched_to_the_end(string settings, ViewerMode viewer, double personClosesAt, string[] expected)
     {
         using var host = Loaded("video=5," + settings, AdKind.RewardedVideo, Rv, viewer);
         AdNetwork.RewardedVideo.Show(Rv, new Dictionary<string, object> { [AdKeys.Scenario] = TestPlacements.Scenario });
@@ -59,7 +59,7 @@ public class ShowTests
     }
 
     [Fact]
-    public void RewardedVideo_ForAPerson_EndsByItselfThenWaitsForTheClose()
+    public void Rewarded_video_for_a_person_ends_by_itself_then_waits_for_the_close()
     {
         using var host = Loaded("video=5", AdKind.RewardedVideo, Rv, ViewerMode.Person);
         AdNetwork.RewardedVideo.Show(Rv);
@@ -75,7 +75,7 @@ public class ShowTests
     }
 
     [Fact]
-    public void RewardedVideo_ThatFailsToPlay_RaisesOnlyThePlayFailure()
+    public void Rewarded_video_that_fails_to_play_raises_only_the_play_failure()
     {
         using var host = Loaded("fail=1", AdKind.RewardedVideo, Rv);
         AdNetwork.RewardedVideo.Show(Rv);
@@ -86,7 +86,7 @@ public class ShowTests
     }
 
     [Fact]
-    public void RewardedVideo_ShownAgainWithoutALoad_RaisesNothing()
+    public void Rewarded_video_shown_again_without_a_load_raises_nothing()
     {
         using var host = Loaded("video=1", AdKind.RewardedVideo, Rv);
         AdNetwork.RewardedVideo.Show(Rv);
@@ -98,7 +98,7 @@ public class ShowTests
     }
 
     [Fact]
-    public void RewardedVideo_WithPlayAgain_RunsTheSecondVideoBeforeTheClose()
+    public void Rewarded_video_with_play_again_runs_the_second_video_before_the_close()
     {
         using var host = Loaded("video=1,again=1", AdKind.RewardedVideo, Rv);
         AdNetwork.RewardedVideo.Show(Rv);
@@ -119,7 +119,7 @@ public class ShowTests
     [Theory]
     [InlineData(ViewerMode.Auto)]
     [InlineData(ViewerMode.Person)]
-    public void Interstitial_PlaysItsLength_ThenCloses(ViewerMode viewer)
+    public void Interstitial_plays_its_length_then_closes(ViewerMode viewer)
     {
         using var host = Loaded("inter=3", AdKind.Interstitial, Inter, viewer);
         AdNetwork.Interstitial.Show(Inter);
@@ -151,7 +151,7 @@ public class ShowTests
     }
 
     [Fact]
-    public void SecondFullScreenAd_WhileOneIsOnScreen_FailsAndStaysLoaded()
+    public void Second_full_screen_ad_while_one_is_on_screen_fails_and_stays_loaded()
     {
         using var host = Loaded("inter=3", AdKind.Interstitial, Inter);
         host.Watch(AdNetwork.RewardedVideo);
@@ -165,7 +165,7 @@ public class ShowTests
     }
 
     [Fact]
-    public void Splash_ShowsThenClosesByItself()
+    public void Splash_shows_then_closes_by_itself()
     {
         using var host = Loaded("splash=2", AdKind.Splash, TestPlacements.Splash, ViewerMode.Person);
         AdNetwork.Splash.Show(TestPlacements.Splash);
@@ -177,7 +177,7 @@ public class ShowTests
     }
 
     [Fact]
-    public void Banner_StatusShowHideAndClose()
+    public void Banner_status_show_hide_and_close()
     {
         const string id = TestPlacements.Banner;
         using var host = new AdTestHost("refresh=10").Watch(AdNetwork.Banner).Initialized();
@@ -209,7 +209,7 @@ public class ShowTests
     }
 
     [Fact]
-    public void Native_RendersItsVideo_UntilTheViewIsCleared()
+    public void Native_renders_its_video_until_the_view_is_cleared()
     {
         const string id = TestPlacements.Native;
         using var host = Loaded("video=3", AdKind.Native, id);

@@ -10,7 +10,7 @@ public class SimulationTests
     }
 
     [Fact]
-    public void TwoSimulations_SteppedAlternatelyOnOneThread_RunAsEachDoesAlone()
+    public void Two_simulations_stepped_alternately_on_one_thread_run_as_each_does_alone()
     {
         string[] aloneA = BusyOperator.RunAlone(seed: 7), aloneB = BusyOperator.RunAlone(seed: 8);
         using var a = new BusyOperator(seed: 7);
@@ -27,7 +27,7 @@ public class SimulationTests
     }
 
     [Fact]
-    public void Current_IsTheInnermostEntered_FlowsToTasks_AndNotToUnrelatedThreads()
+    public void Current_is_the_innermost_entered_flows_to_tasks_and_not_to_unrelated_threads()
     {
         Assert.Null(AdSimulation.CurrentOrNull);
         var none = Assert.Throws<InvalidOperationException>(() => AdNetwork.Tick());
@@ -59,7 +59,7 @@ public class SimulationTests
     }
 
     [Fact]
-    public void Dispose_EndsTheWorkerThread_AlsoWhenCalledFromAHandlerOnIt()
+    public void Dispose_ends_the_worker_thread_also_when_called_from_a_handler_on_it()
     {
         var threads = new List<Thread>();
         for (int i = 0; i < 200; i++)

@@ -5,7 +5,7 @@ namespace Stiltway.AdSdk.Tests;
 public class ThreadingTests
 {
     [Fact]
-    public void Events_AreRaisedOnTheWorker_AndHandlersRunWhereTheQueueIsDrained()
+    public void Events_are_raised_on_the_worker_and_handlers_run_where_the_queue_is_drained()
     {
         using var host = new AdTestHost().Initialized();
         int main = Environment.CurrentManagedThreadId;
@@ -32,7 +32,7 @@ public class ThreadingTests
     }
 
     [Fact]
-    public void WithoutADispatcher_HandlersRunOnTheWorker_BeforeTickReturns()
+    public void Without_a_dispatcher_handlers_run_on_the_worker_before_tick_returns()
     {
         using var host = new AdTestHost(dispatch: false).Initialized();
         int main = Environment.CurrentManagedThreadId;
@@ -54,7 +54,7 @@ public class ThreadingTests
     }
 
     [Fact]
-    public void RealTimeTicks_DoNotWait_AndTheEventsStillArrive()
+    public void Real_time_ticks_do_not_wait_and_the_events_still_arrive()
     {
         using var simulation = new AdSimulation();
         using (simulation.Enter())
@@ -83,7 +83,7 @@ public class ThreadingTests
     }
 
     [Fact]
-    public void AThrowingHandler_IsLogged_AndLaterEventsStillArrive()
+    public void A_throwing_handler_is_logged_and_later_events_still_arrive()
     {
         using var host = new AdTestHost(dispatch: false).Initialized();
         int loaded = 0;
@@ -100,7 +100,7 @@ public class ThreadingTests
     }
 
     [Fact]
-    public void SameSeedAndTicks_GiveTheSameRun_AndAnotherSeedDoesNot()
+    public void Same_seed_and_ticks_give_the_same_run_and_another_seed_does_not()
     {
         string[] a = BusyOperator.RunAlone(seed: 7), b = BusyOperator.RunAlone(seed: 7), c = BusyOperator.RunAlone(seed: 8);
         Assert.True(a.Length > 40, $"only {a.Length} events");

@@ -98,7 +98,7 @@ public class RenderDataTests
     }
 
     [Fact]
-    public void RecalculateNormals_smooths_shared_vertices_and_ignores_bad_indices()
+    public void Recalculate_normals_smooths_shared_vertices_and_ignores_bad_indices()
     {
         // Two triangles folded along a shared edge; the shared vertices average both faces.
         var mesh = new Mesh

@@ -104,7 +104,7 @@ public class UiRendererTests
         Math.Abs(a.R - b.R) <= tol && Math.Abs(a.G - b.G) <= tol && Math.Abs(a.B - b.B) <= tol;
 
     [Fact]
-    public void ACanvasDrawsImagesTextTogglesSlidersAndModelViews()
+    public void A_canvas_draws_images_text_toggles_sliders_and_model_views()
     {
         if (!UiTestDisplay.Ensure(out var why)) { _out.WriteLine($"skipped: {why}"); return; }
         var dir = Directory.CreateTempSubdirectory("stiltway-ui-").FullName;

@@ -44,7 +44,7 @@ public class AnimTests
         Assert.True(MathF.Abs(expected - actual) < eps, $"expected {expected}, got {actual}");
 
     [Fact]
-    public void PlayStartsAtOnceAndStopsTheOthers()
+    public void Play_starts_at_once_and_stops_the_others()
     {
         var m = new Model();
         m.Player.Play("run");
@@ -63,7 +63,7 @@ public class AnimTests
     }
 
     [Fact]
-    public void CrossFadeBlendsOverTheFadeThenStopsTheOthers()
+    public void Cross_fade_blends_over_the_fade_then_stops_the_others()
     {
         var m = new Model();
         m.Player.Play("idle");
@@ -91,7 +91,7 @@ public class AnimTests
     }
 
     [Fact]
-    public void OneShotClipStopsAtItsEndAndHoldsTheEndPose()
+    public void One_shot_clip_stops_at_its_end_and_holds_the_end_pose()
     {
         var m = new Model();
         m.Player.Play("goup");
@@ -111,7 +111,7 @@ public class AnimTests
     }
 
     [Fact]
-    public void LoopingClipWrapsAndRotationsSlerp()
+    public void Looping_clip_wraps_and_rotations_slerp()
     {
         var m = new Model();
         m.Player.Play("run");
@@ -126,7 +126,7 @@ public class AnimTests
     }
 
     [Fact]
-    public void UnknownClipsAndNodesAreReportedAndSkipped()
+    public void Unknown_clips_and_nodes_are_reported_and_skipped()
     {
         var m = new Model();
         using var log = new TweenLogCapture();

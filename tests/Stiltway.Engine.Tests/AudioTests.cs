@@ -34,7 +34,7 @@ public class AudioTests
     }
 
     [Fact]
-    public void MuteSilencesOneShotsAtOnceAndLaterOnesStartSilent()
+    public void Mute_silences_one_shots_at_once_and_later_ones_start_silent()
     {
         var f = new Fixture();
         Assert.Empty(f.Backend.Events);
@@ -59,7 +59,7 @@ public class AudioTests
     }
 
     [Fact]
-    public void MutedMusicKeepsRunningAndIsHeardAgainWhereItIs()
+    public void Muted_music_keeps_running_and_is_heard_again_where_it_is()
     {
         var f = new Fixture();
         f.Music.clip = Bgm;
@@ -84,7 +84,7 @@ public class AudioTests
     }
 
     [Fact]
-    public void AMutedSourceWithNothingPlayingStartsItsNextClipSilent()
+    public void A_muted_source_with_nothing_playing_starts_its_next_clip_silent()
     {
         var f = new Fixture();
         f.Music.mute = true;
@@ -97,7 +97,7 @@ public class AudioTests
     }
 
     [Fact]
-    public void PlayOnAwakePlaysWhenEnabledAndDisablingStops()
+    public void Play_on_awake_plays_when_enabled_and_disabling_stops()
     {
         var host = new HeadlessHost();
         AudioSource src = null!;
@@ -127,7 +127,7 @@ public class AudioTests
     }
 
     [Fact]
-    public void TwoOneShotsInOneFrameAreBothRecordedAndHeard()
+    public void Two_one_shots_in_one_frame_are_both_recorded_and_heard()
     {
         var f = new Fixture();
         f.Host.Step();
@@ -143,7 +143,7 @@ public class AudioTests
     }
 
     [Fact]
-    public void AClipPlayedOnceEndsAndStopSilencesEverything()
+    public void A_clip_played_once_ends_and_stop_silences_everything()
     {
         var f = new Fixture();
         f.Music.loop = false;
@@ -166,7 +166,7 @@ public class AudioTests
     }
 
     [Fact]
-    public void ANewBackendTakesOverTheMusicAtItsPosition()
+    public void A_new_backend_takes_over_the_music_at_its_position()
     {
         var f = new Fixture();
         f.Music.clip = Bgm;

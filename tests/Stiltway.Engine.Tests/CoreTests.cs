@@ -9,7 +9,7 @@ public class RotationTests
         Assert.True(Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
 
     [Fact]
-    public void KnownVectors()
+    public void Known_vectors()
     {
         Near(new Vector3(1, 0, 0), Rot.Apply(Rot.H(90), Vector3.UnitZ));
         Near(new Vector3(0, -0.5f, 0.8660254f), Rot.Apply(Rot.T(30), Vector3.UnitZ));
@@ -26,7 +26,7 @@ public class RotationTests
     [InlineData(0, 270, 0)]
     [InlineData(350, 45, 180)]
     [InlineData(0, 0, 90)]
-    public void EulerRoundTrip(float x, float y, float z)
+    public void Euler_round_trip(float x, float y, float z)
     {
         var back = Rot.ToEuler(Rot.Euler(x, y, z));
         var q1 = Rot.Euler(x, y, z);
@@ -38,7 +38,7 @@ public class RotationTests
 public class TransformTests
 {
     [Fact]
-    public void HierarchyConvertsPointsAndKeepsPoseOnReparent()
+    public void Hierarchy_converts_points_and_keeps_pose_on_reparent()
     {
         using var host = new HeadlessHost();
         var a = new GameObject("a");
@@ -58,7 +58,7 @@ public class TransformTests
     }
 
     [Fact]
-    public void InstanceIdsAreNonZeroAndUnique()
+    public void Instance_ids_are_non_zero_and_unique()
     {
         using var host = new HeadlessHost();
         var ids = new HashSet<int>();
@@ -108,7 +108,7 @@ public class FrameTests
     }
 
     [Fact]
-    public void FrameOrderFollowsDeclaredOrderNotCreationOrder()
+    public void Frame_order_follows_declared_order_not_creation_order()
     {
         Calls.Clear();
         var host = new HeadlessHost();
@@ -134,7 +134,7 @@ public class FrameTests
     }
 
     [Fact]
-    public void AFailingStepIsLoggedAndTheFrameGoesOn()
+    public void A_failing_step_is_logged_and_the_frame_goes_on()
     {
         Calls.Clear();
         using var host = new HeadlessHost();
@@ -173,7 +173,7 @@ public class SequenceTests
     }
 
     [Fact]
-    public void SequencesStopWithTheirObjectAndDelayedCallsFire()
+    public void Sequences_stop_with_their_object_and_delayed_calls_fire()
     {
         var host = new HeadlessHost { FrameTime = 0.1f };
         Ticker t = null!;
@@ -206,7 +206,7 @@ public class MessageTests
     }
 
     [Fact]
-    public void MessagesReachOneObjectOrTheSubtree()
+    public void Messages_reach_one_object_or_the_subtree()
     {
         using var host = new HeadlessHost();
         var log = new CaptureLogSink();
@@ -241,7 +241,7 @@ public class TemplateTests
     }
 
     [Fact]
-    public void CopiesKeepTheTemplateLocalPoseOrTakeAWorldPose()
+    public void Copies_keep_the_template_local_pose_or_take_a_world_pose()
     {
         var host = new HeadlessHost();
         Resources.RegisterTemplate("Test/Thing", () =>
@@ -297,7 +297,7 @@ public class DeterminismTests
     }
 
     [Fact]
-    public void SameSeedAndInputsGiveTheSameTransforms()
+    public void Same_seed_and_inputs_give_the_same_transforms()
     {
         Assert.Equal(Run(7), Run(7));
         Assert.NotEqual(Run(7), Run(8));

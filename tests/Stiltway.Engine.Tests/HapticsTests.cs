@@ -3,7 +3,7 @@ namespace Stiltway.Engine.Tests;
 public class HapticsTests
 {
     [Fact]
-    public void ImpactsAreRecordedAndLoggedThroughTheCurrentHaptics()
+    public void Impacts_are_recorded_and_logged_through_the_current_haptics()
     {
         using var host = new HeadlessHost();
         var log = new CaptureLogSink();
@@ -22,7 +22,7 @@ public class HapticsTests
     }
 
     [Fact]
-    public void EachSessionHasItsOwnHaptics()
+    public void Each_session_has_its_own_haptics()
     {
         using var a = new HeadlessHost();
         var first = Haptics.Current;

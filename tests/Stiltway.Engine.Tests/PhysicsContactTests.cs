@@ -36,7 +36,7 @@ public class PhysicsContactTests
     [InlineData(10)]
     [InlineData(30)]
     [InlineData(60)]
-    public void AThinVolumeIsEnteredExactlyOnceAtAnyFrameRate(int fps)
+    public void A_thin_volume_is_entered_exactly_once_at_any_frame_rate(int fps)
     {
         var host = new HeadlessHost { FrameTime = 1f / fps };
         Gate("gate", 5f);
@@ -54,7 +54,7 @@ public class PhysicsContactTests
     }
 
     [Fact]
-    public void StayingInsideGivesNoMoreEventsAndLeavingThenComingBackGivesOne()
+    public void Staying_inside_gives_no_more_events_and_leaving_then_coming_back_gives_one()
     {
         var host = new HeadlessHost { FrameTime = 0.1f };
         Gate("long", 5f, thickness: 6f);
@@ -72,7 +72,7 @@ public class PhysicsContactTests
     }
 
     [Fact]
-    public void VolumesMetInOneStepArriveInTheOrderMet()
+    public void Volumes_met_in_one_step_arrive_in_the_order_met()
     {
         var host = new HeadlessHost { FrameTime = 1f / 3f };
         // Driven towards -z, so that the grid lists them in the opposite order; all crossed in one step of 20 units.
@@ -85,7 +85,7 @@ public class PhysicsContactTests
     }
 
     [Fact]
-    public void InactiveDisabledAndDestroyedVolumesAreNeverReported()
+    public void Inactive_disabled_and_destroyed_volumes_are_never_reported()
     {
         var host = new HeadlessHost { FrameTime = 0.1f };
         Gate("inactive", 2f).gameObject.SetActive(false);
@@ -113,7 +113,7 @@ public class PhysicsContactTests
     }
 
     [Fact]
-    public void LayerCollisionSettingDecidesWhichVolumesAReporterMeets()
+    public void Layer_collision_setting_decides_which_volumes_a_reporter_meets()
     {
         const int feet = 20, pads = 21, deaths = 22;
         using var host = new HeadlessHost { FrameTime = 0.1f };
@@ -142,7 +142,7 @@ public class PhysicsContactTests
     }
 
     [Fact]
-    public void ANewReporterStartsWhereItIsAndAJumpIsNotSwept()
+    public void A_new_reporter_starts_where_it_is_and_a_jump_is_not_swept()
     {
         var host = new HeadlessHost { FrameTime = 0.1f };
         Gate("on the way", 10f);
@@ -170,7 +170,7 @@ public class PhysicsContactTests
     }
 
     [Fact]
-    public void TurningAndGrowingReportersSweepTheSpaceBetweenPoses()
+    public void Turning_and_growing_reporters_sweep_the_space_between_poses()
     {
         var host = new HeadlessHost { FrameTime = 0.1f };
         // A bar swinging a quarter turn in one step passes over a post it overlaps at neither end.
@@ -196,7 +196,7 @@ public class PhysicsContactTests
     }
 
     [Fact]
-    public void TurnedAndTiltedVolumesAreMetByTheirShapeNotTheirBoundingBox()
+    public void Turned_and_tilted_volumes_are_met_by_their_shape_not_their_bounding_box()
     {
         var host = new HeadlessHost { FrameTime = 0.1f };
         // A diagonal path through an empty corner of a turned box's bounding box, and across a tilted plate.
@@ -214,7 +214,7 @@ public class PhysicsContactTests
         Assert.Contains("turned", probe.Entered);
     }
     [Fact]
-    public void TouchDeliversOneEnterEventWhereverTheTwoAreAndOnlyForPairsAStepWouldReport()
+    public void Touch_delivers_one_enter_event_wherever_the_two_are_and_only_for_pairs_a_step_would_report()
     {
         const int feet = 20, pads = 21;
         using var host = new HeadlessHost { FrameTime = 0.1f };

@@ -25,7 +25,7 @@ public class PhysicsRaycastTests
     private static readonly Vector3 Down = -Vector3.UnitY;
 
     [Fact]
-    public void ClosestOfSeveralHitsAcrossCellsAndAGroundTooLargeForTheGrid()
+    public void Closest_of_several_hits_across_cells_and_a_ground_too_large_for_the_grid()
     {
         var host = new HeadlessHost();
         // Created far to near, and spread over many cells along the ray.
@@ -59,7 +59,7 @@ public class PhysicsRaycastTests
     }
 
     [Fact]
-    public void LayerMasksPickTheRoadUnderTheWall()
+    public void Layer_masks_pick_the_road_under_the_wall()
     {
         var host = new HeadlessHost();
         // A wall standing on the road: a ray from above meets the wall first.
@@ -80,7 +80,7 @@ public class PhysicsRaycastTests
     }
 
     [Fact]
-    public void ARayFromInsideABoxDoesNotHitThatBox()
+    public void A_ray_from_inside_a_box_does_not_hit_that_box()
     {
         var host = new HeadlessHost();
         PhysicsFixture.Box("room", Vector3.Zero, new Vector3(10, 10, 10));
@@ -98,7 +98,7 @@ public class PhysicsRaycastTests
     }
 
     [Fact]
-    public void TiltedRoadGivesTheNormalOfItsTopFace()
+    public void Tilted_road_gives_the_normal_of_its_top_face()
     {
         var host = new HeadlessHost();
         PhysicsFixture.Box("slope", Vector3.Zero, new Vector3(4, 1, 10), Layers.RoadRay, rotation: Rot.T(10));
@@ -112,7 +112,7 @@ public class PhysicsRaycastTests
     }
 
     [Fact]
-    public void BoxesFollowRotationAndScaleOfTheirHierarchy()
+    public void Boxes_follow_rotation_and_scale_of_their_hierarchy()
     {
         var host = new HeadlessHost();
         var parent = new GameObject("parent");
@@ -140,7 +140,7 @@ public class PhysicsRaycastTests
     }
 
     [Fact]
-    public void InactiveDisabledDestroyedAndTriggerCollidersAreNotHit()
+    public void Inactive_disabled_destroyed_and_trigger_colliders_are_not_hit()
     {
         var host = new HeadlessHost();
         var inactive = PhysicsFixture.Box("inactive", new Vector3(0, 0, 0), Vector3.One);
@@ -165,7 +165,7 @@ public class PhysicsRaycastTests
     }
 
     [Fact]
-    public void MovedAndReshapedCollidersAreFoundWhereTheyAre()
+    public void Moved_and_reshaped_colliders_are_found_where_they_are()
     {
         var host = new HeadlessHost();
         var boxes = new List<BoxCollider>();
@@ -201,7 +201,7 @@ public class PhysicsRaycastTests
     }
 
     [Fact]
-    public void TheGridFindsWhatTestingEveryBoxFinds()
+    public void The_grid_finds_what_testing_every_box_finds()
     {
         var host = new HeadlessHost();
         var rnd = new Random(7);

@@ -31,7 +31,7 @@ public class TweenSequenceTests
     }
 
     [Fact]
-    public void InsertedTweensRunSideBySideAndChildrenStartWhenReached()
+    public void Inserted_tweens_run_side_by_side_and_children_start_when_reached()
     {
         var w = NewWorld();
         var r = new Rig();
@@ -55,7 +55,7 @@ public class TweenSequenceTests
     }
 
     [Fact]
-    public void CompletingASequenceCompletesItsChildren()
+    public void Completing_a_sequence_completes_its_children()
     {
         var w = NewWorld();
         var r = new Rig();
@@ -70,7 +70,7 @@ public class TweenSequenceTests
     }
 
     [Fact]
-    public void KillingASequenceStopsItsChildrenWhereTheyAre()
+    public void Killing_a_sequence_stops_its_children_where_they_are()
     {
         var w = NewWorld();
         var r = new Rig();
@@ -83,7 +83,7 @@ public class TweenSequenceTests
     }
 
     [Fact]
-    public void AppendPlacesAfterTheEndAndLoopsRestartTheTimeline()
+    public void Append_places_after_the_end_and_loops_restart_the_timeline()
     {
         var w = NewWorld();
         float a = 0, b = 0;

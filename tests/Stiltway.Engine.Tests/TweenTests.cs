@@ -42,7 +42,7 @@ public class TweenTests
             $"expected {expectedEuler}, got {Rot.ToEuler(actual)}");
 
     [Fact]
-    public void DefaultEaseIsOutQuadAndCompletesOnce()
+    public void Default_ease_is_out_quad_and_completes_once()
     {
         var w = NewWorld();
         float v = 0;
@@ -63,7 +63,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void DurationZeroAppliesInTheCreatingCall()
+    public void Duration_zero_applies_in_the_creating_call()
     {
         var w = NewWorld();
         var slider = Node("slider");
@@ -105,7 +105,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void DelayWaitsAndReadsStartValuesAfterIt()
+    public void Delay_waits_and_reads_start_values_after_it()
     {
         var w = NewWorld();
         var n = Node();
@@ -119,7 +119,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void KillCompleteAndKillWithComplete()
+    public void Kill_complete_and_kill_with_complete()
     {
         var w = NewWorld();
         var a = Node("a"); var b = Node("b"); var c = Node("c");
@@ -146,7 +146,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void PauseAndPlayByTarget()
+    public void Pause_and_play_by_target()
     {
         var w = NewWorld();
         var arrow = Node("arrow"); var other = Node("other");
@@ -190,7 +190,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void GaugeArrowSwingsBackAndForthThroughZero()
+    public void Gauge_arrow_swings_back_and_forth_through_zero()
     {
         var w = NewWorld();
         var arrow = Node("arrow");
@@ -211,7 +211,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void TransformTweensLandOnTheirTargets()
+    public void Transform_tweens_land_on_their_targets()
     {
         var w = NewWorld();
         var parent = Node("parent");
@@ -241,7 +241,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void ShakeStaysWithinStrengthAndReturnsHome()
+    public void Shake_stays_within_strength_and_returns_home()
     {
         var w = NewWorld();
         var n = Node();
@@ -262,7 +262,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void SafeModeDropsTweensOfDestroyedTargetsSilently()
+    public void Safe_mode_drops_tweens_of_destroyed_targets_silently()
     {
         var w = NewWorld();
         using var log = new TweenLogCapture();
@@ -295,7 +295,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void RecyclingReusesFinishedTweens()
+    public void Recycling_reuses_finished_tweens()
     {
         var w = NewWorld();
         var nodes = new Transform[10];
@@ -321,7 +321,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void AFailingTweenIsDroppedAndTheOthersRunOn()
+    public void A_failing_tween_is_dropped_and_the_others_run_on()
     {
         var w = NewWorld();
         using var log = new TweenLogCapture();

@@ -66,7 +66,7 @@ public class UiLetterboxTests
     }
 
     [Fact]
-    public void ATapInAWideWindowReachesTheButtonUnderIt()
+    public void A_tap_in_a_wide_window_reaches_the_button_under_it()
     {
         var ui = new UiFixture { ScreenSize = new Vector2(1920, 1080) };
         var button = UiFixture.Add<Button>(ui.Canvas.transform, "b", new Vector2(-400, 0), new Vector2(200, 200));
@@ -86,7 +86,7 @@ public class UiLetterboxTests
 public class UiRectTests
 {
     [Fact]
-    public void RotatedAndScaledRectsTestHitsInTheirOwnFrame()
+    public void Rotated_and_scaled_rects_test_hits_in_their_own_frame()
     {
         var ui = new UiFixture();
         var rect = UiFixture.Add<UiRect>(ui.Canvas.transform, "bar", new Vector2(100, 0), new Vector2(200, 50));
@@ -111,7 +111,7 @@ public class UiRectTests
     }
 
     [Fact]
-    public void AnchoredPositionIsMeasuredFromTheAnchorInTheParent()
+    public void Anchored_position_is_measured_from_the_anchor_in_the_parent()
     {
         var ui = new UiFixture();
         var panel = UiFixture.Add<UiRect>(ui.Canvas.transform, "panel", Vector2.Zero, new Vector2(400, 200));
@@ -131,7 +131,7 @@ public class UiRectTests
 public class UiPointerTests
 {
     [Fact]
-    public void AClickNeedsPressAndReleaseOnTheSameButton()
+    public void A_click_needs_press_and_release_on_the_same_button()
     {
         var ui = new UiFixture();
         var a = UiFixture.Add<Button>(ui.Canvas.transform, "a", new Vector2(-200, 0), new Vector2(200, 100));
@@ -169,7 +169,7 @@ public class UiPointerTests
     }
 
     [Fact]
-    public void TheTopMostControlTakesThePress()
+    public void The_top_most_control_takes_the_press()
     {
         var host = new HeadlessHost();
         Canvas front = null!, back = null!;
@@ -221,7 +221,7 @@ public class UiPointerTests
     }
 
     [Fact]
-    public void ABlockedPointerReachesNoControl()
+    public void A_blocked_pointer_reaches_no_control()
     {
         var ui = new UiFixture();
         var b = UiFixture.Add<Button>(ui.Canvas.transform, "b", Vector2.Zero, new Vector2(200, 200));
@@ -236,7 +236,7 @@ public class UiPointerTests
     }
 
     [Fact]
-    public void AThrowingHandlerIsLoggedAndTheFrameGoesOn()
+    public void A_throwing_handler_is_logged_and_the_frame_goes_on()
     {
         var ui = new UiFixture();
         var log = new CaptureLogSink();
@@ -256,7 +256,7 @@ public class UiPointerTests
 public class UiToggleTests
 {
     [Fact]
-    public void ATogglePassesOnOnlyRealChanges()
+    public void A_toggle_passes_on_only_real_changes()
     {
         var ui = new UiFixture();
         var t = UiFixture.Add<Toggle>(ui.Canvas.transform, "t", Vector2.Zero, new Vector2(100, 100));
@@ -282,7 +282,7 @@ public class UiToggleTests
     }
 
     [Fact]
-    public void AGroupSwitchTurnsTheOldOneOffThenTheNewOneOn()
+    public void A_group_switch_turns_the_old_one_off_then_the_new_one_on()
     {
         var ui = new UiFixture();
         var group = new GameObject("tabs", ui.Canvas.transform).AddComponent<ToggleGroup>();
@@ -324,7 +324,7 @@ public class UiToggleTests
     }
 
     [Fact]
-    public void AGroupReachesMembersJoinedLateAndInactiveOnes()
+    public void A_group_reaches_members_joined_late_and_inactive_ones()
     {
         var ui = new UiFixture();
         var group = new GameObject("tabs", ui.Canvas.transform).AddComponent<ToggleGroup>();
@@ -342,7 +342,7 @@ public class UiToggleTests
 public class UiSliderTests
 {
     [Fact]
-    public void PressingAndDraggingSetsTheValueAlongTheRect()
+    public void Pressing_and_dragging_sets_the_value_along_the_rect()
     {
         var ui = new UiFixture();
         var slider = UiFixture.Add<Slider>(ui.Canvas.transform, "s", Vector2.Zero, new Vector2(400, 40));

@@ -33,7 +33,7 @@ public sealed class AdsAccountTests : IDisposable
     private List<string> Lines => _log.Lines.Select(l => l.Message).ToList();
 
     [Fact]
-    public void NoSettings_IsTestMode_WithTheTestPlacements()
+    public void No_settings_is_test_mode_with_the_test_placements()
     {
         var account = AdAccount.Load(Env);
 
@@ -46,7 +46,7 @@ public sealed class AdsAccountTests : IDisposable
     }
 
     [Fact]
-    public void TheFileIsRead_TheEnvironmentWinsOverIt_AndSecretsAreLoggedMasked()
+    public void The_file_is_read_the_environment_wins_over_it_and_secrets_are_logged_masked()
     {
         WriteConfig(AdAccount.FileName,
             "# account",
@@ -70,7 +70,7 @@ public sealed class AdsAccountTests : IDisposable
     }
 
     [Fact]
-    public void MalformedEntries_AreNamedByFileAndLine_AndIgnored_WithoutShowingSecrets()
+    public void Malformed_entries_are_named_by_file_and_line_and_ignored_without_showing_secrets()
     {
         string badKey = AppKey.ToUpperInvariant();
         WriteConfig(AdAccount.FileName,
@@ -93,7 +93,7 @@ public sealed class AdsAccountTests : IDisposable
     }
 
     [Fact]
-    public void TheConfigDirectory_FollowsXdg_AndFallsBackToHomeForARelativeOne()
+    public void The_config_directory_follows_xdg_and_falls_back_to_home_for_a_relative_one()
     {
         Assert.Equal(Path.Combine(_dir, "stiltway"), AdAccount.ConfigDirectory(Env));
         _env["XDG_CONFIG_HOME"] = "relative/dir";
@@ -101,7 +101,7 @@ public sealed class AdsAccountTests : IDisposable
     }
 
     [Fact]
-    public void NetworkSettings_ComeFromTheFile_WithTheCommandLineOverIt()
+    public void Network_settings_come_from_the_file_with_the_command_line_over_it()
     {
         Assert.Equal(AdSettings.Default, AdAccount.LoadNetworkSettings(null, Env));
 
@@ -113,7 +113,7 @@ public sealed class AdsAccountTests : IDisposable
     }
 
     [Fact]
-    public void ABadNetworkSettingsFile_IsLoggedWithItsPlace_AndTheDefaultsAreUsed()
+    public void A_bad_network_settings_file_is_logged_with_its_place_and_the_defaults_are_used()
     {
         WriteConfig(AdAccount.NetworkFileName, "fill=1", "speed=9");
 

@@ -6,7 +6,7 @@ namespace Stiltway.Game.Tests;
 public class AdsOperatorTests
 {
     [Fact]
-    public void RetryDelays_DoubleUpTo64Seconds_AndASuccessStartsOverAt2()
+    public void Retry_delays_double_up_to_64_seconds_and_a_success_starts_over_at_2()
     {
         using var w = new AdsTestWorld();
         var op = RewardVideoAdOperator.Instance;
@@ -27,7 +27,7 @@ public class AdsOperatorTests
     }
 
     [Fact]
-    public void FailedLoads_AreRetriedByTheStartUpComponent_AfterEachDelay_AndASuccessfulLoadResetsTheCount()
+    public void Failed_loads_are_retried_by_the_start_up_component_after_each_delay_and_a_successful_load_resets_the_count()
     {
         using var w = new AdsTestWorld();
         // An empty placement id fails at once, without waiting for the network's latency.
@@ -60,7 +60,7 @@ public class AdsOperatorTests
     }
 
     [Fact]
-    public void RewardedShow_WithNothingLoaded_ReportsNotReady_AndStartsNoLoad()
+    public void Rewarded_show_with_nothing_loaded_reports_not_ready_and_starts_no_load()
     {
         using var w = new AdsTestWorld();
         AdNetwork.Init("", "", new NullInit());
@@ -83,7 +83,7 @@ public class AdsOperatorTests
     }
 
     [Fact]
-    public void AWatchedVideo_EndsOnce_AndIsReplacedByANewLoadAsSoonAsItCloses()
+    public void A_watched_video_ends_once_and_is_replaced_by_a_new_load_as_soon_as_it_closes()
     {
         using var w = new AdsTestWorld("video=2");
         w.StartHome();
@@ -104,7 +104,7 @@ public class AdsOperatorTests
     }
 
     [Fact]
-    public void AVideoClosedEarly_RaisesNoVideoEnd_AndStillLoadsTheNextOne()
+    public void A_video_closed_early_raises_no_video_end_and_still_loads_the_next_one()
     {
         using var w = new AdsTestWorld("video=5", viewer: ViewerMode.Person);
         w.StartHome();
@@ -124,7 +124,7 @@ public class AdsOperatorTests
     }
 
     [Fact]
-    public void AVideoThatFailsToPlay_IsReplacedByANewLoad()
+    public void A_video_that_fails_to_play_is_replaced_by_a_new_load()
     {
         using var w = new AdsTestWorld("fail=1");
         w.StartHome();
@@ -140,7 +140,7 @@ public class AdsOperatorTests
     }
 
     [Fact]
-    public void TheSplash_IsShownAsSoonAsItLoads()
+    public void The_splash_is_shown_as_soon_as_it_loads()
     {
         using var w = new AdsTestWorld("latency=0.5,splash=2");
         w.BuildHome();
@@ -168,7 +168,7 @@ public class AdsOperatorTests
         Assert.Equal(ready, BannerAdOperator.IsReadyStatus(status));
 
     [Fact]
-    public void TheBanner_ShowsAtTheTopOnceLoaded_AndReportsNotReadyBefore()
+    public void The_banner_shows_at_the_top_once_loaded_and_reports_not_ready_before()
     {
         using var w = new AdsTestWorld("latency=0.5");
         AdNetwork.Init("", "", new NullInit());
@@ -191,7 +191,7 @@ public class AdsOperatorTests
     }
 
     [Fact]
-    public void AnInterstitial_IsReloadedAfterItCloses_AndAOneShotShowHandlerRunsOnce()
+    public void An_interstitial_is_reloaded_after_it_closes_and_a_one_shot_show_handler_runs_once()
     {
         using var w = new AdsTestWorld("inter=1");
         var home = w.StartHome();
@@ -213,7 +213,7 @@ public class AdsOperatorTests
     }
 
     [Fact]
-    public void AdEvents_RaisedOnTheNetworksThread_ReachTheHandlersOnTheMainThread()
+    public void Ad_events_raised_on_the_networks_thread_reach_the_handlers_on_the_main_thread()
     {
         using var w = new AdsTestWorld("video=1");
         var rec = new OperatorRecorder(RewardVideoAdOperator.Instance, w);
@@ -233,7 +233,7 @@ public class AdsOperatorTests
     }
 
     [Fact]
-    public void CallbackInformation_IsLoggedAsJson()
+    public void Callback_information_is_logged_as_json()
     {
         using var w = new AdsTestWorld();
         w.StartHome();

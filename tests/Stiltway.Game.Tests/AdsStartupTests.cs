@@ -5,7 +5,7 @@ namespace Stiltway.Game.Tests;
 public class AdsStartupTests
 {
     [Fact]
-    public void FirstFrame_ConfiguresTheNetworkInOrder_ThenInitialisesAndLoadsEveryOperatorOnce()
+    public void First_frame_configures_the_network_in_order_then_initialises_and_loads_every_operator_once()
     {
         using var w = new AdsTestWorld();
         w.StartHome();
@@ -35,7 +35,7 @@ public class AdsStartupTests
     }
 
     [Fact]
-    public void ASecondInitSuccess_InitialisesNothing_AndShowsNoSplash()
+    public void A_second_init_success_initialises_nothing_and_shows_no_splash()
     {
         using var w = new AdsTestWorld();
         var home = w.StartHome();
@@ -57,7 +57,7 @@ public class AdsStartupTests
     }
 
     [Fact]
-    public void AnOfflineStart_LogsInitFailOnce_AndTheGameRunsWithoutAds()
+    public void An_offline_start_logs_init_fail_once_and_the_game_runs_without_ads()
     {
         using var w = new AdsTestWorld("offline=1");
         w.BuildHome();
@@ -80,7 +80,7 @@ public class AdsStartupTests
     [Theory]
     [InlineData("banner", false)]
     [InlineData("rewarded", true)]
-    public void AFailedLoad_SchedulesItsRetryByMethodName_ExceptForTheBanner(string which, bool retried)
+    public void A_failed_load_schedules_its_retry_by_method_name_except_for_the_banner(string which, bool retried)
     {
         using var w = new AdsTestWorld();
         var home = w.StartHome();
@@ -103,7 +103,7 @@ public class AdsStartupTests
     }
 
     [Fact]
-    public void RetriesAreLost_WhenTheComponentIsDestroyedFirst()
+    public void Retries_are_lost_when_the_component_is_destroyed_first()
     {
         using var w = new AdsTestWorld();
         var home = w.StartHome();
@@ -125,7 +125,7 @@ public class AdsStartupTests
     }
 
     [Fact]
-    public void TheBannerTestControl_ShowsOnce_AndASecondPressOnlyClearsTheFlag()
+    public void The_banner_test_control_shows_once_and_a_second_press_only_clears_the_flag()
     {
         using var w = new AdsTestWorld();
         var home = w.StartHome();
@@ -149,7 +149,7 @@ public class AdsStartupTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void TestControls_AreHiddenUnlessTheDeveloperSettingIsOn(bool shown)
+    public void Test_controls_are_hidden_unless_the_developer_setting_is_on(bool shown)
     {
         using var w = new AdsTestWorld();
         HomeScreenScene.ShowTestControls = shown;
@@ -169,7 +169,7 @@ public class AdsStartupTests
     }
 
     [Fact]
-    public void UnsetTestControls_StopTheFirstFrameBeforeTheNetworkStarts()
+    public void Unset_test_controls_stop_the_first_frame_before_the_network_starts()
     {
         using var w = new AdsTestWorld();
         var home = w.BuildHome();
@@ -182,7 +182,7 @@ public class AdsStartupTests
     }
 
     [Fact]
-    public void EuTraffic_WithoutConsent_PutsUpTheConsentDialog()
+    public void Eu_traffic_without_consent_puts_up_the_consent_dialog()
     {
         using var w = new AdsTestWorld("eu=1", viewer: ViewerMode.Person);
         w.StartHome();
@@ -192,7 +192,7 @@ public class AdsStartupTests
     }
 
     [Fact]
-    public void AClickedAd_LogsTheDownloadThroughTheListener()
+    public void A_clicked_ad_logs_the_download_through_the_listener()
     {
         using var w = new AdsTestWorld("video=5", viewer: ViewerMode.Person);
         w.StartHome();
@@ -209,7 +209,7 @@ public class AdsStartupTests
     }
 
     [Fact]
-    public void Secrets_AreNeverLoggedInFull()
+    public void Secrets_are_never_logged_in_full()
     {
         const string key = "0123456789abcdef0123456789abcdef0";
         const string debugKey = "fedcba9876543210fedcba9876543210fedcba98";
@@ -227,7 +227,7 @@ public class AdsStartupTests
     }
 
     [Fact]
-    public void TheAutoLoadingTestScene_ShowsStatuses_PlaysOnRequest_AndGoesBack()
+    public void The_auto_loading_test_scene_shows_statuses_plays_on_request_and_goes_back()
     {
         using var w = new AdsTestWorld("video=1,inter=1");
         AutoMaticRewardInterScene.Register();

@@ -4,7 +4,7 @@ namespace Stiltway.Game.Tests;
 public class CameraTests
 {
     [Fact]
-    public void TheCameraConvergesAndClearTweenJumpsToTheVictoryFraming()
+    public void The_camera_converges_and_clear_tween_jumps_to_the_victory_framing()
     {
         using var f = new GameFixture();
         f.Step(2);

@@ -95,7 +95,7 @@ public sealed class FileToolsTests : IDisposable
     }
 
     [Fact]
-    public void WriteFile_overwrites_the_first_bytes_without_shortening()
+    public void Write_file_overwrites_the_first_bytes_without_shortening()
     {
         string path = P("ten.bin");
         File.WriteAllBytes(path, new byte[] { 0, 1, 2, 3, 4, 5, 6, 7, 8, 9 });
@@ -132,7 +132,7 @@ public sealed class FileToolsTests : IDisposable
     [InlineData("one\ntwo", 2)]
     [InlineData("one\r\ntwo\r\n", 2)]
     [InlineData("\n\n", 2)]
-    public void GetLineCount_ignores_a_final_line_break(string content, int lines)
+    public void Get_line_count_ignores_a_final_line_break(string content, int lines)
     {
         Assert.Equal(lines, FileTools.GetLineCount(Put("lines.txt", content)));
     }
@@ -163,7 +163,7 @@ public sealed class FileToolsTests : IDisposable
     }
 
     [Fact]
-    public void StreamToBytes_fills_the_array_from_the_position_and_closes_the_stream()
+    public void Stream_to_bytes_fills_the_array_from_the_position_and_closes_the_stream()
     {
         var stream = new TrickleStream(new byte[] { 1, 2, 3, 4 });
         Assert.Equal(new byte[] { 1, 2, 3, 4 }, FileTools.StreamToBytes(stream));
@@ -240,7 +240,7 @@ public sealed class FileToolsTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void CopyDirectroy_copies_the_tree_with_or_without_a_final_separator(bool endsWithSeparator)
+    public void Copy_directroy_copies_the_tree_with_or_without_a_final_separator(bool endsWithSeparator)
     {
         Put("from/top.txt", "1");
         Put("from/sub/deep.txt", "2");
@@ -255,7 +255,7 @@ public sealed class FileToolsTests : IDisposable
     }
 
     [Fact]
-    public void CopyDirectroy_swallows_a_failure_and_the_level_above_goes_on()
+    public void Copy_directroy_swallows_a_failure_and_the_level_above_goes_on()
     {
         Put("from/a/inner.txt");
         Put("from/b.txt", "b");
@@ -333,7 +333,7 @@ public sealed class FileToolsTests : IDisposable
     }
 
     [Fact]
-    public void GetDirectoryName_is_the_last_component_not_the_parent()
+    public void Get_directory_name_is_the_last_component_not_the_parent()
     {
         Assert.Equal("levels", FileTools.GetDirectoryName(P("assets/levels")));
         Assert.Equal("levels", FileTools.GetDirectoryName(P("assets/levels") + Path.DirectorySeparatorChar));
@@ -341,7 +341,7 @@ public sealed class FileToolsTests : IDisposable
     }
 
     [Fact]
-    public void MD5_is_32_upper_case_hex_digits_and_failures_say_so()
+    public void MD_5_is_32_upper_case_hex_digits_and_failures_say_so()
     {
         Assert.Equal("D41D8CD98F00B204E9800998ECF8427E", FileTools.GetMD5HashFromFile(Put("empty", "")));
         Assert.Equal("900150983CD24FB0D6963F7D28E17F72", FileTools.GetMD5HashFromFile(Put("abc", "abc")));
@@ -351,5 +351,5 @@ public sealed class FileToolsTests : IDisposable
     }
 
     [Fact]
-    public void NewLine_is_CRLF() => Assert.Equal("\r\n", FileTools.NewLine);
+    public void New_line_is_CRLF() => Assert.Equal("\r\n", FileTools.NewLine);
 }

@@ -4,7 +4,7 @@ namespace Stiltway.Game.Tests;
 public class FlowTests
 {
     [Fact]
-    public void TheStartScreenHoldsTheDistanceAtZeroAndTheModeNormal()
+    public void The_start_screen_holds_the_distance_at_zero_and_the_mode_normal()
     {
         using var f = new GameFixture();
         f.Step(2);
@@ -15,7 +15,7 @@ public class FlowTests
     }
 
     [Fact]
-    public void TheEndlessDistanceBanksEachSpeedSegment()
+    public void The_endless_distance_banks_each_speed_segment()
     {
         using var f = new GameFixture();
         f.Step(2);
@@ -31,7 +31,7 @@ public class FlowTests
     }
 
     [Fact]
-    public void StageNumberPickers()
+    public void Stage_number_pickers()
     {
         using var f = new GameFixture();
         f.Step(2);
@@ -43,7 +43,7 @@ public class FlowTests
     }
 
     [Fact]
-    public void OneHeadlessRunRepeatsWithTheSameSeed()
+    public void One_headless_run_repeats_with_the_same_seed()
     {
         string Run()
         {

@@ -4,7 +4,7 @@ namespace Stiltway.Game.Tests;
 public class LevelBuilderTests
 {
     [Fact]
-    public void BlocksAndTheirListsBecomeTheDocument()
+    public void Blocks_and_their_lists_become_the_document()
     {
         var cases = new (LevelBuilder Level, string Blocks)[]
         {

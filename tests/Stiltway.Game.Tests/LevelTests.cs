@@ -11,7 +11,7 @@ public class LevelTests
     }
 
     [Fact]
-    public void EveryLevelEndsWithItsStartingHeadingAndStartsStraightAndClear()
+    public void Every_level_ends_with_its_starting_heading_and_starts_straight_and_clear()
     {
         var levels = Levels();
         Assert.True(levels.Count >= 53);
@@ -68,7 +68,7 @@ public class LevelTests
     }
 
     [Fact]
-    public void TheDriverClearsEveryShippedLevel()
+    public void The_driver_clears_every_shipped_level()
     {
         var failed = PlayAll(1, PressMode.Driver).Where(r => r.Outcome != "cleared")
             .Select(r => $"{r.Stage} ({r.Outcome} at block {r.BlocksPassed}/{r.BlockCount})").ToList();
@@ -76,14 +76,14 @@ public class LevelTests
     }
 
     [Fact]
-    public void DoingNothingFailsEveryLevelFromTheSecond()
+    public void Doing_nothing_fails_every_level_from_the_second()
     {
         var survived = PlayAll(2, PressMode.Never).Where(r => r.Outcome != "died").Select(r => r.Stage).ToList();
         Assert.True(survived.Count == 0, "cleared without a press: " + string.Join(", ", survived));
     }
 
     [Fact]
-    public void HoldingThePressFailsMostLevels()
+    public void Holding_the_press_fails_most_levels()
     {
         var runs = PlayAll(2, PressMode.Always);
         int died = runs.Count(r => r.Outcome == "died");
@@ -91,7 +91,7 @@ public class LevelTests
     }
 
     [Fact]
-    public void TheDriverSurvivesTenEndlessSegments()
+    public void The_driver_survives_ten_endless_segments()
     {
         using var f = new GameFixture(o =>
         {

@@ -6,7 +6,7 @@ namespace Stiltway.Game.Tests;
 public class PitchDeformerTests
 {
     [Fact]
-    public void TheDeformerMovesOnlyRearLowerVerticesOntoThePreviousPiece()
+    public void The_deformer_moves_only_rear_lower_vertices_onto_the_previous_piece()
     {
         using var host = new HeadlessHost();
         var prev = new GameObject("prev");

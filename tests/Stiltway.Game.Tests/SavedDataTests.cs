@@ -4,7 +4,7 @@ namespace Stiltway.Game.Tests;
 public class SavedDataTests
 {
     [Fact]
-    public void FreshInstallDefaultsAndWritesThatSurviveARestart()
+    public void Fresh_install_defaults_and_writes_that_survive_a_restart()
     {
         string dir;
         using (var f = new GameFixture())

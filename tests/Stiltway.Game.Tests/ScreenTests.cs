@@ -14,7 +14,7 @@ public class ScreenTests
     }
 
     [Fact]
-    public void TheSwitcherShowsEachStateAndRefreshesWhatItShows()
+    public void The_switcher_shows_each_state_and_refreshes_what_it_shows()
     {
         using var f = new GameFixture();
         f.Step(3);
@@ -39,7 +39,7 @@ public class ScreenTests
     private static StartUI StartUIOf() => MainUI.Instance.startUI!.GetComponent<StartUI>()!;
 
     [Fact]
-    public void TheCountdownProtocol()
+    public void The_countdown_protocol()
     {
         using var f = new GameFixture();
         f.Step(3);
@@ -60,7 +60,7 @@ public class ScreenTests
     [Theory]
     [InlineData(-45f, 3)]
     [InlineData(350f, 5)]
-    public void TheGaugeReadsTheArrowsRotation(float z, int rate)
+    public void The_gauge_reads_the_arrows_rotation(float z, int rate)
     {
         using var f = new GameFixture();
         f.Step(3);
@@ -70,7 +70,7 @@ public class ScreenTests
     }
 
     [Fact]
-    public void TheDoubleVideoPaysTwelveCoinsThenTheBonus()
+    public void The_double_video_pays_twelve_coins_then_the_bonus()
     {
         using var f = new GameFixture();
         f.UseLevels(Level.Straight(40).End());
@@ -102,7 +102,7 @@ public class ScreenTests
     }
 
     [Fact]
-    public void NextWrapsPastTheLastLevel()
+    public void Next_wraps_past_the_last_level()
     {
         using var f = new GameFixture();
         f.UseLevels(Level.Document(Enumerable.Range(0, 10).Select(_ => Level.Straight().End().Deadline(-5))));
@@ -119,7 +119,7 @@ public class ScreenTests
     }
 
     [Fact]
-    public void AnInterstitialComesOnEveryThirdShowing()
+    public void An_interstitial_comes_on_every_third_showing()
     {
         using var f = new GameFixture();
         f.Step(3);
@@ -135,7 +135,7 @@ public class ScreenTests
     }
 
     [Fact]
-    public void TheFailedScreenInNormalAndEndlessMode()
+    public void The_failed_screen_in_normal_and_endless_mode()
     {
         using var f = new GameFixture();
         f.Step(3);
@@ -175,7 +175,7 @@ public class ScreenTests
     }
 
     [Fact]
-    public void AReviveVideoWatchedToItsEndResumesAtTheRevivePoint()
+    public void A_revive_video_watched_to_its_end_resumes_at_the_revive_point()
     {
         using var f = new GameFixture();
         f.UseLevels(Level.Straight(60).End());
@@ -194,7 +194,7 @@ public class ScreenTests
     }
 
     [Fact]
-    public void TheSettingsTogglesWriteAndApplyTheMuteFlags()
+    public void The_settings_toggles_write_and_apply_the_mute_flags()
     {
         using var f = new GameFixture();
         f.Step(3);
@@ -214,7 +214,7 @@ public class ScreenTests
     }
 
     [Fact]
-    public void StartAndEndlessStartSetTheMode()
+    public void Start_and_endless_start_set_the_mode()
     {
         using var f = new GameFixture();
         f.Step(3);

@@ -19,7 +19,7 @@ public class ShopTests
     private static string ModelName(PlayerControl pc) => pc.followObj!.transform.GetChild(0).gameObject.name;
 
     [Fact]
-    public void TheFirstRunStateLivesInMemoryUntilTheFirstChange()
+    public void The_first_run_state_lives_in_memory_until_the_first_change()
     {
         using var f = new GameFixture();
         f.Step(3);
@@ -30,7 +30,7 @@ public class ShopTests
     }
 
     [Fact]
-    public void BuyingWithExactlyTheGoldAppendsTheNewKeyAndRecoloursPrices()
+    public void Buying_with_exactly_the_gold_appends_the_new_key_and_recolours_prices()
     {
         using var f = new GameFixture();
         f.Step();
@@ -56,7 +56,7 @@ public class ShopTests
     }
 
     [Fact]
-    public void ThreeWatchedVideosUnlockAVideoItem()
+    public void Three_watched_videos_unlock_a_video_item()
     {
         using var f = new GameFixture();
         OpenShop(f);
@@ -75,7 +75,7 @@ public class ShopTests
     }
 
     [Fact]
-    public void AVideoItemNeedingNoVideoShowsNone()
+    public void A_video_item_needing_no_video_shows_none()
     {
         using var f = new GameFixture();
         OpenShop(f);
@@ -86,7 +86,7 @@ public class ShopTests
     }
 
     [Fact]
-    public void TabsSwitchThroughTheToggles()
+    public void Tabs_switch_through_the_toggles()
     {
         using var f = new GameFixture();
         OpenShop(f);
@@ -101,7 +101,7 @@ public class ShopTests
     }
 
     [Fact]
-    public void TappingTheItemInUseOnlyRefreshesTheDisplayModel()
+    public void Tapping_the_item_in_use_only_refreshes_the_display_model()
     {
         using var f = new GameFixture();
         OpenShop(f);
@@ -115,7 +115,7 @@ public class ShopTests
     }
 
     [Fact]
-    public void TheSkinChosenSurvivesARestart()
+    public void The_skin_chosen_survives_a_restart()
     {
         string dir;
         using (var f = new GameFixture())
@@ -154,7 +154,7 @@ public class ShopTests
 public class ShopFlowTests
 {
     [Fact]
-    public void GoldEarnedByTheDriverBuysASkinThatTheNextRunDrives()
+    public void Gold_earned_by_the_driver_buys_a_skin_that_the_next_run_drives()
     {
         using var f = new GameFixture(o => { o.AutoPlay = true; o.Runs = 5; o.Seed = 4; });
         while (!f.Runner.Done) f.Step();

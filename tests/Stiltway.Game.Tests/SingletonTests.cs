@@ -9,7 +9,7 @@ public class SingletonTests
     }
 
     [Fact]
-    public void TheFirstInstanceRegistersAndBothSurviveASceneLoad()
+    public void The_first_instance_registers_and_both_survive_a_scene_load()
     {
         var host = new HeadlessHost();
         SceneManager.Register("EmptyForSingletons", _ => new GameObject("scenery"));

@@ -6,7 +6,7 @@ public class SoundTests
     private static HeadlessAudioBackend Audio(GameFixture f) => (HeadlessAudioBackend)f.World.Audio.Backend;
 
     [Fact]
-    public void MusicMutedAtLaunchIsNeverLoadedAndUnmutingBringsNoMusicUntilTheNextLaunch()
+    public void Music_muted_at_launch_is_never_loaded_and_unmuting_brings_no_music_until_the_next_launch()
     {
         string dir;
         using (var f = new GameFixture(beforeStart: d =>
@@ -31,7 +31,7 @@ public class SoundTests
     }
 
     [Fact]
-    public void MutingMusicKeepsItRunningAndTwoSoundsInOneFrameBothPlay()
+    public void Muting_music_keeps_it_running_and_two_sounds_in_one_frame_both_play()
     {
         using var f = new GameFixture();
         f.Step(5);

@@ -89,7 +89,7 @@ public sealed class StageBuilderTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Joins))]
-    public void PiecesJoinEndToEnd(string document, float x, float y, float z, float heading)
+    public void Pieces_join_end_to_end(string document, float x, float y, float z, float heading)
     {
         var pieces = Build(document);
         var second = pieces.Single(p => p.name == "Road_1");
@@ -98,7 +98,7 @@ public sealed class StageBuilderTests : IDisposable
     }
 
     [Fact]
-    public void TiltsStepsAndBending()
+    public void Tilts_steps_and_bending()
     {
         var pieces = Build(Level.Straight().Pitch(30));
         // Tilted nose down: the piece's forward axis points down.
@@ -115,7 +115,7 @@ public sealed class StageBuilderTests : IDisposable
     }
 
     [Fact]
-    public void TurnRunsAndBlockCounts()
+    public void Turn_runs_and_block_counts()
     {
         var pieces = Build(Level.Right(3).Straight().Right());
         Assert.Equal(5, _logic.GetBlockCount());
@@ -148,7 +148,7 @@ public sealed class StageBuilderTests : IDisposable
     }
 
     [Fact]
-    public void BarriersHangAlongThePiece()
+    public void Barriers_hang_along_the_piece()
     {
         var pieces = Build(Level.Straight().Barrier(Probe, at: 1).Barrier(Probe, at: 3));
         var probes = pieces[0].GetComponentsInChildren<Transform>(true).Where(t => t.gameObject.name == "probe").ToList();
@@ -158,7 +158,7 @@ public sealed class StageBuilderTests : IDisposable
     }
 
     [Fact]
-    public void EndlessSegmentsStartWhereTheyAreTold()
+    public void Endless_segments_start_where_they_are_told()
     {
         var pieces = Build(Level.Straight(2), at: new Vector3(10, 2, 50));
         Near(new Vector3(10, 2, 50), pieces.Single(p => p.name == "Road_0").transform.position);
@@ -166,7 +166,7 @@ public sealed class StageBuilderTests : IDisposable
     }
 
     [Fact]
-    public void CleanStageKeepsOnlyTheFixedStart()
+    public void Clean_stage_keeps_only_the_fixed_start()
     {
         foreach (var n in new[] { "sRoad_0", "sRoad_0_more", "sRoad", "sRoad_1", "Road_3", "xRoad_0" }) new GameObject(n, _root.transform);
         _logic.CleanStage();
@@ -176,7 +176,7 @@ public sealed class StageBuilderTests : IDisposable
     }
 
     [Fact]
-    public void LevelConfigurationRules()
+    public void Level_configuration_rules()
     {
         _config.InitFromText(Level.Document(Level.Empty().Deadline(-3), Level.Straight().Deadline(-7.5f).NumbersAsText()));
         Assert.Equal(2, _config.GetLevelCount());
@@ -190,7 +190,7 @@ public sealed class StageBuilderTests : IDisposable
     }
 
     [Fact]
-    public void AShippedLevelFileThatDoesNotParseIsNamedWithThePlace()
+    public void A_shipped_level_file_that_does_not_parse_is_named_with_the_place()
     {
         var log = new CaptureLogSink();
         Stiltway.Engine.Log.AddSink(log);

@@ -73,7 +73,7 @@ public class TemplatesRegistrationTests : TemplateFixture
 
     [Theory]
     [MemberData(nameof(AllPaths))]
-    public void EveryPathBuildsAFreshObjectTree(string path)
+    public void Every_path_builds_a_fresh_object_tree(string path)
     {
         var a = Make(path);
         var b = Make(path);
@@ -90,7 +90,7 @@ public class TemplatesRegistrationTests : TemplateFixture
     [InlineData("Level/Barrier/Barrier_3")]
     [InlineData("Level/Trigger/Trigger_1")]
     [InlineData("Level/Trigger/Trigger_8")]
-    public void TrackObjectsNeverPoseAsARoadMesh(string path)
+    public void Track_objects_never_pose_as_a_road_mesh(string path)
     {
         // Barriers and triggers become direct children of a road piece, whose bent mesh is its first child named "road…".
         var go = Make(path);
@@ -98,7 +98,7 @@ public class TemplatesRegistrationTests : TemplateFixture
     }
 
     [Fact]
-    public void MeshesAreSharedWithinARegistrationAndFreshAcrossRegistrations()
+    public void Meshes_are_shared_within_a_registration_and_fresh_across_registrations()
     {
         Mesh Deck(GameObject piece) => Child(piece, "road").GetComponent<MeshFilter>()!.sharedMesh!;
         Mesh Body(GameObject car) => car.transform.Find("rig")!.Find("body")!.GetComponent<MeshFilter>()!.sharedMesh!;
@@ -125,7 +125,7 @@ public class TemplatesRoadTests : TemplateFixture
     [InlineData(100, 4f, true)]
     [InlineData(325, 1f, true)]
     [InlineData(425, 1f, true)]
-    public void PieceHasDeckSurfaceWallsAndProgressVolume(int code, float length, bool counted)
+    public void Piece_has_deck_surface_walls_and_progress_volume(int code, float length, bool counted)
     {
         var piece = Make("Level/Roads/Road_" + code);
 
@@ -191,7 +191,7 @@ public class TemplatesRoadTests : TemplateFixture
     [InlineData(425, "TurnR", 2.5)]
     [InlineData(5, null, 0)]
     [InlineData(100, null, 0)]
-    public void CurvesTagTheirRightWallWithDirectionAndAngle(int code, string? turn, double angle)
+    public void Curves_tag_their_right_wall_with_direction_and_angle(int code, string? turn, double angle)
     {
         var piece = Make("Level/Roads/Road_" + code);
         var right = Child(piece, "wall_R").gameObject;
@@ -239,7 +239,7 @@ public class TemplatesRoadTests : TemplateFixture
     }
 
     [Fact]
-    public void EndPieceCarriesLineAndPlantWithTheirEffectsAsSiblings()
+    public void End_piece_carries_line_and_plant_with_their_effects_as_siblings()
     {
         var piece = Make("Level/Roads/Road_100");
         var line = Assert.Single(Volumes(piece, "EndLine"));
@@ -268,7 +268,7 @@ public class TemplatesTrackObjectTests : TemplateFixture
     [Theory]
     [InlineData("Level/Trigger/Trigger_8", "Road_Pass", "shines")]
     [InlineData("Level/Barrier/Barrier_2", "Pillar_Pass", "pillars")]
-    public void NumberedPassVolumeLightsItsNumberedSibling(string path, string tag, string effectPrefix)
+    public void Numbered_pass_volume_lights_its_numbered_sibling(string path, string tag, string effectPrefix)
     {
         var root = Make(path);
         var volume = Assert.Single(Volumes(root, tag));
@@ -281,7 +281,7 @@ public class TemplatesTrackObjectTests : TemplateFixture
     }
 
     [Fact]
-    public void BarrierGateLightsItsShinesChild()
+    public void Barrier_gate_lights_its_shines_child()
     {
         var root = Make("Level/Barrier/Barrier_1");
         var volume = Assert.Single(Volumes(root, "Barrier_Pass"));
@@ -295,7 +295,7 @@ public class TemplatesTrackObjectTests : TemplateFixture
     }
 
     [Fact]
-    public void GoldVolumeHangsOnThePickupAtCoinHeight()
+    public void Gold_volume_hangs_on_the_pickup_at_coin_height()
     {
         var pickup = Make("Level/Trigger/Trigger_1");
         var volume = Assert.Single(Volumes(pickup, "Trigger_Gold"));
@@ -306,7 +306,7 @@ public class TemplatesTrackObjectTests : TemplateFixture
     }
 
     [Fact]
-    public void RevivePointSitsOnTheCentreLine()
+    public void Revive_point_sits_on_the_centre_line()
     {
         var root = Make("Level/Trigger/Trigger_4");
         var volume = Assert.Single(Volumes(root, "Trigger_Reborn"));
@@ -340,7 +340,7 @@ public class TemplatesVehicleTests : TemplateFixture
 
     [Theory]
     [MemberData(nameof(Skins))]
-    public void ModelCarriesClipsFeetAndFire(string skin)
+    public void Model_carries_clips_feet_and_fire(string skin)
     {
         var model = Make("Cars/" + skin);
         var player = model.GetComponent<AnimationPlayer>();
@@ -377,7 +377,7 @@ public class TemplatesVehicleTests : TemplateFixture
     }
 
     [Fact]
-    public void EverySkinHasABodyOfItsOwn()
+    public void Every_skin_has_a_body_of_its_own()
     {
         var seen = new HashSet<string>();
         foreach (var skin in SkinNames)
@@ -395,7 +395,7 @@ public class TemplatesVehicleTests : TemplateFixture
     [Theory]
     [InlineData("run", -0.3f, 0.3f, 0.55f, 0.95f)]
     [InlineData("run2", -1.3f, 1.3f, 0.0f, 0.4f)]
-    public void ClipsPoseTheFeetColliders(string clip, float leftX, float rightX, float bottom, float top)
+    public void Clips_pose_the_feet_colliders(string clip, float leftX, float rightX, float bottom, float top)
     {
         var (_, model) = Mount("Strider", 3f, 40f);
         var player = model.GetComponent<AnimationPlayer>()!;
@@ -418,7 +418,7 @@ public class TemplatesVehicleTests : TemplateFixture
     }
 
     [Fact]
-    public void LegsReachFromTheHipsToTheFeet()
+    public void Legs_reach_from_the_hips_to_the_feet()
     {
         var (_, model) = Mount("Cobalt");
         var player = model.GetComponent<AnimationPlayer>()!;
@@ -447,7 +447,7 @@ public class TemplatesVehicleTests : TemplateFixture
 
     [Theory]
     [MemberData(nameof(PoseVolumes))]
-    public void EachPoseVolumeMeetsExactlyOnePose(string path, string tag, bool closedMeets, bool openMeets)
+    public void Each_pose_volume_meets_exactly_one_pose(string path, string tag, bool closedMeets, bool openMeets)
     {
         var volume = WorldBox(Assert.Single(Volumes(Make(path), tag)));
         var (_, model) = Mount("Strider");
@@ -477,7 +477,7 @@ public class TemplatesVehicleTests : TemplateFixture
 
     [Theory]
     [MemberData(nameof(BodyVolumes))]
-    public void BodyMeetsItsVolumesAtRideHeight(string path, string tag)
+    public void Body_meets_its_volumes_at_ride_height(string path, string tag)
     {
         // The body collider: centre (0, 0.6, 0), size (1.2, 0.8, 1.6) about the vehicle origin at ride height 1.
         var body = (new Vector3(-0.6f, 1.2f, -0.8f), new Vector3(0.6f, 2.0f, 0.8f));
@@ -489,7 +489,7 @@ public class TemplatesVehicleTests : TemplateFixture
 public class TemplatesEffectTests : TemplateFixture
 {
     [Fact]
-    public void GoldImageIsACoinSizedUiImage()
+    public void Gold_image_is_a_coin_sized_ui_image()
     {
         var go = Make("Effects/GoldImage");
         Assert.Equal(new Vector2(80f, 80f), go.GetComponent<UiRect>()!.size);
@@ -502,7 +502,7 @@ public class TemplatesEffectTests : TemplateFixture
     [InlineData("Effects/Burst_Land")]
     [InlineData("Effects/Burst_Jump")]
     [InlineData("Effects/Burst_Death")]
-    public void BurstsAreParticleBursts(string path)
+    public void Bursts_are_particle_bursts(string path)
     {
         var burst = Make(path).GetComponent<ParticleBurst>();
         Assert.NotNull(burst);

@@ -8,7 +8,7 @@ public class TrackTriggerTests
     public void Each_body_tag_lights_its_sibling_plays_its_sound_and_jumps_at_its_speed()
     {
         using var f = new GameFixture();
-        f.UseLevels(FixtureExtensions.Level(FixtureExtensions.Blocks(Enumerable.Repeat(5, 60).ToArray()) + ",{\"type\":100}"));
+        f.UseLevels(Level.Straight(60).End());
         f.StartRun();
         var pc = f.Player;
         var audio = (HeadlessAudioBackend)f.World.Audio.Backend;

@@ -4,13 +4,12 @@ namespace Stiltway.Game.Tests;
 
 public class VehicleTests
 {
-    private static string Straight(int n) => FixtureExtensions.Blocks(Enumerable.Repeat(5, n).ToArray());
 
     [Fact]
-    public void APressAndAReleaseInOneFrameOpenTheFeetOnly()
+    public void A_press_and_a_release_in_one_frame_open_the_feet_only()
     {
         using var f = new GameFixture();
-        f.UseLevels(FixtureExtensions.Level(Straight(30) + ",{\"type\":100}"));
+        f.UseLevels(Level.Straight(30).End());
         f.StartRun();
         var p = f.World.Pointer;
         p.Press();
@@ -31,10 +30,10 @@ public class VehicleTests
     }
 
     [Fact]
-    public void ASecondSpeedUpRestartsTheTimeWithoutAddingSpeed()
+    public void A_second_speed_up_restarts_the_time_without_adding_speed()
     {
         using var f = new GameFixture();
-        f.UseLevels(FixtureExtensions.Level(Straight(60) + ",{\"type\":100}"));
+        f.UseLevels(Level.Straight(60).End());
         f.StartRun();
         f.Player.DoSpeedUp();
         f.Seconds(2f);
@@ -54,11 +53,11 @@ public class VehicleTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void ASpeedUpEndingInTheAirWaitsForTheLandingOnlyWhenAsked(bool speedDownJumping)
+    public void A_speed_up_ending_in_the_air_waits_for_the_landing_only_when_asked(bool speedDownJumping)
     {
         using var f = new GameFixture();
         // A super jump (2 s in the air) launched late in a speed-up.
-        f.UseLevels(FixtureExtensions.Level(Straight(80) + ",{\"type\":100}"));
+        f.UseLevels(Level.Straight(80).End());
         f.Player.m_speedDownJumping = speedDownJumping;
         f.StartRun();
         f.Player.DoSpeedUp();
@@ -74,10 +73,10 @@ public class VehicleTests
     }
 
     [Fact]
-    public void AThreePieceCurveRunTurnsOnceBySevenAndAHalfDegrees()
+    public void A_three_piece_curve_run_turns_once_by_seven_and_a_half_degrees()
     {
         using var f = new GameFixture();
-        f.UseLevels(FixtureExtensions.Level(Straight(3) + ",{\"type\":425},{\"type\":425},{\"type\":425}," + Straight(10) + ",{\"type\":100}"));
+        f.UseLevels(Level.Straight(3).Right(3).Straight(10).End());
         f.StartRun();
         Assert.True(f.Until(() => f.Log.Contains("RotateDir: 7.5"), 4f));
         double t0 = f.World.Time.Time;
@@ -92,11 +91,10 @@ public class VehicleTests
     }
 
     [Fact]
-    public void ANinetyDegreeCurveIsFollowedWithinTheWalls()
+    public void A_ninety_degree_curve_is_followed_within_the_walls()
     {
         using var f = new GameFixture();
-        string curve = string.Join(",", Enumerable.Repeat("{\"type\":425}", 36));
-        f.UseLevels(FixtureExtensions.Level(Straight(3) + "," + curve + "," + Straight(8) + ",{\"type\":100}"));
+        f.UseLevels(Level.Straight(3).Right(36).Straight(8).End());
         f.StartRun();
         var root = GameObject.FindWithTag("RoadRoot")!;
         float worst = 0f;
@@ -123,7 +121,7 @@ public class VehicleTests
     [Theory]
     [InlineData(10f)]
     [InlineData(-10f)]
-    public void PitchFollowsTheRoadNormalInWorldAxes(float degrees)
+    public void Pitch_follows_the_road_normal_in_world_axes(float degrees)
     {
         float r = degrees * Rot.Deg2Rad;
         Assert.Equal(degrees, PlayerControl.PitchOf(new Vector3(0, MathF.Cos(MathF.Abs(r)), MathF.Sin(r))), 3);
@@ -131,10 +129,10 @@ public class VehicleTests
     }
 
     [Fact]
-    public void TagsScoreAndGoldIsCreditedAtPickup()
+    public void Tags_score_and_gold_is_credited_at_pickup()
     {
         using var f = new GameFixture();
-        f.UseLevels(FixtureExtensions.Level(Straight(60) + ",{\"type\":100}"));
+        f.UseLevels(Level.Straight(60).End());
         f.StartRun();
         var pc = f.Player;
         var far = new Vector3(0, -50, -50);
@@ -162,10 +160,10 @@ public class VehicleTests
     }
 
     [Fact]
-    public void RevivePointsRecordTheVehicleHeightOnlyWhileTheReviveIsUnused()
+    public void Revive_points_record_the_vehicle_height_only_while_the_revive_is_unused()
     {
         using var f = new GameFixture();
-        f.UseLevels(FixtureExtensions.Level(Straight(60) + ",{\"type\":100}"));
+        f.UseLevels(Level.Straight(60).End());
         f.StartRun();
         var pc = f.Player;
         pc.transform.position = new Vector3(pc.transform.position.X, 1.2f, pc.transform.position.Z);
@@ -174,10 +172,10 @@ public class VehicleTests
     }
 
     [Fact]
-    public void DrivingOffTheEndOfTheRoadFallsAndDiesBelowTheDeadline()
+    public void Driving_off_the_end_of_the_road_falls_and_dies_below_the_deadline()
     {
         using var f = new GameFixture();
-        f.UseLevels(FixtureExtensions.Level(Straight(4), deadline: -6));
+        f.UseLevels(Level.Straight(4).Deadline(-6));
         f.StartRun();
         Assert.True(f.Until(() => f.Player.IsJumping, 4f));
         Assert.Equal(0f, f.Player.VerticalSpeed, 1);
@@ -189,10 +187,10 @@ public class VehicleTests
     [Theory]
     [InlineData(-3f, true)]
     [InlineData(-2f, false)]
-    public void AFallOntoALowerRoadLandsUnlessItComesDownBesideIt(float drop, bool lands)
+    public void A_fall_onto_a_lower_road_lands_unless_it_comes_down_beside_it(float drop, bool lands)
     {
         using var f = new GameFixture();
-        f.UseLevels(FixtureExtensions.Level(Straight(3) + ",{\"type\":9},{\"type\":5,\"altitude\":" + drop.ToString(System.Globalization.CultureInfo.InvariantCulture) + "}," + Straight(10) + ",{\"type\":100}", deadline: -20));
+        f.UseLevels(Level.Straight(3).Gap().Straight().Altitude(drop).Straight(10).End().Deadline(-20));
         f.StartRun();
         Assert.True(f.Until(() => f.Player.IsJumping, 4f));
         Assert.True(f.Until(() => !f.Player.IsJumping, 3f));
@@ -206,10 +204,10 @@ public class VehicleTests
     }
 
     [Fact]
-    public void TheSideRayCentresTheVehicle()
+    public void The_side_ray_centres_the_vehicle()
     {
         using var f = new GameFixture();
-        f.UseLevels(FixtureExtensions.Level(Straight(30) + ",{\"type\":100}"));
+        f.UseLevels(Level.Straight(30).End());
         f.StartRun();
         var p = f.Player.transform.position;
         f.Player.transform.position = p + new Vector3(1f, 0, 0);
@@ -221,10 +219,10 @@ public class VehicleTests
     [InlineData(0, true)]
     [InlineData(1, false)]
     [InlineData(2, true)]
-    public void DeathFeedbackFollowsTheVibrationSetting(int muteShake, bool feedback)
+    public void Death_feedback_follows_the_vibration_setting(int muteShake, bool feedback)
     {
         using var f = new GameFixture();
-        f.UseLevels(FixtureExtensions.Level(Straight(30) + ",{\"type\":100}"));
+        f.UseLevels(Level.Straight(30).End());
         f.Data.muteShake = muteShake;
         var haptics = new RecordingHaptics();
         Haptics.Current = haptics;
@@ -236,10 +234,10 @@ public class VehicleTests
     }
 
     [Fact]
-    public void ADeathDuringASpeedUpKeepsTheSpeedTextUntilItRunsOut()
+    public void A_death_during_a_speed_up_keeps_the_speed_text_until_it_runs_out()
     {
         using var f = new GameFixture();
-        f.UseLevels(FixtureExtensions.Level(Straight(60) + ",{\"type\":100}"));
+        f.UseLevels(Level.Straight(60).End());
         f.StartRun();
         f.Player.DoSpeedUp();
         f.Step();
@@ -252,10 +250,10 @@ public class VehicleTests
     }
 
     [Fact]
-    public void AReviveCountsDownThreeImagesBeforeTheRunGoesOn()
+    public void A_revive_counts_down_three_images_before_the_run_goes_on()
     {
         using var f = new GameFixture();
-        f.UseLevels(FixtureExtensions.Level(Straight(60) + ",{\"type\":100}"));
+        f.UseLevels(Level.Straight(60).End());
         f.StartRun();
         f.Seconds(1f);
         f.Player.Dead("die");
@@ -279,10 +277,10 @@ public class VehicleTests
     }
 
     [Fact]
-    public void SpeedFireBelongsToTheDrivenModelAndFollowsTheSpeedUp()
+    public void Speed_fire_belongs_to_the_driven_model_and_follows_the_speed_up()
     {
         using var f = new GameFixture();
-        f.UseLevels(FixtureExtensions.Level(Straight(60) + ",{\"type\":100}"));
+        f.UseLevels(Level.Straight(60).End());
         var pc = f.Player;
         var model = pc.followObj!.transform.GetChild(0);
         Assert.All(pc.speedFire, g => Assert.True(g != null && g.transform.IsChildOf(model)));

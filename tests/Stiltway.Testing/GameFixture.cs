@@ -101,13 +101,4 @@ public static class FixtureExtensions
         var reporter = receiver.GetComponent<Collider>() ?? throw new ArgumentException($"{receiver.gameObject.name} has no collider to report the contact.", nameof(receiver));
         Assert.True(f.World.Physics.Touch(reporter, box), $"{receiver.gameObject.name} does not meet trigger volumes");
     }
-
-    // The block lists of older tests, as JSON fragments; new tests build levels with Level.
-
-    /// <summary>One level of the given blocks (a JSON fragment), as a document.</summary>
-    public static string Level(string blocks, float deadline = Testing.Level.DefaultDeadline) =>
-        "{\"levels\":[{\"deadline\":" + deadline.ToString(System.Globalization.CultureInfo.InvariantCulture) + ",\"blocks\":[" + blocks + "]}]}";
-
-    /// <summary>Blocks of the given codes, as a JSON fragment for <see cref="Level(string, float)"/>.</summary>
-    public static string Blocks(params int[] codes) => string.Join(",", codes.Select(c => "{\"type\":" + c + "}"));
 }

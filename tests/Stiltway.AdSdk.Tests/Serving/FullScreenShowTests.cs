@@ -40,7 +40,7 @@ public class FullScreenShowTests
 
     [Theory]
     [MemberData(nameof(Runs))]
-    public void RunsThroughItsPhases_WithExactlyTheScriptedDraws(AdKind kind, string settings, ViewerMode viewer, double viewerClosesAt,
+    public void Runs_through_its_phases_with_exactly_the_scripted_draws(AdKind kind, string settings, ViewerMode viewer, double viewerClosesAt,
         bool[] rolls, string[] expected)
     {
         var (host, show) = Start(kind, settings, viewer, rolls);
@@ -69,7 +69,7 @@ public class FullScreenShowTests
 
     [Theory]
     [MemberData(nameof(Snapshots))]
-    public void OnlyAnInterstitialWaitsForItsEndBeforeItCanBeClosed(AdKind kind, string settings, bool[] rolls, double at,
+    public void Only_an_interstitial_waits_for_its_end_before_it_can_be_closed(AdKind kind, string settings, bool[] rolls, double at,
         string phase, bool canClose, double elapsed, double remaining)
     {
         var (host, show) = Start(kind, settings, ViewerMode.Person, rolls);
@@ -83,7 +83,7 @@ public class FullScreenShowTests
     }
 
     [Fact]
-    public void ClicksAreReportedAsThePhaseStands()
+    public void Clicks_are_reported_as_the_phase_stands()
     {
         var (host, show) = Start(AdKind.RewardedVideo, "video=2", ViewerMode.Person, [false, true, false]);
         using var _ = host;

@@ -20,7 +20,7 @@ public class LoadMachineTests
 
     [Theory]
     [MemberData(nameof(Retries))]
-    public void AutoLoading_RetriesAfterEachFailure_UntilStoppedOrSuperseded(string at3, string[] expected)
+    public void Auto_loading_retries_after_each_failure_until_stopped_or_superseded(string at3, string[] expected)
     {
         using var host = new ScriptedHost("fill=0,latency=1");
         var p = Machine(host, AdKind.AutoInterstitial);
@@ -44,7 +44,7 @@ public class LoadMachineTests
     }
 
     [Fact]
-    public void TakingTheAd_SilencesItsPendingReport_AndAnAutoLoadingPlacementLoadsTheNextAtOnce()
+    public void Taking_the_ad_silences_its_pending_report_and_an_auto_loading_placement_loads_the_next_at_once()
     {
         using var host = new ScriptedHost("latency=1");
         var p = Machine(host, AdKind.AutoRewardedVideo);
@@ -63,7 +63,7 @@ public class LoadMachineTests
     }
 
     [Fact]
-    public void ALoadSlowerThanItsTimeout_EndsEmpty_AndItsLaterSourceStepsStaySilent()
+    public void A_load_slower_than_its_timeout_ends_empty_and_its_later_source_steps_stay_silent()
     {
         // Only splashes time out through the public calls; a kind with sources shows the silenced steps
         // (it has no timeout event of its own).
