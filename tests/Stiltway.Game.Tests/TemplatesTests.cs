@@ -62,9 +62,9 @@ public class TemplatesRegistrationTests : TemplateFixture
     public static TheoryData<string> AllPaths()
     {
         var data = new TheoryData<string>();
-        foreach (var n in new[] { 0, 5, 6, 100, 325, 425 }) data.Add("Level/Roads/Road_" + n);
-        for (int n = 1; n <= 3; n++) data.Add("Level/Barrier/Barrier_" + n);
-        for (int n = 1; n <= 8; n++) data.Add("Level/Trigger/Trigger_" + n);
+        foreach (var n in new[] { BlockCodes.Start, BlockCodes.Straight, BlockCodes.Straight2, BlockCodes.End, BlockCodes.CurveLeft, BlockCodes.CurveRight }) data.Add(BlockCodes.RoadPath(n));
+        for (int n = BlockCodes.Barriers.Arch; n <= BlockCodes.Barriers.Lamps; n++) data.Add(BlockCodes.BarrierPath(n));
+        for (int n = BlockCodes.Triggers.Gold; n <= BlockCodes.Triggers.RoadPass; n++) data.Add(BlockCodes.TriggerPath(n));
         foreach (var s in new[] { "Strider", "Cobalt", "Viper", "Ember", "Phantom", "Glacier", "Sunny", "Mint", "Onyx", "Candy" })
             data.Add("Cars/" + s);
         foreach (var e in new[] { "GoldImage", "Burst_Gold", "Burst_Land", "Burst_Jump", "Burst_Death" }) data.Add("Effects/" + e);
@@ -85,11 +85,11 @@ public class TemplatesRegistrationTests : TemplateFixture
     }
 
     [Theory]
-    [InlineData("Level/Barrier/Barrier_1")]
-    [InlineData("Level/Barrier/Barrier_2")]
-    [InlineData("Level/Barrier/Barrier_3")]
-    [InlineData("Level/Trigger/Trigger_1")]
-    [InlineData("Level/Trigger/Trigger_8")]
+    [InlineData(BlockCodes.BarrierPrefix + "1")]
+    [InlineData(BlockCodes.BarrierPrefix + "2")]
+    [InlineData(BlockCodes.BarrierPrefix + "3")]
+    [InlineData(BlockCodes.TriggerPrefix + "1")]
+    [InlineData(BlockCodes.TriggerPrefix + "8")]
     public void Track_objects_never_pose_as_a_road_mesh(string path)
     {
         // Barriers and triggers become direct children of a road piece, whose bent mesh is its first child named "road…".
@@ -103,16 +103,16 @@ public class TemplatesRegistrationTests : TemplateFixture
         Mesh Deck(GameObject piece) => Child(piece, "road").GetComponent<MeshFilter>()!.sharedMesh!;
         Mesh Body(GameObject car) => car.transform.Find("rig")!.Find("body")!.GetComponent<MeshFilter>()!.sharedMesh!;
 
-        var p1 = Make("Level/Roads/Road_5");
-        var p2 = Make("Level/Roads/Road_5");
+        var p1 = Make(BlockCodes.RoadPath(BlockCodes.Straight));
+        var p2 = Make(BlockCodes.RoadPath(BlockCodes.Straight));
         var c1 = Make("Cars/Strider");
         var c2 = Make("Cars/Strider");
         Assert.Same(Deck(p1), Deck(p2));
         Assert.Same(Body(c1), Body(c2));
-        Assert.NotSame(Deck(p1), Deck(Make("Level/Roads/Road_6")));
+        Assert.NotSame(Deck(p1), Deck(Make(BlockCodes.RoadPath(BlockCodes.Straight2))));
 
         GameTemplates.RegisterAll();
-        Assert.NotSame(Deck(p1), Deck(Make("Level/Roads/Road_5")));
+        Assert.NotSame(Deck(p1), Deck(Make(BlockCodes.RoadPath(BlockCodes.Straight))));
     }
 }
 
@@ -127,7 +127,7 @@ public class TemplatesRoadTests : TemplateFixture
     [InlineData(425, 1f, true)]
     public void Piece_has_deck_surface_walls_and_progress_volume(int code, float length, bool counted)
     {
-        var piece = Make("Level/Roads/Road_" + code);
+        var piece = Make(BlockCodes.RoadPath(code));
 
         // The bent deck: first child, named "road", with a mesh holder and a deformer.
         var road = piece.transform.GetChild(0).gameObject;
@@ -193,7 +193,7 @@ public class TemplatesRoadTests : TemplateFixture
     [InlineData(100, null, 0)]
     public void Curves_tag_their_right_wall_with_direction_and_angle(int code, string? turn, double angle)
     {
-        var piece = Make("Level/Roads/Road_" + code);
+        var piece = Make(BlockCodes.RoadPath(code));
         var right = Child(piece, "wall_R").gameObject;
         Assert.False(Child(piece, "wall_L").gameObject.tag.StartsWith("Turn", StringComparison.Ordinal));
         if (turn == null)
@@ -212,8 +212,8 @@ public class TemplatesRoadTests : TemplateFixture
     [InlineData(12f)]  // a descent buries the rear edge in the previous piece
     public void DeformerPullsOnlyTheLowerRearEdgeOntoThePreviousPiece(float pitch)
     {
-        var prev = Make("Level/Roads/Road_5");
-        var next = Make("Level/Roads/Road_5");
+        var prev = Make(BlockCodes.RoadPath(BlockCodes.Straight));
+        var next = Make(BlockCodes.RoadPath(BlockCodes.Straight));
         next.transform.SetPositionAndRotation(new Vector3(0f, 0f, 4f), Rot.T(pitch));
         var road = Child(next, "road");
         var before = road.GetComponent<MeshFilter>()!.sharedMesh!.vertices;
@@ -241,7 +241,7 @@ public class TemplatesRoadTests : TemplateFixture
     [Fact]
     public void End_piece_carries_line_and_plant_with_their_effects_as_siblings()
     {
-        var piece = Make("Level/Roads/Road_100");
+        var piece = Make(BlockCodes.RoadPath(BlockCodes.End));
         var line = Assert.Single(Volumes(piece, "EndLine"));
         var plant = Assert.Single(Volumes(piece, "EndPlant"));
         Assert.Same(piece.transform, line.transform.parent);
@@ -266,8 +266,8 @@ public class TemplatesRoadTests : TemplateFixture
 public class TemplatesTrackObjectTests : TemplateFixture
 {
     [Theory]
-    [InlineData("Level/Trigger/Trigger_8", "Road_Pass", "shines")]
-    [InlineData("Level/Barrier/Barrier_2", "Pillar_Pass", "pillars")]
+    [InlineData(BlockCodes.TriggerPrefix + "8", "Road_Pass", "shines")]
+    [InlineData(BlockCodes.BarrierPrefix + "2", "Pillar_Pass", "pillars")]
     public void Numbered_pass_volume_lights_its_numbered_sibling(string path, string tag, string effectPrefix)
     {
         var root = Make(path);
@@ -283,7 +283,7 @@ public class TemplatesTrackObjectTests : TemplateFixture
     [Fact]
     public void Barrier_gate_lights_its_shines_child()
     {
-        var root = Make("Level/Barrier/Barrier_1");
+        var root = Make(BlockCodes.BarrierPath(BlockCodes.Barriers.Arch));
         var volume = Assert.Single(Volumes(root, "Barrier_Pass"));
         var shines = volume.transform.parent!.Find("shines");
         Assert.NotNull(shines);
@@ -297,7 +297,7 @@ public class TemplatesTrackObjectTests : TemplateFixture
     [Fact]
     public void Gold_volume_hangs_on_the_pickup_at_coin_height()
     {
-        var pickup = Make("Level/Trigger/Trigger_1");
+        var pickup = Make(BlockCodes.TriggerPath(BlockCodes.Triggers.Gold));
         var volume = Assert.Single(Volumes(pickup, "Trigger_Gold"));
         Assert.Same(pickup.transform, volume.transform.parent);
         var coin = Child(pickup, "coin");
@@ -308,7 +308,7 @@ public class TemplatesTrackObjectTests : TemplateFixture
     [Fact]
     public void Revive_point_sits_on_the_centre_line()
     {
-        var root = Make("Level/Trigger/Trigger_4");
+        var root = Make(BlockCodes.TriggerPath(BlockCodes.Triggers.Revive));
         var volume = Assert.Single(Volumes(root, "Trigger_Reborn"));
         Near(0f, volume.transform.position.X, 1e-4f, "revive x");
         Near(0f, volume.transform.position.Z, 1e-4f, "revive z");
@@ -440,9 +440,9 @@ public class TemplatesVehicleTests : TemplateFixture
     public static TheoryData<string, string, bool, bool> PoseVolumes() => new()
     {
         // path, tag, met by closed feet, met by open feet
-        { "Level/Trigger/Trigger_6", "Trigger_Dead", false, true },      // low sweeper
-        { "Level/Trigger/Trigger_7", "Trigger_Dead", true, false },      // middle spike block
-        { "Level/Trigger/Trigger_5", "Trigger_Speedup", false, true },   // speed-up pad
+        { BlockCodes.TriggerPath(BlockCodes.Triggers.Sweeper), "Trigger_Dead", false, true },      // low sweeper
+        { BlockCodes.TriggerPath(BlockCodes.Triggers.Pillar), "Trigger_Dead", true, false },      // middle spike block
+        { BlockCodes.TriggerPath(BlockCodes.Triggers.SpeedUp), "Trigger_Speedup", false, true },   // speed-up pad
     };
 
     [Theory]
@@ -464,13 +464,13 @@ public class TemplatesVehicleTests : TemplateFixture
 
     public static TheoryData<string, string> BodyVolumes() => new()
     {
-        { "Level/Trigger/Trigger_1", "Trigger_Gold" },
-        { "Level/Trigger/Trigger_2", "Trigger_Jump" },
-        { "Level/Trigger/Trigger_3", "Trigger_Jump2" },
-        { "Level/Trigger/Trigger_4", "Trigger_Reborn" },
-        { "Level/Trigger/Trigger_8", "Road_Pass" },
+        { BlockCodes.TriggerPath(BlockCodes.Triggers.Gold), "Trigger_Gold" },
+        { BlockCodes.TriggerPath(BlockCodes.Triggers.Jump), "Trigger_Jump" },
+        { BlockCodes.TriggerPath(BlockCodes.Triggers.SuperJump), "Trigger_Jump2" },
+        { BlockCodes.TriggerPath(BlockCodes.Triggers.Revive), "Trigger_Reborn" },
+        { BlockCodes.TriggerPath(BlockCodes.Triggers.RoadPass), "Road_Pass" },
         { "Level/Barrier/Barrier_1", "Barrier_Pass" },
-        { "Level/Barrier/Barrier_2", "Pillar_Pass" },
+        { BlockCodes.BarrierPath(BlockCodes.Barriers.Pillars), "Pillar_Pass" },
         { "Level/Roads/Road_5", "Block_Pass" },
         { "Level/Roads/Road_100", "EndPlant" },
     };
