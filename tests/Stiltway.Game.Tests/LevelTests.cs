@@ -108,4 +108,46 @@ public class LevelTests
         var report = f.Runner.BuildReport();
         Assert.Equal(run.Segments, report["runs"]![0]!["segments"]!.GetValue<int>());
     }
+
+    [Fact]
+    public void Every_stage_opens_its_own_way()
+    {
+        var levels = Levels();
+        var openings = new HashSet<string>();
+        var firstHazards = new HashSet<(int Block, int Kind)>();
+        for (int n = 0; n < levels.Count; n++)
+        {
+            var blocks = levels[n]!["blocks"]!.AsArray();
+            var carrying = new List<string>();
+            (int Block, int Kind)? first = null;
+            for (int i = 0; i < blocks.Count; i++)
+            {
+                var b = blocks[i]!.AsObject();
+                var barriers = b["barrier"]?.AsArray().Select(x => (int)x!).ToArray() ?? [];
+                var triggers = b["trigger"]?.AsArray().Select(x => (int)x!).ToArray() ?? [];
+                if (barriers.Any(x => x != 0) || triggers.Any(x => x != 0))
+                    carrying.Add($"{i}:{string.Join(",", barriers)}/{string.Join(",", triggers)}");
+                var hazard = triggers.FirstOrDefault(t => t is BlockCodes.Triggers.Pillar or BlockCodes.Triggers.Sweeper);
+                if (first == null && hazard != 0) first = (i, hazard);
+            }
+            Assert.True(carrying.Count >= 5, $"stage {n + 1} has only {carrying.Count} blocks with a barrier or a trigger");
+            Assert.True(openings.Add(string.Join(" ", carrying.Take(5))), $"stage {n + 1} opens like an earlier stage");
+            if (first is { } f) firstHazards.Add(f);
+        }
+        Assert.True(firstHazards.Count >= 4, $"the first hazard comes at only {firstHazards.Count} different blocks and kinds");
+    }
+
+    [Fact]
+    public void Difficulty_climbs_from_each_group_of_ten_stages_to_the_next()
+    {
+        var levels = Levels();
+        var stages = Enumerable.Range(0, levels.Count).Select(n => StageStats.Of(n + 1, levels[n]!["blocks"]!.AsArray())).ToList();
+        var reaction = StageStats.GroupMedians(stages, s => s.ShortestReaction);
+        var density = StageStats.GroupMedians(stages, s => s.HazardsPer100);
+        for (int g = 1; g < reaction.Count; g++)
+        {
+            Assert.True(reaction[g] <= reaction[g - 1], $"group {g + 1}'s median shortest reaction {reaction[g]:0.00} s is above group {g}'s {reaction[g - 1]:0.00} s");
+            Assert.True(density[g] >= density[g - 1], $"group {g + 1}'s median hazards per 100 blocks {density[g]:0.0} is below group {g}'s {density[g - 1]:0.0}");
+        }
+    }
 }

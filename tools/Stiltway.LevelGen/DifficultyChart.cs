@@ -1,0 +1,171 @@
+using System.Buffers.Binary;
+using System.Globalization;
+using System.IO.Compression;
+using System.Text;
+
+/// <summary>
+/// Draws the stages' figures as one PNG: the shortest reaction time and the hazards per 100 blocks of each stage as
+/// bars, with the median of each group of ten as a line across the group. Text in a small built-in pixel font.
+/// </summary>
+static class DifficultyChart
+{
+    private const int Width = 1000, Height = 640, Left = 70, Right = 20, PanelHeight = 230;
+    private static readonly uint Background = Rgb(250, 250, 252), Axis = Rgb(90, 96, 110), Grid = Rgb(226, 229, 236);
+    private static readonly uint ReactionBar = Rgb(120, 170, 235), DensityBar = Rgb(245, 160, 90), Median = Rgb(30, 40, 70);
+
+    public static void Write(string path, IReadOnlyList<StageStats> stages)
+    {
+        var px = new uint[Width * Height];
+        Array.Fill(px, Background);
+        Text(px, Left, 14, "STILTWAY STAGES 1-" + stages.Count + ": WHAT EACH ASKS OF THE PLAYER", Median, 2);
+        Panel(px, 60, "SHORTEST TIME BETWEEN TWO REQUIRED POSE CHANGES (S)", stages, s => s.ShortestReaction, 2.5, 0.5, ReactionBar);
+        Panel(px, 60 + PanelHeight + 70, "HAZARDS PER 100 BLOCKS", stages, s => s.HazardsPer100, 40, 10, DensityBar);
+        Text(px, Left, Height - 26, "BARS: EACH STAGE. LINES: MEDIAN OF EACH GROUP OF TEN STAGES.", Axis, 1);
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        File.WriteAllBytes(path, Png(px, Width, Height));
+    }
+
+    private static void Panel(uint[] px, int top, string title, IReadOnlyList<StageStats> stages, Func<StageStats, double> figure,
+        double max, double step, uint bar)
+    {
+        int bottom = top + PanelHeight, plotW = Width - Left - Right;
+        Text(px, Left, top - 22, title, Median, 2);
+        var c = CultureInfo.InvariantCulture;
+        for (double v = 0; v <= max + 1e-9; v += step)
+        {
+            int y = bottom - (int)(v / max * PanelHeight);
+            Rect(px, Left, y, plotW, 1, Grid);
+            var label = v.ToString(step < 1 ? "0.0" : "0", c);
+            Text(px, Left - 8 - label.Length * 6, y - 3, label, Axis, 1);
+        }
+        double slot = (double)plotW / stages.Count;
+        for (int i = 0; i < stages.Count; i++)
+        {
+            double v = figure(stages[i]);
+            if (double.IsInfinity(v) || double.IsNaN(v)) continue;
+            int h = (int)(Math.Min(v, max) / max * PanelHeight);
+            int x = Left + (int)(i * slot) + 2;
+            Rect(px, x, bottom - h, Math.Max(1, (int)slot - 4), h, bar);
+            if ((i + 1) % 10 == 1 || i + 1 == stages.Count)
+            {
+                var n = (i + 1).ToString(c);
+                Text(px, x + (int)slot / 2 - n.Length * 3, bottom + 6, n, Axis, 1);
+            }
+        }
+        var medians = StageStats.GroupMedians(stages, figure);
+        for (int g = 0; g < medians.Count; g++)
+        {
+            if (double.IsInfinity(medians[g])) continue;
+            int y = bottom - (int)(Math.Min(medians[g], max) / max * PanelHeight);
+            int x0 = Left + (int)(g * 10 * slot), x1 = Left + (int)(Math.Min(stages.Count, g * 10 + 10) * slot);
+            Rect(px, x0, y - 1, x1 - x0, 3, Median);
+        }
+        Rect(px, Left, bottom, plotW, 1, Axis);
+        Rect(px, Left, top, 1, PanelHeight, Axis);
+    }
+
+    private static void Rect(uint[] px, int x, int y, int w, int h, uint color)
+    {
+        for (int j = Math.Max(0, y); j < Math.Min(Height, y + h); j++)
+            for (int i = Math.Max(0, x); i < Math.Min(Width, x + w); i++) px[j * Width + i] = color;
+    }
+
+    private static void Text(uint[] px, int x, int y, string text, uint color, int scale)
+    {
+        foreach (char ch in text.ToUpperInvariant())
+        {
+            if (s_font.TryGetValue(ch, out var rows))
+                for (int r = 0; r < 7; r++)
+                    for (int col = 0; col < 5; col++)
+                        if ((rows[r] >> (4 - col) & 1) != 0) Rect(px, x + col * scale, y + r * scale, scale, scale, color);
+            x += 6 * scale;
+        }
+    }
+
+    private static uint Rgb(byte r, byte g, byte b) => 0xFF000000u | (uint)b << 16 | (uint)g << 8 | r;
+
+    // ---------------------------------------------------------------- PNG
+
+    private static byte[] Png(uint[] px, int w, int h)
+    {
+        var raw = new byte[h * (w * 4 + 1)];
+        for (int y = 0; y < h; y++)
+        {
+            int o = y * (w * 4 + 1);
+            raw[o] = 0; // no filter
+            for (int x = 0; x < w; x++) BinaryPrimitives.WriteUInt32LittleEndian(raw.AsSpan(o + 1 + x * 4), px[y * w + x]);
+        }
+        using var file = new MemoryStream();
+        file.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
+        var header = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(header, w);
+        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), h);
+        header[8] = 8; header[9] = 6; // 8 bits, RGBA
+        Chunk(file, "IHDR", header);
+        using (var z = new MemoryStream())
+        {
+            using (var deflate = new ZLibStream(z, CompressionLevel.SmallestSize, leaveOpen: true)) deflate.Write(raw);
+            Chunk(file, "IDAT", z.ToArray());
+        }
+        Chunk(file, "IEND", []);
+        return file.ToArray();
+    }
+
+    private static void Chunk(Stream s, string type, byte[] data)
+    {
+        Span<byte> len = stackalloc byte[4];
+        BinaryPrimitives.WriteInt32BigEndian(len, data.Length);
+        s.Write(len);
+        var body = new byte[4 + data.Length];
+        Encoding.ASCII.GetBytes(type, body);
+        data.CopyTo(body, 4);
+        s.Write(body);
+        BinaryPrimitives.WriteUInt32BigEndian(len, Crc(body));
+        s.Write(len);
+    }
+
+    private static readonly uint[] s_crc = Enumerable.Range(0, 256).Select(n =>
+    {
+        uint c = (uint)n;
+        for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+        return c;
+    }).ToArray();
+
+    private static uint Crc(byte[] data)
+    {
+        uint c = 0xFFFFFFFFu;
+        foreach (var b in data) c = s_crc[(c ^ b) & 0xFF] ^ (c >> 8);
+        return c ^ 0xFFFFFFFFu;
+    }
+
+    // ---------------------------------------------------------------- a 5×7 pixel font, one byte a row
+
+    private static readonly Dictionary<char, byte[]> s_font = Build(new()
+    {
+        ['A'] = "01110 10001 10001 11111 10001 10001 10001", ['B'] = "11110 10001 10001 11110 10001 10001 11110",
+        ['C'] = "01110 10001 10000 10000 10000 10001 01110", ['D'] = "11110 10001 10001 10001 10001 10001 11110",
+        ['E'] = "11111 10000 10000 11110 10000 10000 11111", ['F'] = "11111 10000 10000 11110 10000 10000 10000",
+        ['G'] = "01110 10001 10000 10111 10001 10001 01111", ['H'] = "10001 10001 10001 11111 10001 10001 10001",
+        ['I'] = "01110 00100 00100 00100 00100 00100 01110", ['J'] = "00111 00010 00010 00010 00010 10010 01100",
+        ['K'] = "10001 10010 10100 11000 10100 10010 10001", ['L'] = "10000 10000 10000 10000 10000 10000 11111",
+        ['M'] = "10001 11011 10101 10101 10001 10001 10001", ['N'] = "10001 10001 11001 10101 10011 10001 10001",
+        ['O'] = "01110 10001 10001 10001 10001 10001 01110", ['P'] = "11110 10001 10001 11110 10000 10000 10000",
+        ['Q'] = "01110 10001 10001 10001 10101 10010 01101", ['R'] = "11110 10001 10001 11110 10100 10010 10001",
+        ['S'] = "01111 10000 10000 01110 00001 00001 11110", ['T'] = "11111 00100 00100 00100 00100 00100 00100",
+        ['U'] = "10001 10001 10001 10001 10001 10001 01110", ['V'] = "10001 10001 10001 10001 10001 01010 00100",
+        ['W'] = "10001 10001 10001 10101 10101 10101 01010", ['X'] = "10001 10001 01010 00100 01010 10001 10001",
+        ['Y'] = "10001 10001 01010 00100 00100 00100 00100", ['Z'] = "11111 00001 00010 00100 01000 10000 11111",
+        ['0'] = "01110 10001 10011 10101 11001 10001 01110", ['1'] = "00100 01100 00100 00100 00100 00100 01110",
+        ['2'] = "01110 10001 00001 00010 00100 01000 11111", ['3'] = "11111 00010 00100 00010 00001 10001 01110",
+        ['4'] = "00010 00110 01010 10010 11111 00010 00010", ['5'] = "11111 10000 11110 00001 00001 10001 01110",
+        ['6'] = "00110 01000 10000 11110 10001 10001 01110", ['7'] = "11111 00001 00010 00100 01000 01000 01000",
+        ['8'] = "01110 10001 10001 01110 10001 10001 01110", ['9'] = "01110 10001 10001 01111 00001 00010 01100",
+        ['.'] = "00000 00000 00000 00000 00000 01100 01100", ['-'] = "00000 00000 00000 11111 00000 00000 00000",
+        ['/'] = "00000 00001 00010 00100 01000 10000 00000", [':'] = "00000 01100 01100 00000 01100 01100 00000",
+        ['('] = "00010 00100 01000 01000 01000 00100 00010", [')'] = "01000 00100 00010 00010 00010 00100 01000",
+    });
+
+    private static Dictionary<char, byte[]> Build(Dictionary<char, string> rows) =>
+        rows.ToDictionary(kv => kv.Key, kv => kv.Value.Split(' ').Select(r => Convert.ToByte(r, 2)).ToArray());
+}
