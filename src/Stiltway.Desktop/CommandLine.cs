@@ -63,6 +63,7 @@ public static class CommandLine
         new("--screenshot", "FILE", "(window) save the last frame as PNG", (o, a) => o.Screenshot = a.Value),
         new("--size", "WxH", "(window) the window size, at least 100x100", SetSize),
         new("--dev", null, "(window) the ad network's test controls", (o, _) => o.Developer = true),
+        new("--tutorial", null, "show the first run's lesson even with --autoplay or --headless (until it has been done once)", (o, _) => o.Tutorial = true),
         new("--help", null, "print every option, one line each, and exit", (_, _) => throw new InfoRequest(Help()), Alias: "-h"),
     };
 

@@ -50,6 +50,7 @@ public static class Sprites
         yield return ("UI/icon_vibrate", Glyphs.Vibrate);
         yield return ("UI/icon_play", Glyphs.Play);
         yield return ("UI/icon_video", Glyphs.Video);
+        yield return ("UI/icon_hand", Glyphs.Hand);
 
         // Panels and banners
         yield return ("UI/panel", Ui.Panel);

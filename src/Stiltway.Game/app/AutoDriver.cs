@@ -174,8 +174,8 @@ public sealed class AutoDriver : Component
         bool? speedWish = null;
         foreach (var (_, h) in _ahead)
         {
-            bool openHits = FeetMeet(h, open: true);
-            bool closedHits = FeetMeet(h, open: false);
+            bool openHits = PoseVolumes.FeetMeet(h, open: true);
+            bool closedHits = PoseVolumes.FeetMeet(h, open: false);
             if (h.tag == "Trigger_Dead")
             {
                 if (openHits == closedHits) continue; // nothing to choose
@@ -186,23 +186,6 @@ public sealed class AutoDriver : Component
             if (speedWish != null) return speedWish;
         }
         return speedWish;
-    }
-
-    /// <summary>Whether the feet of a pose would touch the volume as the vehicle passes it, centred at ride height.</summary>
-    private static bool FeetMeet(BoxCollider v, bool open)
-    {
-        var scale = v.transform.lossyScale;
-        Vector3 c = v.center * scale, half = v.size * scale / 2f;
-        var (l, r) = VehicleGeometry.Feet(open);
-        return FootMeets(l, c, half) || FootMeets(r, c, half);
-    }
-
-    // In the volume's frame the vehicle rides its centre line at ride height; along z it sweeps through.
-    private static bool FootMeets(Vector3 foot, Vector3 c, Vector3 half)
-    {
-        Vector3 fh = VehicleGeometry.FootSize / 2f;
-        float fx = foot.X, fy = VehicleGeometry.RideHeight + foot.Y;
-        return MathF.Abs(fx - c.X) < half.X + fh.X && MathF.Abs(fy - c.Y) < half.Y + fh.Y;
     }
 
     private void RefreshHazards()

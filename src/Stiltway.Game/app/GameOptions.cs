@@ -21,4 +21,6 @@ public sealed class GameOptions
     public int Width = 540;
     public int Height = 960;
     public bool Developer;
+    /// <summary>The first run's lesson even where it is off by default (the built-in driver, headless runs).</summary>
+    public bool Tutorial;
 }

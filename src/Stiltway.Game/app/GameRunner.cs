@@ -62,6 +62,7 @@ public sealed class GameRunner : IDisposable
         ads.Configure(settings, () => world.Time.Time, options.Seed, options.Headless ? AdTiming.Deterministic : AdTiming.RealTime);
         ads.ViewerMode = options.AutoPlay || options.Headless ? ViewerMode.Auto : ViewerMode.Person;
         Session.ShowAdTestControls = options.Developer;
+        Session.TutorialAllowed = options.Tutorial || (!options.Headless && !options.AutoPlay);
 
         GameTemplates.RegisterAll();
         UiTemplates.Register();

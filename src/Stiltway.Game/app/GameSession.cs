@@ -20,6 +20,8 @@ public sealed class GameSession : IDisposable
     public AdAccount Account { get; set; } = AdAccount.Test;
     /// <summary>Whether the ad network's test controls are on screen (the developer mode).</summary>
     public bool ShowAdTestControls { get; set; }
+    /// <summary>Whether the first run's lesson may show: a person at the window, or asked for with --tutorial.</summary>
+    public bool TutorialAllowed { get; set; }
     public GameScene.Refs Scene { get; set; } = new();
 
     public GameSession(int seed = 0)

@@ -20,6 +20,7 @@ public static class GameScene
         public Button DoubleButton = null!, NextButton = null!, ShopButton = null!, ShopCloseButton = null!, SetupButton = null!;
         public Canvas Canvas = null!;
         public GameObject NoVideo = null!;
+        public TutorialUI Tutorial = null!;
     }
 
     public static Refs Current
@@ -169,6 +170,7 @@ public static class GameScene
         main.setupUI = setup;
 
         BuildShop(c, refs);
+        refs.Tutorial = BuildTutorial(c);
 
         // The ad network's start-up, with its test controls (hidden unless asked for).
         HomeScreenScene.BuildInto(c);
@@ -182,6 +184,20 @@ public static class GameScene
         refs.NoVideo = notice;
         retry.GetComponent<RetryUI>()!.noads = notice;
         next.GetComponent<NextUI>()!.noads = notice;
+    }
+
+    /// <summary>The first run's prompt: a hand and one word in the middle of the road view.</summary>
+    private static TutorialUI BuildTutorial(Transform c)
+    {
+        var root = Node("Tutorial", c, 0, 0, 1080, 1920);
+        var tutorial = root.AddComponent<TutorialUI>();
+        var prompt = Node("Prompt", root.transform, 0, 240, 720, 360);
+        SolidPanel("Panel", prompt.transform, 0, 0, 720, 360);
+        Image("Hand", prompt.transform, "UI/icon_hand", 0, 70, 170, 170);
+        tutorial.caption = Label("Word", prompt.transform, "HOLD", 0, -70, 660, 110, 96, Gold);
+        tutorial.hint = Label("Hint", prompt.transform, "", 0, -142, 680, 56, 38);
+        tutorial.prompt = prompt;
+        return tutorial;
     }
 
     private static GameObject BuildHud(Transform c, GameLogic logic, out GameObject stage, out GameObject level, out GameObject scoreNode)

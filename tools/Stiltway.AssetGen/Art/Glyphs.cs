@@ -68,6 +68,16 @@ public static class Glyphs
         return Glyph(Union(phone, button, waves));
     }
 
+    /// <summary>A pointing hand: the index finger up, the other fingers curled into the palm.</summary>
+    public static Canvas Hand()
+    {
+        var finger = Capsule(42f, 14f, 42f, 52f, 7.5f);
+        var palm = RoundRect(30f, 44f, 40f, 38f, 10f);
+        var knuckles = Union(Capsule(52f, 50f, 52f, 56f, 6f), Capsule(62f, 52f, 62f, 58f, 5.5f));
+        var thumb = Capsule(31f, 62f, 22f, 52f, 6f);
+        return Glyph(Union(finger, palm, knuckles, thumb));
+    }
+
     public static Canvas Play() =>
         Glyph(Grow(Polygon([(36f, 24f), (36f, 72f), (76f, 48f)]), 5f));
 
