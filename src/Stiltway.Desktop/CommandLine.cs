@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Reflection;
 using System.Text;
 
 namespace Stiltway.Desktop;
@@ -63,6 +64,8 @@ public static class CommandLine
         new("--screenshot", "FILE", "(window) save the last frame as PNG", (o, a) => o.Screenshot = a.Value),
         new("--size", "WxH", "(window) the window size, at least 100x100", SetSize),
         new("--dev", null, "(window) the ad network's test controls", (o, _) => o.Developer = true),
+        new("--verbose", null, "the console shows every log line (by default warnings and errors; the log file keeps all)", (o, _) => o.Verbose = true),
+        new("--version", null, "print the version and commit, and exit", (_, _) => throw new InfoRequest(VersionText() + "\n")),
         new("--help", null, "print every option, one line each, and exit", (_, _) => throw new InfoRequest(Help()), Alias: "-h"),
     };
 
@@ -103,6 +106,17 @@ public static class CommandLine
         foreach (var option in s_options)
             if (option.Name == name || option.Alias == name) return option;
         return null;
+    }
+
+    /// <summary>"stiltway 0.9.0 (commit 3aab5039bf21)": the informational version, which the build stamps with the git commit.</summary>
+    public static string VersionText()
+    {
+        var info = typeof(CommandLine).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0";
+        int plus = info.IndexOf('+', StringComparison.Ordinal);
+        string version = plus < 0 ? info : info[..plus];
+        string commit = plus < 0 ? "unknown" : info[(plus + 1)..];
+        if (commit.Length > 12) commit = commit[..12];
+        return $"stiltway {version} (commit {commit})";
     }
 
     /// <summary>A usage line, then every option on a line of its own.</summary>

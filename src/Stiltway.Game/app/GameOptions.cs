@@ -21,4 +21,6 @@ public sealed class GameOptions
     public int Width = 540;
     public int Height = 960;
     public bool Developer;
+    /// <summary>The console shows every log line, not only warnings and errors.</summary>
+    public bool Verbose;
 }

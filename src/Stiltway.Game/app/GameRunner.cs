@@ -40,7 +40,7 @@ public sealed class GameRunner : IDisposable
 
         _fileLog = new FileLogSink(Path.Combine(DataDir, "player.log"));
         engine.Log.Add(_fileLog);
-        if (logToStderr) engine.Log.Add(new StderrLogSink());
+        if (logToStderr) engine.Log.Add(new StderrLogSink(options.Verbose ? LogLevel.Info : LogLevel.Warning));
         if (extraLog != null) engine.Log.Add(extraLog);
 
         Store = new PreferenceStore(DataDir);
