@@ -76,6 +76,7 @@ public static class CommandLine
             throw a.Bad("WIDTHxHEIGHT");
         o.Width = w;
         o.Height = h;
+        o.SizeGiven = true;
     }
 
     /// <summary>Reads the options in order; throws <see cref="ParseError"/> or, for --help, <see cref="InfoRequest"/>.</summary>

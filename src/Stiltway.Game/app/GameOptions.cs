@@ -23,4 +23,6 @@ public sealed class GameOptions
     public bool Developer;
     /// <summary>The console shows every log line, not only warnings and errors.</summary>
     public bool Verbose;
+    /// <summary>The window size came from the command line: it wins over the saved size and is not saved.</summary>
+    public bool SizeGiven;
 }

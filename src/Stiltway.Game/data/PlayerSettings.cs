@@ -1,0 +1,45 @@
+namespace Stiltway.Game.Data;
+
+/// <summary>
+/// Settings of the desktop player beyond the three mutes, each a view over a key of the preference store:
+/// <c>reduceMotion</c> (1: no camera shake, no slow-motion beats, fewer particles) and the keyboard key that is the
+/// press, <c>pressKey</c> (a key code, by default Space) with its name <c>pressKeyName</c> for the settings panel.
+/// </summary>
+public static class PlayerSettings
+{
+    public const string ReduceMotionKey = "reduceMotion";
+    public const string PressKeyKey = "pressKey";
+    public const string PressKeyNameKey = "pressKeyName";
+    /// <summary>The key code of Space, the default press.</summary>
+    public const int DefaultPressKey = 32;
+
+    public static bool ReduceMotion
+    {
+        get => Prefs.GetInt(ReduceMotionKey, 0) == 1;
+        set => Prefs.SetInt(ReduceMotionKey, value ? 1 : 0);
+    }
+
+    public static int PressKey
+    {
+        get
+        {
+            int key = Prefs.GetInt(PressKeyKey, DefaultPressKey);
+            return key > 0 ? key : DefaultPressKey;
+        }
+    }
+
+    public static string PressKeyName
+    {
+        get
+        {
+            var name = Prefs.GetString(PressKeyNameKey, "");
+            return PressKey == DefaultPressKey || name.Length == 0 ? "SPACE" : name;
+        }
+    }
+
+    public static void SetPressKey(int code, string name)
+    {
+        Prefs.SetInt(PressKeyKey, code);
+        Prefs.SetString(PressKeyNameKey, name);
+    }
+}
