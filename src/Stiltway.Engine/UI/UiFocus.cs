@@ -31,6 +31,7 @@ public sealed class UiFocus
     private readonly World _world;
     private readonly List<Component> _scratch = new();
     private Component? _focused;
+    private bool _chosen;
     private Transform? _scope;
 
     public UiFocus(World world) => _world = world;
@@ -41,10 +42,11 @@ public sealed class UiFocus
         get
         {
             Collect(_scratch);
-            if (_focused != null && !_scratch.Contains(_focused)) _focused = null;
-            if (_focused == null && _scratch.Count > 0)
+            if (_focused != null && !_scratch.Contains(_focused)) { _focused = null; _chosen = false; }
+            // Until the player moves it, the focus follows the screen's main action, also one that shows up late.
+            if (!_chosen && _scratch.Count > 0)
             {
-                _focused = _scratch[0];
+                _focused ??= _scratch[0];
                 for (int i = 0; i < _scratch.Count; i++)
                     if (_scratch[i].GetComponent<FocusDefault>() != null) { _focused = _scratch[i]; break; }
             }
@@ -203,11 +205,16 @@ public sealed class UiFocus
             best = _scratch[(at + step + _scratch.Count) % _scratch.Count];
         }
         _focused = best;
+        _chosen = true;
         return true;
     }
 
     /// <summary>Puts the focus on a control (it must be focusable now to stick).</summary>
-    public void Set(Component control) => _focused = control;
+    public void Set(Component control)
+    {
+        _focused = control;
+        _chosen = true;
+    }
 
     /// <summary>Clicks the focused button or flips the focused toggle; false when there is nothing to activate.</summary>
     public bool Activate()

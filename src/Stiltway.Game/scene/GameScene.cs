@@ -433,6 +433,7 @@ public static class GameScene
         var shop = holder.AddComponent<MyShopPanel>();
         var panel = Node("ShopPanel", holder.transform, 0, 0, 1080, 1920);
         shop.shopPanel = panel;
+        panel.AddComponent<FocusScope>();
         Backdrop(panel.transform, 0.8f);
         SolidPanel("Frame", panel.transform, 0, -20, 1020, 1700, raycast: true);
         Label("Title", panel.transform, "GARAGE", 0, 770, 700, 120, 96);
