@@ -63,13 +63,22 @@ public sealed record WindowState(int X, int Y, int Width, int Height, bool Fulls
     public WindowState ClampTo(IReadOnlyList<MonitorArea> monitors)
     {
         if (monitors.Count == 0) return this;
+        // The monitor it overlaps most; off every monitor, the one nearest to it.
         var m = monitors[0];
-        int bestOverlap = -1;
+        long bestOverlap = 0, bestDistance = long.MaxValue;
         foreach (var a in monitors)
         {
-            int ox = Math.Max(0, Math.Min(X + Width, a.X + a.Width) - Math.Max(X, a.X));
-            int oy = Math.Max(0, Math.Min(Y + Height, a.Y + a.Height) - Math.Max(Y, a.Y));
-            if (ox * oy > bestOverlap) { bestOverlap = ox * oy; m = a; }
+            long ox = Math.Max(0, Math.Min(X + Width, a.X + a.Width) - Math.Max(X, a.X));
+            long oy = Math.Max(0, Math.Min(Y + Height, a.Y + a.Height) - Math.Max(Y, a.Y));
+            long dx = Math.Max(0, Math.Max(a.X - (X + Width), X - (a.X + a.Width)));
+            long dy = Math.Max(0, Math.Max(a.Y - (Y + Height), Y - (a.Y + a.Height)));
+            long distance = dx * dx + dy * dy;
+            if (ox * oy > bestOverlap || (bestOverlap == 0 && ox * oy == 0 && distance < bestDistance))
+            {
+                m = a;
+                bestOverlap = ox * oy;
+                bestDistance = distance;
+            }
         }
         int w = Math.Clamp(Width, MinWidth, Math.Max(MinWidth, m.Width));
         int h = Math.Clamp(Height, MinHeight, Math.Max(MinHeight, m.Height));

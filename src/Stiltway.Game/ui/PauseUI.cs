@@ -74,6 +74,7 @@ public class PauseUI : Component
     {
         if (!_paused) return;
         OnClickResume();
+        PlayerControl.Instance.AbandonRun();
         GameLogic.Instance.StartGame(false);
         MainUI.Instance.ShowStart();
     }
