@@ -19,6 +19,15 @@ public static class PlayerSettings
         set => Prefs.SetInt(ReduceMotionKey, value ? 1 : 0);
     }
 
+    /// <summary>Whether the camera and the vehicle may shake (not with reduced motion).</summary>
+    public static bool ShakeAllowed => !ReduceMotion;
+
+    /// <summary>
+    /// The clock scale a slow-motion beat may use: the one asked for, or 1 (no slow motion) with reduced motion.
+    /// Every slow-motion beat goes through here.
+    /// </summary>
+    public static float SlowMotionScale(float wanted) => ReduceMotion ? 1f : wanted;
+
     public static int PressKey
     {
         get

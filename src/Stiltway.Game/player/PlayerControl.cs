@@ -535,7 +535,7 @@ public class PlayerControl : SingletonComponent<PlayerControl>, VehicleMotion.IH
         EffectsOff();
         if (GameData.Instance.muteShake != 1 && followObj != null)
         {
-            Tweens.ShakePosition(followObj.transform, 0.36f, 0.18f, 25, 90f, false);
+            if (PlayerSettings.ShakeAllowed) Tweens.ShakePosition(followObj.transform, 0.36f, 0.18f, 25, 90f, false);
             Haptics.HeavyImpact();
         }
         Tweens.Kill(transform);
