@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Stiltway.Desktop;
@@ -50,7 +52,15 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         problem = null;
         try
         {
-            if (!Raylib.IsAudioDeviceReady()) Raylib.InitAudioDevice();
+            if (!Raylib.IsAudioDeviceReady())
+            {
+                // A machine with no sound card makes ALSA and raylib print a page of their own; the one line the
+                // caller logs says it all.
+                QuietAlsa.Install();
+                Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+                try { Raylib.InitAudioDevice(); }
+                finally { Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
+            }
             if (Raylib.IsAudioDeviceReady()) return new RaylibAudioBackend();
             problem = "the device could not be opened";
         }
@@ -230,5 +240,22 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         }
         _sounds.Clear();
         Raylib.CloseAudioDevice();
+    }
+}
+
+/// <summary>Sends ALSA's own error messages nowhere (they go to stderr by default), where ALSA is there at all.</summary>
+internal static unsafe class QuietAlsa
+{
+    private static int s_installed;
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void Ignore(nint file, int line, nint function, int err, nint format) { }
+
+    public static void Install()
+    {
+        if (!OperatingSystem.IsLinux() || Interlocked.Exchange(ref s_installed, 1) == 1) return;
+        if (!NativeLibrary.TryLoad("libasound.so.2", out var lib)) return;
+        if (NativeLibrary.TryGetExport(lib, "snd_lib_error_set_handler", out var set))
+            ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void>, int>)set)(&Ignore);
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Reflection;
 using System.Text;
 
 namespace Stiltway.Desktop;
@@ -64,6 +65,8 @@ public static class CommandLine
         new("--size", "WxH", "(window) the window size, at least 100x100", SetSize),
         new("--dev", null, "(window) the ad network's test controls", (o, _) => o.Developer = true),
         new("--tutorial", null, "show the first run's lesson even with --autoplay or --headless (until it has been done once)", (o, _) => o.Tutorial = true),
+        new("--verbose", null, "the console shows every log line (by default warnings and errors; the log file keeps all)", (o, _) => o.Verbose = true),
+        new("--version", null, "print the version and commit, and exit", (_, _) => throw new InfoRequest(VersionText() + "\n")),
         new("--help", null, "print every option, one line each, and exit", (_, _) => throw new InfoRequest(Help()), Alias: "-h"),
     };
 
@@ -74,6 +77,7 @@ public static class CommandLine
             throw a.Bad("WIDTHxHEIGHT");
         o.Width = w;
         o.Height = h;
+        o.SizeGiven = true;
     }
 
     /// <summary>Reads the options in order; throws <see cref="ParseError"/> or, for --help, <see cref="InfoRequest"/>.</summary>
@@ -104,6 +108,17 @@ public static class CommandLine
         foreach (var option in s_options)
             if (option.Name == name || option.Alias == name) return option;
         return null;
+    }
+
+    /// <summary>"stiltway 0.9.0 (commit 3aab5039bf21)": the informational version, which the build stamps with the git commit.</summary>
+    public static string VersionText()
+    {
+        var info = typeof(CommandLine).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0";
+        int plus = info.IndexOf('+', StringComparison.Ordinal);
+        string version = plus < 0 ? info : info[..plus];
+        string commit = plus < 0 ? "unknown" : info[(plus + 1)..];
+        if (commit.Length > 12) commit = commit[..12];
+        return $"stiltway {version} (commit {commit})";
     }
 
     /// <summary>A usage line, then every option on a line of its own.</summary>

@@ -73,7 +73,7 @@ public sealed class DesktopHost : IDisposable
         {
             Raylib.SetWindowMinSize(180, 320);
             Raylib.SetTargetFPS(_options.TargetFps);
-            Raylib.SetExitKey(KeyboardKey.Escape);
+            Raylib.SetExitKey(KeyboardKey.Null);   // Escape is "back", read with the other keys
             Renderer = new SceneRenderer();
         }
         catch
@@ -99,11 +99,11 @@ public sealed class DesktopHost : IDisposable
         if (_audio != null) world.Audio.Backend = _audio;
     }
 
-    /// <summary>Runs frames until the window closes (Escape or the close button) or shouldStop says so.</summary>
+    /// <summary>Runs frames until the window closes (the close button, quitting from the game) or shouldStop says so.</summary>
     public void Run(World world, Func<bool> shouldStop)
     {
         Attach(world);
-        while (!Raylib.WindowShouldClose())
+        while (!Raylib.WindowShouldClose() && !CloseRequested)
         {
             if (!Frame(world, shouldStop)) return;
         }
@@ -126,6 +126,7 @@ public sealed class DesktopHost : IDisposable
 
         // Input, step, draw: the world draws from its own frame (its render step, between the late updates and
         // the end of the frame, is Draw); one whose render step was replaced is drawn after it.
+        ReadKeys(world);
         if (FeedInput) ReadPointer(world.Pointer);
         Raylib.BeginDrawing();
         _drawn = false;
@@ -151,7 +152,7 @@ public sealed class DesktopHost : IDisposable
     {
         bool touching = Raylib.GetTouchPointCount() > 0;
         Vector2 pos = touching ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
-        bool held = touching || Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsKeyDown(KeyboardKey.Space);
+        bool held = touching || Raylib.IsMouseButtonDown(MouseButton.Left) || KeyOrPadPress();
         _pointer.Feed(pointer, pos, held, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Overlays);
     }
 
@@ -166,6 +167,7 @@ public sealed class DesktopHost : IDisposable
         {
             Renderer.Render(world, w, h);
             _ui.Draw(world, w, h);
+            DrawFocusRing(w, h);
             for (int i = 0; i < Overlays.Count; i++) Overlays[i].Draw(w, h);
         }
         catch (Exception e)
@@ -195,10 +197,213 @@ public sealed class DesktopHost : IDisposable
         finally { Raylib.UnloadImage(image); }
     }
 
+    // ------------------------------------------------------------------ keyboard and gamepad
+
+    /// <summary>The game's side of back, pause and the press key; null runs the window on its own (Escape closes it).</summary>
+    public IHostControls? Controls { get; set; }
+
+    /// <summary>The keyboard and gamepad focus over the world's UI.</summary>
+    public UiFocus? Focus => _focus;
+
+    private UiFocus? _focus;
+    private World? _focusWorld;
+    private bool _closeRequested, _pressLatch;
+    private bool? _wasFocused;
+
+    private const int Pad = 0;
+
+    private bool CloseRequested => _closeRequested || (Controls?.QuitRequested ?? false);
+
+    private static bool Pressed(KeyboardKey key) => Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key);
+    private static bool PadPressed(GamepadButton b) => Raylib.IsGamepadAvailable(Pad) && Raylib.IsGamepadButtonPressed(Pad, b);
+
+    /// <summary>Window keys (F11, Alt+Enter), back, focus loss, the focus ring's moves and activation, a key being chosen.</summary>
+    private void ReadKeys(World world)
+    {
+        if (_focus == null || _focusWorld != world)
+        {
+            _focus = new UiFocus(world);
+            _focusWorld = world;
+        }
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        bool enter = Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && enter))
+        {
+            ToggleFullscreen();
+            return;
+        }
+        bool back = Raylib.IsKeyPressed(KeyboardKey.Escape) || PadPressed(GamepadButton.MiddleRight) || PadPressed(GamepadButton.MiddleLeft);
+        var controls = FeedInput ? Controls : null;
+        if (controls == null)
+        {
+            // A window with no game to go back in (tests, the built-in driver playing): Escape closes it.
+            if (back) _closeRequested = true;
+            return;
+        }
+
+        bool focused = Raylib.IsWindowFocused();
+        if (_wasFocused == true && !focused) controls.FocusLost();
+        _wasFocused = focused;
+
+        if (controls.WaitingForKey)
+        {
+            ChooseKey(controls);
+            return;
+        }
+        if (back)
+        {
+            controls.Back();
+            return;
+        }
+        if (Raylib.GetMouseDelta() != Vector2.Zero) _focus.HideRing();
+        FocusDirection? move =
+            Pressed(KeyboardKey.Up) || PadPressed(GamepadButton.LeftFaceUp) ? FocusDirection.Up :
+            Pressed(KeyboardKey.Down) || PadPressed(GamepadButton.LeftFaceDown) ? FocusDirection.Down :
+            Pressed(KeyboardKey.Left) || PadPressed(GamepadButton.LeftFaceLeft) ? FocusDirection.Left :
+            Pressed(KeyboardKey.Right) || PadPressed(GamepadButton.LeftFaceRight) ? FocusDirection.Right : null;
+        if (move is { } direction) _focus.Move(direction);
+        bool activate = enter || Raylib.IsKeyPressed(KeyboardKey.Space) || PadPressed(GamepadButton.RightFaceDown);
+        if (activate && _focus.HasTargets)
+        {
+            _focus.Activate();
+            // The key that clicked stays held into the next screen: it is no press until it is let go.
+            _pressLatch = true;
+        }
+    }
+
+    /// <summary>The next key pressed becomes the press; Escape cancels; the keys that navigate cannot be chosen.</summary>
+    private void ChooseKey(IHostControls controls)
+    {
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            var key = (KeyboardKey)code;
+            if (key == KeyboardKey.Escape) { controls.Back(); return; }
+            if (key is KeyboardKey.Enter or KeyboardKey.KpEnter or KeyboardKey.Up or KeyboardKey.Down or KeyboardKey.Left or KeyboardKey.Right
+                or KeyboardKey.F11 or KeyboardKey.LeftAlt or KeyboardKey.RightAlt) continue;
+            controls.KeyChosen(code, KeyName(key));
+            _pressLatch = true;
+            return;
+        }
+    }
+
+    /// <summary>A key's name for the settings panel: "SPACE", "J", "LEFT SHIFT".</summary>
+    internal static string KeyName(KeyboardKey key)
+    {
+        var name = key.ToString();
+        var spaced = new System.Text.StringBuilder(name.Length + 4);
+        for (int i = 0; i < name.Length; i++)
+        {
+            if (i > 0 && char.IsUpper(name[i]) && !char.IsUpper(name[i - 1])) spaced.Append(' ');
+            spaced.Append(char.ToUpperInvariant(name[i]));
+        }
+        return spaced.ToString();
+    }
+
+    /// <summary>
+    /// The press from the keyboard or a gamepad (A, the right trigger): only where the screen has nothing to focus
+    /// (during a run), and not while the key that last clicked a button is still held.
+    /// </summary>
+    private bool KeyOrPadPress()
+    {
+        int key = Controls?.PressKey ?? (int)KeyboardKey.Space;
+        bool down = Raylib.IsKeyDown((KeyboardKey)key);
+        if (Raylib.IsGamepadAvailable(Pad))
+            down |= Raylib.IsGamepadButtonDown(Pad, GamepadButton.RightFaceDown) || Raylib.IsGamepadButtonDown(Pad, GamepadButton.RightTrigger2)
+                || Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.RightTrigger) > 0.5f;
+        if (_pressLatch)
+        {
+            if (down) return false;
+            _pressLatch = false;
+        }
+        return down && !(_focus?.HasTargets ?? false);
+    }
+
+    private void DrawFocusRing(int w, int h)
+    {
+        if (_focus is not { RingVisible: true } || _focus.Focused is not { } control) return;
+        UiFocus.Bounds(control, out var min, out var max);
+        var size = new Vector2(w, h);
+        var a = UiQueries.CanvasToScreen(new Vector2(min.X, max.Y), size);
+        var b = UiQueries.CanvasToScreen(new Vector2(max.X, min.Y), size);
+        const float pad = 5f;
+        var rect = new Rectangle(a.X - pad, a.Y - pad, b.X - a.X + 2 * pad, b.Y - a.Y + 2 * pad);
+        Raylib.DrawRectangleRoundedLinesEx(rect, 0.3f, 8, 6f, new Raylib_cs.Color(20, 24, 48, 255));
+        Raylib.DrawRectangleRoundedLinesEx(rect, 0.3f, 8, 3f, new Raylib_cs.Color(255, 230, 90, 255));
+    }
+
+    // ------------------------------------------------------------------ window conventions
+
+    private string? _windowStatePath;
+    private bool _saveSize;
+    private WindowState? _saved;
+    private WindowState? _windowedBeforeFullscreen;
+
+    public bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>Borderless fullscreen on the window's monitor, or back to the window it was.</summary>
+    public void ToggleFullscreen()
+    {
+        if (!IsFullscreen) _windowedBeforeFullscreen = CurrentWindowed();
+        Raylib.ToggleBorderlessWindowed();
+    }
+
+    private static WindowState CurrentWindowed()
+    {
+        var p = Raylib.GetWindowPosition();
+        return new WindowState((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), false);
+    }
+
+    private static List<MonitorArea> Monitors()
+    {
+        var list = new List<MonitorArea>();
+        for (int i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            var p = Raylib.GetMonitorPosition(i);
+            list.Add(new MonitorArea((int)p.X, (int)p.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+        }
+        return list;
+    }
+
+    /// <summary>
+    /// Puts the window where the saved state says, clamped onto a visible monitor, and saves it there when the host
+    /// is disposed. With restoreSize false (a size given on the command line) the size is neither restored nor saved.
+    /// </summary>
+    public void UseWindowState(string path, bool restoreSize)
+    {
+        _windowStatePath = path;
+        _saveSize = restoreSize;
+        _saved = WindowState.Load(path);
+        if (_saved == null || _options.Hidden) return;
+        var current = CurrentWindowed();
+        var wanted = (restoreSize ? _saved : _saved with { Width = current.Width, Height = current.Height }).ClampTo(Monitors());
+        if (restoreSize) Raylib.SetWindowSize(wanted.Width, wanted.Height);
+        Raylib.SetWindowPosition(wanted.X, wanted.Y);
+        if (_saved.Fullscreen && !IsFullscreen) ToggleFullscreen();
+    }
+
+    private void SaveWindowState()
+    {
+        if (_windowStatePath == null) return;
+        bool fullscreen = IsFullscreen;
+        var windowed = fullscreen ? _windowedBeforeFullscreen ?? _saved ?? CurrentWindowed() : CurrentWindowed();
+        if (!_saveSize) windowed = windowed with { Width = _saved?.Width ?? 540, Height = _saved?.Height ?? 960 };
+        (windowed with { Fullscreen = fullscreen }).Save(_windowStatePath);
+    }
+
+    /// <summary>The window's icon from a PNG (the assets' app icon); a missing file leaves the default.</summary>
+    public void SetIcon(string pngPath)
+    {
+        if (!File.Exists(pngPath)) return;
+        var image = Raylib.LoadImage(pngPath);
+        if (image.Width > 0) Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
+    }
+
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
+        SaveWindowState();
         if (_world != null && _world.Render == _draw) _world.Render = null;
         if (_world != null && _audio != null && _world.Audio.Backend == _audio) _world.Audio.Backend = new HeadlessAudioBackend();
         _audio?.Dispose();

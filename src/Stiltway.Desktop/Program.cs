@@ -42,8 +42,11 @@ using (runner)
         {
             using var host = new DesktopHost(new DesktopHostOptions { Width = options.Width, Height = options.Height, ScreenshotPath = options.Screenshot });
             host.Overlays.Add(new AdOverlay(options.AutoPlay ? ViewerMode.Auto : ViewerMode.Person));
-            host.StepWith = runner.StepFrame;
+            host.StepWith = runner.StepOrPaused;
             host.FeedInput = !options.AutoPlay;
+            host.Controls = new RunnerControls(runner, pauseOnFocusLoss: !options.AutoPlay);
+            host.UseWindowState(WindowState.PathIn(runner.DataDir), restoreSize: !options.SizeGiven);
+            host.SetIcon(Path.Combine(ResourceStore.DefaultRoot(), "UI", "app_icon.png"));
             host.Run(runner.World, () => runner.Done);
         }
         catch (WindowUnavailableException e)

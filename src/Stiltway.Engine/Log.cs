@@ -49,9 +49,10 @@ public static class Log
     }
 }
 
-public sealed class StderrLogSink : ILogSink
+/// <summary>The console: by default warnings and errors only (the log file keeps every line).</summary>
+public sealed class StderrLogSink(LogLevel minimumLevel = LogLevel.Warning) : ILogSink
 {
-    public LogLevel MinimumLevel { get; set; } = LogLevel.Info;
+    public LogLevel MinimumLevel { get; set; } = minimumLevel;
 
     public void Write(LogLevel level, string message)
     {

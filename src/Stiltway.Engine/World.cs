@@ -376,6 +376,19 @@ public sealed class World
         }
     }
 
+    /// <summary>
+    /// A paused frame: the UI takes the pointer and the host draws, but no clock moves, no update, sequence, tween or
+    /// physics step runs and no event is handed over, so resuming continues from the very frame that was paused.
+    /// </summary>
+    public void StepPaused()
+    {
+        using var _ = Session.EnterIfNeeded();
+        Pointer.BeginFrame();
+        UI.ProcessPointer(Pointer);
+        Render?.Invoke();
+        Audio.UpdatePaused();
+    }
+
     private void RunStarts()
     {
         if (_pendingStart.Count == 0) return;

@@ -60,4 +60,22 @@ public class TutorialTests
         Assert.False(tutorial.IsPrompting);
         Assert.Equal(1f, Time.timeScale);
     }
+
+    [Fact]
+    public void The_settings_panel_replays_the_lesson()
+    {
+        using var f = new GameFixture(o => { o.Tutorial = true; o.Stage = 1; });
+        f.Step(3);
+        Prefs.SetInt(TutorialUI.DoneKey, 1);
+        f.Tap(f.Refs.SetupButton);
+        var setup = MainUI.Instance.setupUI!.GetComponent<SetupUI>()!;
+        setup.OnClickPage();
+        var replay = MainUI.Instance.setupUI!.GetComponentsInChildren<Button>(includeInactive: true).Single(b => b.gameObject.name == "Replay");
+        f.Tap(replay);
+        setup.OnClickClose();
+        f.Step();
+        Assert.Equal(0, Prefs.GetInt(TutorialUI.DoneKey));
+        f.StartRun();
+        Assert.True(f.Until(() => f.Refs.Tutorial.IsPrompting, 30f), "no prompt after the replay");
+    }
 }

@@ -114,6 +114,13 @@ public sealed class AudioSystem
         _backend.Update();
     }
 
+    /// <summary>While the world is paused: volume changes reach the voices and the backend keeps streaming; the clock stands.</summary>
+    internal void UpdatePaused()
+    {
+        for (int i = 0; i < _live.Count; i++) ApplyVolume(_live[i]);
+        _backend.Update();
+    }
+
     private void Tick(AudioSource s)
     {
         if (s.MainPlaying && !s.MainLoop)

@@ -23,4 +23,8 @@ public sealed class GameOptions
     public bool Developer;
     /// <summary>The first run's lesson even where it is off by default (the built-in driver, headless runs).</summary>
     public bool Tutorial;
+    /// <summary>The console shows every log line, not only warnings and errors.</summary>
+    public bool Verbose;
+    /// <summary>The window size came from the command line: it wins over the saved size and is not saved.</summary>
+    public bool SizeGiven;
 }

@@ -40,7 +40,7 @@ public sealed class GameRunner : IDisposable
 
         _fileLog = new FileLogSink(Path.Combine(DataDir, "player.log"));
         engine.Log.Add(_fileLog);
-        if (logToStderr) engine.Log.Add(new StderrLogSink());
+        if (logToStderr) engine.Log.Add(new StderrLogSink(options.Verbose ? LogLevel.Info : LogLevel.Warning));
         if (extraLog != null) engine.Log.Add(extraLog);
 
         Store = new PreferenceStore(DataDir);
@@ -97,6 +97,48 @@ public sealed class GameRunner : IDisposable
             _allocBytes += GC.GetAllocatedBytesForCurrentThread() - before;
             _allocFrames++;
         }
+    }
+
+    /// <summary>Whether the game is paused: the window then steps no frame of the world (headless runs never pause).</summary>
+    public bool Paused
+    {
+        get
+        {
+            using var scope = Session.EnterIfNeeded();
+            return MainUI.Exists && MainUI.Instance.IsPaused;
+        }
+    }
+
+    /// <summary>The player chose to quit the game from its own UI.</summary>
+    public bool QuitRequested
+    {
+        get
+        {
+            using var scope = Session.EnterIfNeeded();
+            return MainUI.Exists && MainUI.Instance.QuitRequested;
+        }
+    }
+
+    /// <summary>A window frame: a paused game only lets its UI take the pointer and draws; else a full frame.</summary>
+    public void StepOrPaused(float dt)
+    {
+        if (!Paused) { StepFrame(dt); return; }
+        using var scope = Session.EnterIfNeeded();
+        World.StepPaused();
+    }
+
+    /// <summary>"Back" from the keyboard or a gamepad, between frames; false when it did nothing.</summary>
+    public bool Back()
+    {
+        using var scope = Session.EnterIfNeeded();
+        return MainUI.Exists && MainUI.Instance.Back();
+    }
+
+    /// <summary>Pauses a run in progress (the window lost its focus); nothing on the other screens.</summary>
+    public bool PauseRun()
+    {
+        using var scope = Session.EnterIfNeeded();
+        return MainUI.Exists && MainUI.Instance.Pause();
     }
 
     /// <summary>Whether the limits of the command line are reached.</summary>

@@ -19,8 +19,9 @@ public sealed class GameFeel : Component
         _hooked = true;
         var pc = PlayerControl.Instance;
         pc.GoldPicked += p => _gold.Play(p);
-        pc.Jumped += _ => _jump.Play(Feet(pc));
-        pc.Landed += () => _land.Play(Feet(pc));
+        // Reduced motion keeps the bursts that tell something (gold, the death) and drops the ones that only add.
+        pc.Jumped += _ => { if (!PlayerSettings.ReduceMotion) _jump.Play(Feet(pc)); };
+        pc.Landed += () => { if (!PlayerSettings.ReduceMotion) _land.Play(Feet(pc)); };
         pc.Died += () => _death.Play(pc.transform.position);
     }
 

@@ -517,6 +517,16 @@ public class PlayerControl : SingletonComponent<PlayerControl>, VehicleMotion.IH
         Log.Info(Line("switch to ", m_runMode, ""));
     }
 
+    /// <summary>The player gave the run up from the pause panel: it ends where it is, with no death and no screen.</summary>
+    public void AbandonRun()
+    {
+        StopAllCoroutines();
+        m_bStart = false;
+        TrailStop();
+        EffectsOff();
+        Tweens.Kill(transform);
+    }
+
     public void Dead(string aniName)
     {
         if (!m_bStart) return;
@@ -525,7 +535,7 @@ public class PlayerControl : SingletonComponent<PlayerControl>, VehicleMotion.IH
         EffectsOff();
         if (GameData.Instance.muteShake != 1 && followObj != null)
         {
-            Tweens.ShakePosition(followObj.transform, 0.36f, 0.18f, 25, 90f, false);
+            if (PlayerSettings.ShakeAllowed) Tweens.ShakePosition(followObj.transform, 0.36f, 0.18f, 25, 90f, false);
             Haptics.HeavyImpact();
         }
         Tweens.Kill(transform);

@@ -171,6 +171,7 @@ public static class GameScene
 
         BuildShop(c, refs);
         refs.Tutorial = BuildTutorial(c);
+        main.pauseUI = BuildPause(c);
 
         // The ad network's start-up, with its test controls (hidden unless asked for).
         HomeScreenScene.BuildInto(c);
@@ -258,6 +259,7 @@ public static class GameScene
 
         // The buttons sit over the road ahead, leaving the vehicle in view below them.
         refs.StartButton = UiBuild.Button("Start", root.transform, "UI/btn_orange", 0, 120, 640, 190, "START", 92, ui.OnClickStart, "UI/icon_play");
+        refs.StartButton.gameObject.AddComponent<FocusDefault>();
 
         refs.EndlessButton = UiBuild.Button("Endless", root.transform, "UI/btn_purple", 0, -95, 560, 150, "ENDLESS", 70, ui.OnClickStartWuxian);
         var best = Node("Best", root.transform, 0, -215, 700, 80);
@@ -284,25 +286,88 @@ public static class GameScene
         var root = Node("SetupUI", c, 0, 0, 1080, 1920);
         var ui = root.AddComponent<SetupUI>();
         refs.SetupButton = UiBuild.Button("Settings", root.transform, "UI/btn_round", 420, 860, 140, 140, "", 0, ui.OnClickSetup, "UI/icon_settings");
+        ui.setupButton = refs.SetupButton.gameObject;
 
-        var panel = Node("setting", root.transform, 210, 560, 600, 460);
-        SolidPanel("Panel", panel.transform, 0, 0, 600, 460, raycast: true);
-        Label("Title", panel.transform, "SETTINGS", 0, 170, 500, 80, 56);
-        (string icon, string text, float y)[] rows = { ("UI/icon_music", "Music off", 60), ("UI/icon_sound", "Sound off", -60), ("UI/icon_vibrate", "Vibration off", -180) };
-        var toggles = new Toggle[3];
-        for (int i = 0; i < rows.Length; i++)
-        {
-            var (icon, text, y) = rows[i];
-            Image("Icon" + i, panel.transform, icon, -230, y, 80, 80);
-            Label("Label" + i, panel.transform, text, -40, y, 300, 80, 44, align: TextAlign.Left);
-            Action change = i switch { 0 => ui.OnToggleMusic, 1 => ui.OnToggleSound, _ => ui.OnToggleShake };
-            toggles[i] = UiBuild.Toggle("Toggle" + i, panel.transform, 190, y, change);
-        }
-        ui.toggleMusic = toggles[0];
-        ui.toggleSound = toggles[1];
-        ui.toggleShake = toggles[2];
+        // A popup: it takes the presses and the keyboard focus while open.
+        var panel = Node("setting", root.transform, 0, 300, 820, 860);
+        panel.AddComponent<FocusScope>();
+        SolidPanel("Panel", panel.transform, 0, 0, 820, 860, raycast: true);
+        Label("Title", panel.transform, "SETTINGS", -40, 350, 560, 90, 60);
+        UiBuild.Button("Close", panel.transform, "UI/btn_round", 320, 350, 110, 110, "", 0, ui.OnClickClose, "UI/icon_close");
         ui.setting = panel;
+        ui.firstRowY = 220f;
+        ui.rowHeight = 120f;
+        ui.rowsPerPage = 5;
+
+        ui.toggleMusic = SettingsToggleRow(ui, "UI/icon_music", "Music off", ui.OnToggleMusic);
+        ui.toggleSound = SettingsToggleRow(ui, "UI/icon_sound", "Sound off", ui.OnToggleSound);
+        ui.toggleShake = SettingsToggleRow(ui, "UI/icon_vibrate", "Vibration off", ui.OnToggleShake);
+        ui.toggleReduceMotion = SettingsToggleRow(ui, null, "Reduce motion", ui.OnToggleReduceMotion);
+        var key = SettingsRow(ui, null, "Press key");
+        var keyButton = UiBuild.Button("Key", key.transform, "UI/btn_blue", 230, 0, 260, 100, "", 0, ui.OnClickPressKey);
+        ui.txtPressKey = Label("Name", keyButton.transform, "SPACE", 0, 4, 240, 80, 40);
+        var lesson = SettingsRow(ui, "UI/icon_hand", "Tutorial");
+        Text? lessonCaption = null;
+        var replay = UiBuild.Button("Replay", lesson.transform, "UI/btn_blue", 230, 0, 260, 100, "", 0, () =>
+        {
+            GameScene.Current.Tutorial.Replay();
+            lessonCaption!.text = "ON STAGE 1";
+        });
+        lessonCaption = Label("Name", replay.transform, "REPLAY", 0, 4, 240, 80, 36);
+
+        var page = UiBuild.Button("Page", panel.transform, "UI/btn_gray", 0, -360, 300, 100, "", 0, ui.OnClickPage);
+        ui.txtPage = Label("Caption", page.transform, "1/1", 0, 4, 260, 80, 44);
+        ui.pageButton = page.gameObject;
+        ui.ShowPage(0);
         return root;
+    }
+
+    /// <summary>
+    /// A row of the settings panel: an optional icon and a caption on the left, the control the caller adds on the
+    /// right (at x = 230 of the row). Rows are placed a page at a time by the panel, in the order they are added.
+    /// </summary>
+    public static GameObject SettingsRow(SetupUI ui, string? icon, string caption)
+    {
+        var row = Node("Row" + ui.rows.Count, ui.setting!.transform, 0, 0, 760, 110);
+        if (icon != null) Image("Icon", row.transform, icon, -320, 0, 80, 80);
+        Label("Label", row.transform, caption, -90, 0, 360, 80, 44, align: TextAlign.Left);
+        ui.rows.Add(row);
+        return row;
+    }
+
+    /// <summary>A settings row whose control is an on/off switch.</summary>
+    public static Toggle SettingsToggleRow(SetupUI ui, string? icon, string caption, Action onChange) =>
+        UiBuild.Toggle("Toggle", SettingsRow(ui, icon, caption).transform, 230, 0, onChange);
+
+    /// <summary>The pause panel over a run, and the question before quitting from the start screen.</summary>
+    private static PauseUI BuildPause(Transform c)
+    {
+        var holder = Node("PauseUI", c, 0, 0, 1080, 1920);
+        var ui = holder.AddComponent<PauseUI>();
+
+        var panel = Node("PausePanel", holder.transform, 0, 0, 1080, 1920);
+        panel.AddComponent<FocusScope>();
+        Backdrop(panel.transform, 0.6f);
+        SolidPanel("Frame", panel.transform, 0, 60, 760, 900, raycast: true);
+        Label("Title", panel.transform, "PAUSED", 0, 400, 600, 120, 90);
+        UiBuild.Button("Resume", panel.transform, "UI/btn_green", 0, 200, 560, 150, "RESUME", 70, ui.OnClickResume, "UI/icon_play");
+        UiBuild.Button("Settings", panel.transform, "UI/btn_blue", 0, 20, 560, 130, "SETTINGS", 60, ui.OnClickSettings);
+        UiBuild.Button("QuitToStart", panel.transform, "UI/btn_purple", 0, -140, 560, 130, "QUIT TO START", 54, ui.OnClickQuitToStart);
+        UiBuild.Button("QuitGame", panel.transform, "UI/btn_gray", 0, -300, 560, 130, "QUIT GAME", 56, ui.OnClickQuitGame);
+        panel.SetActive(false);
+        ui.pausePanel = panel;
+
+        var ask = Node("QuitAsk", holder.transform, 0, 0, 1080, 1920);
+        ask.AddComponent<FocusScope>();
+        Backdrop(ask.transform, 0.6f);
+        SolidPanel("Frame", ask.transform, 0, 0, 760, 480, raycast: true);
+        Label("Question", ask.transform, "Quit Stiltway?", 0, 120, 680, 110, 72);
+        // The safe answer first: it has the focus when the question opens.
+        UiBuild.Button("No", ask.transform, "UI/btn_green", -170, -100, 300, 130, "NO", 64, ui.OnClickQuitNo);
+        UiBuild.Button("Yes", ask.transform, "UI/btn_gray", 170, -100, 300, 130, "QUIT", 60, ui.OnClickQuitGame);
+        ask.SetActive(false);
+        ui.quitAsk = ask;
+        return ui;
     }
 
     private static GameObject BuildNext(Transform c, Refs refs)
@@ -350,6 +415,7 @@ public static class GameScene
         refs.DoubleButton = UiBuild.Button("Double", root.transform, "UI/btn_green", 0, -600, 640, 170, "DOUBLE", 84, ui.OnClickDouble, "UI/icon_video");
         ui.btnDouble = refs.DoubleButton.gameObject;
         refs.NextButton = UiBuild.Button("Next", root.transform, "UI/btn_blue", 0, -795, 460, 130, "NEXT", 68, ui.OnClickNext);
+        refs.NextButton.gameObject.AddComponent<FocusDefault>();
         ui.goldEnd = Node("GoldEnd", c, -480, 860, 10, 10).GetComponent<UiRect>();
         return root;
     }
@@ -379,6 +445,7 @@ public static class GameScene
         ui.btnReborn = refs.RebornButton.gameObject;
         refs.RetryButton = UiBuild.Button("Retry", root.transform, "UI/btn_gray", 0, -500, 460, 140, "RETRY", 68, ui.OnClickRetry);
         ui.btnRetry = refs.RetryButton.gameObject;
+        refs.RetryButton.gameObject.AddComponent<FocusDefault>();
         ui.txtCountdown = Label("Countdown", root.transform, "", 0, -500, 200, 140, 110, Color.White);
         return root;
     }
@@ -390,6 +457,7 @@ public static class GameScene
         var shop = holder.AddComponent<MyShopPanel>();
         var panel = Node("ShopPanel", holder.transform, 0, 0, 1080, 1920);
         shop.shopPanel = panel;
+        panel.AddComponent<FocusScope>();
         Backdrop(panel.transform, 0.8f);
         SolidPanel("Frame", panel.transform, 0, -20, 1020, 1700, raycast: true);
         Label("Title", panel.transform, "GARAGE", 0, 770, 700, 120, 96);

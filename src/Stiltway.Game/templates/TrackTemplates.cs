@@ -109,7 +109,11 @@ internal sealed class TrackTemplates
 
     // ------------------------------------------------------------------ death volumes
 
-    /// <summary>Trigger_6: the low sweeper, a spinning striped bar across the road. Kills open feet; closed feet pass over.</summary>
+    /// <summary>
+    /// Trigger_6: the low sweeper, a spinning red-and-white striped bar across the road between two posts. Kills open
+    /// feet; closed feet pass over. The three kinds the pose decides differ in outline and pattern, not only colour:
+    /// a full-width striped bar, a narrow spiked block in the middle, a flat pad of arrows.
+    /// </summary>
     private GameObject BuildSweeper()
     {
         var root = Kit.Node("sweeper", null);
@@ -287,7 +291,8 @@ internal sealed class TrackTemplates
         const int stripes = 16;
         float w = 4f / stripes;
         for (int i = 0; i < stripes; i++)
-            p.CylinderX(new Vector3(-2f + w * (i + 0.5f), 0f, 0f), 0.3f, w, i % 2 == 0 ? Palette.HazardRed : Palette.HazardBlack);
+            // Red and white, not red and black: the stripes must read in grey too (a player who cannot tell red).
+            p.CylinderX(new Vector3(-2f + w * (i + 0.5f), 0f, 0f), 0.3f, w, i % 2 == 0 ? Palette.HazardRed : Palette.LineWhite);
         // Fins make the spin readable.
         p.Cube(Vector3.Zero, new Vector3(4f, 0.34f, 0.05f), Palette.HazardBlack);
         return p.Build("sweeperbar");

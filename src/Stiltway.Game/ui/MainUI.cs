@@ -70,4 +70,49 @@ public class MainUI : SingletonComponent<MainUI>
     }
 
     private static void Notify(GameObject? screen) => screen?.SendMessage("OnShowUI");
+
+    // ------------------------------------------------------------------ back and pause
+
+    /// <summary>The pause panel and the quit question, over every screen.</summary>
+    public PauseUI? pauseUI;
+
+    public bool IsPaused => pauseUI != null && pauseUI.IsPaused;
+    public bool QuitRequested => pauseUI != null && pauseUI.QuitRequested;
+
+    /// <summary>
+    /// "Back" (Esc, a gamepad's Start or Back): closes the top-most open popup or panel; during a run pauses it, and
+    /// on the pause panel resumes; on the start screen asks before quitting. False when there was nothing to do.
+    /// </summary>
+    public bool Back()
+    {
+        if (pauseUI != null && pauseUI.CloseQuestion()) return true;
+        if (MyShopPanel.Exists && MyShopPanel.Instance.shopPanel is { activeSelf: true })
+        {
+            MyShopPanel.Instance.OnClickCloseShop();
+            return true;
+        }
+        var setup = setupUI != null && setupUI.activeInHierarchy ? setupUI.GetComponent<SetupUI>() : null;
+        if (setup != null && setup.CloseOpenPanel()) return true;
+        if (IsPaused)
+        {
+            if (pauseUI!.pausePanel is { activeSelf: false }) pauseUI.OnSettingsClosed();
+            else pauseUI.OnClickResume();
+            return true;
+        }
+        if (gameUI != null && gameUI.activeSelf) return Pause();
+        if (startUI != null && startUI.activeSelf && pauseUI != null)
+        {
+            pauseUI.AskQuit();
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Pauses a run (losing the window's focus does this too); false when no run is on screen.</summary>
+    public bool Pause()
+    {
+        if (pauseUI == null || gameUI == null || !gameUI.activeSelf) return false;
+        pauseUI.Pause();
+        return true;
+    }
 }
