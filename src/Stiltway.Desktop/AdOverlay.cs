@@ -100,8 +100,9 @@ public sealed class AdOverlay : IScreenOverlay, IDisposable
 
     private void DrawBanner(in BannerView banner, int w, int h, float k)
     {
-        float sw = w / RefWidth;   // the banner's size is in reference pixels across the width
-        float bw = MathF.Min(w, banner.Size.Width * sw), bh = banner.Size.Height * sw;
+        // The banner's size is in reference pixels, drawn at the screens' scale and never taller than the band the
+        // game keeps free for it, so it covers nothing the player has to tap in a window of any shape.
+        float bw = MathF.Min(w, banner.Size.Width * k), bh = MathF.Min(banner.Size.Height, GameScene.BannerBand) * k;
         float x = (w - bw) * 0.5f;
         float y = banner.Position == BannerPosition.Top ? 0 : h - bh;
         _bannerRect = new Rectangle(x, y, bw, bh);

@@ -20,7 +20,7 @@ public class RewardedVideoTests
                 f.Tap(f.Refs.ShopButton);
                 var item = MyShopPanel.Instance.Items.Single(i => i.Tab == 0 && i.Idx == 5);
                 item.OnClickItem();
-                // A hidden entry cannot run the sequence that hides the notice: the shop panel runs it.
+                // A hidden entry cannot run the sequence that hides the notice: the canvas runs it.
                 if (caller == "hidden shop item") item.gameObject.SetActive(false);
                 return RetryUI.Instance.noads!;
         }
@@ -31,7 +31,7 @@ public class RewardedVideoTests
     [InlineData("double")]
     [InlineData("shop item")]
     [InlineData("hidden shop item")]
-    public void A_video_that_fails_to_play_shows_the_notice_for_a_fifth_of_a_second_once(string caller)
+    public void A_video_that_fails_to_play_shows_the_notice_long_enough_to_read_once(string caller)
     {
         using var f = new GameFixture(o => o.Ads += ",fail=1");
         string placement = RewardVideoAdOperator.mPlacementId_rewardvideo_all;
@@ -43,7 +43,9 @@ public class RewardedVideoTests
         Assert.True(f.Until(() => failures == 1, 2f), "the video did not fail");
         Assert.True(notice.activeSelf);
         Assert.Equal(1, f.Log.Count("noads"));
-        f.Seconds(0.25f);
+        f.Seconds(RewardedVideos.NoticeSeconds - 0.1f);
+        Assert.True(notice.activeSelf);
+        f.Seconds(0.2f);
         Assert.False(notice.activeSelf);
 
         // The handler took itself off: the next failure, of a video nobody on screen asked for, shows nothing.

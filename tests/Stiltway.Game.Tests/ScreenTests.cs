@@ -87,16 +87,18 @@ public class ScreenTests
         Tweens.Kill(next.rateArrow.transform);
         next.OnClickDouble();
         Assert.Equal(20, next.PendingBonus);
-        int coins = 0, maxCoins = 0;
-        Assert.True(f.Until(() =>
-        {
-            coins = MainUI.Instance.transform.Children.Count(t => t.gameObject.name.StartsWith("GoldImage"));
-            maxCoins = Math.Max(maxCoins, coins);
-            return f.Data.Gold != gold;
-        }, 10f));
+        // The bonus is credited at the video's end, before any coin flies; the coins follow the ad's close.
+        Assert.True(f.Until(() => f.Data.Gold != gold, 10f));
         Assert.Equal(gold + 20, f.Data.Gold);
         Assert.False(next.btnDouble!.activeSelf);
-        Assert.True(f.Until(() => MainUI.Instance.transform.Children.All(t => !t.gameObject.name.StartsWith("GoldImage")), 2f));
+        int maxCoins = 0;
+        Assert.True(f.Until(() =>
+        {
+            int coins = MainUI.Instance.transform.Children.Count(t => t.gameObject.name.StartsWith("GoldImage"));
+            maxCoins = Math.Max(maxCoins, coins);
+            return maxCoins > 0 && coins == 0;
+        }, 4f));
+        Assert.Equal(gold + 20, f.Data.Gold);
         Assert.InRange(maxCoins, 2, 12);
         Assert.True(f.Log.Contains("双倍"));
     }

@@ -45,6 +45,7 @@ public class ShopTests
         Assert.Equal(MyShopItem.PriceRed, Item(0, 1).activeText!.color);
         Assert.False(viper.activeImage!.gameObject.activeSelf);
         Assert.False(viper.Used);
+        f.Seconds(MyShopItem.PurchaseCountSeconds);
         Assert.Equal("0", GoldUI.Instance.txtGold!.text);
         // A second tap uses it: the vehicle changes at once and tab_0 stays first.
         f.Tap(viper.GetComponent<Button>()!);

@@ -76,14 +76,9 @@ public class PlayerControl : SingletonComponent<PlayerControl>, VehicleMotion.IH
         MyFollowCamera.Instance.SetTarget(followObj, transform);
         m_animation = GetComponentInChildren<AnimationPlayer>();
         m_meshRenderer = GetComponentInChildren<SkinnedMeshRenderer>();
-        var save = MyShopPanel.Instance.saveData;
-        int inUse = 0;
-        foreach (var member in save)
-        {
-            inUse = GameConfig.ParseInt(member.Value);
-            break;
-        }
-        if (inUse != 0) ChangeSkin(0, inUse);
+        // The scene's model is item 0 of tab 0; any other skin in use is loaded over it.
+        var (tab, inUse) = MyShopPanel.Instance.SkinInUse();
+        if (tab != 0 || inUse != 0) ChangeSkin(tab, inUse);
     }
 
     protected override void Update()
@@ -287,8 +282,7 @@ public class PlayerControl : SingletonComponent<PlayerControl>, VehicleMotion.IH
                 LightChild(other, rule.Child!, rule.Sound!);
                 return true;
             case TrackTriggers.Effect.LightNumberedChild:
-                LightNumbered(other, rule.Child!, rule.Sound!);
-                return true;
+                return LightNumbered(other, rule.Child!, rule.Sound!);
             case TrackTriggers.Effect.PassBlock:
                 PassBlock(1);
                 return true;
@@ -347,14 +341,15 @@ public class PlayerControl : SingletonComponent<PlayerControl>, VehicleMotion.IH
         SoundMusicPlayer.Instance.PlayerSound(sound);
     }
 
-    private static void LightNumbered(Collider other, string prefix, string sound)
+    /// <summary>False for a volume whose name carries no number: it has no effect, and scores nothing.</summary>
+    private static bool LightNumbered(Collider other, string prefix, string sound)
     {
-        var name = other.gameObject.name;
-        if (name.Length <= 7 || !int.TryParse(name.AsSpan(7), NumberStyles.Integer, CultureInfo.InvariantCulture, out int n)) return;
+        if (!TrackTriggers.TryVolumeNumber(other.gameObject.name, out int n)) return false;
         var child = FindChild(other.transform.parent, prefix + n.ToString(CultureInfo.InvariantCulture));
-        if (child == null) return;
+        if (child == null) return true;
         child.SetActive(true);
         SoundMusicPlayer.Instance.PlayerSound(sound);
+        return true;
     }
 
     private void PassReborn(Collider other)

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Stiltway.Game.Player;
 
 /// <summary>
@@ -11,7 +13,11 @@ public static class TrackTriggers
     {
         /// <summary>Light the volume's sibling named <see cref="Rule.Child"/> and play <see cref="Rule.Sound"/>.</summary>
         LightChild,
-        /// <summary>As <see cref="LightChild"/>, the sibling's name followed by the number the volume's name ends in (from its eighth character).</summary>
+        /// <summary>
+        /// As <see cref="LightChild"/>, the sibling's name followed by the number the volume's name ends in (from its
+        /// eighth character, <see cref="TryVolumeNumber"/>). A volume whose name carries no number has no effect at
+        /// all: nothing lit, no sound, no score.
+        /// </summary>
         LightNumberedChild,
         /// <summary>One more block passed: the progress bar moves.</summary>
         PassBlock,
@@ -52,4 +58,14 @@ public static class TrackTriggers
         ["EndLine"] = new(Effect.PassEndLine, Child: "fireworks"),
         ["EndPlant"] = new(Effect.EndPlant, Score: 500, JumpSpeed: 20f),
     };
+
+    /// <summary>
+    /// The number a numbered pass volume's name carries: any seven characters, then a decimal number (the name from its
+    /// eighth character on). False when there is none.
+    /// </summary>
+    public static bool TryVolumeNumber(string name, out int n)
+    {
+        n = 0;
+        return name.Length > 7 && int.TryParse(name.AsSpan(7), NumberStyles.Integer, CultureInfo.InvariantCulture, out n);
+    }
 }

@@ -13,6 +13,15 @@ public static class GameScene
     public static readonly Vector3 VehicleStart = new(0f, 1f, 0f);
     public const string DefaultCar = "Cars/Strider";
 
+    /// <summary>
+    /// Canvas units at the top of the screen that the banner takes (its 150 of the 1080 across); the overlay draws the
+    /// banner no taller, and nothing under it needs a tap.
+    /// </summary>
+    public const float BannerBand = 150f;
+
+    /// <summary>Centre height of the screens' top rows (gold counter, settings button, the shop's close), just below the banner's band.</summary>
+    public const float TopRowY = 960f - BannerBand - 75f;
+
     /// <summary>Objects the built-in driver and the tests reach directly.</summary>
     public sealed class Refs
     {
@@ -206,12 +215,13 @@ public static class GameScene
         var hud = Node("GameUI", c, 0, 0, 1080, 1920);
         var ui = hud.AddComponent<GameUI>();
 
-        stage = Node("stage", hud.transform, 0, 720, 600, 110);
+        // Below the top row: the stage ribbon, the progress bar and the endless score.
+        stage = Node("stage", hud.transform, 0, TopRowY - 140f, 600, 110);
         Image("Ribbon", stage.transform, "UI/ribbon", 0, 0, 520, 130);
         Label("Caption", stage.transform, "STAGE", -85, 4, 260, 90, 60, align: TextAlign.Right);
         ui.txtLevel = Label("Level", stage.transform, "1", 160, 4, 200, 90, 72, Gold, TextAlign.Left);
 
-        level = Node("level", hud.transform, 0, 610, 760, 56);
+        level = Node("level", hud.transform, 0, TopRowY - 250f, 760, 56);
         Image("Back", level.transform, "UI/progress_bg", 0, 0, 760, 56);
         var fill = Image("Fill", level.transform, "UI/progress_fill", 0, 0, 740, 40);
         fill.fillHorizontal = true;
@@ -219,7 +229,7 @@ public static class GameScene
         slider.fillRect = fill.GetComponent<UiRect>();
         ui.progressSlider = slider;
 
-        scoreNode = Node("scoreNode", hud.transform, 0, 680, 1000, 260);
+        scoreNode = Node("scoreNode", hud.transform, 0, TopRowY - 180f, 1000, 260);
         Label("ScoreCaption", scoreNode.transform, "SCORE", 0, 90, 400, 60, 44, Color.White.WithAlpha(0.85f));
         logic.txtscore = Label("Score", scoreNode.transform, "0", 0, 20, 700, 110, 96, Gold);
         logic.txtlucheng = Label("Distance", scoreNode.transform, "0.00 km", 0, -70, 600, 70, 56);
@@ -249,10 +259,11 @@ public static class GameScene
         ui.level = level;
         ui.scoreNode = scoreNode;
 
-        Label("Title", root.transform, "STILTWAY", 0, 650, 1000, 200, 150, Color.White);
-        Label("Subtitle", root.transform, "Hold to open, release to close", 0, 530, 1000, 80, 42, Color.White.WithAlpha(0.92f));
+        // The title clears the top row; the stage badge sits between it and the start button.
+        Label("Title", root.transform, "STILTWAY", 0, TopRowY - 155f, 1000, 200, 150, Color.White);
+        Label("Subtitle", root.transform, "Hold to open, release to close", 0, TopRowY - 265f, 1000, 80, 42, Color.White.WithAlpha(0.92f));
 
-        var badge = Node("StageBadge", root.transform, 0, 370, 560, 150);
+        var badge = Node("StageBadge", root.transform, 0, TopRowY - 415f, 560, 150);
         Image("Ribbon", badge.transform, "UI/ribbon", 0, 0, 620, 160);
         Label("Caption", badge.transform, "STAGE", -95, 6, 280, 100, 68, align: TextAlign.Right);
         ui.txtLevel = Label("Level", badge.transform, "1", 175, 6, 220, 100, 84, Gold, TextAlign.Left);
@@ -273,7 +284,7 @@ public static class GameScene
 
     private static GameObject BuildGold(Transform c)
     {
-        var root = Node("GoldUI", c, -330, 860, 360, 110);
+        var root = Node("GoldUI", c, -330, TopRowY, 360, 110);
         var ui = root.AddComponent<GoldUI>();
         Image("Back", root.transform, "UI/panel", 15, 0, 330, 92, Color.White.WithAlpha(0.8f));
         Image("Coin", root.transform, "UI/coin", -150, 0, 96, 96);
@@ -285,11 +296,12 @@ public static class GameScene
     {
         var root = Node("SetupUI", c, 0, 0, 1080, 1920);
         var ui = root.AddComponent<SetupUI>();
-        refs.SetupButton = UiBuild.Button("Settings", root.transform, "UI/btn_round", 420, 860, 140, 140, "", 0, ui.OnClickSetup, "UI/icon_settings");
+        refs.SetupButton = UiBuild.Button("Settings", root.transform, "UI/btn_round", 420, TopRowY, 140, 140, "", 0, ui.OnClickSetup, "UI/icon_settings");
         ui.setupButton = refs.SetupButton.gameObject;
 
         // A popup: it takes the presses and the keyboard focus while open.
-        var panel = Node("setting", root.transform, 0, 300, 820, 860);
+        // Below the settings button, which stays clickable over it.
+        var panel = Node("setting", root.transform, 0, TopRowY - 515f, 820, 860);
         panel.AddComponent<FocusScope>();
         SolidPanel("Panel", panel.transform, 0, 0, 820, 860, raycast: true);
         Label("Title", panel.transform, "SETTINGS", -40, 350, 560, 90, 60);
@@ -375,16 +387,18 @@ public static class GameScene
         var root = Node("NextUI", c, 0, 0, 1080, 1920);
         var ui = root.AddComponent<NextUI>();
         Backdrop(root.transform, 0.45f);
-        Image("StarL", root.transform, "UI/star", -250, 745, 120, 120);
-        Image("Star", root.transform, "UI/star", 0, 790, 160, 160);
-        Image("StarR", root.transform, "UI/star", 250, 745, 120, 120);
-        var ribbon = Node("Ribbon", root.transform, 0, 610, 900, 220);
+        // The stars, the ribbon, the stage and the bonus stand below the top row.
+        const float top = TopRowY - 115f;
+        Image("StarL", root.transform, "UI/star", -250, top, 120, 120);
+        Image("Star", root.transform, "UI/star", 0, top + 45, 160, 160);
+        Image("StarR", root.transform, "UI/star", 250, top, 120, 120);
+        var ribbon = Node("Ribbon", root.transform, 0, top - 135, 900, 220);
         Image("Art", ribbon.transform, "UI/ribbon", 0, 0, 900, 225);
         Label("Caption", ribbon.transform, "STAGE CLEAR!", 0, 14, 820, 130, 92);
-        Label("StageCaption", root.transform, "STAGE", -80, 470, 300, 90, 56, align: TextAlign.Right);
-        ui.txtLevel = Label("Level", root.transform, "1", 180, 470, 200, 90, 64, Gold, TextAlign.Left);
+        Label("StageCaption", root.transform, "STAGE", -80, top - 275, 300, 90, 56, align: TextAlign.Right);
+        ui.txtLevel = Label("Level", root.transform, "1", 180, top - 275, 200, 90, 64, Gold, TextAlign.Left);
 
-        var bonus = Node("Bonus", root.transform, 0, 355, 600, 130);
+        var bonus = Node("Bonus", root.transform, 0, top - 390, 600, 130);
         var coin = Image("Coin", bonus.transform, "UI/coin", -110, 0, 120, 120);
         ui.txtBonus = Label("Bonus", bonus.transform, "× 0", 90, 0, 300, 120, 88, Gold, TextAlign.Left);
         ui.goldImage1 = coin.GetComponent<UiRect>();
@@ -413,11 +427,21 @@ public static class GameScene
         ui.rateArrow = arrowRect;
 
         refs.DoubleButton = UiBuild.Button("Double", root.transform, "UI/btn_green", 0, -600, 640, 170, "DOUBLE", 84, ui.OnClickDouble, "UI/icon_video");
+        WaitsForVideo(refs.DoubleButton);
         ui.btnDouble = refs.DoubleButton.gameObject;
         refs.NextButton = UiBuild.Button("Next", root.transform, "UI/btn_blue", 0, -795, 460, 130, "NEXT", 68, ui.OnClickNext);
         refs.NextButton.gameObject.AddComponent<FocusDefault>();
-        ui.goldEnd = Node("GoldEnd", c, -480, 860, 10, 10).GetComponent<UiRect>();
+        // The coins fly to the gold counter's coin.
+        ui.goldEnd = Node("GoldEnd", c, -480, TopRowY, 10, 10).GetComponent<UiRect>();
         return root;
+    }
+
+    /// <summary>A rewarded-video button greys and its icon breathes while no video is ready.</summary>
+    private static void WaitsForVideo(Button b)
+    {
+        var look = b.gameObject.AddComponent<VideoButtonLook>();
+        look.art = b.GetComponent<Image>();
+        look.icon = b.transform.Find("Icon")?.GetComponent<Image>();
     }
 
     private static GameObject BuildRetry(Transform c, Refs refs)
@@ -442,6 +466,7 @@ public static class GameScene
         ui.score = score;
 
         refs.RebornButton = UiBuild.Button("Revive", root.transform, "UI/btn_green", 0, -260, 640, 180, "REVIVE", 84, ui.OnClickReborn, "UI/icon_video");
+        WaitsForVideo(refs.RebornButton);
         ui.btnReborn = refs.RebornButton.gameObject;
         refs.RetryButton = UiBuild.Button("Retry", root.transform, "UI/btn_gray", 0, -500, 460, 140, "RETRY", 68, ui.OnClickRetry);
         ui.btnRetry = refs.RetryButton.gameObject;
@@ -460,8 +485,8 @@ public static class GameScene
         panel.AddComponent<FocusScope>();
         Backdrop(panel.transform, 0.8f);
         SolidPanel("Frame", panel.transform, 0, -20, 1020, 1700, raycast: true);
-        Label("Title", panel.transform, "GARAGE", 0, 770, 700, 120, 96);
-        refs.ShopCloseButton = UiBuild.Button("Close", panel.transform, "UI/btn_round", 420, 770, 130, 130, "", 0, shop.OnClickCloseShop, "UI/icon_close");
+        Label("Title", panel.transform, "GARAGE", 0, TopRowY, 700, 120, 96);
+        refs.ShopCloseButton = UiBuild.Button("Close", panel.transform, "UI/btn_round", 420, TopRowY, 130, 130, "", 0, shop.OnClickCloseShop, "UI/icon_close");
 
         var stageObj = new GameObject("ShopStage") { layer = Layers.UI };
         stageObj.transform.position = new Vector3(0, -400, 0);

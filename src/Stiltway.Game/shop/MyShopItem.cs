@@ -11,6 +11,8 @@ public class MyShopItem : Component
     public Text? activeText;
     public Text? amountText;
     public Image? stateImage;
+    /// <summary>Where the price was, once the item is owned: "OWNED", or "IN USE" for the one in use.</summary>
+    public Text? ownedText;
     private int m_idx;
     private int m_tab;
     private bool m_used;
@@ -20,6 +22,13 @@ public class MyShopItem : Component
     private Button? m_button;
 
     public static readonly Color PriceRed = Color.Hex("#FF4A4A");
+    public static readonly Color OwnedGreen = Color.Hex("#4CD964");
+    public const string OwnedCaption = "OWNED";
+    public const string InUseCaption = "IN USE";
+    /// <summary>The sound of a purchase.</summary>
+    public const string PurchaseSound = "success";
+    /// <summary>Seconds the gold counter takes to count down after a purchase.</summary>
+    public const float PurchaseCountSeconds = 0.6f;
 
     public int Idx => m_idx;
     public int Tab => m_tab;
@@ -36,6 +45,13 @@ public class MyShopItem : Component
     {
         m_idx = idx;
         m_tab = tab;
+        // The owned caption sits where the badge and its price were.
+        if (ownedText == null && activeImage != null)
+        {
+            var at = activeImage.GetComponent<UiRect>()!.anchoredPosition;
+            ownedText = Scene.UiBuild.Label("Owned", transform, OwnedCaption, 0, at.Y, 280, 70, 46, OwnedGreen);
+            ownedText.gameObject.SetActive(false);
+        }
         if (iconImage != null) iconImage.overrideSprite = Resources.LoadSprite("Icons/" + iconName);
     }
 
@@ -58,6 +74,7 @@ public class MyShopItem : Component
     public void UpdateItem()
     {
         int a = MyShopPanel.Instance.GetSkinAmount(m_tab, m_idx);
+        ownedText?.gameObject.SetActive(a > 0);
         if (a <= 0)
         {
             activeImage?.gameObject.SetActive(true);
@@ -82,6 +99,7 @@ public class MyShopItem : Component
         {
             activeImage?.gameObject.SetActive(false);
             SetSprite(stateImage, m_used ? "UI/ico_RR" : "UI/null");
+            if (ownedText != null) ownedText.text = m_used ? InUseCaption : OwnedCaption;
             if (m_atype == 3 && amountText != null) amountText.text = "x" + a.ToString(CultureInfo.InvariantCulture);
         }
         SetSprite(baseImage, m_used ? "UI/Show_choice" : "UI/Show_Nochoice");
@@ -110,20 +128,40 @@ public class MyShopItem : Component
         }
         if (m_atype == 1 && m_curvalue >= m_avalue)
         {
-            GameData.Instance.Gold -= m_avalue;
-            GoldUI.Instance.UpdateGold();
+            // The card turns owned at once, the counter counts the price down, and a sound says it is bought.
+            var data = GameData.Instance;
+            int before = data.Gold;
+            data.Gold = before - m_avalue;
+            GoldUI.Instance.CountTo(before, PurchaseCountSeconds);
             panel.AddSkinAmount(m_tab, m_idx);
+            SoundMusicPlayer.Instance.PlayerSound(PurchaseSound);
         }
     }
+
+    /// <summary>
+    /// A video item that is not owned yet shows it is waiting while no video is ready: its badge breathes. A tap then
+    /// still shows the no-video notice.
+    /// </summary>
+    protected override void Update()
+    {
+        if (activeImage == null || m_atype != 2 || !activeImage.gameObject.activeSelf) return;
+        float alpha = RewardedVideos.IsVideoReady ? 1f : VideoButtonLook.Pulse(Time.time);
+        activeImage.color = activeImage.color.WithAlpha(alpha);
+    }
+
+    private RewardedVideos.Handlers? _videoHandlers;
 
     private void AdActiveSkin()
     {
         if (m_curvalue >= m_avalue) return;
-        RewardedVideos.Show(onAdClick, onAdVideoStartEvent, OnRewardAdCallBack, onAdVideoPlayFailure);
+        _videoHandlers ??= new(onAdClick, onAdVideoStartEvent, OnRewardAdCallBack, onAdVideoPlayFailure);
+        // The request lasts while the shop is open.
+        var screen = MyShopPanel.Instance.shopPanel ?? gameObject;
+        RewardedVideos.Show(this, screen, _videoHandlers, RetryUI.Instance.noads);
         Log.Info("点击赛车广告");
     }
 
-    public void onAdClick(object sender, AdEventArgs e) => RewardedVideos.Clicked(onAdClick);
+    public void onAdClick(object sender, AdEventArgs e) => RewardedVideos.Clicked();
 
     public void onAdVideoStartEvent(object sender, AdEventArgs e) { }
 
@@ -131,10 +169,7 @@ public class MyShopItem : Component
     {
         MyShopPanel.Instance.AddAdValue(m_tab, m_idx);
         Log.Info("赛车奖励发放");
-        RewardedVideos.Ended(OnRewardAdCallBack, onAdVideoStartEvent);
     }
 
-    // The shop panel stays active while the shop is open, so it hides the notice when this entry cannot.
-    public void onAdVideoPlayFailure(object sender, AdEventArgs e) =>
-        RewardedVideos.PlayFailed(onAdVideoPlayFailure, RetryUI.Instance.noads, this, MyShopPanel.Instance);
+    public void onAdVideoPlayFailure(object sender, AdEventArgs e) => RewardedVideos.NoVideo(RetryUI.Instance.noads);
 }

@@ -13,6 +13,8 @@ public class MyShopPanel : SingletonComponent<MyShopPanel>
 {
     public const string ShopPath = "config/shop";
     public const string SaveKey = "ShopSave";
+    /// <summary>Member of the saved state: the tab whose in-use item the vehicle wears; absent means tab 0.</summary>
+    public const string SkinTabKey = "skin_tab";
 
     public GameObject? shopPanel;
     public ToggleGroup? shopToggleGroup;
@@ -202,6 +204,7 @@ public class MyShopPanel : SingletonComponent<MyShopPanel>
 
     public void UpdateSkinItems()
     {
+        int worn = SkinTab;
         foreach (var e in m_shopItemList)
         {
             int t = e.Tab, i = e.Idx;
@@ -212,15 +215,17 @@ public class MyShopPanel : SingletonComponent<MyShopPanel>
             int c = a switch { 2 => GetAdValue(t, i), 1 => GameData.Instance.Gold, _ => 0 };
             e.m_atype = a;
             e.m_avalue = v;
-            e.SetFields(u == i, c);
+            // The in-use mark is on the one item the vehicle wears: the in-use item of the worn tab.
+            e.SetFields(u == i && t == worn, c);
             e.UpdateItem();
         }
     }
 
+    /// <summary>The display model shows the tapped item's skin, whichever its tab.</summary>
     public void UpdateSkin(int tab, int idx)
     {
         string name = GetSkinName(tab, idx);
-        if (tab != 0 || charactor == null) return;
+        if (charactor == null) return;
         var template = Resources.LoadTemplate("Cars/" + name);
         if (template == null) return;
         if (charactor.childCount > 0) Destroy(charactor.GetChild(0).gameObject);
@@ -242,13 +247,35 @@ public class MyShopPanel : SingletonComponent<MyShopPanel>
         }
     }
 
+    /// <summary>
+    /// Puts an owned item in use: it becomes its tab's in-use item and its tab the worn one, saved at once; the vehicle
+    /// changes. Choosing the item already worn does nothing. <see cref="SkinTabKey"/> is written only when the worn
+    /// tab changes, so a player who never leaves tab 0 keeps the state as before.
+    /// </summary>
     public void UseSkin(int tab, int idx)
     {
-        if (InUse(tab) == idx) return;
+        if (InUse(tab) == idx && SkinTab == tab) return;
         m_saveData[Key("tab_", tab)] = idx;
+        if (SkinTab != tab) m_saveData[SkinTabKey] = tab;
         SaveData();
         UpdateSkinItems();
         PlayerControl.Instance.ChangeSkin(tab, idx);
+    }
+
+    /// <summary>The tab whose in-use item the vehicle wears: <see cref="SkinTabKey"/>, 0 when absent or not a tab.</summary>
+    public int SkinTab =>
+        m_saveData[SkinTabKey] is JsonValue v && v.TryGetValue<int>(out int t) && t > 0 && t < TabCount && m_saveData.ContainsKey(Key("tab_", t)) ? t : 0;
+
+    /// <summary>
+    /// The skin the vehicle wears, as its first frame applies it. For tab 0 the in-use index is the saved state's first
+    /// member (read by position, as older saves were read).
+    /// </summary>
+    public (int Tab, int Idx) SkinInUse()
+    {
+        int tab = SkinTab;
+        if (tab != 0) return (tab, InUse(tab));
+        foreach (var member in m_saveData) return (0, GameConfig.ParseInt(member.Value));
+        return (0, 0);
     }
 
     public void UpdateSkins()

@@ -15,10 +15,25 @@ public class MainUI : SingletonComponent<MainUI>
         AdNetwork.Splash.Shown += onSplashAdShow;
         MyShopPanel.Instance.OnClickCloseShop();
         SplashAdOperator.Instance.showAd();
+        // The network is still starting now: the banner is asked for again once one has loaded.
+        AdNetwork.Banner.Loaded += onBannerLoad;
         BannerAdOperator.Instance.showAd();
     }
 
     private void onSplashAdShow(object sender, AdEventArgs e) => AdNetwork.Splash.Shown -= onSplashAdShow;
+
+    /// <summary>The first banner loaded is shown at once; later loads are the operator's.</summary>
+    private void onBannerLoad(object sender, AdEventArgs e)
+    {
+        AdNetwork.Banner.Loaded -= onBannerLoad;
+        BannerAdOperator.Instance.showAd();
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (AdSimulation.CurrentOrNull != null) AdNetwork.Banner.Loaded -= onBannerLoad;
+    }
 
     public void ShowStart()
     {

@@ -79,27 +79,58 @@ public class NextUI : Component
         int rate = CheckRate();
         if (rateArrow != null) Tweens.Kill(rateArrow.transform);
         awardAdGold = PlayerControl.Instance.GetEatGold() * (rate - 1);
-        RewardedVideos.Show(onAdClick, onAdVideoStartEvent, OnRewardAdCallBack, onAdVideoPlayFailure);
+        _videoHandlers ??= new(onAdClick, onAdVideoStartEvent, OnRewardAdCallBack, onAdVideoPlayFailure, onAdVideoClosed);
+        RewardedVideos.Show(this, gameObject, _videoHandlers, noads);
         Log.Info("点击双倍");
     }
 
-    public void onAdClick(object sender, AdEventArgs e) => RewardedVideos.Clicked(onAdClick);
+    private RewardedVideos.Handlers? _videoHandlers;
+    // The gold the counter showed before a bonus credited at the video's end, until the ad's close shows it; -1: none.
+    private int _goldBeforeBonus = -1;
+
+    // Leaving the screen drops its video request: a video that ends later pays nothing. A bonus already credited
+    // shows on the counter of the next screen.
+    protected override void OnDisable()
+    {
+        RewardedVideos.Abandon(this);
+        _goldBeforeBonus = -1;
+    }
+
+    public void onAdClick(object sender, AdEventArgs e) => RewardedVideos.Clicked();
 
     public void onAdVideoStartEvent(object sender, AdEventArgs e) { }
 
+    /// <summary>
+    /// The video's end: the bonus is credited now, so that quitting while the ad is still up loses nothing; the
+    /// coins and the counter wait for the close, when the player can see them.
+    /// </summary>
     public void OnRewardAdCallBack(object sender, AdEventArgs e)
     {
-        if (gameObject.activeInHierarchy) StartCoroutine(ShowAddGold(awardAdGold));
+        var data = GameData.Instance;
+        _goldBeforeBonus = data.Gold;
+        data.Gold += awardAdGold;
         awardAdGold = 0;
         btnDouble?.SetActive(false);
         Log.Info("双倍");
-        RewardedVideos.Ended(OnRewardAdCallBack, onAdVideoStartEvent);
     }
 
-    public void onAdVideoPlayFailure(object sender, AdEventArgs e) => RewardedVideos.PlayFailed(onAdVideoPlayFailure, noads, this);
-
-    private IEnumerator ShowAddGold(int nGold)
+    /// <summary>The ad has left the screen: the bonus flies in as coins and the counter counts up to the new total.</summary>
+    public void onAdVideoClosed(object sender, AdEventArgs e)
     {
+        int before = _goldBeforeBonus;
+        if (before < 0) return;
+        _goldBeforeBonus = -1;
+        StartCoroutine(ShowAddGold(before));
+    }
+
+    public void onAdVideoPlayFailure(object sender, AdEventArgs e) => RewardedVideos.NoVideo(noads);
+
+    /// <summary>Seconds the counter takes to count up to the total with a bonus: about the time the coins fly.</summary>
+    public const float BonusCountSeconds = 1.2f;
+
+    private IEnumerator ShowAddGold(int goldBefore)
+    {
+        GoldUI.Instance.CountTo(goldBefore, BonusCountSeconds);
         var template = Resources.LoadTemplate("Effects/GoldImage");
         var parent = MainUI.Instance.transform;
         for (int i = 0; i < 12; i++)
@@ -114,8 +145,6 @@ public class NextUI : Component
             }
             yield return new WaitForSeconds((float)(_random.NextDouble() * 0.15));
         }
-        GameData.Instance.Gold += nGold;
-        GoldUI.Instance.UpdateGold();
     }
 
     public void OnCompleteAddGold(GameObject gold) => Destroy(gold);

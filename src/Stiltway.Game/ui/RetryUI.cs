@@ -88,11 +88,17 @@ public class RetryUI : SingletonComponent<RetryUI>
 
     public void OnClickReborn()
     {
-        RewardedVideos.Show(onAdClick, onAdVideoStartEvent, OnRewardAdCallBack, onAdVideoPlayFailure);
+        _videoHandlers ??= new(onAdClick, onAdVideoStartEvent, OnRewardAdCallBack, onAdVideoPlayFailure);
+        RewardedVideos.Show(this, gameObject, _videoHandlers, noads);
         Log.Info("点击复活");
     }
 
-    public void onAdClick(object sender, AdEventArgs e) => RewardedVideos.Clicked(onAdClick);
+    private RewardedVideos.Handlers? _videoHandlers;
+
+    // Leaving the screen drops its video request: a video that ends later revives nothing.
+    protected override void OnDisable() => RewardedVideos.Abandon(this);
+
+    public void onAdClick(object sender, AdEventArgs e) => RewardedVideos.Clicked();
 
     public void onAdVideoStartEvent(object sender, AdEventArgs e) { }
 
@@ -101,10 +107,9 @@ public class RetryUI : SingletonComponent<RetryUI>
         MainUI.Instance.ShowGame();
         GameLogic.Instance.RebornGame();
         Log.Info("复活");
-        RewardedVideos.Ended(OnRewardAdCallBack, onAdVideoStartEvent);
     }
 
-    public void onAdVideoPlayFailure(object sender, AdEventArgs e) => RewardedVideos.PlayFailed(onAdVideoPlayFailure, noads, this);
+    public void onAdVideoPlayFailure(object sender, AdEventArgs e) => RewardedVideos.NoVideo(noads);
 
     public void startVideoPlayback(object sender, AdEventArgs e) => AdNetwork.Interstitial.Shown -= startVideoPlayback;
 
