@@ -66,11 +66,15 @@ public sealed class DesktopHost : IDisposable
         if (_options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         if (_options.Hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        // Without a display the window's creation crashes inside the native library: say so before trying.
+        if (!HasDisplay(Environment.GetEnvironmentVariable)) throw new WindowUnavailableException("no display; try --headless");
+        var (openW, openH) = FitInto(_options.Width, _options.Height, MaxOpeningSide, MaxOpeningSide);
+        Raylib.InitWindow(openW, openH, _options.Title);
         if (!Raylib.IsWindowReady())
-            throw new WindowUnavailableException("The window could not be opened: no display or no OpenGL 3.3.");
+            throw new WindowUnavailableException("the window could not be opened (no usable display or no OpenGL 3.3); try --headless");
         try
         {
+            FitToMonitor();
             Raylib.SetWindowMinSize(180, 320);
             Raylib.SetTargetFPS(_options.TargetFps);
             Raylib.SetExitKey(KeyboardKey.Escape);
@@ -88,6 +92,33 @@ public sealed class DesktopHost : IDisposable
             _audio = RaylibAudioBackend.TryCreate(out var problem);
             if (_audio == null) Log.Warn($"Audio: no audio device ({problem}); the game runs silent.");
         }
+    }
+
+    /// <summary>A window that large would fail in the display server before it could be fitted to the screen.</summary>
+    private const int MaxOpeningSide = 2048;
+
+    /// <summary>On Linux a window needs an X11 or Wayland display named in the environment.</summary>
+    internal static bool HasDisplay(Func<string, string?> env) =>
+        !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(env("DISPLAY")) || !string.IsNullOrEmpty(env("WAYLAND_DISPLAY"));
+
+    /// <summary><paramref name="w"/>×<paramref name="h"/> scaled down, keeping its shape, to fit within the bounds.</summary>
+    internal static (int W, int H) FitInto(int w, int h, int maxW, int maxH)
+    {
+        if (w <= maxW && h <= maxH) return (w, h);
+        double k = Math.Min((double)maxW / w, (double)maxH / h);
+        return (Math.Max(1, (int)(w * k)), Math.Max(1, (int)(h * k)));
+    }
+
+    /// <summary>The asked size, shrunk to the monitor the window opened on (a size larger than the screen cannot be used).</summary>
+    private void FitToMonitor()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        if (mw <= 0 || mh <= 0) return;
+        var (w, h) = FitInto(_options.Width, _options.Height, mw, mh);
+        if (w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight()) Raylib.SetWindowSize(w, h);
+        if (w != _options.Width || h != _options.Height)
+            Log.Info($"Window: {_options.Width}x{_options.Height} does not fit the {mw}x{mh} screen; opened at {w}x{h}.");
     }
 
     /// <summary>Makes this window the world's renderer (and its audio output when there is a device).</summary>
