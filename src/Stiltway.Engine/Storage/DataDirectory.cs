@@ -61,6 +61,8 @@ public static class DataDirectory
                     throw new DataDirectoryException($"data dir {directory} cannot be created ({Reason(e)})", e);
                 }
                 break;
+            case FileKind.DanglingLink:
+                throw new DataDirectoryException($"data dir {directory} {Describe(directory, FileKind.DanglingLink)}");
             case var kind:
                 throw new DataDirectoryException($"data dir {directory} {Describe(directory, kind)}, not a directory");
         }
@@ -74,7 +76,7 @@ public static class DataDirectory
         {
             throw new DataDirectoryException($"data dir {directory} is not writable ({Reason(e)})", e);
         }
-        foreach (var name in OwnFileNames) CheckFile(Path.Combine(directory, name), "file");
+        foreach (var name in OwnFileNames) CheckFile(Path.Combine(directory, name), name.StartsWith("player", StringComparison.Ordinal) ? "log" : "store file");
     }
 
     /// <summary>
@@ -86,7 +88,7 @@ public static class DataDirectory
     {
         var kind = FileKinds.Of(path);
         if (kind is FileKind.Missing or FileKind.Regular or FileKind.Unknown) return;
-        throw new DataDirectoryException($"{what} {path} {Describe(path, kind)}, not a plain file");
+        throw new DataDirectoryException($"{what} {path} {Describe(path, kind)}{(kind == FileKind.DanglingLink ? "" : ", not a plain file")}");
     }
 
     /// <summary>Whether the path is a plain file (following links): not missing, a directory, a FIFO or a device.</summary>
