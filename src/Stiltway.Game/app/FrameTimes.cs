@@ -49,7 +49,8 @@ public sealed class FrameTimes
         for (int i = 0; i < BucketCount; i++)
         {
             seen += _buckets[i];
-            if (seen >= rank) return Math.Min(UpperEdge(i), MaxMs);
+            // The last bucket has no upper edge: everything past a minute is in it.
+            if (seen >= rank) return i == BucketCount - 1 ? MaxMs : Math.Min(UpperEdge(i), MaxMs);
         }
         return MaxMs;
     }

@@ -75,7 +75,14 @@ public class GameLogic : SingletonComponent<GameLogic>
 
     private void ResetStage()
     {
-        if (PlayableStage(GameData.Instance.CurStage) is int stage) BuildStage(stage);
+        if (PlayableStage(GameData.Instance.CurStage) is int stage)
+        {
+            BuildStage(stage);
+            return;
+        }
+        // Nothing to build: the facts of the stage cleared away must not outlive it.
+        _blockCount = 0;
+        _dictTurn.Clear();
     }
 
     /// <summary>
