@@ -25,7 +25,9 @@ internal static class Startup
         try
         {
             GameRunner.CheckReportTarget(options.Report, DataDirectory.Resolve(options.DataDir));
-            return new GameRunner(options);
+            var runner = new GameRunner(options);
+            KeepFewAudioEvents(runner);
+            return runner;
         }
         catch (FormatException e)
         {
@@ -38,6 +40,15 @@ internal static class Startup
             Fail(e.Message);
         }
         return null;
+    }
+
+    /// <summary>
+    /// The headless audio backend keeps what was played for tests to read; the executable reads none of it, and an
+    /// endless run would otherwise carry megabytes of it (and the objects it names) for hours.
+    /// </summary>
+    private static void KeepFewAudioEvents(GameRunner runner)
+    {
+        if (runner.World.Audio.Backend is HeadlessAudioBackend recorder) recorder.MaxEvents = 256;
     }
 
     /// <summary>Writes the report at the end of the run; false after a fault, which has been printed.</summary>
