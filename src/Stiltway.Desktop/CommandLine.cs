@@ -59,7 +59,7 @@ public static class CommandLine
         new("--seconds", "S", "stop after S seconds of game clock", (o, a) => o.Seconds = a.Positive()),
         new("--data-dir", "DIR", "where saved data and the log live", (o, a) => o.DataDir = a.Value),
         new("--seed", "N", "seed every random generator, for a repeatable run", (o, a) => o.Seed = a.Int(int.MinValue)),
-        new("--ads", "SETTINGS", "the simulated ad network, e.g. fill=1,latency=0.5,video=5,fail=0,offline=0", (o, a) => o.Ads = a.Value),
+        new("--ads", "SETTINGS", "the simulated ad network, e.g. fill=1,latency=0.5,video=5,fail=0,offline=0", SetAds),
         new("--report", "FILE|-", "on exit, write a JSON summary (- for stdout)", (o, a) => o.Report = a.Value),
         new("--screenshot", "FILE", "(window) save the last frame as PNG", (o, a) => o.Screenshot = a.Value),
         new("--size", "WxH", "(window) the window size, at least 100x100", SetSize),
@@ -69,6 +69,14 @@ public static class CommandLine
         new("--version", null, "print the version and commit, and exit", (_, _) => throw new InfoRequest(VersionText() + "\n")),
         new("--help", null, "print every option, one line each, and exit", (_, _) => throw new InfoRequest(Help()), Alias: "-h"),
     };
+
+    /// <summary>Every value is range-checked here, like the other options, so that a bad one stops the run before it starts.</summary>
+    private static void SetAds(GameOptions o, Arg a)
+    {
+        try { AdSettings.Parse(a.Value); }
+        catch (FormatException e) { throw new ParseError($"option {a.Option}: {e.Message}"); }
+        o.Ads = a.Value;
+    }
 
     private static void SetSize(GameOptions o, Arg a)
     {

@@ -66,11 +66,15 @@ public sealed class DesktopHost : IDisposable
         if (_options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         if (_options.Hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        // Without a display the window's creation crashes inside the native library: say so before trying.
+        if (DisplayProblem(Environment.GetEnvironmentVariable) is { } noDisplay) throw new WindowUnavailableException(noDisplay);
+        var (openW, openH) = FitInto(_options.Width, _options.Height, MaxOpeningSide, MaxOpeningSide);
+        Raylib.InitWindow(openW, openH, _options.Title);
         if (!Raylib.IsWindowReady())
-            throw new WindowUnavailableException("The window could not be opened: no display or no OpenGL 3.3.");
+            throw new WindowUnavailableException("the window could not be opened (no usable display or no OpenGL 3.3); try --headless");
         try
         {
+            FitToMonitor();
             Raylib.SetWindowMinSize(180, 320);
             Raylib.SetTargetFPS(_options.TargetFps);
             Raylib.SetExitKey(KeyboardKey.Null);   // Escape is "back", read with the other keys
@@ -88,6 +92,64 @@ public sealed class DesktopHost : IDisposable
             _audio = RaylibAudioBackend.TryCreate(out var problem);
             if (_audio == null) Log.Warn($"Audio: no audio device ({problem}); the game runs silent.");
         }
+    }
+
+    /// <summary>A window that large would fail in the display server before it could be fitted to the screen.</summary>
+    private const int MaxOpeningSide = 2048;
+
+    /// <summary>
+    /// Why no window can be opened here, or null when one can be tried: on Linux the environment must name an X11
+    /// or Wayland display, and a local X display named must answer (the native side crashes rather than fail).
+    /// </summary>
+    internal static string? DisplayProblem(Func<string, string?> env)
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        string? x = env("DISPLAY");
+        if (string.IsNullOrEmpty(x)) return string.IsNullOrEmpty(env("WAYLAND_DISPLAY")) ? "no display; try --headless" : null;
+        return LocalXDisplayAnswers(x) == false ? $"no display (X display {x} does not answer); try --headless" : null;
+    }
+
+    /// <summary>Whether the X server of a local display (":N", ":N.S", "unix:N") takes a connection; null for others (remote, odd forms).</summary>
+    private static bool? LocalXDisplayAnswers(string display)
+    {
+        int colon = display.LastIndexOf(':');
+        if (colon < 0 || display[..colon] is not ("" or "unix")) return null;
+        string number = display[(colon + 1)..].Split('.')[0];
+        if (!int.TryParse(number, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out _)) return null;
+        string path = "/tmp/.X11-unix/X" + number;
+        // X servers listen on the socket file, and on Linux often on an abstract socket of the same name as well.
+        foreach (var name in new[] { path, "\0" + path })
+        {
+            try
+            {
+                using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream,
+                    System.Net.Sockets.ProtocolType.Unspecified);
+                socket.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint(name));
+                return true;
+            }
+            catch (System.Net.Sockets.SocketException) { }
+        }
+        return false;
+    }
+
+    /// <summary><paramref name="w"/>×<paramref name="h"/> scaled down, keeping its shape, to fit within the bounds.</summary>
+    internal static (int W, int H) FitInto(int w, int h, int maxW, int maxH)
+    {
+        if (w <= maxW && h <= maxH) return (w, h);
+        double k = Math.Min((double)maxW / w, (double)maxH / h);
+        return (Math.Max(1, (int)(w * k)), Math.Max(1, (int)(h * k)));
+    }
+
+    /// <summary>The asked size, shrunk to the monitor the window opened on (a size larger than the screen cannot be used).</summary>
+    private void FitToMonitor()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        if (mw <= 0 || mh <= 0) return;
+        var (w, h) = FitInto(_options.Width, _options.Height, mw, mh);
+        if (w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight()) Raylib.SetWindowSize(w, h);
+        if (w != _options.Width || h != _options.Height)
+            Log.Info($"Window: {_options.Width}x{_options.Height} does not fit the {mw}x{mh} screen; opened at {w}x{h}.");
     }
 
     /// <summary>Makes this window the world's renderer (and its audio output when there is a device).</summary>

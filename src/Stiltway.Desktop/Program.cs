@@ -16,17 +16,10 @@ catch (CommandLine.ParseError e)
     return 2;
 }
 
-GameRunner runner;
-try
-{
-    runner = new GameRunner(options);
-}
-catch (FormatException e)
-{
-    // A bad --ads setting is named by the ad network's own message.
-    Console.Error.WriteLine($"stiltway: option --ads: {e.Message}");
-    return 2;
-}
+// A window run without a display would crash inside the window's creation.
+if (!options.Headless && DesktopHost.DisplayProblem(Environment.GetEnvironmentVariable) is { } noDisplay) return Startup.Fail(noDisplay);
+
+if (Startup.OpenGame(options) is not { } runner) return Startup.CannotStart;
 
 using (runner)
 {
@@ -51,10 +44,9 @@ using (runner)
         }
         catch (WindowUnavailableException e)
         {
-            Console.Error.WriteLine($"stiltway: {e.Message} (try --headless)");
-            return 1;
+            return Startup.Fail(e.Message);
         }
     }
-    if (options.Report != null) runner.WriteReport(options.Report);
+    if (options.Report != null && !Startup.WriteReport(runner, options.Report)) return Startup.CannotStart;
 }
 return 0;

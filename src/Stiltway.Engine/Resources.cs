@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Numerics;
 
 namespace Stiltway.Engine;
@@ -56,7 +55,9 @@ public sealed class AudioClip
 
 /// <summary>
 /// Assets by resource path: templates registered in code, and text, sprites and audio clips read from the
-/// assets folder. A missing resource gives null, silently. One store per session.
+/// assets folder. A missing resource gives null; a missing or unreadable sprite or sound is also logged, once per
+/// path. The headers of images and sounds are checked here, within the file's size, so that what reaches the
+/// host's decoders is well formed. One store per session.
 /// </summary>
 public sealed class ResourceStore
 {
@@ -135,8 +136,9 @@ public sealed class ResourceStore
             if (_sprites.TryGetValue(path, out var cached)) return cached;
             Sprite? sprite = null;
             var file = FileFor(path + ".png");
-            if (file != null && File.Exists(file) && TryReadPngSize(file, out int w, out int h))
-                sprite = new Sprite(path, file, w, h);
+            if (file == null || !File.Exists(file)) Log.Warn($"Sprite '{path}' is missing ({file ?? path + ".png"}); drawn without it.");
+            else if (MediaHeaders.ReadPng(file, out int w, out int h) is { } problem) Log.Warn($"Sprite '{path}' skipped: {file} {problem}.");
+            else sprite = new Sprite(path, file, w, h);
             _sprites[path] = sprite;
             return sprite;
         }
@@ -149,7 +151,9 @@ public sealed class ResourceStore
             if (_clips.TryGetValue(path, out var cached)) return cached;
             AudioClip? clip = null;
             var file = FileFor(path + ".wav");
-            if (file != null && File.Exists(file)) clip = new AudioClip(path, file, WavLength(file));
+            if (file == null || !File.Exists(file)) Log.Warn($"Sound '{path}' is missing ({file ?? path + ".wav"}); it plays silent.");
+            else if (MediaHeaders.ReadWav(file, out float seconds) is { } problem) Log.Warn($"Sound '{path}' skipped: {file} {problem}.");
+            else clip = new AudioClip(path, file, seconds);
             _clips[path] = clip;
             return clip;
         }
@@ -162,45 +166,6 @@ public sealed class ResourceStore
         var root = System.IO.Path.GetFullPath(AssetsRoot);
         var full = System.IO.Path.GetFullPath(System.IO.Path.Combine(root, relative));
         return full.StartsWith(root + System.IO.Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
-    }
-
-    private static bool TryReadPngSize(string file, out int width, out int height)
-    {
-        width = height = 0;
-        Span<byte> head = stackalloc byte[24];
-        using var fs = File.OpenRead(file);
-        if (fs.Read(head) < 24 || head[0] != 0x89 || head[1] != (byte)'P') return false;
-        width = BinaryPrimitives.ReadInt32BigEndian(head.Slice(16, 4));
-        height = BinaryPrimitives.ReadInt32BigEndian(head.Slice(20, 4));
-        return true;
-    }
-
-    private static float WavLength(string file)
-    {
-        try
-        {
-            using var fs = File.OpenRead(file);
-            using var br = new BinaryReader(fs);
-            if (new string(br.ReadChars(4)) != "RIFF") return 0f;
-            br.ReadInt32();
-            if (new string(br.ReadChars(4)) != "WAVE") return 0f;
-            int byteRate = 0;
-            while (fs.Position + 8 <= fs.Length)
-            {
-                var id = new string(br.ReadChars(4));
-                int size = br.ReadInt32();
-                if (id == "fmt ")
-                {
-                    br.ReadInt16(); br.ReadInt16(); br.ReadInt32();
-                    byteRate = br.ReadInt32();
-                    fs.Position += size - 12;
-                }
-                else if (id == "data") return byteRate > 0 ? (float)size / byteRate : 0f;
-                else fs.Position += size + (size & 1);
-            }
-        }
-        catch (IOException) { }
-        return 0f;
     }
 }
 

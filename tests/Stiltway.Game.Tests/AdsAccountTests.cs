@@ -76,7 +76,7 @@ public sealed class AdsAccountTests : IDisposable
         WriteConfig(AdAccount.FileName,
             $"app_key={badKey}",
             "splash_placement=not-an-id",
-            "colour=blue",
+            $"{AppKey}=pasted",
             "rewarded_placement");
         _env["STILTWAY_AD_DEBUG_KEY"] = "short";
 
@@ -86,10 +86,10 @@ public sealed class AdsAccountTests : IDisposable
         var lines = Lines;
         Assert.Contains(lines, l => l.Contains("ad-account.cfg:1: app_key") && l.Contains("33 lowercase hexadecimal"));
         Assert.Contains(lines, l => l.Contains("ad-account.cfg:2: splash_placement 'not-an-id' is not an id"));
-        Assert.Contains(lines, l => l.Contains("ad-account.cfg:3: unknown key 'colour'"));
+        Assert.Contains(lines, l => l.Contains("ad-account.cfg:3: unknown key"));
         Assert.Contains(lines, l => l.Contains("ad-account.cfg:4 is not key=value"));
         Assert.Contains(lines, l => l.Contains("STILTWAY_AD_DEBUG_KEY") && l.Contains("40 lowercase hexadecimal"));
-        Assert.DoesNotContain(lines, l => l.Contains(badKey) || l.Contains("short"));
+        Assert.DoesNotContain(lines, l => l.Contains(badKey) || l.Contains(AppKey) || l.Contains("pasted") || l.Contains("short"));
     }
 
     [Fact]
@@ -120,6 +120,7 @@ public sealed class AdsAccountTests : IDisposable
         var settings = AdAccount.LoadNetworkSettings("video=3", Env);
 
         Assert.Equal(AdSettings.Default with { VideoSeconds = 3 }, settings);
-        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("ads.cfg:2") && l.Message.Contains("speed"));
+        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("ads.cfg:2: unknown ads setting"));
+        Assert.DoesNotContain(_log.Lines, l => l.Message.Contains("speed"));
     }
 }

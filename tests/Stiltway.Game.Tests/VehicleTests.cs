@@ -175,7 +175,8 @@ public class VehicleTests
     public void Driving_off_the_end_of_the_road_falls_and_dies_below_the_deadline()
     {
         using var f = new GameFixture();
-        f.UseLevels(Level.Straight(4).Deadline(-6));
+        // The road stops over a long gap: the end plant is out of reach.
+        f.UseLevels(Level.Straight(4).Gap(40).End().Deadline(-6));
         f.StartRun();
         Assert.True(f.Until(() => f.Player.IsJumping, 4f));
         Assert.Equal(0f, f.Player.VerticalSpeed, 1);

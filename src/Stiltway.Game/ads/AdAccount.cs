@@ -147,7 +147,8 @@ public sealed record AdAccount
             int k = Array.FindIndex(s_keys, e => e.Key == key);
             if (k < 0)
             {
-                Log.Warn($"ad account: {where}: unknown key '{key}' (known: {string.Join(", ", Array.ConvertAll(s_keys, e => e.Key))}); ignoring it");
+                // A pasted secret lands here as often as a typo: name the place, never the text.
+                Log.Warn($"ad account: {where}: unknown key (known: {string.Join(", ", Array.ConvertAll(s_keys, e => e.Key))}); ignoring the line");
                 continue;
             }
             var (_, form, apply) = s_keys[k];

@@ -23,7 +23,8 @@ public sealed class GameRunner : IDisposable
     public string DataDir { get; }
 
     private readonly FileLogSink? _fileLog;
-    private readonly List<double> _frameMs = new(4096);
+    private readonly FrameTimes _frameTimes = new();
+    private readonly HeapProbe? _heapProbe = HeapProbe.FromEnvironment();
     private long _allocBytes;
     private int _allocFrames;
     private readonly Stopwatch _wall = Stopwatch.StartNew();
@@ -38,7 +39,7 @@ public sealed class GameRunner : IDisposable
         var engine = Session.Engine;
         using var scope = Session.Enter();
 
-        _fileLog = new FileLogSink(Path.Combine(DataDir, "player.log"));
+        _fileLog = new FileLogSink(Path.Combine(DataDir, FileLogSink.FileName));
         engine.Log.Add(_fileLog);
         if (logToStderr) engine.Log.Add(new StderrLogSink(options.Verbose ? LogLevel.Info : LogLevel.Warning));
         if (extraLog != null) engine.Log.Add(extraLog);
@@ -90,7 +91,8 @@ public sealed class GameRunner : IDisposable
         World.Step(dt);
         Tracker.Update(World);
         double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        _frameMs.Add(ms);
+        _frameTimes.Record(ms);
+        _heapProbe?.Sample(World.Time.Time);
         // The first second is loading and warm-up; steady state is what the figure is for.
         if (World.Time.FrameCount > 60)
         {
@@ -164,11 +166,7 @@ public sealed class GameRunner : IDisposable
     public JsonObject BuildReport()
     {
         using var scope = Session.EnterIfNeeded();
-        var sorted = _frameMs.ToArray();
-        Array.Sort(sorted);
-        double mean = sorted.Length == 0 ? 0 : sorted.Average();
-        double p99 = sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * 0.99) - 1)];
-        double max = sorted.Length == 0 ? 0 : sorted[^1];
+        double mean = _frameTimes.MeanMs, p99 = _frameTimes.Percentile(0.99), max = _frameTimes.MaxMs;
         var saved = new JsonObject();
         foreach (var key in GameData.Keys) saved[key] = Store.GetInt(key, key == "cur_stage" ? 1 : 0);
         if (Store.HasKey(MyShopPanel.SaveKey)) saved[MyShopPanel.SaveKey] = Store.GetString(MyShopPanel.SaveKey);
@@ -186,6 +184,63 @@ public sealed class GameRunner : IDisposable
             ["runs"] = Tracker.ToJson(),
             ["saved"] = saved,
         };
+    }
+
+    /// <summary>
+    /// Refuses, before play starts, a report that could not be written at the end or would overwrite one of the
+    /// game's own files (the store, its journal, the logs): better one line now than a lost save or a lost run.
+    /// </summary>
+    /// <exception cref="ReportPathException">The message names the path and why, in one line.</exception>
+    public static void CheckReportTarget(string? target, string dataDir)
+    {
+        if (target == null || target == "-") return;
+        string full = Path.GetFullPath(target);
+        if (Directory.Exists(full)) throw new ReportPathException($"report {full} is a directory");
+        string folder = Path.GetDirectoryName(full)!;
+        if (!Directory.Exists(folder))
+            throw new ReportPathException(File.Exists(folder) ? $"report folder {folder} is a file" : $"report folder {folder} does not exist");
+        string real = RealPath(full);
+        foreach (var name in DataDirectory.OwnFileNames)
+        {
+            if (real == RealPath(Path.Combine(dataDir, name)))
+                throw new ReportPathException($"report {full} would overwrite the game's own {name}; choose another file");
+        }
+        try
+        {
+            // Only plain files are tried: opening a FIFO or a terminal here would wait for its other end.
+            if (DataDirectory.IsPlainFile(full))
+                using (new FileStream(full, FileMode.Open, FileAccess.Write, FileShare.ReadWrite)) { }
+            else if (!File.Exists(full))
+                using (new FileStream(Path.Combine(folder, $".report-test-{Environment.ProcessId}"), FileMode.CreateNew, FileAccess.Write,
+                           FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ReportPathException($"report {full} cannot be written ({DataDirectory.Reason(e)})");
+        }
+    }
+
+    /// <summary>The path with every link in it resolved, as far as it exists; two names of one file compare equal.</summary>
+    private static string RealPath(string path, int depth = 0)
+    {
+        string full = Path.GetFullPath(path);
+        if (depth > 32) return full;
+        string root = Path.GetPathRoot(full)!;
+        string current = root;
+        var parts = full[root.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries);
+        for (int i = 0; i < parts.Length; i++)
+        {
+            string next = Path.Combine(current, parts[i]);
+            string? link = new FileInfo(next).LinkTarget;
+            if (link != null)
+            {
+                string target = Path.IsPathRooted(link) ? link : Path.Combine(current, link);
+                string rest = string.Join(Path.DirectorySeparatorChar, parts[(i + 1)..]);
+                return RealPath(rest.Length == 0 ? target : Path.Combine(target, rest), depth + 1);
+            }
+            current = next;
+        }
+        return current;
     }
 
     public void WriteReport(string target)
@@ -207,3 +262,6 @@ public sealed class GameRunner : IDisposable
         }
     }
 }
+
+/// <summary>The report's path cannot be used; the message names it and why, in one line.</summary>
+public sealed class ReportPathException(string message) : IOException(message);

@@ -37,6 +37,12 @@ public static class BlockCodes
     /// <summary>Curve blocks: consecutive ones with the same code form one turn run.</summary>
     public static bool IsCurve(int code) => code >= 301 && code <= 499;
 
+    /// <summary>
+    /// Codes with a meaning of their own: the start piece, straights, the gap, the end, sharp turns and curves
+    /// (100 to 499). Any other code is a level's only where a road template of that number exists.
+    /// </summary>
+    public static bool IsKnown(int code) => code is Start or Straight or Straight2 or Gap or (>= End and <= 499);
+
     /// <summary>Whether the block counts toward the stage's block count (and the progress bar).</summary>
     public static bool IsCounted(int code) => code != Start;
 

@@ -9,11 +9,18 @@ public class GameConfig : SingletonComponent<GameConfig>
 {
     public const string LevelPath = "config/level";
 
+    /// <summary>Limits of a playable level: longer ones would take the memory of the machine to build.</summary>
+    public const int MaxBlocks = 10_000;
+    public const float MaxPitch = 60f, MaxAltitudeStep = 50f;
+
     private JsonObject? cfgLevel;
+    // Why each level checked so far cannot be played (null: it can); each is logged the first time.
+    private readonly Dictionary<int, string?> _problems = new();
 
     public void Init()
     {
         cfgLevel = null;
+        _problems.Clear();
         var text = Resources.LoadText(LevelPath);
         if (text == null)
         {
@@ -33,7 +40,11 @@ public class GameConfig : SingletonComponent<GameConfig>
     }
 
     /// <summary>Takes a parsed document directly (tests, tools).</summary>
-    public void InitFromText(string json) => cfgLevel = JsonNode.Parse(json) as JsonObject;
+    public void InitFromText(string json)
+    {
+        cfgLevel = JsonNode.Parse(json) as JsonObject;
+        _problems.Clear();
+    }
 
     private JsonArray Levels =>
         cfgLevel?["levels"] as JsonArray ?? throw new InvalidDataException($"Level configuration '{LevelPath}' has no \"levels\" array.");
@@ -56,6 +67,73 @@ public class GameConfig : SingletonComponent<GameConfig>
         if (nLevel < 1 || nLevel > levels.Count) return null;
         return (levels[nLevel - 1] as JsonObject)?["blocks"] as JsonArray;
     }
+
+    /// <summary>
+    /// The first level from <paramref name="nLevel"/> on (1 to the count, wrapping past the last) that can be
+    /// played; each one passed over is logged once with what is wrong. Null when no level can be played.
+    /// </summary>
+    public int? NextPlayableLevel(int nLevel)
+    {
+        int count = GetLevelCount();
+        if (count == 0 || nLevel < 1 || nLevel > count) return null;
+        for (int k = 0; k < count; k++)
+        {
+            int level = (nLevel - 1 + k) % count + 1;
+            if (GetLevelProblem(level) == null) return level;
+        }
+        if (_problems.TryAdd(0, null)) Log.Error($"Level configuration {Resources.TextFilePath(LevelPath)}: no level can be played.");
+        return null;
+    }
+
+    /// <summary>Why level <paramref name="nLevel"/> cannot be played (no blocks, unknown codes, no end plant, a pitch or altitude
+    /// step out of range, too many blocks), or null when it can. Logged the first time it is asked.</summary>
+    public string? GetLevelProblem(int nLevel)
+    {
+        if (_problems.TryGetValue(nLevel, out var known)) return known;
+        string? problem = CheckLevel(Levels[nLevel - 1]);
+        _problems[nLevel] = problem;
+        if (problem != null) Log.Error($"Level {nLevel} cannot be played: {problem}; it is skipped.");
+        return problem;
+    }
+
+    private static string? CheckLevel(JsonNode? node)
+    {
+        if (node is not JsonObject level) return "it is not an object";
+        if (level["deadline"] is not { } deadline) return "it has no \"deadline\"";
+        if (!TryFloat(deadline, out _)) return $"its deadline '{TextOf(deadline)}' is not a number";
+        if (level["blocks"] is not JsonArray blocks || blocks.Count == 0) return "it has no blocks";
+        if (blocks.Count > MaxBlocks) return $"it has {blocks.Count} blocks (at most {MaxBlocks})";
+        for (int i = 0; i < blocks.Count; i++)
+        {
+            string where = $"block {i + 1}";
+            if (blocks[i] is not JsonObject entry) return where + " is not an object";
+            if (entry["type"] is not { } type || !TryInt(type, out int code)) return where + " has no block code";
+            if (!BlockCodes.IsKnown(code) && Resources.LoadTemplate(BlockCodes.RoadPath(code)) == null)
+                return $"{where} has the unknown block code {code}";
+            if (code == BlockCodes.End) return null; // building stops here: nothing after it is read
+            if (entry["pitch"] is { } p && !(TryFloat(p, out float pitch) && MathF.Abs(pitch) <= MaxPitch))
+                return $"{where} is pitched {TextOf(p)}° (at most ±{MaxPitch}°)";
+            if (entry["altitude"] is { } a && !(TryFloat(a, out float step) && MathF.Abs(step) <= MaxAltitudeStep))
+                return $"{where} steps {TextOf(a)} in height (at most ±{MaxAltitudeStep})";
+            if (!IntList(entry["barrier"]) || !IntList(entry["trigger"])) return where + " has a barrier or trigger list that is not a list of numbers";
+        }
+        return $"it has no end plant (block code {BlockCodes.End})";
+    }
+
+    private static bool IntList(JsonNode? node)
+    {
+        if (node == null) return true;
+        if (node is not JsonArray list) return false;
+        foreach (var n in list)
+            if (n == null || !TryInt(n, out _)) return false;
+        return true;
+    }
+
+    private static bool TryInt(JsonNode node, out int value) =>
+        int.TryParse(TextOf(node), NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
+
+    private static bool TryFloat(JsonNode node, out float value) =>
+        float.TryParse(TextOf(node), NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value);
 
     // Every scalar is read through its text form, so 425 and "425" are the same.
     internal static string TextOf(JsonNode node) => node is JsonValue v && v.TryGetValue<string>(out var s) ? s : node.ToJsonString();

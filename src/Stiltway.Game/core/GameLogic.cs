@@ -73,7 +73,36 @@ public class GameLogic : SingletonComponent<GameLogic>
         else PlayerControl.Instance.StartRun();
     }
 
-    private void ResetStage() => BuildStage(GameData.Instance.CurStage);
+    private void ResetStage()
+    {
+        if (PlayableStage(GameData.Instance.CurStage) is int stage)
+        {
+            BuildStage(stage);
+            return;
+        }
+        // Nothing to build: the facts of the stage cleared away must not outlive it.
+        _blockCount = 0;
+        _dictTurn.Clear();
+    }
+
+    /// <summary>
+    /// The current stage, or the next one that can be played when it cannot (the configuration logs each skipped
+    /// level once); the saved current stage moves on with it, so the next stage after it follows as usual. Null
+    /// when no level can be played: nothing is built.
+    /// </summary>
+    private static int? PlayableStage(int stage)
+    {
+        var config = GameConfig.Instance;
+        int count = config.GetLevelCount();
+        if (count == 0 || stage < 1) return stage; // the builder says what is wrong
+        int wrapped = stage > count ? (stage - 1) % count + 1 : stage;
+        if (config.NextPlayableLevel(wrapped) is not int playable) return null;
+        if (playable == wrapped) return stage;
+        int skipped = (playable - wrapped + count) % count;
+        int next = stage > int.MaxValue - skipped ? playable : stage + skipped;
+        GameData.Instance.CurStage = next;
+        return next;
+    }
 
     public void CleanStage()
     {

@@ -35,16 +35,7 @@ public class MyShopPanel : SingletonComponent<MyShopPanel>
     protected override void Awake()
     {
         base.Awake();
-        var text = Resources.LoadText(ShopPath);
-        try
-        {
-            m_shopData = JsonNode.Parse(text ?? "") as JsonObject ?? new JsonObject();
-        }
-        catch (JsonException e)
-        {
-            Log.Error($"Shop configuration {Resources.TextFilePath(ShopPath)} does not parse at line {(e.LineNumber ?? 0) + 1}: {e.Message}");
-            m_shopData = new JsonObject();
-        }
+        m_shopData = ShopConfig.Load();
         m_itemMold = Resources.LoadTemplate("UIMolds/ShopItem");
         LoadData();
     }

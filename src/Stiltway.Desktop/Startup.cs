@@ -1,0 +1,68 @@
+namespace Stiltway.Desktop;
+
+/// <summary>
+/// The checks and faults of starting the game from the command line: each fault that stops a start is one line on
+/// standard error, naming the path and the reason, and exit code <see cref="CannotStart"/>; never a stack trace.
+/// </summary>
+internal static class Startup
+{
+    /// <summary>Exit code of a run that could not start or could not write what it was asked to.</summary>
+    public const int CannotStart = 2;
+
+    public static int Fail(string message)
+    {
+        // Messages of the runtime and the native side may span lines; the player gets one.
+        Console.Error.WriteLine("stiltway: " + message.ReplaceLineEndings(" ").Trim());
+        return CannotStart;
+    }
+
+    /// <summary>
+    /// The data dir, the report's path and the game itself, in that order, so that nothing is played (and no log
+    /// rolled) when the run could not end well. Null after a fault, which has been printed.
+    /// </summary>
+    public static GameRunner? OpenGame(GameOptions options)
+    {
+        try
+        {
+            GameRunner.CheckReportTarget(options.Report, DataDirectory.Resolve(options.DataDir));
+            var runner = new GameRunner(options);
+            KeepFewAudioEvents(runner);
+            return runner;
+        }
+        catch (FormatException e)
+        {
+            // A bad --ads setting is named by the ad network's own message.
+            Fail($"option --ads: {e.Message}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The data dir, the store, the log, the lock, the report: their messages name the path.
+            Fail(e.Message);
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The headless audio backend keeps what was played for tests to read; the executable reads none of it, and an
+    /// endless run would otherwise carry megabytes of it (and the objects it names) for hours.
+    /// </summary>
+    private static void KeepFewAudioEvents(GameRunner runner)
+    {
+        if (runner.World.Audio.Backend is HeadlessAudioBackend recorder) recorder.MaxEvents = 256;
+    }
+
+    /// <summary>Writes the report at the end of the run; false after a fault, which has been printed.</summary>
+    public static bool WriteReport(GameRunner runner, string target)
+    {
+        try
+        {
+            runner.WriteReport(target);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Fail($"report {Path.GetFullPath(target)} cannot be written ({DataDirectory.Reason(e)})");
+            return false;
+        }
+    }
+}

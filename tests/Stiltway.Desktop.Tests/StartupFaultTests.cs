@@ -1,0 +1,104 @@
+using System.Diagnostics;
+
+namespace Stiltway.Desktop.Tests;
+
+/// <summary>Start-up faults, from outside: the real executable prints one line naming the path and the reason, exits 2, and never hangs.</summary>
+public sealed class StartupFaultTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("stiltway-startup").FullName;
+
+    public void Dispose() => Directory.Delete(_root, true);
+
+    private (int Code, string Stdout, string Stderr) Run(string args, Action<ProcessStartInfo>? env = null)
+    {
+        var exe = Path.Combine(AppContext.BaseDirectory, "stiltway.dll");
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet", $"\"{exe}\" {args}")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.Environment["XDG_CONFIG_HOME"] = _root; // no ad settings of the machine's own
+        env?.Invoke(psi);
+        using var p = Process.Start(psi)!;
+        var outTask = p.StandardOutput.ReadToEndAsync();
+        var errTask = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(30_000))
+        {
+            p.Kill(true);
+            Assert.Fail($"stiltway {args} did not exit");
+        }
+        return (p.ExitCode, outTask.Result, errTask.Result);
+    }
+
+    /// <summary>A layout under the root ({root} in the arguments), the arguments, and what the one line must say.</summary>
+    public static TheoryData<string, string, string> Faults => new()
+    {
+        { "file", "--headless --frames 5 --data-dir {root}/file", "data dir {root}/file is a file, not a directory" },
+        { "fifo-store", "--headless --frames 5 --data-dir {root}/d", "store file {root}/d/prefs.json is a FIFO, not a plain file" },
+        { "dir", "--headless --frames 5 --data-dir {root}/d --report {root}/missing/r.json", "report folder {root}/missing does not exist" },
+        { "dir", "--headless --frames 5 --data-dir {root}/d --report {root}/d/prefs.json", "report {root}/d/prefs.json would overwrite the game's own prefs.json" },
+        { "dir", "--headless --frames 5 --data-dir {root}/d --ads video=1e308", "option --ads: bad value '1e308' for ads setting 'video'" },
+        { "dir", "--frames 5 --data-dir {root}/d", "no display; try --headless" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void A_start_up_fault_is_one_line_and_exit_code_2(string layout, string args, string line)
+    {
+        string d = Path.Combine(_root, "d");
+        switch (layout)
+        {
+            case "file": File.WriteAllText(Path.Combine(_root, "file"), "x"); break;
+            case "dir": Directory.CreateDirectory(d); break;
+            case "fifo-store":
+                Directory.CreateDirectory(d);
+                using (var mk = Process.Start("mkfifo", Path.Combine(d, "prefs.json"))) mk.WaitForExit();
+                break;
+        }
+        var (code, stdout, stderr) = Run(args.Replace("{root}", _root), psi =>
+        {
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+        });
+        Assert.Equal(2, code);
+        Assert.Equal("", stdout);
+        string only = Assert.Single(stderr.TrimEnd('\n').Split('\n'));
+        Assert.StartsWith("stiltway: " + line.Replace("{root}", _root), only);
+    }
+
+    [Fact]
+    public void A_session_keeps_the_last_sessions_log_and_a_refused_report_leaves_the_save_alone()
+    {
+        string d = Path.Combine(_root, "d");
+        Assert.Equal(0, Run($"--headless --frames 5 --data-dir {d} --report {_root}/r.json").Code);
+        string firstLog = File.ReadAllText(Path.Combine(d, "player.log"));
+        string save = File.ReadAllText(Path.Combine(d, "prefs.json"));
+
+        Assert.Equal(2, Run($"--headless --frames 5 --data-dir {d} --report {d}/prefs.json").Code);
+        Assert.Equal(save, File.ReadAllText(Path.Combine(d, "prefs.json")));
+
+        Assert.Equal(0, Run($"--headless --frames 5 --data-dir {d}").Code);
+        Assert.Equal(firstLog, File.ReadAllText(Path.Combine(d, "player-prev.log")));
+    }
+
+    [Theory]
+    [InlineData(null, null, "no display; try --headless")]
+    [InlineData("", "", "no display; try --headless")]
+    [InlineData(":4242", null, "no display (X display :4242 does not answer); try --headless")]
+    [InlineData("unix:4242.0", null, "no display (X display unix:4242.0 does not answer); try --headless")]
+    [InlineData(null, "wayland-0", null)]
+    [InlineData("remote.example:0", null, null)]
+    public void A_window_run_without_a_display_is_refused_before_the_window_is_made(string? display, string? wayland, string? problem)
+    {
+        string? Env(string name) => name switch { "DISPLAY" => display, "WAYLAND_DISPLAY" => wayland, _ => null };
+        Assert.Equal(problem, DesktopHost.DisplayProblem(Env));
+    }
+
+    [Theory]
+    [InlineData(540, 960, 1280, 1024, 540, 960)]
+    [InlineData(5000, 9000, 1280, 1024, 568, 1024)]
+    [InlineData(100000, 100, 2048, 2048, 2048, 2)]
+    public void A_size_larger_than_the_screen_is_shrunk_keeping_its_shape(int w, int h, int maxW, int maxH, int fitW, int fitH) =>
+        Assert.Equal((fitW, fitH), DesktopHost.FitInto(w, h, maxW, maxH));
+}

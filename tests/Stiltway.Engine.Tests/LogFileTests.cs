@@ -1,0 +1,76 @@
+using System.Text;
+
+namespace Stiltway.Engine.Tests;
+
+/// <summary>The log file: a full disk never ends the game, the last session's log is kept, and a session's log is bounded.</summary>
+public sealed class LogFileTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("stiltway-log").FullName;
+    private string LogPath => Path.Combine(_dir, FileLogSink.FileName);
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    /// <summary>A file that takes bytes until the disk is "full", then refuses every write as the kernel would.</summary>
+    private sealed class FullDisk(string path) : FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 1)
+    {
+        public long Room = long.MaxValue;
+
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            if (count > Room) throw new IOException("No space left on device : '" + Name + "'");
+            Room -= count;
+            base.Write(buffer, offset, count);
+        }
+    }
+
+    [Fact]
+    public void A_full_disk_drops_lines_after_one_stderr_line_and_writing_resumes_when_there_is_room()
+    {
+        FullDisk? disk = null;
+        var errors = new StringWriter();
+        using var sink = new FileLogSink(LogPath, p => disk = new FullDisk(p), errors, FileLogSink.RollBytes);
+        sink.Write(LogLevel.Info, "before");
+        disk!.Room = 0;
+        for (int i = 0; i < 100; i++) sink.Write(LogLevel.Warning, "lost " + i);
+        disk.Room = long.MaxValue;
+        sink.Write(LogLevel.Info, "after");
+
+        var lines = errors.ToString().TrimEnd('\n').Split('\n');
+        Assert.Equal([$"stiltway: log {LogPath} cannot be written (No space left on device); lines are dropped until it can"], lines);
+        disk.Flush();
+        Assert.Equal("before\nafter\n", ReadShared(LogPath));
+    }
+
+    [Fact]
+    public void Opening_keeps_the_previous_sessions_log_and_a_roll_over_bounds_the_session()
+    {
+        File.WriteAllText(LogPath, "last session crashed here\n");
+        File.WriteAllText(Path.Combine(_dir, FileLogSink.RolledFileName), "older\n");
+        using (var sink = new FileLogSink(LogPath, p => new FileStream(p, FileMode.Create, FileAccess.Write, FileShare.Read, 0), TextWriter.Null, 100))
+        {
+            Assert.Equal("last session crashed here\n", File.ReadAllText(Path.Combine(_dir, FileLogSink.PreviousFileName)));
+            Assert.False(File.Exists(Path.Combine(_dir, FileLogSink.RolledFileName)));
+            for (int i = 0; i < 30; i++) sink.Write(LogLevel.Info, $"line {i:00}");
+        }
+        // 8 bytes a line: the file never passes 100 bytes, the lines before the last roll are in the rolled file.
+        string current = File.ReadAllText(LogPath), rolled = File.ReadAllText(Path.Combine(_dir, FileLogSink.RolledFileName));
+        Assert.True(Encoding.UTF8.GetByteCount(current) <= 100 && Encoding.UTF8.GetByteCount(rolled) <= 100);
+        Assert.StartsWith("(log rolled over at 100 bytes", current);
+        Assert.EndsWith("line 29\n", current);
+        Assert.Contains("line 28\n", rolled + current);
+    }
+
+    [Fact]
+    public void The_real_file_sink_writes_each_line_through_at_once()
+    {
+        using var sink = new FileLogSink(LogPath);
+        sink.Write(LogLevel.Error, "boom");
+        Assert.Equal("[Error] boom\n", ReadShared(LogPath));
+    }
+
+    private static string ReadShared(string path)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        return new StreamReader(fs).ReadToEnd();
+    }
+}
