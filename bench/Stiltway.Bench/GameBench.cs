@@ -50,7 +50,13 @@ public class GameBench
     public void SetupDriving()
     {
         Setup();
-        // A stage long enough never to end while measured: pose hazards every other block, the driver switching.
+        StartLongRun(_runner);
+    }
+
+    /// <summary>Puts the runner in a run of a stage long enough never to end while measured: pose hazards every
+    /// other block, the driver switching; returns after ten seconds of it.</summary>
+    internal static void StartLongRun(GameRunner runner)
+    {
         var blocks = new System.Text.StringBuilder();
         for (int i = 0; i < 3000; i++)
         {
@@ -61,8 +67,8 @@ public class GameBench
         GameData.Instance.CurStage = 1;
         GameLogic.Instance.StartGame(false);
         MainUI.Instance.ShowStart();
-        for (int i = 0; i < 600 && !PlayerControl.Instance.IsRunning; i++) _runner.StepFrame(GameRunner.FixedFrame);
-        for (int i = 0; i < 600; i++) _runner.StepFrame(GameRunner.FixedFrame);
+        for (int i = 0; i < 600 && !PlayerControl.Instance.IsRunning; i++) runner.StepFrame(GameRunner.FixedFrame);
+        for (int i = 0; i < 600; i++) runner.StepFrame(GameRunner.FixedFrame);
     }
 
     /// <summary>One frame of a run in steady state, the driver at the wheel switching poses for the hazards.</summary>

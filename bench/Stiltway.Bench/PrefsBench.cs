@@ -3,9 +3,10 @@ using BenchmarkDotNet.Attributes;
 namespace Stiltway.Bench;
 
 /// <summary>
-/// One preference write to the store as the game opens it: a changed integer and a changed string (each on
-/// disk before the call returns) and an unchanged integer (the per-frame case, which must touch no disk
-/// and allocate nothing). The store lives under the temp folder, so the numbers are that file system's.
+/// One preference write to the store as the game opens it: a changed integer and a changed string (each with
+/// the operating system before the call returns, on the disk by the background flusher), an unchanged integer
+/// (the per-frame case, which must touch no disk and allocate nothing), and a changed integer until it is on the
+/// disk. The store lives under the temp folder, so the numbers are that file system's.
 /// </summary>
 [MemoryDiagnoser]
 public class PrefsBench
@@ -47,4 +48,13 @@ public class PrefsBench
 
     [Benchmark]
     public void UnchangedInt() => _store.SetInt("wuxian", 0);
+
+    /// <summary>A changed integer until the background flusher has it on the disk: the real latency of the
+    /// promise (the group window, then the flush), which must stay under 100 ms.</summary>
+    [Benchmark]
+    public bool ChangedIntUntilOnDisk()
+    {
+        _store.SetInt("gold", ++_n);
+        return _store.WaitForDisk(TimeSpan.FromSeconds(5));
+    }
 }

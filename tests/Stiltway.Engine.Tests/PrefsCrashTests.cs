@@ -98,7 +98,7 @@ public abstract partial class PrefsCrashTests : IDisposable
     }
 
     /// <summary>The helper is built beside this test project, in the same configuration.</summary>
-    private static string ChildAssembly()
+    internal static string ChildAssembly()
     {
         var output = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
         string tfm = output.Name, configuration = output.Parent!.Name;

@@ -143,21 +143,17 @@ public sealed class PrefsTests : IDisposable
         return sb.ToString();
     }
 
+    // Files with no object to take values from; a file with values in it is repaired instead (PrefsRepairTests).
     public static TheoryData<string, byte[]> CorruptFiles => new()
     {
-        { "not JSON", "{\"gold\": 12,"u8.ToArray() },
+        { "not JSON", "garbage {\"gold\": 12}"u8.ToArray() },
         { "empty", Array.Empty<byte>() },
         { "an array", "[1, 2]"u8.ToArray() },
-        { "a fraction", "{\"gold\": 1.5}"u8.ToArray() },
-        { "out of range", "{\"gold\": 4294967296}"u8.ToArray() },
-        { "a boolean", "{\"gold\": true}"u8.ToArray() },
-        { "trailing text", "{\"gold\": 1} {}"u8.ToArray() },
-        { "not UTF-8", new byte[] { (byte)'{', (byte)'"', 0xC3, 0x28, (byte)'"', (byte)':', (byte)'1', (byte)'}' } },
     };
 
     [Theory]
     [MemberData(nameof(CorruptFiles))]
-    public void A_file_that_does_not_parse_is_set_aside_and_the_store_starts_empty(string what, byte[] content)
+    public void A_file_without_an_object_is_set_aside_and_the_store_starts_empty(string what, byte[] content)
     {
         File.WriteAllBytes(_box.PrefsFile, content);
 
@@ -294,9 +290,12 @@ public sealed class PrefsTests : IDisposable
             {
                 store.SetInt("score", i);
                 if (i % 7 == 0) store.SetString("note", "第" + i);
-                Assert.True(new FileInfo(_box.JournalFile).Length < compactBytes + 64);
+                if (i % 100 != 0) continue;
+                // The flusher folds once the journal has grown past the threshold and the writes pause.
+                Assert.True(store.WaitForDisk(TimeSpan.FromSeconds(10)));
+                Assert.True(File.Exists(_box.PrefsFile));
+                Assert.Equal(PrefsJournal.HeaderLength, new FileInfo(_box.JournalFile).Length);
             }
-            Assert.True(File.Exists(_box.PrefsFile)); // folded at least once while open
         }
 
         Assert.Equal(PrefsJournal.HeaderLength, new FileInfo(_box.JournalFile).Length);

@@ -147,7 +147,10 @@ public class ShopTests
         });
         f.Step(3);
         Assert.Equal(keys, MyShopPanel.Instance.saveData.Select(kv => kv.Key));
-        Assert.Equal(stored, Prefs.GetString(MyShopPanel.SaveKey));
+        // The repair is saved, and the state as it was is kept beside the store's files.
+        Assert.Equal(MyShopPanel.Instance.saveData.ToJsonString(), Prefs.GetString(MyShopPanel.SaveKey));
+        string aside = Assert.Single(Directory.GetFiles(f.DataDir, "prefs.json.corrupt-*"));
+        Assert.Equal(stored, JsonNode.Parse(File.ReadAllText(aside))![MyShopPanel.SaveKey]!.GetValue<string>());
         Assert.True(f.Log.Contains("Saved shop state"));
     }
 }

@@ -48,7 +48,7 @@ internal static partial class DurableFile
         return aside;
     }
 
-    private static string AsideName(string path)
+    internal static string AsideName(string path)
     {
         string stem = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMdd'T'HHmmss'Z'}";
         string aside = stem;

@@ -17,6 +17,9 @@ public static class Prefs
     public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
     public static void SetString(string key, string value) => Store.SetString(key, value);
     public static bool HasKey(string key) => Store.HasKey(key);
+    public static bool HasString(string key) => Store.HasString(key);
     public static void DeleteKey(string key) => Store.DeleteKey(key);
     public static void Save() => Store.Save();
+    public static void Flush() => Store.Flush();
+    public static string? KeepOriginal() => Store.KeepOriginal();
 }

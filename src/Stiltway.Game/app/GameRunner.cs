@@ -22,6 +22,7 @@ public sealed class GameRunner : IDisposable
     public AutoDriver? Driver { get; private set; }
     public string DataDir { get; }
 
+    private readonly DataDirLock _lock;
     private readonly FileLogSink? _fileLog;
     private readonly FrameTimes _frameTimes = new();
     private readonly HeapProbe? _heapProbe = HeapProbe.FromEnvironment();
@@ -35,6 +36,8 @@ public sealed class GameRunner : IDisposable
     {
         Options = options;
         DataDir = DataDirectory.Resolve(options.DataDir);
+        // Before anything touches the directory: a second game on it must leave even the log alone.
+        _lock = DataDirLock.Acquire(DataDir);
         Session = new GameSession(options.Seed);
         var engine = Session.Engine;
         using var scope = Session.Enter();
@@ -44,7 +47,16 @@ public sealed class GameRunner : IDisposable
         if (logToStderr) engine.Log.Add(new StderrLogSink(options.Verbose ? LogLevel.Info : LogLevel.Warning));
         if (extraLog != null) engine.Log.Add(extraLog);
 
-        Store = new PreferenceStore(DataDir);
+        try
+        {
+            Store = new PreferenceStore(DataDir, GameData.Schema);
+        }
+        catch
+        {
+            _fileLog.Dispose();
+            _lock.Dispose();
+            throw;
+        }
         engine.Prefs = Store;
 
         StageNumber.Seed(options.Seed);
@@ -254,12 +266,15 @@ public sealed class GameRunner : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        // Every change on the disk first, whatever the rest of the take-down does.
+        Store.Dispose();
         Session.Dispose();
         if (_fileLog != null)
         {
             Session.Engine.Log.Remove(_fileLog);
             _fileLog.Dispose();
         }
+        _lock.Dispose();
     }
 }
 

@@ -40,12 +40,27 @@ public class GameLogic : SingletonComponent<GameLogic>
         Tweens.Init(recycle: true, safeMode: true);
         GameConfig.Instance.Init();
         _dictTurn = new Dictionary<int, int>();
+        ApplyPendingNextStage();
         StartGame(false);
         MainUI.Instance.ShowStart();
         SoundMusicPlayer.Instance.muteMusic = GameData.Instance.muteMusic;
         SoundMusicPlayer.Instance.muteSound = GameData.Instance.muteSound;
         SoundMusicPlayer.Instance.PlayerMusic("bgm");
         Haptics.Initialize();
+    }
+
+    /// <summary>
+    /// A stage cleared in the last session whose next-stage action never came (the player quit on the
+    /// stage-cleared screen): the action's move to the next stage is made now, once. A cleared stage that is no
+    /// longer the current one (the action had already moved on, or a stage was chosen since) is only dropped.
+    /// </summary>
+    private static void ApplyPendingNextStage()
+    {
+        var data = GameData.Instance;
+        int cleared = data.ClearedStage;
+        if (cleared == 0) return;
+        if (cleared == data.CurStage) data.AdvanceStage(GameConfig.Instance.GetLevelCount());
+        else data.ClearedStage = 0;
     }
 
     public void StartGame(bool bNext)

@@ -300,6 +300,8 @@ public class PlayerControl : SingletonComponent<PlayerControl>, VehicleMotion.IH
                 return true;
             case TrackTriggers.Effect.EndPlant when data.wuxian != 1:
                 m_bEndRoad = true;
+                // Saved at once: quitting on the stage-cleared screen must not replay the stage.
+                data.ClearedStage = data.CurStage;
                 FinishStage(other);
                 Destroy(other.gameObject);
                 MyFollowCamera.Instance.VictoryTween();

@@ -60,12 +60,18 @@ public class MyShopPanel : SingletonComponent<MyShopPanel>
     public void LoadData()
     {
         var d = DefaultState();
-        string fallback = d.ToJsonString();
-        string stored = Prefs.GetString(SaveKey, fallback);
-        JsonObject? parsed = null;
-        try { parsed = JsonNode.Parse(stored) as JsonObject; }
-        catch (JsonException e) { Log.Error($"Saved shop state \"{SaveKey}\" does not parse ({e.Message}); using the default state until the next change."); }
-        m_saveData = parsed == null ? d : Repair(parsed, d);
+        var notes = new List<string>();
+        JsonObject? stored = null;
+        if (Prefs.HasString(SaveKey)) stored = ReadMembers(Prefs.GetString(SaveKey), notes);
+        else if (Prefs.HasKey(SaveKey)) notes.Add($"it is the number {Prefs.GetInt(SaveKey).ToString(CultureInfo.InvariantCulture)}, not a document; using the default state");
+        else { m_saveData = d; return; } // first run: the default lives in memory until the first change
+
+        m_saveData = stored == null ? d : Repair(stored, notes);
+        if (notes.Count == 0) return;
+        string? kept = Prefs.KeepOriginal();
+        foreach (var note in notes) Log.Warn($"Saved shop state \"{SaveKey}\": {note}.");
+        Log.Warn($"Saved shop state \"{SaveKey}\" repaired; the preferences as they were are kept as {kept ?? "(nothing was on disk)"}.");
+        SaveData();
     }
 
     private JsonObject DefaultState()
@@ -80,32 +86,138 @@ public class MyShopPanel : SingletonComponent<MyShopPanel>
     }
 
     /// <summary>
-    /// Fills what a stored state lacks from the default, keeping tab_0 first and every valid member the player owns.
-    /// Nothing is written back here: the stored text stays as it is until the next real change.
+    /// The members of a stored state one by one, so that a document broken part-way keeps every member before the
+    /// break. Null when the text holds no object at all (an array, a number…): then the default state is used.
     /// </summary>
-    private static JsonObject Repair(JsonObject stored, JsonObject defaults)
+    private static JsonObject? ReadMembers(string text, List<string> notes)
     {
-        var notes = new List<string>();
+        var bytes = System.Text.Encoding.UTF8.GetBytes(text);
+        var reader = new Utf8JsonReader(bytes);
+        var members = new JsonObject();
+        bool inObject = false;
+        try
+        {
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+            {
+                string what = bytes.Length == 0 ? "empty" : reader.TokenType switch
+                {
+                    JsonTokenType.StartArray => "an array",
+                    JsonTokenType.Number => "a number",
+                    JsonTokenType.String => "a string",
+                    JsonTokenType.True or JsonTokenType.False => "a boolean",
+                    JsonTokenType.Null => "null",
+                    _ => "not JSON",
+                };
+                notes.Add($"it is {what}, not an object; using the default state");
+                return null;
+            }
+            inObject = true;
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                string key = reader.GetString()!;
+                reader.Read();
+                members[key] = JsonNode.Parse(ref reader);
+            }
+            if (bytes.AsSpan((int)reader.BytesConsumed).TrimStart(" \t\r\n"u8).Length > 0)
+                notes.Add($"text after the object at byte {reader.BytesConsumed.ToString(CultureInfo.InvariantCulture)} is dropped");
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            if (!inObject)
+            {
+                notes.Add($"it does not parse ({e.Message}); using the default state");
+                return null;
+            }
+            notes.Add($"it does not parse after byte {reader.BytesConsumed.ToString(CultureInfo.InvariantCulture)} ({e.Message}); the {members.Count.ToString(CultureInfo.InvariantCulture)} members before that are kept");
+        }
+        return members;
+    }
+
+    /// <summary>
+    /// Repairs a stored state member by member, keeping every valid one and its order, with tab_0 first (the
+    /// vehicle reads the in-use skin as the first member). Counts below 0 and counts that are not integers become
+    /// 0; an in-use index that is not an owned item of its tab becomes the first owned one; a tab the state does
+    /// not know yet gets that tab's default. Members the shop does not know are kept as they are.
+    /// </summary>
+    private JsonObject Repair(JsonObject stored, List<string> notes)
+    {
+        int tabs = TabCount;
         var repaired = new JsonObject();
-        if (defaults.ContainsKey("tab_0")) repaired["tab_0"] = IsInt(stored["tab_0"]) ? stored["tab_0"]!.GetValue<int>() : 0;
+        if (tabs > 0)
+        {
+            repaired["tab_0"] = 0; // its place; the value is settled below
+            if (stored.ContainsKey("tab_0") && stored.First().Key != "tab_0") notes.Add("\"tab_0\" moved to the front");
+        }
         foreach (var (key, value) in stored)
         {
-            if (key == "tab_0" && repaired.ContainsKey("tab_0")) continue;
-            if (IsInt(value)) repaired[key] = value!.GetValue<int>();
-            else notes.Add(key + " dropped (not an integer)");
+            if (IsTabKey(key, tabs))
+            {
+                repaired[key] = 0;
+            }
+            else if (key.StartsWith("am_", StringComparison.Ordinal) || key.StartsWith("ad_", StringComparison.Ordinal))
+            {
+                int n = IsInt(value) ? value!.GetValue<int>() : 0;
+                if (!IsInt(value)) notes.Add($"\"{key}\" was {Show(value)}, not an integer; now 0");
+                else if (n < 0) { notes.Add($"\"{key}\" was {n.ToString(CultureInfo.InvariantCulture)}, below 0; now 0"); n = 0; }
+                repaired[key] = n;
+            }
+            else
+            {
+                repaired[key] = value?.DeepClone();
+            }
         }
-        if (!IsInt(stored["tab_0"]) && defaults.ContainsKey("tab_0")) notes.Add("tab_0");
-        if (IsInt(stored["tab_0"]) && stored.First().Key != "tab_0") notes.Add("tab_0 moved first");
-        // A tab the stored state does not know yet gets that tab's default: first item owned and in use.
-        foreach (var (key, _) in defaults)
+        for (int t = 0; t < tabs; t++)
         {
-            if (!key.StartsWith("tab_", StringComparison.Ordinal) || IsInt(stored[key])) continue;
-            var tab = key.Substring(4);
-            if (!repaired.ContainsKey(key)) { repaired[key] = 0; notes.Add(key); }
-            if (!repaired.ContainsKey("am_" + tab + "-0")) repaired["am_" + tab + "-0"] = 1;
+            string tabKey = Key("tab_", t);
+            int count = TabItems(t)?.Count ?? 0;
+            if (!stored.ContainsKey(tabKey))
+            {
+                // A tab added after the state was stored: its default, first item owned and in use.
+                repaired[tabKey] = 0;
+                if (!repaired.ContainsKey(Key("am_", t, 0))) repaired[Key("am_", t, 0)] = 1;
+                notes.Add($"\"{tabKey}\" was missing; now 0");
+            }
+            JsonNode? raw = stored[tabKey];
+            int chosen = IsInt(raw) ? raw!.GetValue<int>() : -1;
+            bool valid = chosen >= 0 && chosen < count && Owned(repaired, t, chosen);
+            if (valid || !stored.ContainsKey(tabKey) && count == 0)
+            {
+                repaired[tabKey] = Math.Max(chosen, 0);
+                continue;
+            }
+            int owned = FirstOwned(repaired, t, count);
+            if (owned < 0)
+            {
+                repaired[Key("am_", t, 0)] = 1;
+                owned = 0;
+                notes.Add($"no item of tab {t.ToString(CultureInfo.InvariantCulture)} was owned; its first item is owned again");
+            }
+            repaired[tabKey] = owned;
+            if (!stored.ContainsKey(tabKey)) continue;
+            string why = !IsInt(raw) ? "not an integer"
+                : chosen < 0 || chosen >= count ? $"not an item of tab {t.ToString(CultureInfo.InvariantCulture)}, which has {count.ToString(CultureInfo.InvariantCulture)}"
+                : "an item not owned";
+            notes.Add($"\"{tabKey}\" was {Show(raw)}, {why}; now {owned.ToString(CultureInfo.InvariantCulture)}");
         }
-        if (notes.Count > 0) Log.Warn("Saved shop state repaired: " + string.Join(", ", notes));
         return repaired;
+    }
+
+    private static bool IsTabKey(string key, int tabs) =>
+        key.StartsWith("tab_", StringComparison.Ordinal)
+        && int.TryParse(key.AsSpan(4), NumberStyles.None, CultureInfo.InvariantCulture, out int t) && t < tabs && Key("tab_", t) == key;
+
+    private static bool Owned(JsonObject state, int tab, int idx) => state[Key("am_", tab, idx)] is JsonValue v && v.TryGetValue<int>(out int n) && n >= 1;
+
+    private static int FirstOwned(JsonObject state, int tab, int count)
+    {
+        for (int i = 0; i < count; i++) if (Owned(state, tab, i)) return i;
+        return -1;
+    }
+
+    private static string Show(JsonNode? node)
+    {
+        string text = node?.ToJsonString() ?? "null";
+        return text.Length <= 60 ? text : text[..60] + "…";
     }
 
     private static bool IsInt(JsonNode? n) => n is JsonValue v && v.GetValueKind() == JsonValueKind.Number && v.TryGetValue<int>(out _);
@@ -116,7 +228,7 @@ public class MyShopPanel : SingletonComponent<MyShopPanel>
         Prefs.Save();
     }
 
-    public int GetSkinAmount(int tab, int idx) => m_saveData[Key("am_", tab, idx)] is { } v ? v.GetValue<int>() : 0;
+    public int GetSkinAmount(int tab, int idx) => IntMember(Key("am_", tab, idx));
 
     public void AddSkinAmount(int tab, int idx)
     {
@@ -125,7 +237,7 @@ public class MyShopPanel : SingletonComponent<MyShopPanel>
         UpdateSkinItems();
     }
 
-    public int GetAdValue(int tab, int idx) => m_saveData[Key("ad_", tab, idx)] is { } v ? v.GetValue<int>() : 0;
+    public int GetAdValue(int tab, int idx) => IntMember(Key("ad_", tab, idx));
 
     public void AddAdValue(int tab, int idx)
     {
@@ -137,9 +249,18 @@ public class MyShopPanel : SingletonComponent<MyShopPanel>
         else AddSkinAmount(tab, idx);
     }
 
-    public string GetSkinName(int tab, int idx) => Item(tab, idx)["name"]!.GetValue<string>();
+    /// <summary>The item's model name; "" for an item the configuration does not have (no model to load).</summary>
+    public string GetSkinName(int tab, int idx)
+    {
+        var items = TabItems(tab);
+        if (items == null || idx < 0 || idx >= items.Count) return "";
+        return items[idx] is JsonObject item && item["name"] is JsonValue name && name.TryGetValue<string>(out var s) ? s : "";
+    }
 
-    private int InUse(int tab) => m_saveData[Key("tab_", tab)] is { } v ? v.GetValue<int>() : 0;
+    private int InUse(int tab) => IntMember(Key("tab_", tab));
+
+    /// <summary>An integer member of the saved state; 0 when absent or not an integer.</summary>
+    private int IntMember(string key) => m_saveData[key] is JsonValue v && v.TryGetValue<int>(out int n) ? n : 0;
 
     // ------------------------------------------------------------------ panel
 

@@ -155,11 +155,7 @@ public class NextUI : Component
     {
         awardAdGold = 0;
         if (rateArrow != null) Tweens.Kill(rateArrow.transform);
-        var data = GameData.Instance;
-        int count = GameConfig.Instance.GetLevelCount();
-        int n = data.CurStage + 1;
-        if (n > count) n = data.CurStage % count + 1;
-        data.CurStage = n;
+        GameData.Instance.AdvanceStage(GameConfig.Instance.GetLevelCount());
         GameLogic.Instance.StartGame(false);
         MainUI.Instance.ShowStart();
     }
