@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json.Nodes;
 
 namespace Stiltway.Game.Tests;
@@ -52,6 +53,15 @@ public class ProgressTests
         f.Data.AddGold(5);
         f.Data.AddScore(int.MaxValue);
         f.Data.AddScore(1);
+        Assert.Equal((int.MaxValue, int.MaxValue), (f.Data.Gold, f.Data.score));
+
+        // A pickup and a scoring pass on a full purse keep it full rather than wrapping to nothing.
+        f.UseLevels(Level.Straight(30).End());
+        f.Data.Gold = int.MaxValue;
+        f.Data.score = int.MaxValue;
+        f.StartRun();
+        f.Trigger(f.Player, "Trigger_Gold", new Vector3(0, -50, 0), parent: new GameObject("pickup").transform);
+        f.Trigger(f.Player, "Block_Pass", new Vector3(0, -50, 0));
         Assert.Equal((int.MaxValue, int.MaxValue), (f.Data.Gold, f.Data.score));
     }
 

@@ -270,7 +270,7 @@ public class PlayerControl : SingletonComponent<PlayerControl>, VehicleMotion.IH
     // Each score is read, added to and saved at once: a rule that scores nothing leaves the store alone.
     private static void AddScore(GameData data, int points)
     {
-        if (points != 0) data.score += points;
+        if (points != 0) data.AddScore(points);
     }
 
     /// <summary>Does a trigger rule's effect; false when its score does not count (the end of a normal stage).</summary>
@@ -367,7 +367,7 @@ public class PlayerControl : SingletonComponent<PlayerControl>, VehicleMotion.IH
     private void PassGold(Collider other)
     {
         m_nEatGold += 1;
-        GameData.Instance.Gold += 1;
+        GameData.Instance.AddGold(1);
         GoldUI.Instance.UpdateGold();
         SoundMusicPlayer.Instance.PlayerSound("gold");
         var g = other.transform.parent?.gameObject;

@@ -108,7 +108,7 @@ public class NextUI : Component
     {
         var data = GameData.Instance;
         _goldBeforeBonus = data.Gold;
-        data.Gold += awardAdGold;
+        data.AddGold(awardAdGold);
         awardAdGold = 0;
         btnDouble?.SetActive(false);
         Log.Info("双倍");
