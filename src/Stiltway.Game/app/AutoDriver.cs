@@ -188,18 +188,5 @@ public sealed class AutoDriver : Component
         return speedWish;
     }
 
-    private void RefreshHazards()
-    {
-        var root = GameObject.FindWithTag("RoadRoot");
-        if (root == null) return;
-        var rt = root.transform;
-        int stamp = rt.childCount == 0 ? 0 : rt.childCount * 7919 + rt.GetChild(rt.childCount - 1).gameObject.InstanceId;
-        if (stamp == _roadStamp) return;
-        _roadStamp = stamp;
-        _hazards.Clear();
-        var all = new List<BoxCollider>();
-        root.GetComponentsInChildren(all);
-        foreach (var b in all)
-            if (b.isTrigger && (b.tag == "Trigger_Dead" || b.tag == "Trigger_Speedup")) _hazards.Add(b);
-    }
+    private void RefreshHazards() => PoseVolumes.Collect(_hazards, ref _roadStamp, speedPads: true);
 }

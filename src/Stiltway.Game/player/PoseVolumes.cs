@@ -24,6 +24,25 @@ public static class PoseVolumes
         return openHits == closedHits ? null : !openHits;
     }
 
+    /// <summary>
+    /// Refills <paramref name="into"/> with the track's death volumes (and speed-up pads when asked) when the set of
+    /// pieces under the road root changed since <paramref name="stamp"/>; a cheap check otherwise.
+    /// </summary>
+    public static void Collect(List<BoxCollider> into, ref int stamp, bool speedPads)
+    {
+        var root = GameObject.FindWithTag("RoadRoot");
+        if (root == null) return;
+        var rt = root.transform;
+        int now = rt.childCount == 0 ? 0 : rt.childCount * 7919 + rt.GetChild(rt.childCount - 1).gameObject.InstanceId;
+        if (now == stamp) return;
+        stamp = now;
+        into.Clear();
+        var all = new List<BoxCollider>();
+        root.GetComponentsInChildren(all);
+        foreach (var b in all)
+            if (b.isTrigger && (b.tag == "Trigger_Dead" || (speedPads && b.tag == "Trigger_Speedup"))) into.Add(b);
+    }
+
     // In the volume's frame the vehicle rides its centre line at ride height; along z it sweeps through.
     private static bool FootMeets(Vector3 foot, Vector3 c, Vector3 half)
     {
