@@ -10,15 +10,22 @@ public class GameBench
     private string _dir = null!;
     private int _longest;
 
+    /// <summary>A headless game on stage 2 in a fresh data dir, two seconds in, its log silent and its session current.</summary>
+    internal static GameRunner StartGame(out string dir)
+    {
+        dir = Path.Combine(Path.GetTempPath(), "stiltway-bench-" + Guid.NewGuid().ToString("N"));
+        var runner = new GameRunner(new GameOptions { Headless = true, AutoPlay = true, DataDir = dir, Seed = 5, Stage = 2 }, logToStderr: false);
+        runner.Session.Engine.Log.Clear();
+        // Setup and the measured calls run on this thread: the game's session stays current for both.
+        runner.Session.Enter();
+        for (int i = 0; i < 120; i++) runner.StepFrame(GameRunner.FixedFrame);
+        return runner;
+    }
+
     [GlobalSetup(Target = nameof(BuildLongestStage))]
     public void Setup()
     {
-        _dir = Path.Combine(Path.GetTempPath(), "stiltway-bench-" + Guid.NewGuid().ToString("N"));
-        _runner = new GameRunner(new GameOptions { Headless = true, AutoPlay = true, DataDir = _dir, Seed = 5, Stage = 2 }, logToStderr: false);
-        _runner.Session.Engine.Log.Clear();
-        // Setup and the measured calls run on this thread: the game's session stays current for both.
-        _runner.Session.Enter();
-        for (int i = 0; i < 120; i++) _runner.StepFrame(GameRunner.FixedFrame);
+        _runner = StartGame(out _dir);
         var config = GameConfig.Instance;
         int best = 0;
         for (int n = 1; n <= config.GetLevelCount(); n++)

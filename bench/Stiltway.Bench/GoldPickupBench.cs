@@ -22,11 +22,7 @@ public class GoldPickupBench
     [GlobalSetup]
     public void Setup()
     {
-        _dir = Path.Combine(Path.GetTempPath(), "stiltway-bench-" + Guid.NewGuid().ToString("N"));
-        _runner = new GameRunner(new GameOptions { Headless = true, AutoPlay = true, DataDir = _dir, Seed = 5, Stage = 2 }, logToStderr: false);
-        _runner.Session.Engine.Log.Clear();
-        _runner.Session.Enter();
-        for (int i = 0; i < 120; i++) _runner.StepFrame(GameRunner.FixedFrame);
+        _runner = GameBench.StartGame(out _dir);
         GameBench.StartLongRun(_runner);
     }
 
