@@ -538,6 +538,7 @@ public class PlayerControl : SingletonComponent<PlayerControl>, VehicleMotion.IH
             Haptics.HeavyImpact();
         }
         Tweens.Kill(transform);
+        DistanceAtDeathKm = GameLogic.Instance.ShownDistanceKm;
         BounceModel();
         SoundMusicPlayer.Instance.PlayerSound("fail");
         Died?.Invoke();
@@ -553,6 +554,9 @@ public class PlayerControl : SingletonComponent<PlayerControl>, VehicleMotion.IH
         yield return new WaitForSeconds(DeathBeatSeconds);
         MainUI.Instance.ShowRetry(showMode == "reborn");
     }
+
+    /// <summary>The run's distance when the vehicle died: the display's clock runs on behind the failed screen.</summary>
+    public float DistanceAtDeathKm { get; private set; }
 
     /// <summary>Game-clock seconds between a death and the failed screen.</summary>
     public const float DeathBeatSeconds = 0.9f;

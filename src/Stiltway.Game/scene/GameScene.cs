@@ -464,6 +464,16 @@ public static class GameScene
         Label("Caption", score.transform, "SCORE", 0, 80, 400, 80, 60);
         ui.txtscore = Label("Value", score.transform, "0", 0, -30, 700, 150, 130, Gold);
         ui.score = score;
+        // The endless result under the score: the distance, the best on a dark band, and a badge for a new best.
+        Label("DistanceCaption", score.transform, "DISTANCE", -30, -150, 360, 70, 48, Color.White.WithAlpha(0.85f), TextAlign.Right);
+        ui.txtDistance = Label("Distance", score.transform, "0.00 km", 170, -150, 320, 70, 54, align: TextAlign.Left);
+        var bestBand = Image("BestBand", score.transform, null, 0, -240, 620, 90, Ink.WithAlpha(0.7f));
+        Label("Caption", bestBand.transform, "BEST", -30, 0, 240, 70, 48, Color.White.WithAlpha(0.85f), TextAlign.Right);
+        ui.txtBest = Label("Value", bestBand.transform, "0", 150, 0, 300, 70, 56, Gold, TextAlign.Left);
+        var badge = Image("NewBest", score.transform, "UI/ribbon", 0, -370, 560, 140);
+        Label("Caption", badge.transform, "NEW BEST!", 0, 10, 500, 100, 66, Gold);
+        ui.newBest = badge.gameObject;
+        ui.newBest.SetActive(false);
 
         refs.RebornButton = UiBuild.Button("Revive", root.transform, "UI/btn_green", 0, -260, 640, 180, "REVIVE", 84, ui.OnClickReborn, "UI/icon_video");
         WaitsForVideo(refs.RebornButton);
