@@ -62,8 +62,8 @@ public static class GameScene
         var follow = cam.AddComponent<MyFollowCamera>();
         // The scene's victory framing: a little further and higher than the defaults, so the car and its
         // celebration fill the frame rather than the finish piece.
-        follow.victoryDistance = 7f;
-        follow.victoryHeight = 1.5f;
+        follow.victoryDistance = 15f;
+        follow.victoryHeight = -0.9f;
         cam.transform.position = new Vector3(0, 5, -12);
 
         BuildUi(refs, logic, player);
@@ -416,7 +416,7 @@ public static class GameScene
 
         // The gauge sits low, so the vehicle in the victory framing stays in view above it. Everything in it is
         // placed from the hub, the middle of the gauge's bottom edge.
-        const float scale = 0.86f, hubY = -400f;
+        const float scale = 0.72f, hubY = -450f;
         float gw = 900f * scale, gh = 480f * scale;
         var gauge = Node("Gauge", root.transform, 0, hubY + gh / 2, gw, gh);
         var hub = new Vector2(0, -gh / 2);
