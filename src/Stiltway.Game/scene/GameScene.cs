@@ -62,6 +62,8 @@ public static class GameScene
         var follow = cam.AddComponent<MyFollowCamera>();
         // The scene's victory framing: a little further and higher than the defaults, so the car and its
         // celebration fill the frame rather than the finish piece.
+        // The sideways shift is along world x: any value but 0 puts the vehicle off centre on some heading.
+        follow.wantedOffsetX = 0f;
         follow.victoryDistance = 15f;
         follow.victoryHeight = -0.9f;
         cam.transform.position = new Vector3(0, 5, -12);
