@@ -36,6 +36,9 @@ public sealed class VictoryFramingTests
         var gauge = MainUI.Instance.nextUI!.transform.Find("Gauge")!.GetComponent<UiRect>()!;
         float gaugeTop = Screen.Y / 2 - (gauge.anchoredPosition.Y + gauge.size.Y / 2);
         Assert.True(max.Y < gaugeTop, $"vehicle {min}..{max} reaches the gauge's top {gaugeTop}");
+        var bonus = MainUI.Instance.nextUI!.transform.Find("Bonus")!.GetComponent<UiRect>()!;
+        float bonusBottom = Screen.Y / 2 - (bonus.anchoredPosition.Y - bonus.size.Y / 2);
+        Assert.True(min.Y > bonusBottom, $"vehicle {min}..{max} reaches up under the bonus row's bottom {bonusBottom}");
         Assert.True(min.Y > 0 && min.X > 0 && max.X < Screen.X, $"vehicle {min}..{max} leaves the screen");
     }
 }

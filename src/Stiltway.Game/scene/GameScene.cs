@@ -64,8 +64,8 @@ public static class GameScene
         // celebration fill the frame rather than the finish piece.
         // The sideways shift is along world x: any value but 0 puts the vehicle off centre on some heading.
         follow.wantedOffsetX = 0f;
-        follow.victoryDistance = 15f;
-        follow.victoryHeight = -0.9f;
+        follow.victoryDistance = 18f;
+        follow.victoryHeight = -0.3f;
         cam.transform.position = new Vector3(0, 5, -12);
 
         BuildUi(refs, logic, player);
@@ -399,7 +399,8 @@ public static class GameScene
     {
         var root = Node("NextUI", c, 0, 0, 1080, 1920);
         var ui = root.AddComponent<NextUI>();
-        Backdrop(root.transform, 0.45f);
+        // A light veil: the winner on its pad stays bright between the bonus and the gauge.
+        Backdrop(root.transform, 0.25f);
         // The stars, the ribbon, the stage and the bonus stand below the top row.
         const float top = TopRowY - 115f;
         Image("StarL", root.transform, "UI/star", -250, top, 120, 120);
