@@ -14,7 +14,8 @@ public class DoubleGoldTests
         f.StartRun();
         for (int i = 0; i < 5; i++) f.Trigger(f.Player, "Trigger_Gold", new Vector3(0, -50, 0), parent: new GameObject("pickup").transform);
         f.Player.Dead("die");
-        Assert.True(f.Until(() => f.Log.Contains("Splash::onSplashAdClose() >>> ") && RewardedVideos.IsVideoReady, 5f));
+        Assert.True(f.Until(() => f.Log.Contains("Splash::onSplashAdClose() >>> ") && RewardedVideos.IsVideoReady
+            && RetryUI.Instance.gameObject.activeSelf, 5f));
         AdViewer.Mode = ViewerMode.Person;
         MainUI.Instance.ShowNext();
         var next = MainUI.Instance.nextUI!.GetComponent<NextUI>()!;

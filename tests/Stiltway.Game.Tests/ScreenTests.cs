@@ -77,7 +77,7 @@ public class ScreenTests
         f.StartRun();
         for (int i = 0; i < 5; i++) f.Trigger(f.Player, "Trigger_Gold", new Vector3(0, -50, 0), parent: new GameObject("pickup").transform);
         f.Player.Dead("die");
-        f.Step(2);
+        Assert.True(f.Until(() => RetryUI.Instance.gameObject.activeSelf, 2f));
         MainUI.Instance.ShowNext();
         var next = MainUI.Instance.nextUI!.GetComponent<NextUI>()!;
         Assert.Equal("× 5", next.txtBonus!.text);

@@ -88,6 +88,8 @@ public sealed class ParticleBurst : Component
     public float size = 0.2f;
     public float gravity = 5;
     public bool playOnEnable = true;
+    /// <summary>How fast the burst runs against the game clock (below 1: a slow-motion beat).</summary>
+    public float timeScale = 1;
 
     private Vector3[] _position = Array.Empty<Vector3>();
     private Vector3[] _velocity = Array.Empty<Vector3>();
@@ -152,7 +154,7 @@ public sealed class ParticleBurst : Component
 
     protected internal override void Update()
     {
-        float dt = gameObject.World.Time.DeltaTime;
+        float dt = gameObject.World.Time.DeltaTime * timeScale;
         if (_alive == 0 || dt <= 0) return;
         var g = new Vector3(0, -gravity * dt, 0);
         for (int i = 0; i < _alive;)

@@ -22,8 +22,14 @@ public sealed class GameFeel : Component
         // Reduced motion keeps the bursts that tell something (gold, the death) and drops the ones that only add.
         pc.Jumped += _ => { if (!PlayerSettings.ReduceMotion) _jump.Play(Feet(pc)); };
         pc.Landed += () => { if (!PlayerSettings.ReduceMotion) _land.Play(Feet(pc)); };
-        pc.Died += () => _death.Play(pc.transform.position);
+        pc.Died += () => _death.Play(pc.transform.position, PlayerSettings.SlowMotionScale(DeathSlowScale));
     }
+
+    /// <summary>The death burst starts at this fraction of the game clock and speeds up to it over the beat.</summary>
+    public const float DeathSlowScale = 0.3f, DeathSlowSeconds = 0.8f;
+
+    /// <summary>The death burst's copies, for tests and the renderer's checks.</summary>
+    public IEnumerable<ParticleBurst> DeathBursts => _death.Bursts;
 
     private static Vector3 Feet(PlayerControl pc) => pc.transform.position - new Vector3(0, pc.RideHeight, 0);
 
@@ -32,6 +38,23 @@ public sealed class GameFeel : Component
         private readonly GameObject?[] _copies = new GameObject?[CopiesPerKind];
         private readonly List<ParticleBurst>[] _bursts = new List<ParticleBurst>[CopiesPerKind];
         private int _next;
+
+        public IEnumerable<ParticleBurst> Bursts => _bursts.Where(b => b != null).SelectMany(b => b);
+
+        /// <summary>Plays a copy that starts at <paramref name="slow"/> of the clock and eases back to full speed.</summary>
+        public void Play(Vector3 at, float slow)
+        {
+            Play(at);
+            var bursts = _bursts[(_next + CopiesPerKind - 1) % CopiesPerKind];
+            if (bursts == null) return;
+            for (int k = 0; k < bursts.Count; k++)
+            {
+                var b = bursts[k];
+                Tweens.Kill(b);
+                b.timeScale = slow;
+                if (slow < 1f) Tweens.To(() => b.timeScale, v => b.timeScale = v, 1f, DeathSlowSeconds, b).SetEase(Ease.InQuad);
+            }
+        }
 
         public void Play(Vector3 at)
         {

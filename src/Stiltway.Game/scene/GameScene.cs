@@ -62,8 +62,10 @@ public static class GameScene
         var follow = cam.AddComponent<MyFollowCamera>();
         // The scene's victory framing: a little further and higher than the defaults, so the car and its
         // celebration fill the frame rather than the finish piece.
-        follow.victoryDistance = 7f;
-        follow.victoryHeight = 1.5f;
+        // The sideways shift is along world x: any value but 0 puts the vehicle off centre on some heading.
+        follow.wantedOffsetX = 0f;
+        follow.victoryDistance = 18f;
+        follow.victoryHeight = -0.3f;
         cam.transform.position = new Vector3(0, 5, -12);
 
         BuildUi(refs, logic, player);
@@ -233,10 +235,15 @@ public static class GameScene
         Label("ScoreCaption", scoreNode.transform, "SCORE", 0, 90, 400, 60, 44, Color.White.WithAlpha(0.85f));
         logic.txtscore = Label("Score", scoreNode.transform, "0", 0, 20, 700, 110, 96, Gold);
         logic.txtlucheng = Label("Distance", scoreNode.transform, "0.00 km", 0, -70, 600, 70, 56);
-        logic.txtlucheng2 = Label("Banked", scoreNode.transform, "0.00 km", 0, -125, 600, 50, 34, Color.White.WithAlpha(0.7f));
+        // The second line is the distance banked before the current speed: it gets a caption of its own.
+        Label("BankedCaption", scoreNode.transform, "BANKED", -155, -125, 260, 50, 30, Color.White.WithAlpha(0.7f), TextAlign.Right);
+        logic.txtlucheng2 = Label("Banked", scoreNode.transform, "0.00 km", 140, -125, 300, 50, 34, Color.White.WithAlpha(0.7f), TextAlign.Left);
         scoreNode.SetActive(false);
 
-        logic.txtspeed = Label("Speed", hud.transform, "120km/h", -330, -860, 360, 80, 52, align: TextAlign.Left);
+        // A badge keeps the speed readable over the road's dashes.
+        var speedBadge = Image("SpeedBadge", hud.transform, null, -340, -860, 330, 96, Ink.WithAlpha(0.72f));
+        Image("Stripe", speedBadge.transform, null, -155, 0, 12, 76, Gold);
+        logic.txtspeed = Label("Speed", speedBadge.transform, "120km/h", 10, 0, 290, 80, 52);
 
         var cd = Node("pnlCD", hud.transform, 0, 120, 360, 360);
         ui.pnlCD = cd;
@@ -274,6 +281,7 @@ public static class GameScene
 
         refs.EndlessButton = UiBuild.Button("Endless", root.transform, "UI/btn_purple", 0, -95, 560, 150, "ENDLESS", 70, ui.OnClickStartWuxian);
         var best = Node("Best", root.transform, 0, -215, 700, 80);
+        Image("Backing", best.transform, null, 20, 0, 520, 96, Ink.WithAlpha(0.72f));
         Label("Caption", best.transform, "BEST", -110, 0, 200, 70, 46, Color.White.WithAlpha(0.92f), TextAlign.Right);
         ui.wujingscore = Label("Score", best.transform, "0", 160, 0, 300, 70, 52, Gold, TextAlign.Left);
 
@@ -311,9 +319,10 @@ public static class GameScene
         ui.rowHeight = 120f;
         ui.rowsPerPage = 5;
 
-        ui.toggleMusic = SettingsToggleRow(ui, "UI/icon_music", "Music off", ui.OnToggleMusic);
-        ui.toggleSound = SettingsToggleRow(ui, "UI/icon_sound", "Sound off", ui.OnToggleSound);
-        ui.toggleShake = SettingsToggleRow(ui, "UI/icon_vibrate", "Vibration off", ui.OnToggleShake);
+        // The three mutes read as their icons, struck through while muted (the switch is on when muted).
+        ui.toggleMusic = MuteRow(ui, "UI/icon_music", "Music", ui.OnToggleMusic);
+        ui.toggleSound = MuteRow(ui, "UI/icon_sound", "Sound", ui.OnToggleSound);
+        ui.toggleShake = MuteRow(ui, "UI/icon_vibrate", "Vibration", ui.OnToggleShake);
         ui.toggleReduceMotion = SettingsToggleRow(ui, null, "Reduce motion", ui.OnToggleReduceMotion);
         var key = SettingsRow(ui, null, "Press key");
         var keyButton = UiBuild.Button("Key", key.transform, "UI/btn_blue", 230, 0, 260, 100, "", 0, ui.OnClickPressKey);
@@ -346,6 +355,10 @@ public static class GameScene
         ui.rows.Add(row);
         return row;
     }
+
+    /// <summary>A settings row whose control is a mute drawn as its icon.</summary>
+    public static Toggle MuteRow(SetupUI ui, string icon, string caption, Action onChange) =>
+        UiBuild.MuteToggle("Toggle", SettingsRow(ui, null, caption).transform, icon, 230, 0, onChange);
 
     /// <summary>A settings row whose control is an on/off switch.</summary>
     public static Toggle SettingsToggleRow(SetupUI ui, string? icon, string caption, Action onChange) =>
@@ -386,7 +399,8 @@ public static class GameScene
     {
         var root = Node("NextUI", c, 0, 0, 1080, 1920);
         var ui = root.AddComponent<NextUI>();
-        Backdrop(root.transform, 0.45f);
+        // A light veil: the winner on its pad stays bright between the bonus and the gauge.
+        Backdrop(root.transform, 0.25f);
         // The stars, the ribbon, the stage and the bonus stand below the top row.
         const float top = TopRowY - 115f;
         Image("StarL", root.transform, "UI/star", -250, top, 120, 120);
@@ -405,7 +419,7 @@ public static class GameScene
 
         // The gauge sits low, so the vehicle in the victory framing stays in view above it. Everything in it is
         // placed from the hub, the middle of the gauge's bottom edge.
-        const float scale = 0.86f, hubY = -400f;
+        const float scale = 0.72f, hubY = -450f;
         float gw = 900f * scale, gh = 480f * scale;
         var gauge = Node("Gauge", root.transform, 0, hubY + gh / 2, gw, gh);
         var hub = new Vector2(0, -gh / 2);
@@ -464,11 +478,21 @@ public static class GameScene
         Label("Caption", score.transform, "SCORE", 0, 80, 400, 80, 60);
         ui.txtscore = Label("Value", score.transform, "0", 0, -30, 700, 150, 130, Gold);
         ui.score = score;
+        // The endless result under the score: the distance, the best on a dark band, and a badge for a new best.
+        Label("DistanceCaption", score.transform, "DISTANCE", -170, -150, 320, 70, 48, Color.White.WithAlpha(0.85f), TextAlign.Right);
+        ui.txtDistance = Label("Distance", score.transform, "0.00 km", 180, -150, 320, 70, 54, align: TextAlign.Left);
+        var bestBand = Image("BestBand", score.transform, null, 0, -240, 620, 90, Ink.WithAlpha(0.7f));
+        Label("Caption", bestBand.transform, "BEST", -130, 0, 240, 70, 48, Color.White.WithAlpha(0.85f), TextAlign.Right);
+        ui.txtBest = Label("Value", bestBand.transform, "0", 170, 0, 300, 70, 56, Gold, TextAlign.Left);
+        var badge = Image("NewBest", score.transform, "UI/ribbon", 0, -370, 560, 140);
+        Label("Caption", badge.transform, "NEW BEST!", 0, 10, 500, 100, 66, Gold);
+        ui.newBest = badge.gameObject;
+        ui.newBest.SetActive(false);
 
         refs.RebornButton = UiBuild.Button("Revive", root.transform, "UI/btn_green", 0, -260, 640, 180, "REVIVE", 84, ui.OnClickReborn, "UI/icon_video");
         WaitsForVideo(refs.RebornButton);
         ui.btnReborn = refs.RebornButton.gameObject;
-        refs.RetryButton = UiBuild.Button("Retry", root.transform, "UI/btn_gray", 0, -500, 460, 140, "RETRY", 68, ui.OnClickRetry);
+        refs.RetryButton = UiBuild.Button("Retry", root.transform, "UI/btn_orange", 0, -500, 460, 140, "RETRY", 68, ui.OnClickRetry);
         ui.btnRetry = refs.RetryButton.gameObject;
         refs.RetryButton.gameObject.AddComponent<FocusDefault>();
         ui.txtCountdown = Label("Countdown", root.transform, "", 0, -500, 200, 140, 110, Color.White);

@@ -76,6 +76,22 @@ internal static class UiBuild
     }
 
     /// <summary>
+    /// A mute switch shown as the thing it mutes: the icon on a round button, struck through in red while the
+    /// switch is on (muted). The switch keeps the stored meaning; only the picture changes.
+    /// </summary>
+    public static Toggle MuteToggle(string name, Transform parent, string icon, float x, float y, Action onChange)
+    {
+        var bg = Image(name, parent, "UI/btn_blue", x, y, 120, 110, raycast: true);
+        var t = bg.gameObject.AddComponent<Toggle>();
+        Image("Icon", bg.transform, icon, 0, 0, 80, 80);
+        var strike = Image("Muted", bg.transform, null, 0, 0, 124, 16, Color.Hex("#E8333B"));
+        strike.transform.localRotation = Rot.Z(-45f);
+        t.graphic = strike;
+        t.onValueChanged += _ => onChange();
+        return t;
+    }
+
+    /// <summary>
     /// The rounded panel art laid twice: the sprite alone is see-through, which suits a counter over the road but
     /// not a popup whose texts must not mingle with the screen under it.
     /// </summary>

@@ -80,9 +80,10 @@ internal sealed class RoadTemplates
         // among the children of the volume's parent.
         Kit.Volume("EndLine", "EndLine", piece, new Vector3(-HalfWidth, 0.3f, 0.85f), new Vector3(HalfWidth, 2.5f, 1.15f));
         Kit.Volume("EndPlant", "EndPlant", piece, new Vector3(-HalfWidth, 0.3f, 2.8f), new Vector3(HalfWidth, 2.5f, 3.2f));
-        Kit.Visual("finish_arch", piece, _finishArch ??= FinishArch(), _pal.Plain, new Vector3(0f, 0f, 1f));
+        Kit.Visual("finish_arch", piece, _finishArch ??= FinishArch(), _pal.Plain, new Vector3(0f, 0f, 1f)).AddComponent<CameraFade>();
         var bulbs = Kit.Visual("finish_lights", piece, _finishLights ??= FinishLights(), _pal.Glow(new Color(1f, 0.95f, 0.7f)), new Vector3(0f, 3.45f, 1f));
         Kit.Pulse(bulbs, new Vector3(0f, 0.4f, 0.4f), 2f);
+        Kit.Visual("pad", piece, _pad ??= Pad(), _pal.Plain, new Vector3(0f, 0f, PadZ));
         Fireworks(piece);
         Victory(piece);
         return piece;
@@ -196,9 +197,6 @@ internal sealed class RoadTemplates
             for (int row = 0; row < 2; row++)
                 p.Cube(new Vector3(-1.75f + 0.5f * i, 0.005f, 0.75f + 0.25f * row), new Vector3(0.5f, 0.01f, 0.25f),
                        (i + row) % 2 == 0 ? Palette.LineWhite : Palette.HazardBlack);
-        // A gold podium ring where the vehicle comes to rest (kept inside z ≤ 4: the deck's front is its furthest point).
-        p.Cylinder(new Vector3(0f, 0.01f, 3f), new Vector3(1.8f, 0.02f, 1.8f), Palette.Gold);
-        p.Cylinder(new Vector3(0f, 0.02f, 3f), new Vector3(1.5f, 0.02f, 1.5f), Palette.Purple);
         return Deck("Road_100", p, 0f, 4f, Palette.Asphalt, Palette.AsphaltSide);
     }
 
@@ -246,6 +244,23 @@ internal sealed class RoadTemplates
         return p.Build("finish_arch");
     }
 
+    /// <summary>
+    /// Where the vehicle's centre comes to rest on the end piece: the body's front meets the plant volume at
+    /// z = 2.8, half a body length ahead of it.
+    /// </summary>
+    public const float PadZ = 2.8f - 0.75f;
+
+    private Mesh? _pad;
+
+    /// <summary>A gold podium ring under the resting vehicle, lit like the deck.</summary>
+    private static Mesh Pad()
+    {
+        var p = new MeshParts();
+        p.Cylinder(new Vector3(0f, 0.01f, 0f), new Vector3(1.8f, 0.02f, 1.8f), Palette.Gold);
+        p.Cylinder(new Vector3(0f, 0.02f, 0f), new Vector3(1.5f, 0.02f, 1.5f), Palette.Purple);
+        return p.Build("pad");
+    }
+
     private static Mesh FinishLights()
     {
         var p = new MeshParts();
@@ -270,7 +285,8 @@ internal sealed class RoadTemplates
 
     private void Victory(GameObject piece)
     {
-        var v = Kit.Dormant("victory", piece, new Vector3(0f, 0f, 3f));
+        // Centred on the pad, so the confetti falls around the resting vehicle.
+        var v = Kit.Dormant("victory", piece, new Vector3(0f, 0f, PadZ));
         Color[] confetti = { Palette.Gold, Palette.Cyan, Palette.KerbRed, Palette.Green, Palette.Purple, Color.White };
         for (int i = 0; i < confetti.Length; i++)
         {
@@ -278,7 +294,5 @@ internal sealed class RoadTemplates
             var c = Kit.Node("confetti" + i, v, new Vector3(MathF.Cos(a) * 1.4f, 3f, MathF.Sin(a) * 1.4f));
             Kit.Burst(c, confetti[i], 50, 3.5f, 2.5f, 0.12f, 1.2f);
         }
-        Kit.Spin(Kit.Visual("star", v, Shapes.Ball, _pal.Glow(Palette.Gold), new Vector3(0f, 3.2f, 0f)), Vector3.UnitY, 120f)
-            .transform.localScale = new Vector3(0.4f, 0.6f, 0.15f);
     }
 }

@@ -89,7 +89,7 @@ internal sealed class TrackTemplates
     private GameObject BuildRevivePoint()
     {
         var root = Kit.Node("checkpoint", null);
-        Kit.Visual("arch", root, _reviveArch ??= ReviveArch(), _pal.Plain);
+        Kit.Visual("arch", root, _reviveArch ??= ReviveArch(), _pal.Plain).AddComponent<CameraFade>();
         var flag = Kit.Visual("flag", root, _reviveFlag ??= ReviveFlag(), _pal.Glow(Palette.Green), new Vector3(0f, 3.35f, 0f));
         Kit.Pulse(flag, new Vector3(0f, 0.12f, 0f), 1.2f);
         BodyVolume("revivevolume", "Trigger_Reborn", root, 0.4f);
@@ -157,7 +157,7 @@ internal sealed class TrackTemplates
     private GameObject BuildGate()
     {
         var root = Kit.Node("gate", null);
-        Kit.Visual("frame", root, _gate ??= Gate(), _pal.Plain);
+        Kit.Visual("frame", root, _gate ??= Gate(), _pal.Plain).AddComponent<CameraFade>();
         BodyVolume("barrierpass", "Barrier_Pass", root, 0.4f);
         var shines = Kit.Dormant("shines", root);
         Kit.Visual("lights", shines, _gateLights ??= GateLights(), _pal.Glow(new Color(1f, 0.9f, 0.5f)));

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Collections;
 using System.Globalization;
 
@@ -16,12 +17,20 @@ public class RetryUI : SingletonComponent<RetryUI>
     public GameObject? logo;
     public GameObject? noads;
     public int cishu;
+    /// <summary>Endless game-over: the run's distance, the best score, and the badge of a new best.</summary>
+    public Text? txtDistance;
+    public Text? txtBest;
+    public GameObject? newBest;
+
+    /// <summary>Whether the last endless game-over beat the best score held before the run.</summary>
+    public bool IsNewBest { get; private set; }
 
     private int _shownScore = int.MinValue;
 
     public void OnShowUI(bool bReborn)
     {
         if (txtLevel != null) txtLevel.text = GameData.Instance.CurStage.ToString(CultureInfo.InvariantCulture);
+        ShowEndlessResult();
         if (bReborn)
         {
             btnReborn?.SetActive(true);
@@ -47,6 +56,27 @@ public class RetryUI : SingletonComponent<RetryUI>
             cishu = 0;
         }
         Log.Info(cishu.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>
+    /// The best is read before the start screen folds this run's score into it, so a beaten best shows both the
+    /// old figure's fall and the badge. The saved best is left to the start screen.
+    /// </summary>
+    private void ShowEndlessResult()
+    {
+        var data = GameData.Instance;
+        bool endless = data.wuxian == 1;
+        int best = data.Highscore;
+        IsNewBest = endless && data.score > best;
+        if (txtDistance != null) txtDistance.text = GameLogic.FormatDistance(PlayerControl.Instance.DistanceAtDeathKm);
+        if (txtBest != null) txtBest.text = Math.Max(best, data.score).ToString(CultureInfo.InvariantCulture);
+        if (newBest == null) return;
+        Tweens.Kill(newBest.transform);
+        newBest.SetActive(IsNewBest);
+        if (!IsNewBest) return;
+        var t = newBest.transform;
+        t.localScale = Vector3.One * 0.2f;
+        Tweens.To(() => t.localScale.X, v => t.localScale = Vector3.One * v, 1f, 0.5f, t).SetEase(Ease.OutBack);
     }
 
     private IEnumerator DelayShowRetry(int secs)

@@ -1,0 +1,79 @@
+using System.Numerics;
+
+namespace Stiltway.Game.Feel;
+
+/// <summary>
+/// On an overhead piece (a gantry, an arch): while it stands between the camera and the vehicle its surface fades
+/// to see-through, so the bars do not wipe across the view as they pass the camera. Only the look changes: the
+/// piece keeps its volumes and colliders. The faded surface is a copy of the shared material, dropped again once
+/// the piece is opaque.
+/// </summary>
+[ExecutionOrder(FrameOrder.Effects)]
+public sealed class CameraFade : Component
+{
+    /// <summary>How see-through a piece in the way becomes, and how fast (alpha per second) it goes and comes back.</summary>
+    public const float FadedAlpha = 0.25f, FadeRate = 6f;
+    /// <summary>Room around the piece's box and the vehicle's body that still counts as in the way.</summary>
+    public const float Margin = 0.3f;
+
+    private MeshRenderer? _renderer;
+    private Material? _shared, _faded;
+    private float _alpha = 1f;
+
+    public float Alpha => _alpha;
+
+    protected override void LateUpdate()
+    {
+        if (!MyFollowCamera.Exists || !PlayerControl.Exists) return;
+        _renderer ??= GetComponent<MeshRenderer>();
+        if (_renderer == null) return;
+        var eye = MyFollowCamera.Instance.transform.position;
+        var vehicle = PlayerControl.Instance.transform.TransformPoint(VehicleGeometry.BodyCenter);
+        var box = _renderer.bounds;
+        bool inTheWay = SegmentHitsBox(eye, vehicle, box.center, box.extents + new Vector3(Margin));
+        float want = inTheWay ? FadedAlpha : 1f;
+        float step = FadeRate * Time.deltaTime;
+        _alpha = want < _alpha ? MathF.Max(want, _alpha - step) : MathF.Min(want, _alpha + step);
+        Apply();
+    }
+
+    private void Apply()
+    {
+        var r = _renderer!;
+        if (_alpha >= 1f)
+        {
+            if (_shared != null && r.material == _faded) r.material = _shared;
+            return;
+        }
+        if (r.material != _faded)
+        {
+            _shared = r.material;
+            _faded = _shared.Clone();
+            _faded.transparent = true;
+            r.material = _faded;
+        }
+        _faded!.color = _shared!.color.WithAlpha(_shared.color.a * _alpha);
+    }
+
+    /// <summary>Whether the segment from a to b passes through the box (slab test).</summary>
+    public static bool SegmentHitsBox(Vector3 a, Vector3 b, Vector3 center, Vector3 extents)
+    {
+        var d = b - a;
+        float t0 = 0f, t1 = 1f;
+        for (int i = 0; i < 3; i++)
+        {
+            float o = a[i] - center[i], dir = d[i], e = extents[i];
+            if (MathF.Abs(dir) < 1e-6f)
+            {
+                if (MathF.Abs(o) > e) return false;
+                continue;
+            }
+            float n0 = (-e - o) / dir, n1 = (e - o) / dir;
+            if (n0 > n1) (n0, n1) = (n1, n0);
+            t0 = MathF.Max(t0, n0);
+            t1 = MathF.Min(t1, n1);
+            if (t0 > t1) return false;
+        }
+        return true;
+    }
+}

@@ -1,0 +1,46 @@
+namespace Stiltway.Game.Tests;
+
+/// <summary>A death is seen before the failed screen covers it: the model recoils, the burst slows, the screen waits.</summary>
+public sealed class DeathBeatTests
+{
+    [Fact]
+    public void The_failed_screen_comes_in_after_the_death_has_been_seen()
+    {
+        using var f = new GameFixture();
+        f.UseLevels(Level.Straight(30).End());
+        f.StartRun();
+        f.Seconds(0.5f);
+        var node = f.Player.transform.position;
+        double died = f.World.Time.Time;
+        f.Player.Dead("die");
+        Assert.True(f.Until(() => RetryUI.Instance.gameObject.activeSelf, 3f));
+        double shown = f.World.Time.Time;
+        Assert.InRange(shown - died, 0.8, 1.2);
+        Assert.Equal(node, f.Player.transform.position);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_model_recoils_off_what_killed_it_and_sits_back_for_the_next_run(bool reduce)
+    {
+        using var f = new GameFixture();
+        f.UseLevels(Level.Straight(30).End());
+        PlayerSettings.ReduceMotion = reduce;
+        f.StartRun();
+        f.Seconds(0.5f);
+        f.Player.Dead("die");
+        f.Seconds(PlayerControl.BounceSeconds / 2);
+        Assert.True(f.Player.ModelRecoil.Y > 0.2f, "no hop");
+        f.Seconds(PlayerControl.BounceSeconds);
+        Assert.Equal(-PlayerControl.BounceBack, f.Player.ModelRecoil.Z, 3);
+        Assert.Equal(0f, f.Player.ModelRecoil.Y, 3);
+
+        var bursts = GameLogic.Instance.GetComponent<GameFeel>()!.DeathBursts.ToList();
+        Assert.NotEmpty(bursts);
+        Assert.All(bursts, b => Assert.Equal(reduce, b.timeScale == 1f));
+
+        f.Player.ResetPosition();
+        Assert.Equal(System.Numerics.Vector3.Zero, f.Player.ModelRecoil);
+    }
+}

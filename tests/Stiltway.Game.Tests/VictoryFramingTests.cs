@@ -1,0 +1,44 @@
+using System.Numerics;
+
+namespace Stiltway.Game.Tests;
+
+/// <summary>The win shot: the vehicle rests on the end pad and stands clear above the gauge.</summary>
+public sealed class VictoryFramingTests
+{
+    private static readonly Vector2 Screen = new(1080, 1920);
+
+    [Fact]
+    public void In_the_victory_framing_the_vehicle_stands_on_the_pad_clear_of_the_gauge()
+    {
+        using var f = new GameFixture();
+        f.UseLevels(Level.Straight(12).End());
+        f.StartRun();
+        Assert.True(f.Until(() => f.Player.IsFinished, 20f));
+        Assert.True(f.Until(() => MainUI.Instance.nextUI!.activeSelf, 4f));
+
+        var pad = GameObject.Find("victory")!.transform.parent!.Find("pad")!;
+        var onPad = pad.InverseTransformPoint(f.Player.transform.position);
+        Assert.True(MathF.Abs(onPad.Z) < 0.3f && MathF.Abs(onPad.X) < 0.3f, $"vehicle off the pad by {onPad}");
+
+        var cam = MyFollowCamera.Instance.GetComponent<Camera>()!;
+        var (min, max) = (new Vector2(float.MaxValue), new Vector2(float.MinValue));
+        for (int i = 0; i < 8; i++)
+        {
+            // The body's box, stretched down to the feet on the pad.
+            var half = VehicleGeometry.BodySize * 0.5f;
+            var c = new Vector3(half.X * ((i & 1) == 0 ? -1 : 1),
+                                (i & 2) == 0 ? -f.Player.RideHeight : VehicleGeometry.BodyCenter.Y + half.Y,
+                                half.Z * ((i & 4) == 0 ? -1 : 1));
+            var p = cam.WorldToScreenPoint(f.Player.transform.TransformPoint(c), Screen, out bool front);
+            Assert.True(front);
+            (min, max) = (Vector2.Min(min, p), Vector2.Max(max, p));
+        }
+        var gauge = MainUI.Instance.nextUI!.transform.Find("Gauge")!.GetComponent<UiRect>()!;
+        float gaugeTop = Screen.Y / 2 - (gauge.anchoredPosition.Y + gauge.size.Y / 2);
+        Assert.True(max.Y < gaugeTop, $"vehicle {min}..{max} reaches the gauge's top {gaugeTop}");
+        var bonus = MainUI.Instance.nextUI!.transform.Find("Bonus")!.GetComponent<UiRect>()!;
+        float bonusBottom = Screen.Y / 2 - (bonus.anchoredPosition.Y - bonus.size.Y / 2);
+        Assert.True(min.Y > bonusBottom, $"vehicle {min}..{max} reaches up under the bonus row's bottom {bonusBottom}");
+        Assert.True(min.Y > 0 && min.X > 0 && max.X < Screen.X, $"vehicle {min}..{max} leaves the screen");
+    }
+}
