@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Stiltway.Game.Tests;
 
 /// <summary>A death is seen before the failed screen covers it: the model recoils, the burst slows, the screen waits.</summary>
@@ -17,6 +19,11 @@ public sealed class DeathBeatTests
         double shown = f.World.Time.Time;
         Assert.InRange(shown - died, 0.8, 1.2);
         Assert.Equal(node, f.Player.transform.position);
+
+        // The recoiling feet may sweep back over a pad: a dead vehicle takes no speed-up.
+        var feet = f.Player.GetComponentInChildren<FootControl>()!;
+        f.Trigger(feet, "Trigger_Speedup", new Vector3(0, -50, 0));
+        Assert.False(f.Player.IsSpeedUp);
     }
 
     [Theory]

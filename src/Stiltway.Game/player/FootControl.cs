@@ -16,6 +16,7 @@ public class FootControl : Component
     {
         Log.Info(TriggerLine(other.tag));
         if (other.tag == "Trigger_Dead") PlayerControl.Instance.Dead("die");
-        else if (other.tag == "Trigger_Speedup") PlayerControl.Instance.DoSpeedUp();
+        // After a death the model recoils and its feet may sweep back over a pad: a dead vehicle takes no speed-up.
+        else if (other.tag == "Trigger_Speedup" && PlayerControl.Instance.IsRunning) PlayerControl.Instance.DoSpeedUp();
     }
 }
