@@ -23,8 +23,8 @@ public sealed class CameraFadeTests
         {
             least = MathF.Min(least, fade.Alpha);
             var box = renderer.bounds;
-            bool between = CameraFade.SegmentHitsBox(MyFollowCamera.Instance.transform.position,
-                f.Player.transform.TransformPoint(VehicleGeometry.BodyCenter), box.center, box.extents);
+            bool between = box.IntersectsSegment(MyFollowCamera.Instance.transform.position,
+                f.Player.transform.TransformPoint(VehicleGeometry.BodyCenter));
             if (between && fade.Alpha < 1f && renderer.material.transparent) fadedWhileInTheWay = true;
             return f.Player.transform.position.Z > fade.transform.position.Z + 15f;
         }, 10f));

@@ -49,6 +49,28 @@ public struct Bounds : IEquatable<Bounds>
         return d.X <= r.X && d.Y <= r.Y && d.Z <= r.Z;
     }
 
+    /// <summary>Whether the segment from <paramref name="a"/> to <paramref name="b"/> passes through the box (slab test).</summary>
+    public readonly bool IntersectsSegment(Vector3 a, Vector3 b)
+    {
+        var d = b - a;
+        float t0 = 0f, t1 = 1f;
+        for (int i = 0; i < 3; i++)
+        {
+            float o = a[i] - center[i], dir = d[i], e = extents[i];
+            if (MathF.Abs(dir) < 1e-6f)
+            {
+                if (MathF.Abs(o) > e) return false;
+                continue;
+            }
+            float n0 = (-e - o) / dir, n1 = (e - o) / dir;
+            if (n0 > n1) (n0, n1) = (n1, n0);
+            t0 = MathF.Max(t0, n0);
+            t1 = MathF.Min(t1, n1);
+            if (t0 > t1) return false;
+        }
+        return true;
+    }
+
     public readonly bool Contains(Vector3 point)
     {
         Vector3 d = Vector3.Abs(point - center);

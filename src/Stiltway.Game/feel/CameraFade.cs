@@ -30,7 +30,8 @@ public sealed class CameraFade : Component
         var eye = MyFollowCamera.Instance.transform.position;
         var vehicle = PlayerControl.Instance.transform.TransformPoint(VehicleGeometry.BodyCenter);
         var box = _renderer.bounds;
-        bool inTheWay = SegmentHitsBox(eye, vehicle, box.center, box.extents + new Vector3(Margin));
+        box.extents += new Vector3(Margin);
+        bool inTheWay = box.IntersectsSegment(eye, vehicle);
         float want = inTheWay ? FadedAlpha : 1f;
         float step = FadeRate * Time.deltaTime;
         _alpha = want < _alpha ? MathF.Max(want, _alpha - step) : MathF.Min(want, _alpha + step);
@@ -47,33 +48,15 @@ public sealed class CameraFade : Component
         }
         if (r.material != _faded)
         {
-            _shared = r.material;
-            _faded = _shared.Clone();
-            _faded.transparent = true;
+            // The copy is made once and kept for the next pass under the camera.
+            if (_faded == null || _shared != r.material)
+            {
+                _shared = r.material;
+                _faded = _shared.Clone();
+                _faded.transparent = true;
+            }
             r.material = _faded;
         }
         _faded!.color = _shared!.color.WithAlpha(_shared.color.a * _alpha);
-    }
-
-    /// <summary>Whether the segment from a to b passes through the box (slab test).</summary>
-    public static bool SegmentHitsBox(Vector3 a, Vector3 b, Vector3 center, Vector3 extents)
-    {
-        var d = b - a;
-        float t0 = 0f, t1 = 1f;
-        for (int i = 0; i < 3; i++)
-        {
-            float o = a[i] - center[i], dir = d[i], e = extents[i];
-            if (MathF.Abs(dir) < 1e-6f)
-            {
-                if (MathF.Abs(o) > e) return false;
-                continue;
-            }
-            float n0 = (-e - o) / dir, n1 = (e - o) / dir;
-            if (n0 > n1) (n0, n1) = (n1, n0);
-            t0 = MathF.Max(t0, n0);
-            t1 = MathF.Min(t1, n1);
-            if (t0 > t1) return false;
-        }
-        return true;
     }
 }
