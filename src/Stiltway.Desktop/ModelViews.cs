@@ -11,7 +11,10 @@ namespace Stiltway.Desktop;
 /// </summary>
 public delegate (Texture2D tex, bool ok) ModelViewSource(UiModelView view);
 
-/// <summary>One render texture per model view, rendered at most once a frame, freed when no longer asked for.</summary>
+/// <summary>
+/// One render texture per model view, rendered at most once a frame (a shop card's still model only when its texture
+/// is new), freed when no longer asked for.
+/// </summary>
 internal sealed class ModelViewTargets : IDisposable
 {
     private const float ReferenceWidth = 1080f, ReferenceHeight = 1920f;
@@ -68,7 +71,9 @@ internal sealed class ModelViewTargets : IDisposable
             t.RenderedFrame = -1;
         }
         if (t.Texture.Id == 0) return (default, false);
-        if (t.RenderedFrame != _frame)
+        // A shop card's model stands still: its picture is drawn once and kept while its size stays.
+        bool still = view.GetComponent<ShopCardIcon>() != null;
+        if (still ? t.RenderedFrame < 0 : t.RenderedFrame != _frame)
         {
             t.RenderedFrame = _frame;
             Raylib.BeginTextureMode(t.Texture);
