@@ -61,7 +61,7 @@ public class MyShopItem : Component
     public const float CardStageSpacing = 6f;
     /// <summary>The cards' view of their model: from ahead and to the vehicle's left, a little above.</summary>
     public static readonly System.Numerics.Vector3 CardCameraOffset = new(2.9f, 1.9f, -3.2f);
-    public const float CardFieldOfView = 30f;
+    public const float CardFieldOfView = 27f;
 
     /// <summary>
     /// A model view over the icon showing a still copy of the skin's model, so the card's picture is the model
@@ -77,8 +77,8 @@ public class MyShopItem : Component
         stage.transform.position = CardStageOrigin + new System.Numerics.Vector3(CardStageSpacing * (m_idx + 1), 0f, CardStageSpacing * m_tab);
         var model = template.Instantiate(stage.transform);
         MyShopPanel.SetLayer(model, Layers.UI);
-        // The view aims 0.6 above its root; the model's middle (feet to roof) sits about 1.4 above its origin.
-        model.transform.localPosition = new System.Numerics.Vector3(0f, -0.8f, 0f);
+        // The view aims 0.6 above its root; this puts the feet on the card's floor and the roof in the upper third.
+        model.transform.localPosition = new System.Numerics.Vector3(0f, -1.0f, 0f);
 
         // On the icon itself, the same size: drawn right after it and under the card's badges and marks.
         var picture = new GameObject("Picture", iconImage.transform) { layer = Layers.UI };

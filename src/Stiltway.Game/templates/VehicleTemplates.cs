@@ -225,16 +225,16 @@ internal sealed class VehicleTemplates
                 break;
 
             case BodyShape.Racer: // open-wheel racer: needle nose, side pods, airbox, a tall rear wing
-                Side(body, 0f, 0.34f, 0.08f, b, (-0.92f, 0.28f), (0.2f, 0.28f), (0.2f, 0.6f), (-0.92f, 0.38f));
+                Side(body, 0f, 0.34f, 0.08f, b, (-0.9f, 0.28f), (0.2f, 0.28f), (0.2f, 0.6f), (-0.9f, 0.38f));
                 Side(body, 0f, 0.56f, 0.1f, b, (-0.3f, 0.26f), (0.76f, 0.26f), (0.76f, 0.52f), (0.18f, 0.84f), (-0.04f, 0.84f), (-0.3f, 0.58f));
                 Round(body, new Vector3(0.43f, 0.38f, 0.25f), new Vector3(0.3f, 0.26f, 0.8f), 0.1f, b);
                 Round(body, new Vector3(-0.43f, 0.38f, 0.25f), new Vector3(0.3f, 0.26f, 0.8f), 0.1f, b);
                 body.Cube(new Vector3(0f, 0.59f, -0.14f), new Vector3(0.36f, 0.02f, 0.4f), Palette.Tyre)
                     .Ball(new Vector3(0f, 0.68f, -0.12f), new Vector3(0.26f), Color.Hex("#FFD23F"))
                     .Cube(new Vector3(0f, 0.7f, -0.245f), new Vector3(0.2f, 0.07f, 0.02f), Window)
-                    .Cube(new Vector3(0f, 0.25f, -0.86f), new Vector3(1.2f, 0.04f, 0.18f), t)
-                    .Cube(new Vector3(0.6f, 0.3f, -0.84f), new Vector3(0.03f, 0.12f, 0.22f), b)
-                    .Cube(new Vector3(-0.6f, 0.3f, -0.84f), new Vector3(0.03f, 0.12f, 0.22f), b)
+                    .Cube(new Vector3(0f, 0.25f, -0.83f), new Vector3(1.2f, 0.04f, 0.18f), t)
+                    .Cube(new Vector3(0.6f, 0.3f, -0.83f), new Vector3(0.03f, 0.12f, 0.2f), b)
+                    .Cube(new Vector3(-0.6f, 0.3f, -0.83f), new Vector3(0.03f, 0.12f, 0.2f), b)
                     .Cube(new Vector3(0f, 0.78f, 0.74f), new Vector3(0.06f, 0.36f, 0.1f), t)
                     .Cube(new Vector3(0f, 0.96f, 0.76f), new Vector3(1.12f, 0.06f, 0.26f), t)
                     .Cube(new Vector3(0f, 1.06f, 0.82f), new Vector3(1.12f, 0.04f, 0.14f), b)
