@@ -46,8 +46,8 @@ internal sealed class VehicleTemplates
         new("Phantom", Color.Hex("#8E5BFF"), Color.Hex("#1E1633"), BodyShape.Jet, FootStyle.Hover),
         new("Glacier", Color.Hex("#7FE7FF"), Color.Hex("#FFFFFF"), BodyShape.Arrow, FootStyle.Ski),
         new("Sunny", Color.Hex("#FFD23F"), Color.Hex("#5A3A00"), BodyShape.Camper, FootStyle.Wheel),
-        new("Mint", Color.Hex("#5FE3AE"), Color.Hex("#FFF4DC"), BodyShape.Roadster, FootStyle.Pad),
-        new("Onyx", Color.Hex("#2A2A33"), Color.Hex("#F2C14E"), BodyShape.Muscle, FootStyle.Wheel),
+        new("Mint", Color.Hex("#7BE39A"), Color.Hex("#FFF4DC"), BodyShape.Roadster, FootStyle.Pad),
+        new("Onyx", Color.Hex("#383844"), Color.Hex("#F2C14E"), BodyShape.Muscle, FootStyle.Wheel),
         new("Candy", Color.Hex("#FF6FB5"), Color.Hex("#FFFFFF"), BodyShape.Beetle, FootStyle.Pad),
     };
 
