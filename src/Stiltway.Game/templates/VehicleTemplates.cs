@@ -287,20 +287,22 @@ internal sealed class VehicleTemplates
                 }
                 break;
 
-            case BodyShape.Arrow: // an arrowhead: a faceted wedge, snow-white roof with skis, a dorsal fin
-                body.Taper(new Vector3(0f, 0.44f, 0.02f), new Vector3(1.16f, 0.38f, 1.62f), 0.8f, 0.85f, 0.1f, b);
-                Side(body, 0f, 0.96f, 0.24f, Window, (-0.34f, 0.62f), (0.55f, 0.62f), (0.32f, 0.9f), (-0.02f, 0.9f));
-                Round(body, new Vector3(0f, 0.905f, 0.15f), new Vector3(0.5f, 0.04f, 0.36f), 0.015f, t);
-                Side(body, 0f, 0.05f, 0f, t, (0.05f, 0.9f), (0.78f, 0.6f), (0.82f, 1.26f), (0.72f, 1.26f));
-                body.Cube(new Vector3(0.2f, 0.94f, 0.15f), new Vector3(0.06f, 0.02f, 1.1f), Palette.Cyan)
-                    .Cube(new Vector3(-0.2f, 0.94f, 0.15f), new Vector3(0.06f, 0.02f, 1.1f), Palette.Cyan)
-                    .Taper(new Vector3(0.56f, 0.52f, 0.3f), new Vector3(0.06f, 0.3f, 0.4f), 1f, 0.1f, 0.15f, t)
-                    .Taper(new Vector3(-0.56f, 0.52f, 0.3f), new Vector3(0.06f, 0.3f, 0.4f), 1f, 0.1f, 0.15f, t)
-                    .Taper(new Vector3(0f, 0.27f, -0.84f), new Vector3(1.0f, 0.1f, 0.14f), 0.8f, 0.4f, 0.04f, t);
-                lights.Cube(new Vector3(0.3f, 0.44f, -0.705f), new Vector3(0.24f, 0.05f, 0.02f), Rot.H(-25), Head)
-                      .Cube(new Vector3(-0.3f, 0.44f, -0.705f), new Vector3(0.24f, 0.05f, 0.02f), Rot.H(25), Head)
-                      .Cube(new Vector3(0.22f, 0.5f, 0.745f), new Vector3(0.34f, 0.06f, 0.02f), Rot.H(15), Tail)
-                      .Cube(new Vector3(-0.22f, 0.5f, 0.745f), new Vector3(0.34f, 0.06f, 0.02f), Rot.H(-15), Tail);
+            case BodyShape.Arrow: // an ice racer: a low faceted wedge, a white ski box on the roof, a shark fin
+                Side(body, 0f, 1.18f, 0.2f, b, (-0.9f, 0.26f), (0.82f, 0.26f), (0.86f, 0.5f), (0.3f, 0.62f), (-0.9f, 0.4f));
+                Side(body, 0f, 0.92f, 0.2f, Window, (-0.3f, 0.56f), (0.52f, 0.58f), (0.34f, 0.84f), (-0.02f, 0.84f));
+                Round(body, new Vector3(0f, 0.89f, 0.16f), new Vector3(0.52f, 0.12f, 0.86f), 0.05f, t);
+                Side(body, 0f, 0.05f, 0f, t, (0.1f, 0.94f), (0.62f, 0.94f), (0.74f, 1.28f), (0.62f, 1.28f));
+                body.Cube(new Vector3(0f, 0.952f, 0.16f), new Vector3(0.3f, 0.01f, 0.7f), Palette.Cyan)
+                    .Taper(new Vector3(0.55f, 0.5f, 0.25f), new Vector3(0.06f, 0.3f, 0.4f), 1f, 0.1f, 0.15f, t)
+                    .Taper(new Vector3(-0.55f, 0.5f, 0.25f), new Vector3(0.06f, 0.3f, 0.4f), 1f, 0.1f, 0.15f, t)
+                    .Taper(new Vector3(0f, 0.27f, -0.84f), new Vector3(1.0f, 0.1f, 0.14f), 0.8f, 0.4f, 0.04f, t)
+                    .Cube(new Vector3(0f, 0.3f, 0.84f), new Vector3(1.0f, 0.08f, 0.06f), Palette.Tyre);
+                foreach (float x in new[] { -0.3f, -0.1f, 0.1f, 0.3f }) // a diffuser's fins under the tail
+                    body.Cube(new Vector3(x, 0.3f, 0.86f), new Vector3(0.03f, 0.12f, 0.08f), t);
+                lights.Cube(new Vector3(0.3f, 0.4f, -0.805f), new Vector3(0.24f, 0.05f, 0.02f), Rot.H(-20), Head)
+                      .Cube(new Vector3(-0.3f, 0.4f, -0.805f), new Vector3(0.24f, 0.05f, 0.02f), Rot.H(20), Head)
+                      .Cube(new Vector3(0.22f, 0.46f, 0.845f), new Vector3(0.36f, 0.06f, 0.02f), Rot.Z(-12), Tail)
+                      .Cube(new Vector3(-0.22f, 0.46f, 0.845f), new Vector3(0.36f, 0.06f, 0.02f), Rot.Z(12), Tail);
                 break;
 
             case BodyShape.Camper: // a camper van: two-tone box, surfboard on a roof rack, spare wheel on the back
