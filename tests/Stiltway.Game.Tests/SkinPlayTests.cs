@@ -48,12 +48,18 @@ public class SkinPlayTests : TemplateFixture
     {
         var live = Make("Cars/" + skin);
         var still = Make(VehicleTemplates.StillPath + skin);
-        Host.Step();
         foreach (var path in new[] { "rig/body", "rig/body/lights", "legL", "legR", "FootL", "FootR" })
         {
             Transform Find(GameObject root) => path.Split('/').Aggregate(root.transform, (t, n) => t.Find(n) ?? throw new Xunit.Sdk.XunitException($"{skin}: no {path}"));
             Assert.Same(Find(live).GetComponent<MeshFilter>()!.sharedMesh, Find(still).GetComponent<MeshFilter>()!.sharedMesh);
         }
+        // Posed as the live model stands before its first clip, legs and all, and nothing left running.
+        foreach (var part in new[] { "legL", "legR", "FootL", "FootR" })
+        {
+            Assert.Equal(live.transform.Find(part)!.localPosition, still.transform.Find(part)!.localPosition);
+            Assert.Equal(live.transform.Find(part)!.localScale, still.transform.Find(part)!.localScale);
+        }
+        Assert.False(still.GetComponent<StiltLegs>()!.enabled);
         Assert.Null(still.GetComponentInChildren<AnimationPlayer>(includeInactive: true));
         Assert.Null(still.GetComponentInChildren<FireControl>(includeInactive: true));
     }

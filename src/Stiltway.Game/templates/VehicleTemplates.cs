@@ -90,8 +90,8 @@ internal sealed class VehicleTemplates
         var legR = Kit.Visual("legR", root, m.Leg, _pal.Plain);
         var footL = Kit.Visual("FootL", root, m.Foot, _pal.Plain, ClosedL + Lift);
         var footR = Kit.Visual("FootR", root, m.Foot, _pal.Plain, ClosedR + Lift);
-        // Nothing animates here: the legs are posed once (their component only ever re-poses them the same).
-        Legs(root, rig, footL, footR, legL, legR);
+        // Nothing animates here: the legs are posed once and their component switched off.
+        Legs(root, rig, footL, footR, legL, legR).enabled = false;
         return root;
     }
 
@@ -126,7 +126,7 @@ internal sealed class VehicleTemplates
         return root;
     }
 
-    private static void Legs(GameObject root, GameObject rig, GameObject footL, GameObject footR, GameObject legL, GameObject legR)
+    private static StiltLegs Legs(GameObject root, GameObject rig, GameObject footL, GameObject footR, GameObject legL, GameObject legR)
     {
         var legs = root.AddComponent<StiltLegs>();
         legs.rig = rig.transform;
@@ -137,6 +137,7 @@ internal sealed class VehicleTemplates
         legs.hipL = HipL;
         legs.hipR = HipR;
         legs.Pose();
+        return legs;
     }
 
     private GameObject Foot(string name, GameObject root, Vector3 at, Mesh mesh)
