@@ -11,7 +11,10 @@ namespace Stiltway.Desktop;
 /// </summary>
 public delegate (Texture2D tex, bool ok) ModelViewSource(UiModelView view);
 
-/// <summary>One render texture per model view, rendered at most once a frame, freed when no longer asked for.</summary>
+/// <summary>
+/// One render texture per model view, rendered at most once a frame (a shop card's still model only when its texture
+/// is new), freed when no longer asked for.
+/// </summary>
 internal sealed class ModelViewTargets : IDisposable
 {
     private const float ReferenceWidth = 1080f, ReferenceHeight = 1920f;
@@ -53,7 +56,10 @@ internal sealed class ModelViewTargets : IDisposable
     {
         var root = view.modelRoot;
         if (!view.IsAlive || !view.isActiveAndEnabled || root == null || !root.IsAlive) return (default, false);
-        var (w, h) = PixelSize(view);
+        // A shop card's model stands still: its picture is drawn once, at twice the size (the filter's downscale
+        // smooths its edges), and kept while its size stays.
+        bool still = view.GetComponent<ShopCardIcon>() != null;
+        var (w, h) = PixelSize(view, still ? 2 : 1);
         if (!_targets.TryGetValue(view, out var t))
         {
             t = new Target();
@@ -68,7 +74,7 @@ internal sealed class ModelViewTargets : IDisposable
             t.RenderedFrame = -1;
         }
         if (t.Texture.Id == 0) return (default, false);
-        if (t.RenderedFrame != _frame)
+        if (still ? t.RenderedFrame < 0 : t.RenderedFrame != _frame)
         {
             t.RenderedFrame = _frame;
             Raylib.BeginTextureMode(t.Texture);
@@ -80,14 +86,14 @@ internal sealed class ModelViewTargets : IDisposable
     }
 
     /// <summary>The view's rect in window pixels under the letterbox (canvas fitted and centred), clamped to sane sizes.</summary>
-    private (int w, int h) PixelSize(UiModelView view)
+    private (int w, int h) PixelSize(UiModelView view, int oversample)
     {
         var rect = view.GetComponent<UiRect>();
         Vector2 size = rect != null && rect.size.X > 0 && rect.size.Y > 0 ? rect.size : new Vector2(600, 600);
         float scale = MathF.Min(_screenW / ReferenceWidth, _screenH / ReferenceHeight);
         if (scale <= 0) scale = 0.5f;
-        int w = Math.Clamp((int)MathF.Round(size.X * scale), 16, 2048);
-        int h = Math.Clamp((int)MathF.Round(size.Y * scale), 16, 2048);
+        int w = Math.Clamp((int)MathF.Round(size.X * scale) * oversample, 16, 2048);
+        int h = Math.Clamp((int)MathF.Round(size.Y * scale) * oversample, 16, 2048);
         return (w, h);
     }
 

@@ -99,7 +99,7 @@ public sealed class UiRenderer : IDisposable
             if (!c.enabled || !c.IsAlive) continue;
             switch (c)
             {
-                case Image img: DrawImage(img, rect, fx); break;
+                case Image img: if (!DrawnAsModel(img, t)) DrawImage(img, rect, fx); break;
                 case Text txt: DrawText(txt, rect, fx); break;
                 case UiModelView view when rect != null: DrawModelView(view, rect, fx); break;
             }
@@ -212,6 +212,27 @@ public sealed class UiRenderer : IDisposable
         // Render textures are stored bottom-up: a negative source height turns them the right way.
         var src = new Rectangle(0, 0, tex.Width, -tex.Height);
         Raylib.DrawTexturePro(tex, src, dst, origin, degrees, ToRl(Color.White, fx.Tint));
+    }
+
+    /// <summary>
+    /// True when a shop card's model picture, on a child of this node, stands in for the image and can be drawn;
+    /// else the image (the card's icon sprite) is the picture.
+    /// </summary>
+    private bool DrawnAsModel(Image img, Transform t)
+    {
+        if (_modelViews == null) return false;
+        for (int i = 0; i < t.childCount; i++)
+        {
+            var child = t.GetChild(i).gameObject;
+            if (!child.activeInHierarchy) continue;
+            var card = child.GetComponent<ShopCardIcon>();
+            if (card == null || card.replaces != img || !card.enabled) continue;
+            var view = child.GetComponent<UiModelView>();
+            if (view == null || !view.enabled) return false;
+            var (tex, ok) = _modelViews(view);
+            return ok && tex.Id != 0;
+        }
+        return false;
     }
 
     // ------------------------------------------------------------------ texts

@@ -185,4 +185,81 @@ public sealed class WindowTests : IDisposable
         s.View.modelRoot = null;
         Assert.False(source(s.View).ok);
     }
+
+    [WindowFact]
+    public void A_shop_card_shows_its_model_drawn_once_in_place_of_its_icon_and_the_icon_where_no_model_can_be_drawn()
+    {
+        var s = BuildScene();
+        Engine.UI.Image icon = null!;
+        UiModelView card = null!;
+        s.World.Assemble(() =>
+        {
+            var canvas = new GameObject("canvas") { layer = Layers.UI };
+            canvas.AddComponent<Canvas>();
+            canvas.AddComponent<UiRect>().size = new Vector2(1080, 1920);
+            var iconGo = new GameObject("icon", canvas.transform) { layer = Layers.UI };
+            iconGo.AddComponent<UiRect>().size = new Vector2(400, 400);
+            icon = iconGo.AddComponent<Engine.UI.Image>();
+            icon.color = new Color(1f, 0f, 1f); // a magenta stand-in for the icon sprite
+            var picture = new GameObject("picture", iconGo.transform) { layer = Layers.UI };
+            picture.AddComponent<UiRect>().size = new Vector2(400, 400);
+            card = picture.AddComponent<UiModelView>();
+            card.modelRoot = s.View.modelRoot;
+            picture.AddComponent<ShopCardIcon>().replaces = icon;
+        });
+        using var host = OpenWindow();
+        int Magenta()
+        {
+            using var shot = new TempShot(host);
+            int n = 0;
+            for (int y = 0; y < shot.Image.Height; y += 4)
+                for (int x = 0; x < shot.Image.Width; x += 4)
+                {
+                    var c = Raylib.GetImageColor(shot.Image, x, y);
+                    if (c.R > 200 && c.G < 60 && c.B > 200) n++;
+                }
+            return n;
+        }
+
+        host.Frame(s.World);
+        Assert.Equal(0, Magenta());
+        var (tex, ok) = host.Renderer.ModelViewTexture(card);
+        Assert.True(ok);
+        Assert.Equal(2 * (400 * 360 / 1080), tex.Width); // drawn at twice its size on screen
+        // Drawn once: a change to the still model does not show until the picture is drawn anew.
+        var part = s.View.modelRoot!.GetChild(0).GetComponent<MeshRenderer>()!;
+        Color Centre()
+        {
+            var img = Raylib.LoadImageFromTexture(host.Renderer.ModelViewTexture(card).tex);
+            try { var c = Raylib.GetImageColor(img, img.Width / 2, img.Height / 2); return new Color(c.R / 255f, c.G / 255f, c.B / 255f); }
+            finally { Raylib.UnloadImage(img); }
+        }
+        var before = Centre();
+        part.material = new Stiltway.Engine.Rendering.Material { color = new Color(0.1f, 0.2f, 1f) };
+        host.Frame(s.World);
+        Assert.Equal(before, Centre());
+
+        card.modelRoot = null; // nothing to draw: the icon is the picture
+        host.Frame(s.World);
+        Assert.True(Magenta() > 100, "the icon stands in for a picture that cannot be drawn");
+    }
+
+    /// <summary>The window's last frame as an image.</summary>
+    private sealed class TempShot : IDisposable
+    {
+        private readonly string _path = Path.Combine(Path.GetTempPath(), "stiltway-card-" + Guid.NewGuid().ToString("N") + ".png");
+        public readonly Image Image;
+
+        public TempShot(DesktopHost host)
+        {
+            Assert.True(host.SaveScreenshot(_path));
+            Image = Raylib.LoadImage(_path);
+        }
+
+        public void Dispose()
+        {
+            Raylib.UnloadImage(Image);
+            File.Delete(_path);
+        }
+    }
 }

@@ -16,8 +16,8 @@ public static class Sprites
         ("Phantom", "#8E5BFF", "#1E1633"),
         ("Glacier", "#7FE7FF", "#FFFFFF"),
         ("Sunny", "#FFD23F", "#5A3A00"),
-        ("Mint", "#3FFFC2", "#0D4A3A"),
-        ("Onyx", "#2A2A33", "#F2C14E"),
+        ("Mint", "#7BE39A", "#FFF4DC"),
+        ("Onyx", "#383844", "#F2C14E"),
         ("Candy", "#FF6FB5", "#FFFFFF"),
     ];
 
@@ -81,9 +81,9 @@ public static class Sprites
         // Effects
         yield return ("Effects/coin_fly", () => Items.Coin(80));
 
-        // Shop skin icons
+        // Shop skin icons: the cards picture each skin's model; these stand in where no model can be drawn
         foreach (var (name, body, trim) in Skins)
-            yield return ($"Icons/icon_{name}", () => Vehicle.Icon(Color.Hex(body), Color.Hex(trim)));
+            yield return ($"Icons/icon_{name}", () => SkinSwatch.Icon(Color.Hex(body), Color.Hex(trim)));
     }
 
     public static int WriteAll(string root)

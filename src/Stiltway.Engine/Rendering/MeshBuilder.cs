@@ -113,6 +113,99 @@ public static class MeshBuilder
     }
 
     /// <summary>
+    /// A box with its edges and corners rounded to radius, each quarter round cut into bevels faces (the radius is
+    /// clamped to half the smallest side). Normals point out from the rounded core, so the rounds shade smoothly.
+    /// </summary>
+    public static Mesh RoundedBox(Vector3 size, float radius, int bevels = 2, Vector3 center = default, Color? color = null)
+    {
+        Vector3 h = size * 0.5f;
+        radius = Math.Clamp(radius, 0f, MathF.Min(h.X, MathF.Min(h.Y, h.Z)));
+        bevels = Math.Max(1, bevels);
+        Vector3 core = h - new Vector3(radius);
+        int n = bevels * 2 + 2;
+        // Samples across the outer box along one axis: the round at each end, spaced so the bevels turn by equal
+        // angles (an offset d past the core faces atan(d / radius) away from the face), the flat middle as one span.
+        float[] Samples(float c)
+        {
+            var x = new float[n];
+            for (int i = 0; i <= bevels; i++)
+            {
+                float d = radius * MathF.Tan(MathF.PI / 4f * (bevels - i) / bevels);
+                x[i] = -(c + d);
+                x[n - 1 - i] = c + d;
+            }
+            return x;
+        }
+        var w = new Writer(6 * (n - 1) * (n - 1) * 4, 6 * (n - 1) * (n - 1) * 6);
+        (Vector3 normal, Vector3 u, Vector3 v)[] faces =
+        {
+            (Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ), (-Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ),
+            (Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ), (-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ),
+            (Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY), (-Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY),
+        };
+        foreach (var (normal, u, v) in faces)
+        {
+            float cn = Vector3.Dot(Vector3.Abs(normal), core), cu = Vector3.Dot(u, core), cv = Vector3.Dot(v, core);
+            float[] su = Samples(cu), sv = Samples(cv);
+            (Vector3 p, Vector3 n) Point(int i, int j)
+            {
+                float x = su[i], y = sv[j];
+                float kx = Math.Clamp(x, -cu, cu), ky = Math.Clamp(y, -cv, cv);
+                var dir = Vector3.Normalize(normal * radius + u * (x - kx) + v * (y - ky));
+                if (radius <= 0f) dir = normal;
+                return (center + normal * cn + u * kx + v * ky + dir * radius, dir);
+            }
+            for (int i = 0; i + 1 < n; i++)
+            for (int j = 0; j + 1 < n; j++)
+            {
+                var p00 = Point(i, j); var p10 = Point(i + 1, j); var p11 = Point(i + 1, j + 1); var p01 = Point(i, j + 1);
+                var area = Vector3.Cross(p10.p - p00.p, p11.p - p00.p) + Vector3.Cross(p11.p - p00.p, p01.p - p00.p);
+                if (area.LengthSquared() < 1e-14f) continue; // a flat span of zero width (a side all round)
+                w.QuadSmooth(p00.p, p10.p, p11.p, p01.p, p00.n, p10.n, p11.n, p01.n);
+            }
+        }
+        return w.ToMesh("RoundedBox", color);
+    }
+
+    /// <summary>
+    /// A side profile pushed across x: points (z, y) going round a convex outline, the solid spanning width across
+    /// x, its sides leaning in by up to topInset at the top of the outline (a cab's sloping sides). Bodies, fins, wings.
+    /// </summary>
+    public static Mesh ExtrudeX(ReadOnlySpan<Vector2> profile, float width, float topInset = 0f, Vector3 center = default, Color? color = null)
+    {
+        int n = profile.Length;
+        if (n < 3) return new Mesh("ExtrudeX");
+        float minY = float.MaxValue, maxY = float.MinValue;
+        Vector2 mid = Vector2.Zero;
+        foreach (var q in profile) { minY = MathF.Min(minY, q.Y); maxY = MathF.Max(maxY, q.Y); mid += q; }
+        mid /= n;
+        float span = MathF.Max(maxY - minY, 1e-6f);
+        var pts = new Vector3[n * 2];
+        for (int i = 0; i < n; i++)
+        {
+            var q = profile[i];
+            float half = MathF.Max(width * 0.5f - topInset * (q.Y - minY) / span, 0f);
+            pts[i] = center + new Vector3(-half, q.Y, q.X);
+            pts[n + i] = center + new Vector3(half, q.Y, q.X);
+        }
+        var w = new Writer(n * 10, n * 12);
+        for (int i = 0; i < n; i++)
+        {
+            int k = (i + 1) % n;
+            var e = profile[k] - profile[i];
+            var o = new Vector2(e.Y, -e.X);
+            if (Vector2.Dot(o, (profile[i] + profile[k]) * 0.5f - mid) < 0) o = -o;
+            if (o.LengthSquared() > 0) w.Quad(pts[i], pts[k], pts[n + k], pts[n + i], Vector3.Normalize(new Vector3(0f, o.Y, o.X)));
+            if (i > 0 && k > 0) // the two end caps as fans; the outline being convex keeps them inside it
+            {
+                w.Tri(pts[0], pts[i], pts[k], -Vector3.UnitX);
+                w.Tri(pts[n], pts[n + i], pts[n + k], Vector3.UnitX);
+            }
+        }
+        return w.ToMesh("ExtrudeX", color);
+    }
+
+    /// <summary>
     /// One mesh from several, each carried by its matrix (row vectors, as System.Numerics builds them) and
     /// tinted by its colour (times the part's own vertex colours). Mirroring matrices keep faces outward.
     /// </summary>

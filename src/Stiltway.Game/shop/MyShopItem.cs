@@ -53,6 +53,43 @@ public class MyShopItem : Component
             ownedText.gameObject.SetActive(false);
         }
         if (iconImage != null) iconImage.overrideSprite = Resources.LoadSprite("Icons/" + iconName);
+        AddModelPicture(MyShopPanel.Instance.GetSkinName(tab, idx));
+    }
+
+    /// <summary>Where the cards' still models stand: on the UI layer, away from the track and the display model.</summary>
+    public static readonly System.Numerics.Vector3 CardStageOrigin = new(0f, -400f, 40f);
+    public const float CardStageSpacing = 6f;
+    /// <summary>The cards' view of their model: from ahead and to the vehicle's left, a little above.</summary>
+    public static readonly System.Numerics.Vector3 CardCameraOffset = new(2.9f, 1.9f, -3.2f);
+    public const float CardFieldOfView = 27f;
+
+    /// <summary>
+    /// A model view over the icon showing a still copy of the skin's model, so the card's picture is the model
+    /// itself. Each card stands its model on a stage of its own; the icon sprite stays as the picture where no model
+    /// can be drawn.
+    /// </summary>
+    private void AddModelPicture(string skinName)
+    {
+        if (iconImage == null) return;
+        var template = Resources.LoadTemplate(VehicleTemplates.StillPath + skinName);
+        if (template == null) return;
+        var stage = new GameObject("CardStage " + skinName) { layer = Layers.UI };
+        stage.transform.position = CardStageOrigin + new System.Numerics.Vector3(CardStageSpacing * (m_idx + 1), 0f, CardStageSpacing * m_tab);
+        var model = template.Instantiate(stage.transform);
+        MyShopPanel.SetLayer(model, Layers.UI);
+        // The view aims 0.6 above its root; this puts the feet on the card's floor and the roof in the upper third.
+        model.transform.localPosition = new System.Numerics.Vector3(0f, -1.0f, 0f);
+
+        // On the icon itself, the same size: drawn right after it and under the card's badges and marks.
+        var picture = new GameObject("Picture", iconImage.transform) { layer = Layers.UI };
+        picture.AddComponent<UiRect>().size = iconImage.GetComponent<UiRect>()?.size ?? new System.Numerics.Vector2(230, 230);
+        var view = picture.AddComponent<UiModelView>();
+        view.modelRoot = stage.transform;
+        view.cameraOffset = CardCameraOffset;
+        view.fieldOfView = CardFieldOfView;
+        var card = picture.AddComponent<ShopCardIcon>();
+        card.replaces = iconImage;
+        card.stage = stage.transform;
     }
 
     public void UpdateItemInfo(bool used, int atype, int avalue, int curvalue)

@@ -12,13 +12,6 @@ public static class Vehicle
     static readonly Color Tyre = Color.Hex("#24242C");
     static readonly Color Glass = Color.Hex("#2A3D66");
 
-    public static Canvas Icon(Color body, Color trim, int size = 256)
-    {
-        var c = new Canvas(size, size);
-        Paint(c, body, trim, size / 256f, 0f, 0f);
-        return c;
-    }
-
     /// <summary>Draws the vehicle scaled by s with its 256-unit layout offset by (ox, oy) pixels.</summary>
     public static void Paint(Canvas c, Color body, Color trim, float s, float ox, float oy)
     {
