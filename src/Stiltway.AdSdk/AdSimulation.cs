@@ -161,6 +161,15 @@ public sealed class AdSimulation : IDisposable
         Log($"configured: {settings.ToText()} seed={seed} {timing}");
     }
 
+    /// <summary>
+    /// Draws chance from <paramref name="seed"/> from now on, keeping everything else (a run's own seed: its ad outcomes
+    /// follow from it and what the player does, whatever happened before the run).
+    /// </summary>
+    public void Reseed(int seed)
+    {
+        lock (_gate) _rng = new Random(seed);
+    }
+
     /// <summary>Back to the unconfigured network: default settings, wall clock, real time, no handlers, no dispatcher.</summary>
     public void Reset()
     {

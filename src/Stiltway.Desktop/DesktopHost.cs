@@ -25,8 +25,8 @@ public sealed class DesktopHostOptions
 public sealed class WindowUnavailableException(string message) : Exception(message);
 
 /// <summary>
-/// The game window: each frame reads the pointer, steps the world with the real frame time, and draws the scene,
-/// the UI and its overlays when the world calls its render step. One host (one raylib window) at a time.
+/// The game window: each display frame reads the pointer, steps the world in fixed 1/60 s frames (as many as the
+/// display's time asks for, a few at most), and draws the scene, the UI and its overlays once. One host (one raylib window) at a time.
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
@@ -179,6 +179,23 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
+    /// <summary>The simulation's frame: the window steps the world in these, whatever the display does.</summary>
+    public const float FixedStep = 1f / 60f;
+
+    /// <summary>Catch-up steps at most per display frame (times <see cref="Speed"/>): a stall drops time rather than spiral.</summary>
+    public const int MaxStepsPerFrame = 4;
+
+    /// <summary>Simulation frames per display frame's worth of time (1, 2 or 4 while a replay plays).</summary>
+    public int Speed { get; set; } = 1;
+
+    /// <summary>Whether the game is paused: a paused display frame steps no simulation frame, only <see cref="StepPausedWith"/>.</summary>
+    public Func<bool>? IsPaused { get; set; }
+
+    /// <summary>A paused display frame (the UI takes the pointer, the host draws); the world's own paused step when null.</summary>
+    public Action? StepPausedWith { get; set; }
+
+    private double _accumulator;
+
     /// <summary>One iteration of the loop; false once shouldStop holds after the frame (the screenshot is then taken).</summary>
     public bool Frame(World world, Func<bool>? shouldStop = null)
     {
@@ -186,13 +203,30 @@ public sealed class DesktopHost : IDisposable
         long start = Stopwatch.GetTimestamp();
         float dt = FrameTime();
 
-        // Input, step, draw: the world draws from its own frame (its render step, between the late updates and
-        // the end of the frame, is Draw); one whose render step was replaced is drawn after it.
+        // Input, then as many fixed steps as the display's time asks for, then one picture. Only the last step of
+        // the frame renders (the world's render step, between the late updates and the end of the frame, is Draw);
+        // a frame that stepped nothing is drawn after.
         ReadKeys(world);
         if (FeedInput) ReadPointer(world.Pointer);
         Raylib.BeginDrawing();
         _drawn = false;
-        if (StepWith != null) StepWith(dt); else world.Step(dt);
+        if (IsPaused?.Invoke() ?? false)
+        {
+            _accumulator = 0;
+            if (StepPausedWith != null) StepPausedWith(); else world.StepPaused();
+        }
+        else
+        {
+            int steps = TakeSteps(dt);
+            for (int i = 0; i < steps; i++)
+            {
+                world.Render = i == steps - 1 ? _draw : null;
+                if (StepWith != null) StepWith(FixedStep); else world.Step(FixedStep);
+                // A pause or the end asked for mid-frame: the rest of the frame's time is not played.
+                if (i < steps - 1 && ((IsPaused?.Invoke() ?? false) || (shouldStop?.Invoke() ?? false))) { _accumulator = 0; break; }
+            }
+            world.Render = _draw;
+        }
         if (!_drawn) Draw();
 
         bool stop = shouldStop?.Invoke() ?? false;
@@ -202,10 +236,27 @@ public sealed class DesktopHost : IDisposable
         return !stop;
     }
 
+    /// <summary>How many fixed steps this display frame plays; what is left over waits for the next frame.</summary>
+    internal int TakeSteps(float dt)
+    {
+        int speed = Math.Clamp(Speed, 1, 16);
+        _accumulator += (double)dt * speed;
+        // A tenth of a millisecond of slack: a display at 60 Hz whose frame times jitter around 1/60 s steps once a frame.
+        int steps = (int)((_accumulator + 1e-4) / FixedStep);
+        int cap = MaxStepsPerFrame * speed;
+        if (steps > cap)
+        {
+            _accumulator = 0;
+            return cap;
+        }
+        _accumulator = Math.Max(0, _accumulator - steps * (double)FixedStep);
+        return steps;
+    }
+
     private static float FrameTime()
     {
         float dt = Raylib.GetFrameTime();
-        if (dt <= 0f) dt = 1f / 60f;
+        if (dt <= 0f) dt = FixedStep;
         return dt;
     }
 

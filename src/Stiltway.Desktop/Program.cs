@@ -35,7 +35,9 @@ using (runner)
         {
             using var host = new DesktopHost(new DesktopHostOptions { Width = options.Width, Height = options.Height, ScreenshotPath = options.Screenshot });
             host.Overlays.Add(new AdOverlay(options.AutoPlay ? ViewerMode.Auto : ViewerMode.Person));
-            host.StepWith = runner.StepOrPaused;
+            host.StepWith = runner.StepFrame;
+            host.IsPaused = () => runner.Paused;
+            host.StepPausedWith = runner.StepPaused;
             host.FeedInput = !options.AutoPlay;
             host.Controls = new RunnerControls(runner, pauseOnFocusLoss: !options.AutoPlay);
             host.UseWindowState(WindowState.PathIn(runner.DataDir), restoreSize: !options.SizeGiven);

@@ -83,6 +83,7 @@ public sealed class GameRunner : IDisposable
         AutoMaticRewardInterScene.Register();
 
         if (options.Stage is int stage) Prefs.SetInt("cur_stage", stage);
+        Session.RunStarting += OnRunStarting;
         World.LoadSceneNow(GameScene.Name);
         if (options.AutoPlay)
         {
@@ -91,6 +92,17 @@ public sealed class GameRunner : IDisposable
             Driver.endless = options.Endless;
         }
         if (options.Headless) Log.Info("headless: no window, no audio device");
+    }
+
+    private int _runIndex;
+
+    /// <summary>How many runs this session has started from the start screen.</summary>
+    public int RunsStarted => _runIndex;
+
+    private void OnRunStarting(bool endless)
+    {
+        var seeds = RunSeeds.Derive(Options.Seed, _runIndex++);
+        seeds.Apply(Session);
     }
 
     /// <summary>One frame: the ad network's tick, the world's frame, the run bookkeeping, and the frame's cost.</summary>
@@ -137,6 +149,12 @@ public sealed class GameRunner : IDisposable
     public void StepOrPaused(float dt)
     {
         if (!Paused) { StepFrame(dt); return; }
+        StepPaused();
+    }
+
+    /// <summary>A paused frame: the UI takes the pointer, the host draws; no clock moves.</summary>
+    public void StepPaused()
+    {
         using var scope = Session.EnterIfNeeded();
         World.StepPaused();
     }

@@ -24,6 +24,15 @@ public sealed class GameSession : IDisposable
     public bool TutorialAllowed { get; set; }
     public GameScene.Refs Scene { get; set; } = new();
 
+    /// <summary>
+    /// A run is about to start from the start screen (true for endless), before the screen's handler changes anything:
+    /// the runner seeds the run and starts its recording here.
+    /// </summary>
+    public event Action<bool>? RunStarting;
+
+    /// <summary>Called by the start screen's buttons.</summary>
+    public void OnRunStarting(bool endless) => RunStarting?.Invoke(endless);
+
     public GameSession(int seed = 0)
     {
         Engine = new Session(seed);

@@ -34,6 +34,7 @@ public class StartUI : Component
 
     public void OnClickStart()
     {
+        GameSession.CurrentOrNull?.OnRunStarting(false);
         MainUI.Instance.ShowGame();
         GameData.Instance.wuxian = 0;
         PlayerControl.Instance.Go();
@@ -44,6 +45,7 @@ public class StartUI : Component
 
     public void OnClickStartWuxian()
     {
+        GameSession.CurrentOrNull?.OnRunStarting(true);
         scoreNode?.SetActive(true);
         MainUI.Instance.ShowGame();
         GameLogic.Instance.CleanStage();
