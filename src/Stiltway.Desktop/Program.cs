@@ -19,6 +19,12 @@ catch (CommandLine.ParseError e)
 // A window run without a display would crash inside the window's creation.
 if (!options.Headless && DesktopHost.DisplayProblem(Environment.GetEnvironmentVariable) is { } noDisplay) return Startup.Fail(noDisplay);
 
+if (options.ReplayPath != null)
+{
+    try { options.Playback = RunReplay.ReadFile(options.ReplayPath); }
+    catch (ReplayFormatException e) { return Startup.Fail(e.Message); }
+}
+
 if (Startup.OpenGame(options) is not { } runner) return Startup.CannotStart;
 
 using (runner)

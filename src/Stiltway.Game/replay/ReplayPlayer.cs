@@ -1,0 +1,80 @@
+namespace Stiltway.Game.Replay;
+
+/// <summary>
+/// Plays a replay into a fresh game: waits until the start screen stands ready (no ad on screen, the shop closed,
+/// a settle time as a player's), then before each step sets the pointer to what the recorded step read, and calls
+/// back and the focus-loss pause where they were. Ends at the recording's last step.
+/// </summary>
+public sealed class ReplayPlayer(RunReplay replay)
+{
+    /// <summary>Frames the start screen stands before the first recorded event (it is shown after the splash).</summary>
+    public const int SettleFrames = 60;
+
+    private int _ready, _tick, _next;
+
+    public RunReplay Replay { get; } = replay;
+    public bool Playing { get; private set; }
+    public bool Finished { get; private set; }
+    /// <summary>Steps played of <see cref="RunReplay.EndTick"/>.</summary>
+    public int Tick => _tick;
+
+    /// <summary>Before a step of the game (paused or not).</summary>
+    public void BeforeStep(GameRunner runner)
+    {
+        if (Finished) return;
+        if (!Playing)
+        {
+            if (!StartScreenReady()) { _ready = 0; return; }
+            if (++_ready < SettleFrames) return;
+            Playing = true;
+        }
+        var pointer = runner.World.Pointer;
+        var events = Replay.Events;
+        while (_next < events.Length && events[_next].Tick == _tick)
+        {
+            var e = events[_next++];
+            if ((e.Flags & ReplayEvent.StartKey) != 0) ClickStart();
+            if ((e.Flags & ReplayEvent.Back) != 0) runner.Back();
+            if ((e.Flags & ReplayEvent.PauseRun) != 0) runner.PauseRun();
+            if ((e.Flags & (ReplayEvent.Down | ReplayEvent.Up)) != 0) Apply(pointer, e);
+        }
+    }
+
+    /// <summary>After the step: one more recorded step played.</summary>
+    public void AfterStep()
+    {
+        if (!Playing || Finished) return;
+        if (_tick >= Replay.EndTick) Finished = true;
+        _tick++;
+    }
+
+    private static bool StartScreenReady()
+    {
+        if (!MainUI.Exists || MainUI.Instance.startUI is not { activeInHierarchy: true }) return false;
+        if (AdViewer.TryGetShowing(out _)) return false;
+        return !(MyShopPanel.Exists && MyShopPanel.Instance.shopPanel is { activeInHierarchy: true });
+    }
+
+    private void ClickStart()
+    {
+        var refs = GameScene.Current;
+        (Replay.Endless ? refs.EndlessButton : refs.StartButton).SimulateClick();
+    }
+
+    /// <summary>Presses and releases so that the next step reads the recorded press, release and hold.</summary>
+    private static void Apply(PointerInput pointer, ReplayEvent e)
+    {
+        pointer.Position = UiQueries.CanvasToScreen(e.Canvas, pointer.ScreenSize);
+        bool down = (e.Flags & ReplayEvent.Down) != 0, up = (e.Flags & ReplayEvent.Up) != 0, held = (e.Flags & ReplayEvent.Held) != 0;
+        if (down && up)
+        {
+            // Both edges in one step: from a hold, release first; the step's hold decides the last move.
+            if (pointer.Held) pointer.Release();
+            pointer.Press();
+            pointer.Release();
+            if (held) pointer.Press();
+        }
+        else if (down) pointer.Press();
+        else if (up) pointer.Release();
+    }
+}
