@@ -119,6 +119,38 @@ public sealed class RunReplay
         return file;
     }
 
+    /// <summary>The file of this replay as it stands (its events and poses encoded again).</summary>
+    public byte[] ToBytes()
+    {
+        var events = new ByteWriter(Events.Length * 4);
+        int last = 0, lx = 0, ly = 0;
+        foreach (var e in Events)
+        {
+            events.U(e.Tick - last);
+            last = e.Tick;
+            events.Byte(e.Flags);
+            if ((e.Flags & (ReplayEvent.Down | ReplayEvent.Up)) == 0) continue;
+            events.Zig(e.X - lx);
+            events.Zig(e.Y - ly);
+            (lx, ly) = (e.X, e.Y);
+        }
+        var poses = new ByteWriter(PosePositions.Length * 10);
+        int px = 0, py = 0, pz = 0, qx = 0, qy = 0, qz = 0, qw = 0;
+        for (int i = 0; i < PosePositions.Length; i++)
+        {
+            var p = PosePositions[i] / PositionQuantum;
+            var q = PoseRotations[i];
+            int nx = (int)MathF.Round(p.X), ny = (int)MathF.Round(p.Y), nz = (int)MathF.Round(p.Z);
+            int mx = (int)MathF.Round(q.X * RotationScale), my = (int)MathF.Round(q.Y * RotationScale);
+            int mz = (int)MathF.Round(q.Z * RotationScale), mw = (int)MathF.Round(q.W * RotationScale);
+            poses.Zig(nx - px); poses.Zig(ny - py); poses.Zig(nz - pz);
+            poses.Zig(mx - qx); poses.Zig(my - qy); poses.Zig(mz - qz); poses.Zig(mw - qw);
+            poses.Byte(PoseOpen[i] ? (byte)1 : (byte)0);
+            (px, py, pz, qx, qy, qz, qw) = (nx, ny, nz, mx, my, mz, mw);
+        }
+        return Build(this, events.Span, Events.Length, poses.Span, PosePositions.Length);
+    }
+
     // ------------------------------------------------------------------ reading
 
     /// <summary>Reads a replay file; <see cref="ReplayFormatException"/> says in one line why one cannot be played.</summary>

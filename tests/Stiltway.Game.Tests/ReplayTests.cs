@@ -1,0 +1,131 @@
+using System.Text.RegularExpressions;
+
+namespace Stiltway.Game.Tests;
+
+/// <summary>Runs recorded by scripted presses play back headless to the same run entries and log lines.</summary>
+public class ReplayTests
+{
+    /// <summary>What a recorded or played run gave: its run entries, its log lines, and (recorded) its replay file.</summary>
+    private sealed record Outcome(string Runs, List<string> Lines, string? File);
+
+    // A press schedule: hold for `on` frames out of every `period`, from `offset` frames into the run.
+    private static Func<int, bool> Pattern(int period, int on, int offset) => f => f >= offset && (f - offset) % period < on;
+
+    private static Outcome Record(int stage, bool endless, Func<int, bool> held, int seed = 42, int maxSegments = int.MaxValue)
+    {
+        using var f = new GameFixture(o => { o.Stage = stage; o.Seed = seed; });
+        int from = -1;
+        f.Runner.Session.RunStarting += _ => from = f.Log.Lines.Count;
+        Assert.True(f.Until(() => MainUI.Instance.startUI!.activeInHierarchy && !AdViewer.TryGetShowing(out _), 30));
+        f.Seconds(1f);
+        f.Tap(endless ? f.Refs.EndlessButton : f.Refs.StartButton);
+        Assert.True(f.Until(() => f.Player.IsRunning, 10));
+        int frame = 0;
+        var pointer = f.World.Pointer;
+        Assert.True(f.Until(() =>
+        {
+            pointer.SetHeld(held(frame++));
+            return f.Runner.Tracker.Ended > 0 || f.Player.SegmentsPassed >= maxSegments;
+        }, 900));
+        pointer.Release();
+        f.Seconds(0.5f);
+        f.Runner.FinishRecording();
+        int to = f.Log.Lines.Count;
+        f.Runner.Replays!.Flush();
+        var file = Path.Combine(Path.GetTempPath(), $"stiltway-replay-test-{Guid.NewGuid():N}.stwr");
+        File.Copy(f.Runner.LastReplayPath!, file);
+        return new Outcome(f.Runner.Tracker.ToJson().ToJsonString(), Lines(f.Log, from, to), file);
+    }
+
+    private static Outcome Play(string file) => Play(RunReplay.ReadFile(file));
+
+    private static Outcome Play(RunReplay replay)
+    {
+        using var f = new GameFixture(o => o.Playback = replay);
+        int from = -1;
+        f.Runner.Session.RunStarting += _ => from = f.Log.Lines.Count;
+        Assert.True(f.Until(() => f.Runner.Done, 900));
+        Assert.Null(f.Runner.Replays);
+        return new Outcome(f.Runner.Tracker.ToJson().ToJsonString(), Lines(f.Log, from, f.Log.Lines.Count), null);
+    }
+
+    // The vehicle's log lines carry the game clock, which starts elsewhere in a fresh game: compared without it.
+    // The banner refreshes on a timer that started before the run: its lines are not the run's.
+    private static List<string> Lines(CaptureLogSink log, int from, int to) =>
+        log.Lines.Skip(from).Take(to - from).Select(l => l.Message)
+            .Where(m => !m.Contains("AutoRefresh", StringComparison.Ordinal))
+            .Select(m => Regex.Replace(m, @"^\d+(\.\d+)?\]", "t]")).ToList();
+
+    public static TheoryData<int, int, int, int> Stages => new()
+    {
+        { 1, 90, 40, 20 },
+        { 3, 70, 30, 10 },
+        { 7, 120, 70, 45 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Stages))]
+    public void A_scripted_run_plays_back_to_the_same_entry_and_log(int stage, int period, int on, int offset)
+    {
+        var recorded = Record(stage, endless: false, Pattern(period, on, offset));
+        try
+        {
+            var played = Play(recorded.File!);
+            Assert.Equal(recorded.Runs, played.Runs);
+            Assert.Contains("\"mode\":\"normal\"", played.Runs);
+            Assert.Equal(recorded.Lines, played.Lines);
+        }
+        finally { File.Delete(recorded.File!); }
+    }
+
+    [Fact]
+    public void An_endless_run_of_ten_segments_plays_back_to_the_same_entry_and_log()
+    {
+        // Scripted from a driver's own endless run: its presses, by frame, replayed without the driver.
+        var driven = DriverPresses(endlessSegments: 10);
+        var recorded = Record(1, endless: true, f => driven.Contains(f), seed: 5, maxSegments: 10);
+        try
+        {
+            Assert.Contains("\"segments\":10", recorded.Runs);
+            var played = Play(recorded.File!);
+            Assert.Equal(recorded.Runs, played.Runs);
+            Assert.Equal(recorded.Lines, played.Lines);
+        }
+        finally { File.Delete(recorded.File!); }
+    }
+
+    /// <summary>The frames of a run in which the built-in driver held the press, counted from the run's start.</summary>
+    private static HashSet<int> DriverPresses(int endlessSegments)
+    {
+        using var f = new GameFixture(o => { o.AutoPlay = true; o.Endless = true; o.Seed = 5; });
+        var held = new HashSet<int>();
+        Assert.True(f.Until(() => f.Player.IsRunning, 30));
+        int frame = 0;
+        Assert.True(f.Until(() =>
+        {
+            if (f.World.Pointer.Held) held.Add(frame);
+            frame++;
+            return f.Player.SegmentsPassed >= endlessSegments || f.Runner.Tracker.Ended > 0;
+        }, 900));
+        Assert.Equal(endlessSegments, f.Player.SegmentsPassed);
+        return held;
+    }
+
+    [Fact]
+    public void Moving_one_press_by_a_few_frames_changes_the_run()
+    {
+        var recorded = Record(3, endless: false, Pattern(70, 30, 10));
+        try
+        {
+            var replay = RunReplay.ReadFile(recorded.File!);
+            // The last press of the run, the one that met what ended it, comes 20 frames sooner.
+            int i = Array.FindLastIndex(replay.Events, e => (e.Flags & ReplayEvent.Down) != 0);
+            var e = replay.Events[i];
+            replay.Events[i] = e with { Tick = e.Tick - 20 };
+            Assert.True(replay.Events[i].Tick > replay.Events[i - 1].Tick);
+            var played = Play(RunReplay.Parse(replay.ToBytes()));
+            Assert.NotEqual(recorded.Runs, played.Runs);
+        }
+        finally { File.Delete(recorded.File!); }
+    }
+}
