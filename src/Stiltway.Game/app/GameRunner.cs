@@ -138,7 +138,21 @@ public sealed class GameRunner : IDisposable
         seeds.Apply(Session);
         if (Player != null) return;
         _errorsAtRunStart = _errors.Count;
-        _recorder.Begin(RunStart(seeds, endless), Tracker.Runs.Count, World.Pointer);
+        var head = RunStart(seeds, endless);
+        _recorder.Begin(head, Tracker.Runs.Count, World.Pointer);
+        DropGhost();
+        if (!endless && !Options.Headless && Ghost.Enabled && Replays?.BestClear(head.Stage) is { } best) _ghost = Ghost.Create(best);
+    }
+
+    private Ghost? _ghost;
+
+    /// <summary>The ghost of the run in progress, if one drives.</summary>
+    public Ghost? CurrentGhost => _ghost is { IsAlive: true } g ? g : null;
+
+    private void DropGhost()
+    {
+        if (_ghost is { IsAlive: true }) Component.Destroy(_ghost.gameObject);
+        _ghost = null;
     }
 
     /// <summary>The saved values a run reads; the others (window, press key, shop tab shown) do not change a run.</summary>
@@ -180,6 +194,7 @@ public sealed class GameRunner : IDisposable
         if (Replays == null) return;
         bool error = _errors.Count > _errorsAtRunStart;
         LastReplayPath = Replays.Save(file, result, error);
+        if (MainUI.Exists && MainUI.Instance.startUI is { activeInHierarchy: true }) DropGhost();
     }
 
     /// <summary>Ends the recording in progress now (the player watches it, or the game quits); its file is queued.</summary>

@@ -67,6 +67,7 @@ public sealed class ReplayStore : IDisposable
     /// <summary>The best clear of a normal stage, or null when that stage has not been cleared (or its file cannot be played).</summary>
     public RunReplay? BestClear(int stage)
     {
+        Flush();
         string path = BestPath(stage);
         if (!File.Exists(path)) return null;
         try { return RunReplay.ReadFile(path); }
