@@ -196,6 +196,20 @@ public sealed class DesktopHost : IDisposable
 
     private double _accumulator;
 
+    /// <summary>A replay plays: Space pauses and resumes it, 1, 2 and 4 set its speed, Escape closes the window.</summary>
+    public bool PlaybackKeys { get; set; }
+
+    /// <summary>The viewer paused the replay (with <see cref="PlaybackKeys"/>).</summary>
+    public bool PlaybackPaused { get; private set; }
+
+    private void ReadPlaybackKeys()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.Space) || Raylib.IsKeyPressed(KeyboardKey.P)) PlaybackPaused = !PlaybackPaused;
+        if (Raylib.IsKeyPressed(KeyboardKey.One) || Raylib.IsKeyPressed(KeyboardKey.Kp1)) Speed = 1;
+        if (Raylib.IsKeyPressed(KeyboardKey.Two) || Raylib.IsKeyPressed(KeyboardKey.Kp2)) Speed = 2;
+        if (Raylib.IsKeyPressed(KeyboardKey.Four) || Raylib.IsKeyPressed(KeyboardKey.Kp4)) Speed = 4;
+    }
+
     /// <summary>One iteration of the loop; false once shouldStop holds after the frame (the screenshot is then taken).</summary>
     public bool Frame(World world, Func<bool>? shouldStop = null)
     {
@@ -207,10 +221,17 @@ public sealed class DesktopHost : IDisposable
         // the frame renders (the world's render step, between the late updates and the end of the frame, is Draw);
         // a frame that stepped nothing is drawn after.
         ReadKeys(world);
+        if (PlaybackKeys) ReadPlaybackKeys();
         if (FeedInput) ReadPointer(world.Pointer);
         Raylib.BeginDrawing();
         _drawn = false;
-        if (IsPaused?.Invoke() ?? false)
+        if (PlaybackPaused)
+        {
+            // The viewer's pause is no step of the recording: the world only draws.
+            _accumulator = 0;
+            world.StepPaused();
+        }
+        else if (IsPaused?.Invoke() ?? false)
         {
             _accumulator = 0;
             if (StepPausedWith != null) StepPausedWith(); else world.StepPaused();

@@ -41,10 +41,13 @@ using (runner)
         {
             using var host = new DesktopHost(new DesktopHostOptions { Width = options.Width, Height = options.Height, ScreenshotPath = options.Screenshot });
             host.Overlays.Add(new AdOverlay(options.AutoPlay ? ViewerMode.Auto : ViewerMode.Person));
+            bool playback = runner.Player != null;
             host.StepWith = runner.StepFrame;
             host.IsPaused = () => runner.Paused;
             host.StepPausedWith = runner.StepPaused;
-            host.FeedInput = !options.AutoPlay;
+            // A replay is driven by its recorded events alone: no pointer, no back, no pause on focus loss.
+            host.FeedInput = !options.AutoPlay && !playback;
+            host.PlaybackKeys = playback;
             host.Controls = new RunnerControls(runner, pauseOnFocusLoss: !options.AutoPlay);
             host.UseWindowState(WindowState.PathIn(runner.DataDir), restoreSize: !options.SizeGiven);
             host.SetIcon(Path.Combine(ResourceStore.DefaultRoot(), "UI", "app_icon.png"));
