@@ -170,6 +170,30 @@ public sealed class AdSimulation : IDisposable
         lock (_gate) _rng = new Random(seed);
     }
 
+    /// <summary>What a run's start holds of the network beyond its settings and seed: the banner's refresh timer and the ids handed out.</summary>
+    public AdRunStart CaptureRunStart()
+    {
+        lock (_gate)
+        {
+            var (requests, shows) = _ads.Counts;
+            return new AdRunStart(BannerOnScreen?.RefreshIn ?? -1, requests, shows);
+        }
+    }
+
+    /// <summary>
+    /// Puts the network in the state a recorded run started from, after the clock was moved by <paramref name="clockJump"/>
+    /// seconds: what waits keeps its delay, the banner refreshes when it did, the next ids are the ones it got.
+    /// </summary>
+    public void RestoreRunStart(AdRunStart start, double clockJump)
+    {
+        lock (_gate)
+        {
+            if (clockJump != 0) _schedule.Shift(clockJump);
+            _ads.Counts = (start.Requests, start.Shows);
+            if (BannerOnScreen is { } banner && Math.Abs(banner.RefreshIn - start.BannerRefreshIn) > 1e-9) banner.RefreshAfter(start.BannerRefreshIn);
+        }
+    }
+
     /// <summary>Back to the unconfigured network: default settings, wall clock, real time, no handlers, no dispatcher.</summary>
     public void Reset()
     {

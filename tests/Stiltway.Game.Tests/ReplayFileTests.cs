@@ -7,7 +7,11 @@ public class ReplayFileTests
 {
     private static byte[] Sample(ReplayResult? result = null)
     {
-        var r = new RunReplay { SessionSeed = 3, Seeds = RunSeeds.Derive(3, 0), Stage = 4, Ads = "fill=1", EndTick = 500 };
+        var r = new RunReplay
+        {
+            SessionSeed = 3, Seeds = RunSeeds.Derive(3, 0), Stage = 4, Ads = "fill=1", EndTick = 500,
+            StartClock = 41.25, LevelLoadAt = 0.5, AdStart = new AdRunStart(17.75, 9, 3),
+        };
         r.SavedInts.Add(new("cur_stage", 4));
         r.SavedStrings.Add(new("ShopSave", "{}"));
         r.Events = [new ReplayEvent(0, ReplayEvent.Down | ReplayEvent.Held, 10, -20), new ReplayEvent(5, ReplayEvent.Up, 10, -20), new ReplayEvent(300, ReplayEvent.Back, 0, 0)];
@@ -23,6 +27,7 @@ public class ReplayFileTests
         Assert.Equal(RunSeeds.Derive(3, 0), r.Seeds);
         Assert.Equal(new ReplayEvent(5, ReplayEvent.Up, 10, -20), r.Events[1]);
         Assert.Equal(12345, r.Result.Millis);
+        Assert.Equal((41.25, 0.5, new AdRunStart(17.75, 9, 3)), (r.StartClock, r.LevelLoadAt, r.AdStart));
     }
 
     public static TheoryData<string, Func<byte[], byte[]>, string> Damaged => new()
@@ -55,6 +60,7 @@ public class ReplayFileTests
         body.Byte(0);
         for (int i = 0; i < 3; i++) body.Zig(0);
         body.Text("");
+        body.Double(12.5); body.Double(0); body.Double(-1); body.U(0); body.U(0);
         body.U(0); body.U(0);
         body.Byte(0); body.Zig(1); body.Byte(0);
         for (int i = 0; i < 5; i++) body.Zig(0);

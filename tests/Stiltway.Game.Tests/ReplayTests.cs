@@ -1,5 +1,3 @@
-using System.Text.RegularExpressions;
-
 namespace Stiltway.Game.Tests;
 
 /// <summary>Runs recorded by scripted presses play back headless to the same run entries and log lines.</summary>
@@ -11,13 +9,13 @@ public class ReplayTests
     // A press schedule: hold for `on` frames out of every `period`, from `offset` frames into the run.
     private static Func<int, bool> Pattern(int period, int on, int offset) => f => f >= offset && (f - offset) % period < on;
 
-    private static Outcome Record(int stage, bool endless, Func<int, bool> held, int seed = 42, int maxSegments = int.MaxValue)
+    private static Outcome Record(int stage, bool endless, Func<int, bool> held, int seed = 42, int maxSegments = int.MaxValue, float wait = 1f)
     {
         using var f = new GameFixture(o => { o.Stage = stage; o.Seed = seed; });
         int from = -1;
         f.Runner.Session.RunStarting += _ => from = f.Log.Lines.Count;
         Assert.True(f.Until(() => MainUI.Instance.startUI!.activeInHierarchy && !AdViewer.TryGetShowing(out _), 30));
-        f.Seconds(1f);
+        f.Seconds(wait);
         f.Tap(endless ? f.Refs.EndlessButton : f.Refs.StartButton);
         Assert.True(f.Until(() => f.Player.IsRunning, 10));
         int frame = 0;
@@ -49,25 +47,24 @@ public class ReplayTests
         return new Outcome(f.Runner.Tracker.ToJson().ToJsonString(), Lines(f.Log, from, f.Log.Lines.Count), null);
     }
 
-    // The vehicle's log lines carry the game clock, which starts elsewhere in a fresh game: compared without it.
-    // The banner refreshes on a timer that started before the run: its lines are not the run's.
+    // Whole lines, clock stamps and the banner's refreshes included: the playback starts on the original's clock.
     private static List<string> Lines(CaptureLogSink log, int from, int to) =>
-        log.Lines.Skip(from).Take(to - from).Select(l => l.Message)
-            .Where(m => !m.Contains("AutoRefresh", StringComparison.Ordinal))
-            .Select(m => Regex.Replace(m, @"^\d+(\.\d+)?\]", "t]")).ToList();
+        log.Lines.Skip(from).Take(to - from).Select(l => $"{l.Level} {l.Message}").ToList();
 
-    public static TheoryData<int, int, int, int> Stages => new()
+    // The last case waits on the start screen past a banner refresh and longer than a playback waits: its clock jumps.
+    public static TheoryData<int, int, int, int, float> Stages => new()
     {
-        { 1, 90, 40, 20 },
-        { 3, 70, 30, 10 },
-        { 7, 120, 70, 45 },
+        { 1, 90, 40, 20, 1f },
+        { 3, 70, 30, 10, 4f },
+        { 7, 120, 70, 45, 1f },
+        { 2, 80, 35, 15, 47f },
     };
 
     [Theory]
     [MemberData(nameof(Stages))]
-    public void A_scripted_run_plays_back_to_the_same_entry_and_log(int stage, int period, int on, int offset)
+    public void A_scripted_run_plays_back_to_the_same_entry_and_log(int stage, int period, int on, int offset, float wait)
     {
-        var recorded = Record(stage, endless: false, Pattern(period, on, offset));
+        var recorded = Record(stage, endless: false, Pattern(period, on, offset), wait: wait);
         try
         {
             var played = Play(recorded.File!);

@@ -139,7 +139,7 @@ public sealed class GameRunner : IDisposable
         if (Player != null) return;
         _errorsAtRunStart = _errors.Count;
         var head = RunStart(seeds, endless);
-        _recorder.Begin(head, Tracker.Runs.Count, World.Pointer);
+        _recorder.Begin(head, Tracker.Runs.Count, World.Pointer, StepStart());
         DropGhost();
         if (!endless && !Options.Headless && Ghost.Enabled && Replays?.BestClear(head.Stage) is { } best) _ghost = Ghost.Create(best);
     }
@@ -153,6 +153,24 @@ public sealed class GameRunner : IDisposable
     {
         if (_ghost is { IsAlive: true }) Component.Destroy(_ghost.gameObject);
         _ghost = null;
+    }
+
+    private StepStart StepStart()
+    {
+        var time = World.Time;
+        return new StepStart(time.Time, time.Time - time.TimeSinceLevelLoad, Session.Ads.CaptureRunStart());
+    }
+
+    /// <summary>
+    /// A playback's run starts where the original's did: the game clock (the ad network's waiting steps keep their
+    /// delays across the jump), the banner's timer and the ad ids.
+    /// </summary>
+    internal void RestoreRunStart(RunReplay replay)
+    {
+        var time = World.Time;
+        double jump = replay.StartClock - time.Time;
+        time.SetClock(replay.StartClock, replay.LevelLoadAt);
+        Session.Ads.RestoreRunStart(replay.AdStart, jump);
     }
 
     /// <summary>The saved values a run reads; the others (window, press key, shop tab shown) do not change a run.</summary>
@@ -224,7 +242,7 @@ public sealed class GameRunner : IDisposable
         long t0 = Stopwatch.GetTimestamp();
         Session.Ads.Tick();
         Player?.BeforeStep(this);
-        _recorder.BeforeStep(World.Pointer);
+        _recorder.BeforeStep(World.Pointer, Player == null ? StepStart() : default);
         World.Step(dt);
         Tracker.Update(World);
         _recorder.AfterStep(World.Pointer, paused: false, Tracker);
@@ -272,7 +290,7 @@ public sealed class GameRunner : IDisposable
     {
         using var scope = Session.EnterIfNeeded();
         Player?.BeforeStep(this);
-        _recorder.BeforeStep(World.Pointer);
+        _recorder.BeforeStep(World.Pointer, Player == null ? StepStart() : default);
         World.StepPaused();
         _recorder.AfterStep(World.Pointer, paused: true, Tracker);
         Player?.AfterStep();

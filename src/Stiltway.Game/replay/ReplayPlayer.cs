@@ -1,14 +1,18 @@
 namespace Stiltway.Game.Replay;
 
 /// <summary>
-/// Plays a replay into a fresh game: waits until the start screen stands ready (no ad on screen, the shop closed,
-/// a settle time as a player's), then before each step sets the pointer to what the recorded step read, and calls
+/// Plays a replay into a fresh game: waits until the start screen stands ready (no ad on screen, the shop closed) and
+/// the clock reaches the original's start (a long wait is cut short: the clock jumps), puts the run's starting state
+/// in place (the clock, the ad network's timer and ids), then before each step sets the pointer to what the recorded step read, and calls
 /// back and the focus-loss pause where they were. Ends at the recording's last step.
 /// </summary>
 public sealed class ReplayPlayer(RunReplay replay)
 {
-    /// <summary>Frames the start screen stands before the first recorded event (it is shown after the splash).</summary>
-    public const int SettleFrames = 60;
+    /// <summary>
+    /// Seconds the ready start screen waits at most for the clock to reach the original's start; a longer wait is
+    /// jumped over (the original's start screen state is then what the replay holds of it).
+    /// </summary>
+    public const double MaxWaitSeconds = 10;
 
     private int _ready, _tick, _next;
 
@@ -25,8 +29,9 @@ public sealed class ReplayPlayer(RunReplay replay)
         if (!Playing)
         {
             if (!StartScreenReady()) { _ready = 0; return; }
-            if (++_ready < SettleFrames) return;
+            if (runner.World.Time.Time < Replay.StartClock && _ready++ * GameRunner.FixedFrame < MaxWaitSeconds) return;
             Playing = true;
+            runner.RestoreRunStart(Replay);
         }
         var pointer = runner.World.Pointer;
         var events = Replay.Events;

@@ -17,6 +17,7 @@ public sealed class ReplayRecorder
     private int _step;                     // steps taken by the game, paused ones too
     private int _lastDownStep = -1;
     private Vector2 _lastDownCanvas;
+    private StepStart _before, _downBefore;
     private bool _inStep, _heldBefore;
     private Vector2 _posBefore;
 
@@ -34,7 +35,8 @@ public sealed class ReplayRecorder
     public bool Recording => _head != null;
 
     /// <summary>A run is starting from the start screen; <paramref name="head"/> holds what it read at its start.</summary>
-    public void Begin(RunReplay head, int runEntries, PointerInput pointer)
+    /// <param name="now">The game's state now, between steps: the start of the next one.</param>
+    public void Begin(RunReplay head, int runEntries, PointerInput pointer, StepStart now)
     {
         if (_head != null) End(null);
         _head = head;
@@ -52,19 +54,29 @@ public sealed class ReplayRecorder
         {
             // Pressed and let go within this step: the step's own event is the first.
             _base = _step;
+            SetStart(head, _before);
         }
         else if (_inStep && _lastDownStep >= 0)
         {
             // Clicked by the pointer: the replay starts at the press that led to the click.
             _base = _lastDownStep;
+            SetStart(head, _downBefore);
             Write(0, ReplayEvent.Down | ReplayEvent.Held, _lastDownCanvas);
         }
         else
         {
             // Clicked from the keyboard or a gamepad between steps: the next step starts the run.
             _base = _step;
+            SetStart(head, now);
             _pending = ReplayEvent.StartKey;
         }
+    }
+
+    private static void SetStart(RunReplay head, StepStart start)
+    {
+        head.StartClock = start.Clock;
+        head.LevelLoadAt = start.LevelLoadAt;
+        head.AdStart = start.Ads;
     }
 
     /// <summary>Between steps: "back" was pressed or the window lost its focus; the next step sees its effect.</summary>
@@ -73,9 +85,10 @@ public sealed class ReplayRecorder
         if (_head != null) _pending |= flag;
     }
 
-    public void BeforeStep(PointerInput pointer)
+    public void BeforeStep(PointerInput pointer, StepStart start)
     {
         _inStep = true;
+        _before = start;
         _heldBefore = pointer.Held;
         _posBefore = pointer.Position;
     }
@@ -89,6 +102,7 @@ public sealed class ReplayRecorder
         if (down)
         {
             _lastDownStep = step;
+            _downBefore = _before;
             _lastDownCanvas = UiQueries.ScreenToCanvas(_posBefore, pointer.ScreenSize);
         }
         if (_head == null) return;
@@ -175,3 +189,6 @@ public sealed class ReplayRecorder
         return new ReplayResult(outcome, first.Stage, head.Endless, last.BlocksPassed, last.Gold, last.Score, last.Segments, millis);
     }
 }
+
+/// <summary>What a step starts from beyond the scene: the game clock, when the level was loaded, the ad network's timer and ids.</summary>
+public readonly record struct StepStart(double Clock, double LevelLoadAt, AdRunStart Ads);

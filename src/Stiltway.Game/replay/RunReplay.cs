@@ -37,7 +37,7 @@ public readonly record struct ReplayEvent(int Tick, byte Flags, short X, short Y
 /// </summary>
 public sealed class RunReplay
 {
-    public const ushort FormatVersion = 1;
+    public const ushort FormatVersion = 2;
     /// <summary>Changes only when the simulation does: a replay of another one would not play the same run.</summary>
     public const ushort SimulationVersion = 1;
     public const int HeaderLength = 16;
@@ -49,6 +49,8 @@ public sealed class RunReplay
     public const int MaxStringValue = 16 * 1024;
     public const int MaxAdsText = 512;
     public const int PoseInterval = 6;
+    /// <summary>A clock a run can start on: about a year of play.</summary>
+    public const double MaxClockSeconds = 3.2e7;
     /// <summary>World units per stored unit of a pose's position, and of a rotation's component.</summary>
     public const float PositionQuantum = 1f / 64f, RotationScale = 16384f;
     private static ReadOnlySpan<byte> Magic => "STWR"u8;
@@ -61,6 +63,10 @@ public sealed class RunReplay
     public bool Tutorial;
     public bool ReduceMotion;
     public string Ads = "";
+    /// <summary>The game clock before the run's first recorded step, and when the level was loaded on it.</summary>
+    public double StartClock, LevelLoadAt;
+    /// <summary>The ad network's banner timer and ids at that step.</summary>
+    public AdRunStart AdStart = new(-1, 0, 0);
     public List<KeyValuePair<string, int>> SavedInts = new();
     public List<KeyValuePair<string, string>> SavedStrings = new();
     public ReplayResult Result;
@@ -89,6 +95,11 @@ public sealed class RunReplay
         body.Zig(head.SkinTab);
         body.Zig(head.SkinIdx);
         body.Text(head.Ads);
+        body.Double(head.StartClock);
+        body.Double(head.LevelLoadAt);
+        body.Double(head.AdStart.BannerRefreshIn);
+        body.U(head.AdStart.Requests);
+        body.U(head.AdStart.Shows);
         body.U(head.SavedInts.Count);
         foreach (var (k, v) in head.SavedInts) { body.Text(k); body.Zig(v); }
         body.U(head.SavedStrings.Count);
@@ -209,6 +220,12 @@ public sealed class RunReplay
         rep.SkinTab = r.Zig();
         rep.SkinIdx = r.Zig();
         rep.Ads = r.Text(MaxAdsText);
+        rep.StartClock = r.Clock();
+        rep.LevelLoadAt = r.Clock();
+        if (rep.LevelLoadAt > rep.StartClock) throw new ReplayFormatException("has its level loaded after its start");
+        double refresh = r.Double();
+        if (!(refresh >= -1 && refresh <= MaxClockSeconds)) throw new ReplayFormatException("holds a banner timer out of range");
+        rep.AdStart = new AdRunStart(refresh, r.Count(int.MaxValue), r.Count(int.MaxValue));
         int ints = r.Count(MaxSavedValues);
         for (int i = 0; i < ints; i++) rep.SavedInts.Add(new(r.Text(MaxKeyLength), r.Zig()));
         int strings = r.Count(MaxSavedValues);
@@ -306,6 +323,13 @@ public sealed class ByteWriter(int capacity)
 
     public void Zig(int v) => U((uint)((v << 1) ^ (v >> 31)));
 
+    public void Double(double v)
+    {
+        Span<byte> b = stackalloc byte[8];
+        BinaryPrimitives.WriteDoubleLittleEndian(b, v);
+        Bytes(b);
+    }
+
     public void Bytes(ReadOnlySpan<byte> bytes)
     {
         if (Length + bytes.Length > _data.Length) Array.Resize(ref _data, Math.Max(_data.Length * 2, Length + bytes.Length));
@@ -351,6 +375,22 @@ internal ref struct ByteReader(ReadOnlySpan<byte> data)
     {
         uint u = U();
         return (int)(u >> 1) ^ -(int)(u & 1);
+    }
+
+    public double Double()
+    {
+        if (Left < 8) throw new ReplayFormatException("is truncated");
+        double v = BinaryPrimitives.ReadDoubleLittleEndian(_data[_at..]);
+        _at += 8;
+        return v;
+    }
+
+    /// <summary>A clock reading: finite, not negative, within a year.</summary>
+    public double Clock()
+    {
+        double v = Double();
+        if (!(v >= 0 && v <= RunReplay.MaxClockSeconds)) throw new ReplayFormatException("holds a clock out of range");
+        return v;
     }
 
     public int Count(int max)
