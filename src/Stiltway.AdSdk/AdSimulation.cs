@@ -206,6 +206,7 @@ public sealed class AdSimulation : IDisposable
             _timing = AdTiming.RealTime;
         }
         foreach (var kind in AllKinds()) kind.ClearHandlers();
+        ViewerActed = null;
         _dispatcher = null;
         _logSink = null;
         _viewerMode = ViewerMode.Auto;
@@ -494,14 +495,30 @@ public sealed class AdSimulation : IDisposable
         lock (_gate) return Found(OnScreen?.Snapshot(), out showing);
     }
 
+    /// <summary>
+    /// Raised on the caller's thread after each viewer call that did something: what the person decided, so that a
+    /// recording of the game can give the same decisions back.
+    /// </summary>
+    public event Action<ViewerAction>? ViewerActed;
+
+    private bool Acted(bool done, ViewerAction action)
+    {
+        if (done) ViewerActed?.Invoke(action);
+        return done;
+    }
+
     internal bool ViewerClose()
     {
-        lock (_gate) return OnScreen?.CloseByViewer() == true;
+        bool done;
+        lock (_gate) done = OnScreen?.CloseByViewer() == true;
+        return Acted(done, ViewerAction.Close);
     }
 
     internal bool ViewerClick()
     {
-        lock (_gate) return Clicked(OnScreen?.Click());
+        bool done;
+        lock (_gate) done = Clicked(OnScreen?.Click());
+        return Acted(done, ViewerAction.Click);
     }
 
     internal bool TryGetBanner(out BannerView banner)
@@ -511,12 +528,16 @@ public sealed class AdSimulation : IDisposable
 
     internal bool ViewerClickBanner()
     {
-        lock (_gate) return Clicked(BannerOnScreen?.Click());
+        bool done;
+        lock (_gate) done = Clicked(BannerOnScreen?.Click());
+        return Acted(done, ViewerAction.ClickBanner);
     }
 
     internal bool ViewerCloseBanner()
     {
-        lock (_gate) return BannerOnScreen?.CloseByViewer() == true;
+        bool done;
+        lock (_gate) done = BannerOnScreen?.CloseByViewer() == true;
+        return Acted(done, ViewerAction.CloseBanner);
     }
 
     internal bool TryGetNative(out NativeView view)
@@ -526,12 +547,16 @@ public sealed class AdSimulation : IDisposable
 
     internal bool ViewerClickNative()
     {
-        lock (_gate) return Clicked(NativeOnScreen?.Click());
+        bool done;
+        lock (_gate) done = Clicked(NativeOnScreen?.Click());
+        return Acted(done, ViewerAction.ClickNative);
     }
 
     internal bool ViewerCloseNative()
     {
-        lock (_gate) return NativeOnScreen?.CloseByViewer() == true;
+        bool done;
+        lock (_gate) done = NativeOnScreen?.CloseByViewer() == true;
+        return Acted(done, ViewerAction.CloseNative);
     }
 
     internal bool IsConsentDialogShown { get { lock (_gate) return _consentDialog; } }

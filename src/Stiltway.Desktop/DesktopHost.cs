@@ -336,6 +336,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>The game's side of back, pause and the press key; null runs the window on its own (Escape closes it).</summary>
     public IHostControls? Controls { get; set; }
 
+    /// <summary>Told of the focused control just before the keyboard or a gamepad activates it (the game records it).</summary>
+    public Action<Component>? Activating { get; set; }
+
     /// <summary>The keyboard and gamepad focus over the world's UI.</summary>
     public UiFocus? Focus => _focus;
 
@@ -399,6 +402,7 @@ public sealed class DesktopHost : IDisposable
         bool activate = enter || Raylib.IsKeyPressed(KeyboardKey.Space) || PadPressed(GamepadButton.RightFaceDown);
         if (activate && _focus.HasTargets)
         {
+            if (_focus.Focused is { } control) Activating?.Invoke(control);
             _focus.Activate();
             // The key that clicked stays held into the next screen: it is no press until it is let go.
             _pressLatch = true;

@@ -40,8 +40,10 @@ using (runner)
         try
         {
             using var host = new DesktopHost(new DesktopHostOptions { Width = options.Width, Height = options.Height, ScreenshotPath = options.Screenshot });
-            host.Overlays.Add(new AdOverlay(options.AutoPlay ? ViewerMode.Auto : ViewerMode.Person));
             bool playback = runner.Player != null;
+            // A playback's viewer is the built-in one until its run starts, then the recorded one.
+            host.Overlays.Add(new AdOverlay(options.AutoPlay || playback ? ViewerMode.Auto : ViewerMode.Person));
+            host.Activating = runner.NoteActivation;
             host.StepWith = runner.StepFrame;
             host.IsPaused = () => runner.Paused;
             host.StepPausedWith = runner.StepPaused;

@@ -60,7 +60,7 @@ public class ReplayFileTests
         body.Byte(0);
         for (int i = 0; i < 3; i++) body.Zig(0);
         body.Text("");
-        body.Double(12.5); body.Double(0); body.Double(-1); body.U(0); body.U(0);
+        body.Double(12.5); body.Double(0); body.Double(-1); body.U(0); body.U(0); body.Byte(0);
         body.U(0); body.U(0);
         body.Byte(0); body.Zig(1); body.Byte(0);
         for (int i = 0; i < 5; i++) body.Zig(0);

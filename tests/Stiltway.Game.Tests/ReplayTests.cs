@@ -125,4 +125,57 @@ public class ReplayTests
         }
         finally { File.Delete(recorded.File!); }
     }
+
+    /// <summary>A control activated as the window's focus ring does it, between frames: noted for the recording, then clicked.</summary>
+    private static void ActivateByKey(GameFixture f, Button button)
+    {
+        var focus = new UiFocus(f.World);
+        focus.Set(button);
+        Assert.Same(button, focus.Focused);
+        f.Runner.NoteActivation(button);
+        Assert.True(focus.Activate());
+    }
+
+    [Fact]
+    public void A_keyboard_revive_after_a_video_a_person_closed_and_a_keyboard_retry_play_back_the_same()
+    {
+        Outcome recorded;
+        RunReplay replay;
+        using (var f = new GameFixture(o => { o.Stage = 3; o.Seed = 11; }))
+        {
+            // A person watches the ads, as in the window: the video waits for their close.
+            f.Runner.Session.Ads.ViewerMode = ViewerMode.Person;
+            int from = -1;
+            f.Runner.Session.RunStarting += _ => from = f.Log.Lines.Count;
+            Assert.True(f.Until(() => MainUI.Instance.startUI!.activeInHierarchy && !AdViewer.TryGetShowing(out _), 30));
+            f.Seconds(1.5f);
+            ActivateByKey(f, f.Refs.StartButton);
+            Assert.True(f.Until(() => f.Player.IsRunning, 10));
+            // No press: the first obstacle ends the run, and the revive is offered.
+            Assert.True(f.Until(() => f.Refs.RebornButton.gameObject.activeInHierarchy, 60));
+            f.Seconds(0.7f);
+            ActivateByKey(f, f.Refs.RebornButton);
+            Assert.True(f.Until(() => AdViewer.TryGetShowing(out var s) && s.HasEnded, 10));
+            f.Seconds(0.6f);
+            Assert.True(AdViewer.Close());
+            Assert.True(f.Until(() => f.Player.IsRunning, 10));
+            Assert.True(f.Until(() => f.Refs.RetryButton.gameObject.activeInHierarchy, 60));
+            f.Seconds(0.3f);
+            ActivateByKey(f, f.Refs.RetryButton);
+            Assert.True(f.Until(() => MainUI.Instance.startUI!.activeInHierarchy, 5));
+            f.Step(2);
+            f.Runner.FinishRecording();
+            f.Runner.Replays!.Flush();
+            recorded = new Outcome(f.Runner.Tracker.ToJson().ToJsonString(), Lines(f.Log, from, f.Log.Lines.Count), null);
+            replay = RunReplay.ReadFile(f.Runner.Replays.LastRun()!);
+        }
+        Assert.Equal(2, System.Text.Json.Nodes.JsonNode.Parse(recorded.Runs)!.AsArray().Count);
+        Assert.Equal(ViewerMode.Person, replay.Viewer);
+        Assert.Contains(replay.Events, e => e.Flags == ReplayEvent.Viewer && e.Action == ViewerAction.Close);
+        Assert.Equal(2, replay.Events.Count(e => e.Flags == ReplayEvent.Activate));
+
+        var played = Play(replay);
+        Assert.Equal(recorded.Runs, played.Runs);
+        Assert.Equal(recorded.Lines, played.Lines.Take(recorded.Lines.Count));
+    }
 }

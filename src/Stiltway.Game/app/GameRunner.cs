@@ -87,6 +87,7 @@ public sealed class GameRunner : IDisposable
         {
             Replays = new ReplayStore(DataDir);
             _recorder.Finished += OnRecordingFinished;
+            Session.Ads.ViewerActed += _recorder.NoteViewer;
         }
 
         StageNumber.Seed(options.Seed);
@@ -102,9 +103,10 @@ public sealed class GameRunner : IDisposable
         ads.Dispatcher = World.Dispatcher.Post;
         ads.LogSink = engine.Log.Info;
         var world = World;
-        // A playback's ads keep the simulation's own time, as headless runs do, and its viewer watches as the built-in one.
-        bool deterministic = options.Headless || Player != null;
-        ads.Configure(settings, () => world.Time.Time, options.Seed, deterministic ? AdTiming.Deterministic : AdTiming.RealTime);
+        // Every run is recorded, in the window too: each frame waits for the ad events due by its clock, so that a
+        // run's ad outcomes follow from its seed and its inputs. A playback's viewer is the built-in one until its run
+        // starts; then the recorded one (a person's decisions are events of the replay).
+        ads.Configure(settings, () => world.Time.Time, options.Seed, AdTiming.Deterministic);
         ads.ViewerMode = options.AutoPlay || options.Headless || Player != null ? ViewerMode.Auto : ViewerMode.Person;
         Session.ShowAdTestControls = options.Developer && Player == null;
         Session.TutorialAllowed = Player?.Replay.Tutorial ?? (options.Tutorial || (!options.Headless && !options.AutoPlay));
@@ -171,6 +173,7 @@ public sealed class GameRunner : IDisposable
         double jump = replay.StartClock - time.Time;
         time.SetClock(replay.StartClock, replay.LevelLoadAt);
         Session.Ads.RestoreRunStart(replay.AdStart, jump);
+        Session.Ads.ViewerMode = replay.Viewer;
     }
 
     /// <summary>The saved values a run reads; the others (window, press key, shop tab shown) do not change a run.</summary>
@@ -189,6 +192,7 @@ public sealed class GameRunner : IDisposable
             Tutorial = Session.TutorialAllowed,
             ReduceMotion = PlayerSettings.ReduceMotion,
             Ads = Options.Ads ?? "",
+            Viewer = Session.Ads.ViewerMode,
         };
         if (MyShopPanel.Exists) (head.SkinTab, head.SkinIdx) = MyShopPanel.Instance.SkinInUse();
         foreach (var key in RunIntKeys)
@@ -240,9 +244,10 @@ public sealed class GameRunner : IDisposable
         using var scope = Session.EnterIfNeeded();
         long before = GC.GetAllocatedBytesForCurrentThread();
         long t0 = Stopwatch.GetTimestamp();
-        Session.Ads.Tick();
+        // What was done between frames (a playback's events) comes before the ad network's tick, as in the window.
         Player?.BeforeStep(this);
         _recorder.BeforeStep(World.Pointer, Player == null ? StepStart() : default);
+        Session.Ads.Tick();
         World.Step(dt);
         Tracker.Update(World);
         _recorder.AfterStep(World.Pointer, paused: false, Tracker);
@@ -302,6 +307,13 @@ public sealed class GameRunner : IDisposable
         using var scope = Session.EnterIfNeeded();
         _recorder.NoteBetweenSteps(ReplayEvent.Back);
         return MainUI.Exists && MainUI.Instance.Back();
+    }
+
+    /// <summary>A control is about to be activated from the keyboard or a gamepad, between frames: recorded at its canvas centre.</summary>
+    public void NoteActivation(Component control)
+    {
+        using var scope = Session.EnterIfNeeded();
+        _recorder.NoteActivation(UiFocus.Centre(control));
     }
 
     /// <summary>Pauses a run in progress (the window lost its focus); nothing on the other screens.</summary>

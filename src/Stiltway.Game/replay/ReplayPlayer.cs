@@ -38,9 +38,11 @@ public sealed class ReplayPlayer(RunReplay replay)
         while (_next < events.Length && events[_next].Tick == _tick)
         {
             var e = events[_next++];
-            if ((e.Flags & ReplayEvent.StartKey) != 0) ClickStart();
-            if ((e.Flags & ReplayEvent.Back) != 0) runner.Back();
+            if ((e.Flags & ReplayEvent.Viewer) != 0) { AdViewer.Act(e.Action); continue; }
             if ((e.Flags & ReplayEvent.PauseRun) != 0) runner.PauseRun();
+            if ((e.Flags & ReplayEvent.Back) != 0) runner.Back();
+            if ((e.Flags & ReplayEvent.Activate) != 0) Activate(runner.World, e.Canvas);
+            if ((e.Flags & ReplayEvent.StartKey) != 0) ClickStart();
             if ((e.Flags & (ReplayEvent.Down | ReplayEvent.Up)) != 0) Apply(pointer, e);
         }
     }
@@ -58,6 +60,32 @@ public sealed class ReplayPlayer(RunReplay replay)
         if (!MainUI.Exists || MainUI.Instance.startUI is not { activeInHierarchy: true }) return false;
         if (AdViewer.TryGetShowing(out _)) return false;
         return !(MyShopPanel.Exists && MyShopPanel.Instance.shopPanel is { activeInHierarchy: true });
+    }
+
+    private UiFocus? _focus;
+    private readonly List<Component> _controls = new();
+
+    /// <summary>Activates the focusable control whose rect holds the recorded centre, as the focus ring would.</summary>
+    private void Activate(World world, System.Numerics.Vector2 canvas)
+    {
+        _focus ??= new UiFocus(world);
+        _focus.Collect(_controls);
+        Component? hit = null;
+        float nearest = float.MaxValue;
+        foreach (var c in _controls)
+        {
+            UiFocus.Bounds(c, out var min, out var max);
+            if (canvas.X < min.X || canvas.Y < min.Y || canvas.X > max.X || canvas.Y > max.Y) continue;
+            float d = System.Numerics.Vector2.DistanceSquared(UiFocus.Centre(c), canvas);
+            if (d < nearest) { nearest = d; hit = c; }
+        }
+        if (hit == null)
+        {
+            Log.Warn($"Replay: no control to activate at {canvas.X:0.#},{canvas.Y:0.#}");
+            return;
+        }
+        _focus.Set(hit);
+        _focus.Activate();
     }
 
     private void ClickStart()

@@ -4,7 +4,8 @@ namespace Stiltway.Game.Replay;
 
 /// <summary>
 /// Records the runs of a game: from the press that started a run on the start screen to the start screen's return
-/// (or the end of the game), the pointer as each step read it, "back" and focus-loss pauses between steps, and on a
+/// (or the end of the game), the pointer as each step read it, what was done between steps ("back", focus-loss pauses,
+/// controls activated from the keyboard or a gamepad, the ad viewer's decisions), and on a
 /// normal stage the vehicle's pose every <see cref="RunReplay.PoseInterval"/> frames. Encodes into buffers sized up
 /// front, so a steady frame allocates nothing; the finished file is handed to <see cref="Finished"/>.
 /// </summary>
@@ -23,7 +24,6 @@ public sealed class ReplayRecorder
 
     private RunReplay? _head;
     private int _base, _lastEventTick, _lastX, _lastY;
-    private byte _pending;                 // back / pause asked between steps, for the next one
     private int _firstRun;
     private bool _sawRun;
     private int _frames;                   // simulation frames of this recording, for the poses
@@ -48,7 +48,6 @@ public sealed class ReplayRecorder
         _frames = 0;
         _px = _py = _pz = _qx = _qy = _qz = _qw = 0;
         _lastX = _lastY = 0;
-        _pending = 0;
         _lastEventTick = 0;
         if (_inStep && pointer.Down)
         {
@@ -68,7 +67,7 @@ public sealed class ReplayRecorder
             // Clicked from the keyboard or a gamepad between steps: the next step starts the run.
             _base = _step;
             SetStart(head, now);
-            _pending = ReplayEvent.StartKey;
+            Write(0, ReplayEvent.StartKey, default);
         }
     }
 
@@ -82,7 +81,25 @@ public sealed class ReplayRecorder
     /// <summary>Between steps: "back" was pressed or the window lost its focus; the next step sees its effect.</summary>
     public void NoteBetweenSteps(byte flag)
     {
-        if (_head != null) _pending |= flag;
+        if (_head != null) Write(_step - _base, flag, default);
+    }
+
+    /// <summary>Between steps: the control at <paramref name="canvas"/> (its centre) is activated from the keyboard or a gamepad.</summary>
+    public void NoteActivation(Vector2 canvas)
+    {
+        if (_head != null) Write(_step - _base, ReplayEvent.Activate, canvas);
+    }
+
+    /// <summary>The person watching the ads did something (between steps, from the ad overlay).</summary>
+    public void NoteViewer(ViewerAction action)
+    {
+        if (_head == null) return;
+        int tick = _step - _base;
+        _events.U(tick - _lastEventTick);
+        _lastEventTick = tick;
+        _events.Byte(ReplayEvent.Viewer);
+        _events.Byte((byte)action);
+        _eventCount++;
     }
 
     public void BeforeStep(PointerInput pointer, StepStart start)
@@ -107,8 +124,7 @@ public sealed class ReplayRecorder
         }
         if (_head == null) return;
 
-        byte flags = _pending;
-        _pending = 0;
+        byte flags = 0;
         if (down) flags |= ReplayEvent.Down;
         if (up) flags |= ReplayEvent.Up;
         // Held as the step read it: the state a playback's presses and releases must leave.
@@ -131,7 +147,7 @@ public sealed class ReplayRecorder
         _events.U(tick - _lastEventTick);
         _lastEventTick = tick;
         _events.Byte(flags);
-        if ((flags & (ReplayEvent.Down | ReplayEvent.Up)) != 0)
+        if ((flags & ReplayEvent.Positioned) != 0)
         {
             int x = (int)MathF.Round(canvas.X * ReplayEvent.PositionScale), y = (int)MathF.Round(canvas.Y * ReplayEvent.PositionScale);
             x = Math.Clamp(x, short.MinValue, short.MaxValue);

@@ -17,14 +17,23 @@ public readonly record struct ReplayResult(ReplayOutcome Outcome, int Stage, boo
         Outcome == ReplayOutcome.Cleared && (other.Outcome != ReplayOutcome.Cleared || Score > other.Score || (Score == other.Score && Millis < other.Millis));
 }
 
-/// <summary>One pointer change the run read, at a step counted from the replay's first (paused steps count too).</summary>
+/// <summary>
+/// What the run read at a step counted from the replay's first (paused steps count too): a pointer change as the step
+/// read it, or something done between steps, before it: "back", the focus-loss pause, the start button, a control
+/// activated from the keyboard or a gamepad (at its canvas centre), or what the ad viewer did (its action in X).
+/// </summary>
 public readonly record struct ReplayEvent(int Tick, byte Flags, short X, short Y)
 {
-    public const byte Down = 1, Up = 2, Held = 4, Back = 8, PauseRun = 16, StartKey = 32;
+    public const byte Down = 1, Up = 2, Held = 4, Back = 8, PauseRun = 16, StartKey = 32, Activate = 64, Viewer = 128;
+    /// <summary>The flags whose events carry a canvas position.</summary>
+    public const byte Positioned = Down | Up | Activate;
     /// <summary>Canvas units per stored unit: taps are kept to a quarter of a canvas pixel.</summary>
     public const float PositionScale = 4f;
 
     public Vector2 Canvas => new(X / PositionScale, Y / PositionScale);
+    public ViewerAction Action => (ViewerAction)X;
+
+    public static ReplayEvent OfViewer(int tick, ViewerAction action) => new(tick, Viewer, (short)action, 0);
 }
 
 /// <summary>
@@ -37,7 +46,7 @@ public readonly record struct ReplayEvent(int Tick, byte Flags, short X, short Y
 /// </summary>
 public sealed class RunReplay
 {
-    public const ushort FormatVersion = 2;
+    public const ushort FormatVersion = 3;
     /// <summary>Changes only when the simulation does: a replay of another one would not play the same run.</summary>
     public const ushort SimulationVersion = 1;
     public const int HeaderLength = 16;
@@ -67,6 +76,8 @@ public sealed class RunReplay
     public double StartClock, LevelLoadAt;
     /// <summary>The ad network's banner timer and ids at that step.</summary>
     public AdRunStart AdStart = new(-1, 0, 0);
+    /// <summary>Who watched the run's ads: a person (whose decisions are events) or the built-in viewer.</summary>
+    public ViewerMode Viewer = ViewerMode.Auto;
     public List<KeyValuePair<string, int>> SavedInts = new();
     public List<KeyValuePair<string, string>> SavedStrings = new();
     public ReplayResult Result;
@@ -100,6 +111,7 @@ public sealed class RunReplay
         body.Double(head.AdStart.BannerRefreshIn);
         body.U(head.AdStart.Requests);
         body.U(head.AdStart.Shows);
+        body.Byte((byte)head.Viewer);
         body.U(head.SavedInts.Count);
         foreach (var (k, v) in head.SavedInts) { body.Text(k); body.Zig(v); }
         body.U(head.SavedStrings.Count);
@@ -140,7 +152,8 @@ public sealed class RunReplay
             events.U(e.Tick - last);
             last = e.Tick;
             events.Byte(e.Flags);
-            if ((e.Flags & (ReplayEvent.Down | ReplayEvent.Up)) == 0) continue;
+            if ((e.Flags & ReplayEvent.Viewer) != 0) events.Byte((byte)e.X);
+            if ((e.Flags & ReplayEvent.Positioned) == 0) continue;
             events.Zig(e.X - lx);
             events.Zig(e.Y - ly);
             (lx, ly) = (e.X, e.Y);
@@ -226,6 +239,9 @@ public sealed class RunReplay
         double refresh = r.Double();
         if (!(refresh >= -1 && refresh <= MaxClockSeconds)) throw new ReplayFormatException("holds a banner timer out of range");
         rep.AdStart = new AdRunStart(refresh, r.Count(int.MaxValue), r.Count(int.MaxValue));
+        byte viewer = r.Byte();
+        if (!Enum.IsDefined((ViewerMode)viewer)) throw new ReplayFormatException($"names an unknown ad viewer {viewer}");
+        rep.Viewer = (ViewerMode)viewer;
         int ints = r.Count(MaxSavedValues);
         for (int i = 0; i < ints; i++) rep.SavedInts.Add(new(r.Text(MaxKeyLength), r.Zig()));
         int strings = r.Count(MaxSavedValues);
@@ -245,7 +261,15 @@ public sealed class RunReplay
             if (delta > rep.EndTick - tick) throw new ReplayFormatException("has an event after its end");
             tick += delta;
             byte flags = r.Byte();
-            if ((flags & (ReplayEvent.Down | ReplayEvent.Up)) != 0)
+            if ((flags & ReplayEvent.Viewer) != 0)
+            {
+                if (flags != ReplayEvent.Viewer) throw new ReplayFormatException("mixes the ad viewer's action with other input");
+                byte action = r.Byte();
+                if (action > (byte)ViewerAction.ClickNative) throw new ReplayFormatException($"names an unknown ad viewer action {action}");
+                rep.Events[i] = ReplayEvent.OfViewer(tick, (ViewerAction)action);
+                continue;
+            }
+            if ((flags & ReplayEvent.Positioned) != 0)
             {
                 x = Math.Clamp(x + r.Zig(), short.MinValue, short.MaxValue);
                 y = Math.Clamp(y + r.Zig(), short.MinValue, short.MaxValue);
