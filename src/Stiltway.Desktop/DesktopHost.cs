@@ -194,13 +194,39 @@ public sealed class DesktopHost : IDisposable
     /// <summary>A paused display frame (the UI takes the pointer, the host draws); the world's own paused step when null.</summary>
     public Action? StepPausedWith { get; set; }
 
-    private double _accumulator;
+    // A step's worth to start with: the first picture, and the first after a playback starts or ends, shows a
+    // stepped world rather than one whose components have not started.
+    private double _accumulator = FixedStep;
 
     /// <summary>A replay plays: Space pauses and resumes it, 1, 2 and 4 set its speed, Escape closes the window.</summary>
     public bool PlaybackKeys { get; set; }
 
     /// <summary>The viewer paused the replay (with <see cref="PlaybackKeys"/>).</summary>
     public bool PlaybackPaused { get; private set; }
+
+    /// <summary>Escape or a gamepad's back during a playback: the viewer leaves it (the window stays open).</summary>
+    public bool PlaybackLeft { get; private set; }
+
+    /// <summary>A playback in this window starts: normal speed, not paused, nobody has left it yet.</summary>
+    public void BeginPlayback()
+    {
+        PlaybackKeys = true;
+        PlaybackPaused = PlaybackLeft = false;
+        Speed = 1;
+        _accumulator = FixedStep;
+    }
+
+    /// <summary>Back to the game after a playback.</summary>
+    public void EndPlayback()
+    {
+        PlaybackKeys = false;
+        PlaybackPaused = PlaybackLeft = false;
+        Speed = 1;
+        _accumulator = FixedStep;
+    }
+
+    /// <summary>Whether the window is closing (its close button, or the game's own quit).</summary>
+    public bool Closing => Raylib.WindowShouldClose() || CloseRequested;
 
     private void ReadPlaybackKeys()
     {
@@ -303,6 +329,7 @@ public sealed class DesktopHost : IDisposable
             _ui.Draw(world, w, h);
             DrawFocusRing(w, h);
             for (int i = 0; i < Overlays.Count; i++) Overlays[i].Draw(w, h);
+            if (PlaybackKeys) DrawPlaybackBadge(w, h);
         }
         catch (Exception e)
         {
@@ -373,8 +400,10 @@ public sealed class DesktopHost : IDisposable
         var controls = FeedInput ? Controls : null;
         if (controls == null)
         {
-            // A window with no game to go back in (tests, the built-in driver playing): Escape closes it.
-            if (back) _closeRequested = true;
+            // A playback is left with Escape; a window with no game to go back in (tests, the built-in driver
+            // playing) is closed by it.
+            if (back && PlaybackKeys) PlaybackLeft = true;
+            else if (back) _closeRequested = true;
             return;
         }
 
@@ -454,6 +483,28 @@ public sealed class DesktopHost : IDisposable
             _pressLatch = false;
         }
         return down && !(_focus?.HasTargets ?? false);
+    }
+
+    private UiFont? _badgeFont;
+    private static readonly string[] s_badgeTexts = ["REPLAY 1×", "REPLAY 2×", "REPLAY 4×", "REPLAY PAUSED"];
+    private static readonly Raylib_cs.Color s_badgeFill = new(200, 30, 48, 235), s_badgeEdge = new(255, 255, 255, 230);
+
+    /// <summary>"REPLAY" and the speed (or the pause) on a red badge, top right below the settings row.</summary>
+    private void DrawPlaybackBadge(int w, int h)
+    {
+        _badgeFont ??= UiFont.Load(true);
+        var font = _badgeFont;
+        string text = s_badgeTexts[PlaybackPaused ? 3 : Speed >= 4 ? 2 : Speed == 2 ? 1 : 0];
+        float k = MathF.Min(w / 1080f, h / 1920f);
+        float size = 52f * k, units = 0;
+        foreach (char c in text) units += font.Advance(font.GlyphIndex(c));
+        float textW = units * size / font.BaseSize;
+        float padX = 26f * k, bh = size * 1.5f;
+        var rect = new Rectangle(w - textW - 2 * padX - 30f * k, h * 0.165f, textW + 2 * padX, bh);
+        Raylib.DrawRectangleRounded(rect, 0.45f, 8, s_badgeFill);
+        Raylib.DrawRectangleRoundedLinesEx(rect, 0.45f, 8, MathF.Max(2f, 4f * k), s_badgeEdge);
+        float x = rect.X + padX, y = rect.Y + (bh - size) * 0.5f;
+        foreach (char c in text) x += font.DrawGlyph(font.GlyphIndex(c), x, y, size, s_badgeEdge);
     }
 
     private void DrawFocusRing(int w, int h)
@@ -548,6 +599,7 @@ public sealed class DesktopHost : IDisposable
         foreach (var overlay in Overlays) (overlay as IDisposable)?.Dispose();
         Overlays.Clear();
         _ui.Dispose();
+        _badgeFont?.Dispose();
         Renderer.Dispose();
         Raylib.CloseWindow();
     }

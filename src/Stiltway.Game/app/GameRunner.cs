@@ -118,6 +118,12 @@ public sealed class GameRunner : IDisposable
 
         if (options.Stage is int stage) Prefs.SetInt("cur_stage", stage);
         Session.RunStarting += OnRunStarting;
+        if (Replays != null)
+        {
+            Session.CanWatch = !options.Headless;
+            Session.HasRunReplay = () => Replays.HasRuns;
+            Session.WatchAsked += OnWatchAsked;
+        }
         World.LoadSceneNow(GameScene.Name);
         if (options.AutoPlay)
         {
@@ -217,6 +223,17 @@ public sealed class GameRunner : IDisposable
         bool error = _errors.Count > _errorsAtRunStart;
         LastReplayPath = Replays.Save(file, result, error);
         if (MainUI.Exists && MainUI.Instance.startUI is { activeInHierarchy: true }) DropGhost();
+    }
+
+    /// <summary>A replay the screens asked to watch; the window's host plays it in the same window, then clears this.</summary>
+    public string? WatchRequest { get; set; }
+
+    private void OnWatchAsked(bool thisRun)
+    {
+        if (Replays == null) return;
+        if (thisRun) _recorder.End(Tracker);
+        WatchRequest = thisRun ? LastReplayPath : Replays.LastRun();
+        if (WatchRequest != null) Replays.Flush();
     }
 
     /// <summary>Ends the recording in progress now (the player watches it, or the game quits); its file is queued.</summary>

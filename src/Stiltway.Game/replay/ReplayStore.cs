@@ -30,6 +30,12 @@ public sealed class ReplayStore : IDisposable
         foreach (var (n, _) in RunFiles()) _next = Math.Max(_next, n + 1);
     }
 
+    /// <summary>Whether a run's file was found at the start or has been queued since (no disk is read).</summary>
+    public bool HasRuns
+    {
+        get { lock (_gate) return _next > 1; }
+    }
+
     /// <summary>Queues a finished run; returns the path it will have.</summary>
     public string Save(byte[] file, ReplayResult result, bool loggedError)
     {
