@@ -31,6 +31,12 @@ internal sealed class AdSchedule
     }
 
     public void Clear() { _steps.Clear(); _seq = 0; }
+
+    /// <summary>Moves every waiting step by <paramref name="seconds"/>: the clock jumped, the delays stay as they were.</summary>
+    public void Shift(double seconds)
+    {
+        for (int i = 0; i < _steps.Count; i++) _steps[i] = _steps[i] with { Due = _steps[i].Due + seconds };
+    }
 }
 
 /// <summary>The network's own thread: every event is raised from here, as a real network's callbacks are.</summary>

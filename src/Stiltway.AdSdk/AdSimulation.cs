@@ -161,6 +161,39 @@ public sealed class AdSimulation : IDisposable
         Log($"configured: {settings.ToText()} seed={seed} {timing}");
     }
 
+    /// <summary>
+    /// Draws chance from <paramref name="seed"/> from now on, keeping everything else (a run's own seed: its ad outcomes
+    /// follow from it and what the player does, whatever happened before the run).
+    /// </summary>
+    public void Reseed(int seed)
+    {
+        lock (_gate) _rng = new Random(seed);
+    }
+
+    /// <summary>What a run's start holds of the network beyond its settings and seed: the banner's refresh timer and the ids handed out.</summary>
+    public AdRunStart CaptureRunStart()
+    {
+        lock (_gate)
+        {
+            var (requests, shows) = _ads.Counts;
+            return new AdRunStart(BannerOnScreen?.RefreshIn ?? -1, requests, shows);
+        }
+    }
+
+    /// <summary>
+    /// Puts the network in the state a recorded run started from, after the clock was moved by <paramref name="clockJump"/>
+    /// seconds: what waits keeps its delay, the banner refreshes when it did, the next ids are the ones it got.
+    /// </summary>
+    public void RestoreRunStart(AdRunStart start, double clockJump)
+    {
+        lock (_gate)
+        {
+            if (clockJump != 0) _schedule.Shift(clockJump);
+            _ads.Counts = (start.Requests, start.Shows);
+            if (BannerOnScreen is { } banner && Math.Abs(banner.RefreshIn - start.BannerRefreshIn) > 1e-9) banner.RefreshAfter(start.BannerRefreshIn);
+        }
+    }
+
     /// <summary>Back to the unconfigured network: default settings, wall clock, real time, no handlers, no dispatcher.</summary>
     public void Reset()
     {
@@ -173,6 +206,7 @@ public sealed class AdSimulation : IDisposable
             _timing = AdTiming.RealTime;
         }
         foreach (var kind in AllKinds()) kind.ClearHandlers();
+        ViewerActed = null;
         _dispatcher = null;
         _logSink = null;
         _viewerMode = ViewerMode.Auto;
@@ -461,14 +495,30 @@ public sealed class AdSimulation : IDisposable
         lock (_gate) return Found(OnScreen?.Snapshot(), out showing);
     }
 
+    /// <summary>
+    /// Raised on the caller's thread after each viewer call that did something: what the person decided, so that a
+    /// recording of the game can give the same decisions back.
+    /// </summary>
+    public event Action<ViewerAction>? ViewerActed;
+
+    private bool Acted(bool done, ViewerAction action)
+    {
+        if (done) ViewerActed?.Invoke(action);
+        return done;
+    }
+
     internal bool ViewerClose()
     {
-        lock (_gate) return OnScreen?.CloseByViewer() == true;
+        bool done;
+        lock (_gate) done = OnScreen?.CloseByViewer() == true;
+        return Acted(done, ViewerAction.Close);
     }
 
     internal bool ViewerClick()
     {
-        lock (_gate) return Clicked(OnScreen?.Click());
+        bool done;
+        lock (_gate) done = Clicked(OnScreen?.Click());
+        return Acted(done, ViewerAction.Click);
     }
 
     internal bool TryGetBanner(out BannerView banner)
@@ -478,12 +528,16 @@ public sealed class AdSimulation : IDisposable
 
     internal bool ViewerClickBanner()
     {
-        lock (_gate) return Clicked(BannerOnScreen?.Click());
+        bool done;
+        lock (_gate) done = Clicked(BannerOnScreen?.Click());
+        return Acted(done, ViewerAction.ClickBanner);
     }
 
     internal bool ViewerCloseBanner()
     {
-        lock (_gate) return BannerOnScreen?.CloseByViewer() == true;
+        bool done;
+        lock (_gate) done = BannerOnScreen?.CloseByViewer() == true;
+        return Acted(done, ViewerAction.CloseBanner);
     }
 
     internal bool TryGetNative(out NativeView view)
@@ -493,12 +547,16 @@ public sealed class AdSimulation : IDisposable
 
     internal bool ViewerClickNative()
     {
-        lock (_gate) return Clicked(NativeOnScreen?.Click());
+        bool done;
+        lock (_gate) done = Clicked(NativeOnScreen?.Click());
+        return Acted(done, ViewerAction.ClickNative);
     }
 
     internal bool ViewerCloseNative()
     {
-        lock (_gate) return NativeOnScreen?.CloseByViewer() == true;
+        bool done;
+        lock (_gate) done = NativeOnScreen?.CloseByViewer() == true;
+        return Acted(done, ViewerAction.CloseNative);
     }
 
     internal bool IsConsentDialogShown { get { lock (_gate) return _consentDialog; } }

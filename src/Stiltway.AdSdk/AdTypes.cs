@@ -118,3 +118,9 @@ public static class AdSecrets
         return secret.Length < 8 ? "…" : string.Concat(secret.AsSpan(0, 4), "…");
     }
 }
+
+/// <summary>
+/// The network at a run's start, beyond its settings and seed: seconds until the banner refreshes (-1: none coming) and
+/// the request and show numbers handed out so far.
+/// </summary>
+public readonly record struct AdRunStart(double BannerRefreshIn, int Requests, int Shows);

@@ -14,6 +14,9 @@ public readonly record struct BannerView(string PlacementId, BannerPosition Posi
 
 public readonly record struct NativeView(string PlacementId, AdRect Frame);
 
+/// <summary>What the person in front of the screen did to an ad (see <see cref="AdSimulation.ViewerActed"/>).</summary>
+public enum ViewerAction : byte { Close, Click, CloseBanner, ClickBanner, CloseNative, ClickNative }
+
 /// <summary>
 /// The person in front of the screen of the <see cref="AdSimulation.Current"/> simulation. In <see cref="ViewerMode.Auto"/> the
 /// network plays the viewer the settings describe; in <see cref="ViewerMode.Person"/> full-screen ads wait for the host to forward
@@ -49,4 +52,16 @@ public static class AdViewer
 
     /// <summary>Answers the consent dialog; false when none is up.</summary>
     public static bool AnswerConsent(ConsentLevel level) => Current.AnswerConsent(level);
+
+    /// <summary>Does <paramref name="action"/> as the person would; false when it did nothing.</summary>
+    public static bool Act(ViewerAction action) => action switch
+    {
+        ViewerAction.Close => Close(),
+        ViewerAction.Click => Click(),
+        ViewerAction.CloseBanner => CloseBanner(),
+        ViewerAction.ClickBanner => ClickBanner(),
+        ViewerAction.CloseNative => CloseNative(),
+        ViewerAction.ClickNative => ClickNative(),
+        _ => false,
+    };
 }

@@ -25,8 +25,8 @@ public sealed class DesktopHostOptions
 public sealed class WindowUnavailableException(string message) : Exception(message);
 
 /// <summary>
-/// The game window: each frame reads the pointer, steps the world with the real frame time, and draws the scene,
-/// the UI and its overlays when the world calls its render step. One host (one raylib window) at a time.
+/// The game window: each display frame reads the pointer, steps the world in fixed 1/60 s frames (as many as the
+/// display's time asks for, a few at most), and draws the scene, the UI and its overlays once. One host (one raylib window) at a time.
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
@@ -179,6 +179,63 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
+    /// <summary>The simulation's frame: the window steps the world in these, whatever the display does.</summary>
+    public const float FixedStep = 1f / 60f;
+
+    /// <summary>Catch-up steps at most per display frame (times <see cref="Speed"/>): a stall drops time rather than spiral.</summary>
+    public const int MaxStepsPerFrame = 4;
+
+    /// <summary>Simulation frames per display frame's worth of time (1, 2 or 4 while a replay plays).</summary>
+    public int Speed { get; set; } = 1;
+
+    /// <summary>Whether the game is paused: a paused display frame steps no simulation frame, only <see cref="StepPausedWith"/>.</summary>
+    public Func<bool>? IsPaused { get; set; }
+
+    /// <summary>A paused display frame (the UI takes the pointer, the host draws); the world's own paused step when null.</summary>
+    public Action? StepPausedWith { get; set; }
+
+    // A step's worth to start with: the first picture, and the first after a playback starts or ends, shows a
+    // stepped world rather than one whose components have not started.
+    private double _accumulator = FixedStep;
+
+    /// <summary>A replay plays: Space pauses and resumes it, 1, 2 and 4 set its speed, Escape closes the window.</summary>
+    public bool PlaybackKeys { get; set; }
+
+    /// <summary>The viewer paused the replay (with <see cref="PlaybackKeys"/>).</summary>
+    public bool PlaybackPaused { get; private set; }
+
+    /// <summary>Escape or a gamepad's back during a playback: the viewer leaves it (the window stays open).</summary>
+    public bool PlaybackLeft { get; private set; }
+
+    /// <summary>A playback in this window starts: normal speed, not paused, nobody has left it yet.</summary>
+    public void BeginPlayback()
+    {
+        PlaybackKeys = true;
+        PlaybackPaused = PlaybackLeft = false;
+        Speed = 1;
+        _accumulator = FixedStep;
+    }
+
+    /// <summary>Back to the game after a playback.</summary>
+    public void EndPlayback()
+    {
+        PlaybackKeys = false;
+        PlaybackPaused = PlaybackLeft = false;
+        Speed = 1;
+        _accumulator = FixedStep;
+    }
+
+    /// <summary>Whether the window is closing (its close button, or the game's own quit).</summary>
+    public bool Closing => Raylib.WindowShouldClose() || CloseRequested;
+
+    private void ReadPlaybackKeys()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.Space) || Raylib.IsKeyPressed(KeyboardKey.P)) PlaybackPaused = !PlaybackPaused;
+        if (Raylib.IsKeyPressed(KeyboardKey.One) || Raylib.IsKeyPressed(KeyboardKey.Kp1)) Speed = 1;
+        if (Raylib.IsKeyPressed(KeyboardKey.Two) || Raylib.IsKeyPressed(KeyboardKey.Kp2)) Speed = 2;
+        if (Raylib.IsKeyPressed(KeyboardKey.Four) || Raylib.IsKeyPressed(KeyboardKey.Kp4)) Speed = 4;
+    }
+
     /// <summary>One iteration of the loop; false once shouldStop holds after the frame (the screenshot is then taken).</summary>
     public bool Frame(World world, Func<bool>? shouldStop = null)
     {
@@ -186,13 +243,37 @@ public sealed class DesktopHost : IDisposable
         long start = Stopwatch.GetTimestamp();
         float dt = FrameTime();
 
-        // Input, step, draw: the world draws from its own frame (its render step, between the late updates and
-        // the end of the frame, is Draw); one whose render step was replaced is drawn after it.
+        // Input, then as many fixed steps as the display's time asks for, then one picture. Only the last step of
+        // the frame renders (the world's render step, between the late updates and the end of the frame, is Draw);
+        // a frame that stepped nothing is drawn after.
         ReadKeys(world);
+        if (PlaybackKeys) ReadPlaybackKeys();
         if (FeedInput) ReadPointer(world.Pointer);
         Raylib.BeginDrawing();
         _drawn = false;
-        if (StepWith != null) StepWith(dt); else world.Step(dt);
+        if (PlaybackPaused)
+        {
+            // The viewer's pause is no step of the recording: the world only draws.
+            _accumulator = 0;
+            world.StepPaused();
+        }
+        else if (IsPaused?.Invoke() ?? false)
+        {
+            _accumulator = 0;
+            if (StepPausedWith != null) StepPausedWith(); else world.StepPaused();
+        }
+        else
+        {
+            int steps = TakeSteps(dt);
+            for (int i = 0; i < steps; i++)
+            {
+                world.Render = i == steps - 1 ? _draw : null;
+                if (StepWith != null) StepWith(FixedStep); else world.Step(FixedStep);
+                // A pause or the end asked for mid-frame: the rest of the frame's time is not played.
+                if (i < steps - 1 && ((IsPaused?.Invoke() ?? false) || (shouldStop?.Invoke() ?? false))) { _accumulator = 0; break; }
+            }
+            world.Render = _draw;
+        }
         if (!_drawn) Draw();
 
         bool stop = shouldStop?.Invoke() ?? false;
@@ -202,10 +283,27 @@ public sealed class DesktopHost : IDisposable
         return !stop;
     }
 
+    /// <summary>How many fixed steps this display frame plays; what is left over waits for the next frame.</summary>
+    internal int TakeSteps(float dt)
+    {
+        int speed = Math.Clamp(Speed, 1, 16);
+        _accumulator += (double)dt * speed;
+        // A tenth of a millisecond of slack: a display at 60 Hz whose frame times jitter around 1/60 s steps once a frame.
+        int steps = (int)((_accumulator + 1e-4) / FixedStep);
+        int cap = MaxStepsPerFrame * speed;
+        if (steps > cap)
+        {
+            _accumulator = 0;
+            return cap;
+        }
+        _accumulator = Math.Max(0, _accumulator - steps * (double)FixedStep);
+        return steps;
+    }
+
     private static float FrameTime()
     {
         float dt = Raylib.GetFrameTime();
-        if (dt <= 0f) dt = 1f / 60f;
+        if (dt <= 0f) dt = FixedStep;
         return dt;
     }
 
@@ -231,6 +329,7 @@ public sealed class DesktopHost : IDisposable
             _ui.Draw(world, w, h);
             DrawFocusRing(w, h);
             for (int i = 0; i < Overlays.Count; i++) Overlays[i].Draw(w, h);
+            if (PlaybackKeys) DrawPlaybackBadge(w, h);
         }
         catch (Exception e)
         {
@@ -263,6 +362,9 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>The game's side of back, pause and the press key; null runs the window on its own (Escape closes it).</summary>
     public IHostControls? Controls { get; set; }
+
+    /// <summary>Told of the focused control just before the keyboard or a gamepad activates it (the game records it).</summary>
+    public Action<Component>? Activating { get; set; }
 
     /// <summary>The keyboard and gamepad focus over the world's UI.</summary>
     public UiFocus? Focus => _focus;
@@ -298,8 +400,10 @@ public sealed class DesktopHost : IDisposable
         var controls = FeedInput ? Controls : null;
         if (controls == null)
         {
-            // A window with no game to go back in (tests, the built-in driver playing): Escape closes it.
-            if (back) _closeRequested = true;
+            // A playback is left with Escape; a window with no game to go back in (tests, the built-in driver
+            // playing) is closed by it.
+            if (back && PlaybackKeys) PlaybackLeft = true;
+            else if (back) _closeRequested = true;
             return;
         }
 
@@ -327,6 +431,7 @@ public sealed class DesktopHost : IDisposable
         bool activate = enter || Raylib.IsKeyPressed(KeyboardKey.Space) || PadPressed(GamepadButton.RightFaceDown);
         if (activate && _focus.HasTargets)
         {
+            if (_focus.Focused is { } control) Activating?.Invoke(control);
             _focus.Activate();
             // The key that clicked stays held into the next screen: it is no press until it is let go.
             _pressLatch = true;
@@ -378,6 +483,28 @@ public sealed class DesktopHost : IDisposable
             _pressLatch = false;
         }
         return down && !(_focus?.HasTargets ?? false);
+    }
+
+    private UiFont? _badgeFont;
+    private static readonly string[] s_badgeTexts = ["REPLAY 1×", "REPLAY 2×", "REPLAY 4×", "REPLAY PAUSED"];
+    private static readonly Raylib_cs.Color s_badgeFill = new(200, 30, 48, 235), s_badgeEdge = new(255, 255, 255, 230);
+
+    /// <summary>"REPLAY" and the speed (or the pause) on a red badge, top right below the settings row.</summary>
+    private void DrawPlaybackBadge(int w, int h)
+    {
+        _badgeFont ??= UiFont.Load(true);
+        var font = _badgeFont;
+        string text = s_badgeTexts[PlaybackPaused ? 3 : Speed >= 4 ? 2 : Speed == 2 ? 1 : 0];
+        float k = MathF.Min(w / 1080f, h / 1920f);
+        float size = 52f * k, units = 0;
+        foreach (char c in text) units += font.Advance(font.GlyphIndex(c));
+        float textW = units * size / font.BaseSize;
+        float padX = 26f * k, bh = size * 1.5f;
+        var rect = new Rectangle(w - textW - 2 * padX - 30f * k, h * 0.165f, textW + 2 * padX, bh);
+        Raylib.DrawRectangleRounded(rect, 0.45f, 8, s_badgeFill);
+        Raylib.DrawRectangleRoundedLinesEx(rect, 0.45f, 8, MathF.Max(2f, 4f * k), s_badgeEdge);
+        float x = rect.X + padX, y = rect.Y + (bh - size) * 0.5f;
+        foreach (char c in text) x += font.DrawGlyph(font.GlyphIndex(c), x, y, size, s_badgeEdge);
     }
 
     private void DrawFocusRing(int w, int h)
@@ -472,6 +599,7 @@ public sealed class DesktopHost : IDisposable
         foreach (var overlay in Overlays) (overlay as IDisposable)?.Dispose();
         Overlays.Clear();
         _ui.Dispose();
+        _badgeFont?.Dispose();
         Renderer.Dispose();
         Raylib.CloseWindow();
     }

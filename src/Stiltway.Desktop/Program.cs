@@ -19,6 +19,12 @@ catch (CommandLine.ParseError e)
 // A window run without a display would crash inside the window's creation.
 if (!options.Headless && DesktopHost.DisplayProblem(Environment.GetEnvironmentVariable) is { } noDisplay) return Startup.Fail(noDisplay);
 
+if (options.ReplayPath != null)
+{
+    try { options.Playback = RunReplay.ReadFile(options.ReplayPath); }
+    catch (ReplayFormatException e) { return Startup.Fail(e.Message); }
+}
+
 if (Startup.OpenGame(options) is not { } runner) return Startup.CannotStart;
 
 using (runner)
@@ -34,13 +40,25 @@ using (runner)
         try
         {
             using var host = new DesktopHost(new DesktopHostOptions { Width = options.Width, Height = options.Height, ScreenshotPath = options.Screenshot });
-            host.Overlays.Add(new AdOverlay(options.AutoPlay ? ViewerMode.Auto : ViewerMode.Person));
-            host.StepWith = runner.StepOrPaused;
-            host.FeedInput = !options.AutoPlay;
-            host.Controls = new RunnerControls(runner, pauseOnFocusLoss: !options.AutoPlay);
+            bool playback = runner.Player != null;
+            // A playback's viewer is the built-in one until its run starts, then the recorded one.
+            host.Overlays.Add(new AdOverlay(options.AutoPlay || playback ? ViewerMode.Auto : ViewerMode.Person));
+            WindowPlay.Drive(host, runner, options);
             host.UseWindowState(WindowState.PathIn(runner.DataDir), restoreSize: !options.SizeGiven);
             host.SetIcon(Path.Combine(ResourceStore.DefaultRoot(), "UI", "app_icon.png"));
-            host.Run(runner.World, () => runner.Done);
+            if (playback) host.Run(runner.World, () => runner.Done || host.PlaybackLeft);
+            else
+            {
+                // The screens' "watch" buttons play a replay in this window and come back to the game.
+                while (true)
+                {
+                    host.Run(runner.World, () => runner.Done || runner.WatchRequest != null);
+                    if (host.Closing || runner.WatchRequest is not { } watch) break;
+                    runner.WatchRequest = null;
+                    WindowPlay.Watch(host, runner, watch, options);
+                    if (host.Closing) break;
+                }
+            }
         }
         catch (WindowUnavailableException e)
         {
@@ -50,3 +68,53 @@ using (runner)
     if (options.Report != null && !Startup.WriteReport(runner, options.Report)) return Startup.CannotStart;
 }
 return 0;
+
+/// <summary>The window's side of a game and of its playbacks: what drives the host, and watching a replay in the same window.</summary>
+internal static class WindowPlay
+{
+    /// <summary>Makes the host step, pause and feed <paramref name="runner"/> (a playback takes no input but its keys).</summary>
+    public static void Drive(DesktopHost host, GameRunner runner, GameOptions options)
+    {
+        bool playback = runner.Player != null;
+        host.StepWith = runner.StepFrame;
+        host.IsPaused = () => runner.Paused;
+        host.StepPausedWith = runner.StepPaused;
+        // A replay is driven by its recorded events alone: no pointer, no back, no pause on focus loss.
+        host.FeedInput = !options.AutoPlay && !playback;
+        host.Controls = new RunnerControls(runner, pauseOnFocusLoss: !options.AutoPlay);
+        host.Activating = runner.NoteActivation;
+        if (playback) host.BeginPlayback();
+        else host.EndPlayback();
+    }
+
+    /// <summary>
+    /// Plays the replay at <paramref name="path"/> in the window, in a game of its own (its saved values in a folder
+    /// of its own), until it ends or the viewer leaves it with Escape; then the window is the game's again, its
+    /// progress untouched. A replay that cannot be played is named in the log and nothing else happens.
+    /// </summary>
+    public static void Watch(DesktopHost host, GameRunner runner, string path, GameOptions options)
+    {
+        RunReplay replay;
+        try { replay = RunReplay.ReadFile(path); }
+        catch (ReplayFormatException e)
+        {
+            Log.Warn($"Replays: {e.Message}");
+            return;
+        }
+        var watchOptions = new GameOptions { Playback = replay, Width = options.Width, Height = options.Height, Verbose = options.Verbose };
+        GameRunner player;
+        try { player = new GameRunner(watchOptions); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"Replays: {path} cannot be played ({e.Message})");
+            return;
+        }
+        using (player)
+        {
+            using var scope = player.Session.Enter();
+            Drive(host, player, watchOptions);
+            host.Run(player.World, () => player.Done || host.PlaybackLeft);
+        }
+        Drive(host, runner, options);
+    }
+}

@@ -15,6 +15,16 @@ public sealed class GameTime
     public int FrameCount { get; internal set; }
     public double RealtimeSinceStartup { get; internal set; }
 
+    /// <summary>
+    /// Puts the game clock (and the time the level was loaded) where a recorded run found them, so that a replay
+    /// starts its run on the original's clock. Frame count and real time stay.
+    /// </summary>
+    public void SetClock(double time, double levelLoadTime)
+    {
+        Time = time;
+        LevelLoadTime = levelLoadTime;
+    }
+
     internal void Advance(float unscaledDt)
     {
         UnscaledDeltaTime = Math.Clamp(unscaledDt, 0f, MaxDeltaTime);

@@ -33,6 +33,13 @@ internal sealed class AdInfoFactory
     public void SetPlacementCustomData(string placementId, IReadOnlyDictionary<string, object> map) =>
         _placementCustom[placementId] = new Dictionary<string, object>(map);
 
+    /// <summary>The request and show numbers given so far.</summary>
+    public (int Requests, int Shows) Counts
+    {
+        get => (_requests, _shows);
+        set => (_requests, _shows) = value;
+    }
+
     public string NextRequestId() => $"req-{++_requests:D6}";
     public string NextShowId() => $"show-{++_shows:D6}";
 

@@ -12,6 +12,8 @@ internal sealed class BannerMachine(IServingHost host, AdInfoFactory ads, AdPlac
     BannerPosition position, AdSize size, AdCallbackInfo ad)
 {
     private AdCallbackInfo _ad = ad;
+    private double _refreshDue = double.NaN;
+    private int _refreshToken;
 
     public string PlacementId => placementId;
     public BannerState State { get; private set; }
@@ -54,10 +56,28 @@ internal sealed class BannerMachine(IServingHost host, AdInfoFactory ads, AdPlac
         return true;
     }
 
+    /// <summary>Seconds until the next refresh, or -1 when none is coming.</summary>
+    public double RefreshIn => IsOnScreen && !double.IsNaN(_refreshDue) ? Math.Max(0, _refreshDue - host.Now) : -1;
+
+    /// <summary>The next refresh comes <paramref name="seconds"/> from now (the one waiting falls silent); none when negative.</summary>
+    public void RefreshAfter(double seconds)
+    {
+        _refreshToken++;
+        _refreshDue = double.NaN;
+        if (seconds >= 0 && IsOnScreen) ScheduleRefresh(seconds);
+    }
+
     private void ScheduleRefresh()
     {
         double every = host.Settings.BannerRefreshSeconds;
-        if (every > 0) host.After(every, Refresh);
+        if (every > 0) ScheduleRefresh(every);
+    }
+
+    private void ScheduleRefresh(double delay)
+    {
+        int token = ++_refreshToken;
+        _refreshDue = host.Now + delay;
+        host.After(delay, () => { if (token == _refreshToken) Refresh(); });
     }
 
     private void Refresh()

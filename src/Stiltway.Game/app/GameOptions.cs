@@ -27,4 +27,8 @@ public sealed class GameOptions
     public bool Verbose;
     /// <summary>The window size came from the command line: it wins over the saved size and is not saved.</summary>
     public bool SizeGiven;
+    /// <summary>The replay to play (from --replay): the run's own saved values, seeds and settings replace the command line's.</summary>
+    public RunReplay? Playback;
+    /// <summary>--replay's file, read by the host before the game starts.</summary>
+    public string? ReplayPath;
 }

@@ -21,6 +21,17 @@ public sealed class GameRunner : IDisposable
     public RunTracker Tracker { get; } = new();
     public AutoDriver? Driver { get; private set; }
     public string DataDir { get; }
+    /// <summary>The data dir's replays; null while a replay plays (a playback records nothing).</summary>
+    public ReplayStore? Replays { get; }
+    /// <summary>The replay being played, or null.</summary>
+    public ReplayPlayer? Player { get; }
+    /// <summary>Where the last recording was queued, or null.</summary>
+    public string? LastReplayPath { get; private set; }
+
+    private readonly ReplayRecorder _recorder = new();
+    private readonly ErrorCount _errors = new();
+    private int _errorsAtRunStart;
+    private readonly string? _playbackDir;
 
     private readonly DataDirLock _lock;
     private readonly FileLogSink? _fileLog;
@@ -35,6 +46,18 @@ public sealed class GameRunner : IDisposable
     public GameRunner(GameOptions options, bool logToStderr = true, ILogSink? extraLog = null)
     {
         Options = options;
+        if (options.Playback is { } playback)
+        {
+            // A playback keeps its saved values in a folder of its own, dropped at the end: it never writes the player's.
+            _playbackDir = Path.Combine(Path.GetTempPath(), $"stiltway-replay-{Environment.ProcessId}-{Guid.NewGuid():N}");
+            Directory.CreateDirectory(_playbackDir);
+            options.DataDir = _playbackDir;
+            options.Seed = playback.SessionSeed;
+            options.Ads = playback.Ads.Length == 0 ? null : playback.Ads;
+            options.AutoPlay = false;
+            options.Stage = null;
+            Player = new ReplayPlayer(playback);
+        }
         DataDir = DataDirectory.Resolve(options.DataDir);
         // Before anything touches the directory: a second game on it must leave even the log alone.
         _lock = DataDirLock.Acquire(DataDir);
@@ -46,6 +69,7 @@ public sealed class GameRunner : IDisposable
         engine.Log.Add(_fileLog);
         if (logToStderr) engine.Log.Add(new StderrLogSink(options.Verbose ? LogLevel.Info : LogLevel.Warning));
         if (extraLog != null) engine.Log.Add(extraLog);
+        engine.Log.Add(_errors);
 
         try
         {
@@ -58,6 +82,13 @@ public sealed class GameRunner : IDisposable
             throw;
         }
         engine.Prefs = Store;
+        if (Player != null) ApplySavedValues(Player.Replay);
+        else
+        {
+            Replays = new ReplayStore(DataDir);
+            _recorder.Finished += OnRecordingFinished;
+            Session.Ads.ViewerActed += _recorder.NoteViewer;
+        }
 
         StageNumber.Seed(options.Seed);
         PlayerControl.StageNumber.Seed(options.Seed + 1);
@@ -72,10 +103,13 @@ public sealed class GameRunner : IDisposable
         ads.Dispatcher = World.Dispatcher.Post;
         ads.LogSink = engine.Log.Info;
         var world = World;
-        ads.Configure(settings, () => world.Time.Time, options.Seed, options.Headless ? AdTiming.Deterministic : AdTiming.RealTime);
-        ads.ViewerMode = options.AutoPlay || options.Headless ? ViewerMode.Auto : ViewerMode.Person;
-        Session.ShowAdTestControls = options.Developer;
-        Session.TutorialAllowed = options.Tutorial || (!options.Headless && !options.AutoPlay);
+        // Every run is recorded, in the window too: each frame waits for the ad events due by its clock, so that a
+        // run's ad outcomes follow from its seed and its inputs. A playback's viewer is the built-in one until its run
+        // starts; then the recorded one (a person's decisions are events of the replay).
+        ads.Configure(settings, () => world.Time.Time, options.Seed, AdTiming.Deterministic);
+        ads.ViewerMode = options.AutoPlay || options.Headless || Player != null ? ViewerMode.Auto : ViewerMode.Person;
+        Session.ShowAdTestControls = options.Developer && Player == null;
+        Session.TutorialAllowed = Player?.Replay.Tutorial ?? (options.Tutorial || (!options.Headless && !options.AutoPlay));
 
         GameTemplates.RegisterAll();
         UiTemplates.Register();
@@ -83,6 +117,13 @@ public sealed class GameRunner : IDisposable
         AutoMaticRewardInterScene.Register();
 
         if (options.Stage is int stage) Prefs.SetInt("cur_stage", stage);
+        Session.RunStarting += OnRunStarting;
+        if (Replays != null)
+        {
+            Session.CanWatch = !options.Headless;
+            Session.HasRunReplay = () => Replays.HasRuns;
+            Session.WatchAsked += OnWatchAsked;
+        }
         World.LoadSceneNow(GameScene.Name);
         if (options.AutoPlay)
         {
@@ -93,15 +134,141 @@ public sealed class GameRunner : IDisposable
         if (options.Headless) Log.Info("headless: no window, no audio device");
     }
 
+    private int _runIndex;
+
+    /// <summary>How many runs this session has started from the start screen.</summary>
+    public int RunsStarted => _runIndex;
+
+    private void OnRunStarting(bool endless)
+    {
+        var seeds = Player?.Replay.Seeds ?? RunSeeds.Derive(Options.Seed, _runIndex);
+        _runIndex++;
+        seeds.Apply(Session);
+        if (Player != null) return;
+        _errorsAtRunStart = _errors.Count;
+        var head = RunStart(seeds, endless);
+        _recorder.Begin(head, Tracker.Runs.Count, World.Pointer, StepStart());
+        DropGhost();
+        if (!endless && !Options.Headless && Ghost.Enabled && Replays?.BestClear(head.Stage) is { } best) _ghost = Ghost.Create(best);
+    }
+
+    private Ghost? _ghost;
+
+    /// <summary>The ghost of the run in progress, if one drives.</summary>
+    public Ghost? CurrentGhost => _ghost is { IsAlive: true } g ? g : null;
+
+    private void DropGhost()
+    {
+        if (_ghost is { IsAlive: true }) Component.Destroy(_ghost.gameObject);
+        _ghost = null;
+    }
+
+    private StepStart StepStart()
+    {
+        var time = World.Time;
+        return new StepStart(time.Time, time.Time - time.TimeSinceLevelLoad, Session.Ads.CaptureRunStart());
+    }
+
+    /// <summary>
+    /// A playback's run starts where the original's did: the game clock (the ad network's waiting steps keep their
+    /// delays across the jump), the banner's timer and the ad ids.
+    /// </summary>
+    internal void RestoreRunStart(RunReplay replay)
+    {
+        var time = World.Time;
+        double jump = replay.StartClock - time.Time;
+        time.SetClock(replay.StartClock, replay.LevelLoadAt);
+        Session.Ads.RestoreRunStart(replay.AdStart, jump);
+        Session.Ads.ViewerMode = replay.Viewer;
+    }
+
+    /// <summary>The saved values a run reads; the others (window, press key, shop tab shown) do not change a run.</summary>
+    private static readonly string[] RunIntKeys = [.. GameData.Keys, PlayerSettings.ReduceMotionKey, TutorialUI.DoneKey];
+    private static readonly string[] RunStringKeys = [MyShopPanel.SaveKey];
+
+    /// <summary>What a run reads at its start, for its replay.</summary>
+    private RunReplay RunStart(RunSeeds seeds, bool endless)
+    {
+        var head = new RunReplay
+        {
+            SessionSeed = Options.Seed,
+            Seeds = seeds,
+            Endless = endless,
+            Stage = endless ? 1 : GameData.Instance.CurStage,
+            Tutorial = Session.TutorialAllowed,
+            ReduceMotion = PlayerSettings.ReduceMotion,
+            Ads = Options.Ads ?? "",
+            Viewer = Session.Ads.ViewerMode,
+        };
+        if (MyShopPanel.Exists) (head.SkinTab, head.SkinIdx) = MyShopPanel.Instance.SkinInUse();
+        foreach (var key in RunIntKeys)
+            if (Store.HasKey(key) && !Store.HasString(key)) head.SavedInts.Add(new(key, Store.GetInt(key)));
+        foreach (var key in RunStringKeys)
+            if (Store.HasString(key)) head.SavedStrings.Add(new(key, Store.GetString(key)));
+        return head;
+    }
+
+    /// <summary>A playback's store starts with the recorded run's saved values, known keys only.</summary>
+    private void ApplySavedValues(RunReplay replay)
+    {
+        foreach (var (key, value) in replay.SavedInts)
+            if (Array.IndexOf(RunIntKeys, key) >= 0) Store.SetInt(key, value);
+        foreach (var (key, value) in replay.SavedStrings)
+            if (Array.IndexOf(RunStringKeys, key) >= 0) Store.SetString(key, value);
+    }
+
+    private void OnRecordingFinished(byte[] file, ReplayResult result)
+    {
+        if (Replays == null) return;
+        bool error = _errors.Count > _errorsAtRunStart;
+        LastReplayPath = Replays.Save(file, result, error);
+        if (MainUI.Exists && MainUI.Instance.startUI is { activeInHierarchy: true }) DropGhost();
+    }
+
+    /// <summary>A replay the screens asked to watch; the window's host plays it in the same window, then clears this.</summary>
+    public string? WatchRequest { get; set; }
+
+    private void OnWatchAsked(bool thisRun)
+    {
+        if (Replays == null) return;
+        if (thisRun) _recorder.End(Tracker);
+        WatchRequest = thisRun ? LastReplayPath : Replays.LastRun();
+        if (WatchRequest != null) Replays.Flush();
+    }
+
+    /// <summary>Ends the recording in progress now (the player watches it, or the game quits); its file is queued.</summary>
+    public void FinishRecording()
+    {
+        using var scope = Session.EnterIfNeeded();
+        _recorder.End(Tracker);
+    }
+
+    /// <summary>Counts the error lines of the log: a run that logged one keeps its replay beside the log.</summary>
+    private sealed class ErrorCount : ILogSink
+    {
+        private int _count;
+        public int Count => Volatile.Read(ref _count);
+
+        public void Write(LogLevel level, string message)
+        {
+            if (level == LogLevel.Error) Interlocked.Increment(ref _count);
+        }
+    }
+
     /// <summary>One frame: the ad network's tick, the world's frame, the run bookkeeping, and the frame's cost.</summary>
     public void StepFrame(float dt)
     {
         using var scope = Session.EnterIfNeeded();
         long before = GC.GetAllocatedBytesForCurrentThread();
         long t0 = Stopwatch.GetTimestamp();
+        // What was done between frames (a playback's events) comes before the ad network's tick, as in the window.
+        Player?.BeforeStep(this);
+        _recorder.BeforeStep(World.Pointer, Player == null ? StepStart() : default);
         Session.Ads.Tick();
         World.Step(dt);
         Tracker.Update(World);
+        _recorder.AfterStep(World.Pointer, paused: false, Tracker);
+        Player?.AfterStep();
         double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         _frameTimes.Record(ms);
         _heapProbe?.Sample(World.Time.Time);
@@ -137,21 +304,40 @@ public sealed class GameRunner : IDisposable
     public void StepOrPaused(float dt)
     {
         if (!Paused) { StepFrame(dt); return; }
+        StepPaused();
+    }
+
+    /// <summary>A paused frame: the UI takes the pointer, the host draws; no clock moves.</summary>
+    public void StepPaused()
+    {
         using var scope = Session.EnterIfNeeded();
+        Player?.BeforeStep(this);
+        _recorder.BeforeStep(World.Pointer, Player == null ? StepStart() : default);
         World.StepPaused();
+        _recorder.AfterStep(World.Pointer, paused: true, Tracker);
+        Player?.AfterStep();
     }
 
     /// <summary>"Back" from the keyboard or a gamepad, between frames; false when it did nothing.</summary>
     public bool Back()
     {
         using var scope = Session.EnterIfNeeded();
+        _recorder.NoteBetweenSteps(ReplayEvent.Back);
         return MainUI.Exists && MainUI.Instance.Back();
+    }
+
+    /// <summary>A control is about to be activated from the keyboard or a gamepad, between frames: recorded at its canvas centre.</summary>
+    public void NoteActivation(Component control)
+    {
+        using var scope = Session.EnterIfNeeded();
+        _recorder.NoteActivation(UiFocus.Centre(control));
     }
 
     /// <summary>Pauses a run in progress (the window lost its focus); nothing on the other screens.</summary>
     public bool PauseRun()
     {
         using var scope = Session.EnterIfNeeded();
+        _recorder.NoteBetweenSteps(ReplayEvent.PauseRun);
         return MainUI.Exists && MainUI.Instance.Pause();
     }
 
@@ -160,11 +346,12 @@ public sealed class GameRunner : IDisposable
     {
         get
         {
+            if (Player is { Finished: true }) return true;
             if (Options.Frames is int f && World.Time.FrameCount >= f) return true;
             if (Options.Seconds is float s && World.Time.Time >= s - 1e-6) return true;
             if (Options.Runs is int r && Tracker.Ended >= r) return true;
             // Headless with no limit at all would never end.
-            if (Options.Headless && Options.Frames == null && Options.Seconds == null && Options.Runs == null && World.Time.FrameCount >= 600) return true;
+            if (Options.Headless && Player == null && Options.Frames == null && Options.Seconds == null && Options.Runs == null && World.Time.FrameCount >= 600) return true;
             return false;
         }
     }
@@ -266,6 +453,10 @@ public sealed class GameRunner : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        // A run cut short by quitting keeps its replay too.
+        try { FinishRecording(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        Replays?.Dispose();
         // Every change on the disk first, whatever the rest of the take-down does.
         Store.Dispose();
         Session.Dispose();
@@ -275,6 +466,11 @@ public sealed class GameRunner : IDisposable
             _fileLog.Dispose();
         }
         _lock.Dispose();
+        if (_playbackDir != null)
+        {
+            try { Directory.Delete(_playbackDir, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
     }
 }
 

@@ -24,6 +24,29 @@ public sealed class GameSession : IDisposable
     public bool TutorialAllowed { get; set; }
     public GameScene.Refs Scene { get; set; } = new();
 
+    /// <summary>
+    /// A run is about to start from the start screen (true for endless), before the screen's handler changes anything:
+    /// the runner seeds the run and starts its recording here.
+    /// </summary>
+    public event Action<bool>? RunStarting;
+
+    /// <summary>Called by the start screen's buttons.</summary>
+    public void OnRunStarting(bool endless) => RunStarting?.Invoke(endless);
+
+    /// <summary>Whether the screens offer to watch a replay (a window whose host can play one; never during a playback).</summary>
+    public bool CanWatch { get; set; }
+
+    /// <summary>Whether a run's replay is kept (the start screen's "watch your last run" plays the newest).</summary>
+    public Func<bool>? HasRunReplay { get; set; }
+
+    /// <summary>
+    /// A screen asked to watch a replay: true for the run just ended (the stage-cleared screen's "watch again"), false
+    /// for the newest one kept (the start screen's). The runner ends the recording and the host plays it.
+    /// </summary>
+    public event Action<bool>? WatchAsked;
+
+    public void AskToWatch(bool thisRun) => WatchAsked?.Invoke(thisRun);
+
     public GameSession(int seed = 0)
     {
         Engine = new Session(seed);

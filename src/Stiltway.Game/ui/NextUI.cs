@@ -24,8 +24,22 @@ public class NextUI : Component
 
     protected override void Awake() => _random = gameObject.World.NewRandom();
 
+    /// <summary>"WATCH AGAIN": plays the run just cleared in the window, then comes back to this screen.</summary>
+    public Button? watchButton;
+
+    protected override void Start()
+    {
+        if (watchButton != null || btnDouble == null) return;
+        // In the row of NEXT, to its right: NEXT stays the screen's first action.
+        watchButton = UiBuild.Button("WatchAgain", transform, "UI/btn_purple", 395, -795, 250, 130, "WATCH AGAIN", 34, OnClickWatchAgain);
+        watchButton.gameObject.SetActive(GameSession.CurrentOrNull?.CanWatch == true);
+    }
+
+    public void OnClickWatchAgain() => GameSession.CurrentOrNull?.AskToWatch(thisRun: true);
+
     public void OnShowUI()
     {
+        watchButton?.gameObject.SetActive(GameSession.CurrentOrNull?.CanWatch == true);
         btnDouble?.SetActive(true);
         cishu++;
         Log.Info(cishu.ToString(CultureInfo.InvariantCulture));

@@ -21,6 +21,7 @@ public class SetupUI : Component
         if (toggleShake != null) toggleShake.isOn = data.muteShake == 1;
         // The rows added since are set without their change event: showing the panel writes nothing.
         toggleReduceMotion?.SetIsOnWithoutNotify(PlayerSettings.ReduceMotion);
+        toggleGhost?.SetIsOnWithoutNotify(Ghost.Enabled);
         WaitingForKey = false;
         ShowPressKey();
         setupButton?.SetActive(true);
@@ -83,6 +84,19 @@ public class SetupUI : Component
     }
 
     public void OnClickPage() => ShowPage(m_page + 1);
+
+    public Toggle? toggleGhost;
+
+    // The ghost's row is the last of the panel, added once the scene has built the others.
+    protected override void Awake()
+    {
+        if (setting == null || toggleGhost != null) return;
+        toggleGhost = GameScene.SettingsToggleRow(this, null, "GHOST", OnToggleGhost);
+        toggleGhost.SetIsOnWithoutNotify(Ghost.Enabled);
+        ShowPage(m_page);
+    }
+
+    public void OnToggleGhost() => Ghost.Enabled = toggleGhost != null && toggleGhost.isOn;
 
     public void OnToggleReduceMotion() => PlayerSettings.ReduceMotion = toggleReduceMotion != null && toggleReduceMotion.isOn;
 

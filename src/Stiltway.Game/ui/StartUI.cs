@@ -27,13 +27,32 @@ public class StartUI : Component
         else Log.Error("Multiple instances of StartUI detected!");
     }
 
+    /// <summary>"WATCH LAST RUN": plays the newest run's replay in the window; shown once a run has been kept.</summary>
+    public Button? watchButton;
+
+    protected override void Start()
+    {
+        if (watchButton != null || stage == null) return;
+        // Bottom centre, in the row of the shop button, clear of the vehicle.
+        watchButton = UiBuild.Button("WatchLast", transform, "UI/btn_blue", 0, -820, 560, 140, "WATCH LAST RUN", 52, OnClickWatchLast, "UI/icon_play");
+        ShowWatch();
+    }
+
     public void OnShowUI()
     {
         if (txtLevel != null) txtLevel.text = GameData.Instance.CurStage.ToString(CultureInfo.InvariantCulture);
+        ShowWatch();
     }
+
+    private void ShowWatch() => watchButton?.gameObject.SetActive(WatchOffered());
+
+    private static bool WatchOffered() => GameSession.CurrentOrNull is { CanWatch: true, HasRunReplay: { } has } && has();
+
+    public void OnClickWatchLast() => GameSession.CurrentOrNull?.AskToWatch(thisRun: false);
 
     public void OnClickStart()
     {
+        GameSession.CurrentOrNull?.OnRunStarting(false);
         MainUI.Instance.ShowGame();
         GameData.Instance.wuxian = 0;
         PlayerControl.Instance.Go();
@@ -44,6 +63,7 @@ public class StartUI : Component
 
     public void OnClickStartWuxian()
     {
+        GameSession.CurrentOrNull?.OnRunStarting(true);
         scoreNode?.SetActive(true);
         MainUI.Instance.ShowGame();
         GameLogic.Instance.CleanStage();
@@ -58,6 +78,8 @@ public class StartUI : Component
 
     protected override void Update()
     {
+        // The run that led back here is kept a step after the screen shows: the button comes with it.
+        if (watchButton is { gameObject.activeSelf: false } && WatchOffered()) watchButton.gameObject.SetActive(true);
         var data = GameData.Instance;
         int best = Math.Max(data.Highscore, data.score);
         data.Highscore = best;

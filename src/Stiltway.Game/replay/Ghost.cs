@@ -1,0 +1,90 @@
+using System.Numerics;
+
+namespace Stiltway.Game.Replay;
+
+/// <summary>
+/// A translucent copy of the vehicle that drives the best clear of the stage along its recorded poses (a pose every
+/// few frames, interpolated), legs opening and closing as they did. It has no collider and no trigger reporter:
+/// nothing on the road ever hears it. Not made in headless runs.
+/// </summary>
+public sealed class Ghost : Component
+{
+    /// <summary>The saved setting: 1 (the default) shows the ghost, 0 hides it.</summary>
+    public const string PrefKey = "ghost";
+    public const float Alpha = 0.35f;
+
+    public static bool Enabled
+    {
+        get => Prefs.GetInt(PrefKey, 1) != 0;
+        set => Prefs.SetInt(PrefKey, value ? 1 : 0);
+    }
+
+    private RunReplay? _best;
+    private AnimationPlayer? _anim;
+    private int _frames;
+    private bool _open, _shown = true;
+
+    /// <summary>The model of the best clear's skin under a fresh object, stripped of what could touch the road.</summary>
+    public static Ghost? Create(RunReplay best)
+    {
+        if (best.PosePositions.Length == 0) return null;
+        string name = MyShopPanel.Exists ? MyShopPanel.Instance.GetSkinName(best.SkinTab, best.SkinIdx) : "";
+        var template = Resources.LoadTemplate("Cars/" + name) ?? Resources.LoadTemplate("Cars/" + VehicleTemplates.Skins[0].Name);
+        if (template == null) return null;
+        var root = new GameObject("Ghost");
+        root.SetActive(false);
+        var model = template.Instantiate(root.transform);
+        model.transform.SetPositionAndRotation(Vector3.Zero, Rot.Euler(0, 180, 0));
+        model.transform.localPosition = Vector3.Zero;
+        Strip(model);
+        var ghost = root.AddComponent<Ghost>();
+        ghost._best = best;
+        ghost._anim = model.GetComponent<AnimationPlayer>();
+        ghost.Place();
+        root.SetActive(true);
+        return ghost;
+    }
+
+    /// <summary>No collider, no foot or fire behaviour; every material a see-through copy.</summary>
+    internal static void Strip(GameObject model)
+    {
+        foreach (var c in model.GetComponentsInChildren<Collider>(includeInactive: true)) { c.enabled = false; Destroy(c); }
+        foreach (var c in model.GetComponentsInChildren<FootControl>(includeInactive: true)) { c.enabled = false; Destroy(c); }
+        foreach (var c in model.GetComponentsInChildren<FireControl>(includeInactive: true)) { c.enabled = false; Destroy(c); }
+        foreach (var r in model.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+        {
+            var m = r.material.Clone();
+            m.transparent = true;
+            m.color = m.color.WithAlpha(m.color.a * Alpha);
+            r.material = m;
+            r.castShadows = false;
+        }
+    }
+
+    protected override void Update()
+    {
+        _frames++;
+        Place();
+    }
+
+    private void Place()
+    {
+        if (_best == null) return;
+        if (!_best.TryPose(_frames, out var p, out var q, out bool open))
+        {
+            if (_shown) { _shown = false; foreach (var child in Children()) child.SetActive(false); }
+            return;
+        }
+        transform.SetPositionAndRotation(p, q);
+        if (open != _open)
+        {
+            _open = open;
+            _anim?.Play(open ? "goup" : "godown");
+        }
+    }
+
+    private IEnumerable<GameObject> Children()
+    {
+        for (int i = 0; i < transform.childCount; i++) yield return transform.GetChild(i).gameObject;
+    }
+}

@@ -1,0 +1,138 @@
+using System.Globalization;
+
+namespace Stiltway.Game.Replay;
+
+/// <summary>
+/// The data dir's <c>replays/</c>: the last <see cref="KeepRuns"/> runs as <c>run-NNNNNN.stwr</c> and the best clear
+/// of each stage as <c>best-stage-NNN.stwr</c> (highest score, then fewest seconds). Files are written off the frame
+/// path, one after another on a worker, each to a temporary name and then renamed; a run that logged an error is
+/// also kept beside the log as <see cref="ErrorReplayName"/>.
+/// </summary>
+public sealed class ReplayStore : IDisposable
+{
+    public const string FolderName = "replays";
+    public const string ErrorReplayName = "error-replay.stwr";
+    public const int KeepRuns = 20;
+    private const string RunPrefix = "run-", BestPrefix = "best-stage-", Extension = ".stwr";
+
+    private readonly string _dataDir;
+    private readonly object _gate = new();
+    private Task _chain = Task.CompletedTask;
+    private int _next;
+
+    public string Folder { get; }
+
+    public ReplayStore(string dataDir)
+    {
+        _dataDir = dataDir;
+        Folder = Path.Combine(dataDir, FolderName);
+        _next = 1;
+        foreach (var (n, _) in RunFiles()) _next = Math.Max(_next, n + 1);
+    }
+
+    /// <summary>Whether a run's file was found at the start or has been queued since (no disk is read).</summary>
+    public bool HasRuns
+    {
+        get { lock (_gate) return _next > 1; }
+    }
+
+    /// <summary>Queues a finished run; returns the path it will have.</summary>
+    public string Save(byte[] file, ReplayResult result, bool loggedError)
+    {
+        string path;
+        lock (_gate)
+        {
+            path = Path.Combine(Folder, RunPrefix + _next.ToString("D6", CultureInfo.InvariantCulture) + Extension);
+            _next++;
+            _chain = _chain.ContinueWith(_ => Write(path, file, result, loggedError), TaskScheduler.Default);
+        }
+        return path;
+    }
+
+    /// <summary>Waits until every queued file is on the disk.</summary>
+    public void Flush()
+    {
+        Task chain;
+        lock (_gate) chain = _chain;
+        chain.Wait();
+    }
+
+    public void Dispose() => Flush();
+
+    /// <summary>The newest run's replay, or null.</summary>
+    public string? LastRun()
+    {
+        Flush();
+        string? last = null;
+        int best = -1;
+        foreach (var (n, path) in RunFiles())
+            if (n > best) { best = n; last = path; }
+        return last;
+    }
+
+    /// <summary>The best clear of a normal stage, or null when that stage has not been cleared (or its file cannot be played).</summary>
+    public RunReplay? BestClear(int stage)
+    {
+        Flush();
+        string path = BestPath(stage);
+        if (!File.Exists(path)) return null;
+        try { return RunReplay.ReadFile(path); }
+        catch (ReplayFormatException e)
+        {
+            Log.Warn($"Replays: the best clear of stage {stage} cannot be used: {e.Message}");
+            return null;
+        }
+    }
+
+    private string BestPath(int stage) => Path.Combine(Folder, BestPrefix + stage.ToString("D3", CultureInfo.InvariantCulture) + Extension);
+
+    private IEnumerable<(int n, string path)> RunFiles()
+    {
+        if (!Directory.Exists(Folder)) yield break;
+        foreach (var path in Directory.EnumerateFiles(Folder, RunPrefix + "*" + Extension))
+        {
+            var name = Path.GetFileNameWithoutExtension(path);
+            if (int.TryParse(name.AsSpan(RunPrefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out int n)) yield return (n, path);
+        }
+    }
+
+    private void Write(string path, byte[] file, ReplayResult result, bool loggedError)
+    {
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            WriteAtomically(path, file);
+            if (loggedError) WriteAtomically(Path.Combine(_dataDir, ErrorReplayName), file);
+            if (!result.Endless && result.Outcome == ReplayOutcome.Cleared)
+            {
+                string best = BestPath(result.Stage);
+                ReplayResult? held = null;
+                if (File.Exists(best))
+                {
+                    try { held = RunReplay.ReadFile(best).Result; }
+                    catch (ReplayFormatException) { }  // a damaged best gives way to this one
+                }
+                if (held is not { } h || result.BeatsAsClear(h)) WriteAtomically(best, file);
+            }
+            Prune();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"Replays: {path} could not be written ({e.Message}).");
+        }
+    }
+
+    /// <summary>Keeps the newest <see cref="KeepRuns"/> run files; the best clears are other files and stay.</summary>
+    internal void Prune()
+    {
+        var runs = RunFiles().OrderByDescending(r => r.n).Skip(KeepRuns).ToList();
+        foreach (var (_, path) in runs) File.Delete(path);
+    }
+
+    private static void WriteAtomically(string path, byte[] bytes)
+    {
+        string temp = path + ".tmp";
+        File.WriteAllBytes(temp, bytes);
+        File.Move(temp, path, overwrite: true);
+    }
+}

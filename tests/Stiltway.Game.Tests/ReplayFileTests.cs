@@ -1,0 +1,108 @@
+using System.Buffers.Binary;
+
+namespace Stiltway.Game.Tests;
+
+/// <summary>A replay file is outside input: damaged, cut or foreign files are refused with one line; the folder keeps what it should.</summary>
+public class ReplayFileTests
+{
+    private static byte[] Sample(ReplayResult? result = null)
+    {
+        var r = new RunReplay
+        {
+            SessionSeed = 3, Seeds = RunSeeds.Derive(3, 0), Stage = 4, Ads = "fill=1", EndTick = 500,
+            StartClock = 41.25, LevelLoadAt = 0.5, AdStart = new AdRunStart(17.75, 9, 3),
+        };
+        r.SavedInts.Add(new("cur_stage", 4));
+        r.SavedStrings.Add(new("ShopSave", "{}"));
+        r.Events = [new ReplayEvent(0, ReplayEvent.Down | ReplayEvent.Held, 10, -20), new ReplayEvent(5, ReplayEvent.Up, 10, -20), new ReplayEvent(300, ReplayEvent.Back, 0, 0)];
+        r.Result = result ?? new ReplayResult(ReplayOutcome.Cleared, 4, false, 20, 5, 900, 0, 12345);
+        return r.ToBytes();
+    }
+
+    [Fact]
+    public void A_replay_reads_back_what_was_written()
+    {
+        var r = RunReplay.Parse(Sample());
+        Assert.Equal((3, 4, "fill=1", 500), (r.SessionSeed, r.Stage, r.Ads, r.EndTick));
+        Assert.Equal(RunSeeds.Derive(3, 0), r.Seeds);
+        Assert.Equal(new ReplayEvent(5, ReplayEvent.Up, 10, -20), r.Events[1]);
+        Assert.Equal(12345, r.Result.Millis);
+        Assert.Equal((41.25, 0.5, new AdRunStart(17.75, 9, 3)), (r.StartClock, r.LevelLoadAt, r.AdStart));
+    }
+
+    public static TheoryData<string, Func<byte[], byte[]>, string> Damaged => new()
+    {
+        { "flipped body byte", b => { b[^3] ^= 0x40; return b; }, "fails its checksum" },
+        { "truncated", b => b[..(b.Length - 7)], "is truncated" },
+        { "header only", b => b[..10], "is truncated" },
+        { "not a replay", b => { b[0] = (byte)'X'; return b; }, "is not a replay file" },
+        { "other simulation", b => { BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(6), RunReplay.SimulationVersion + 1); return b; }, "simulation version" },
+        { "other format", b => { BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(4), 9); return b; }, "replay format 9" },
+        { "trailing bytes", b => [.. b, 0], "has bytes after its end" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damaged))]
+    public void A_damaged_or_foreign_replay_is_refused_with_one_line(string what, Func<byte[], byte[]> damage, string line)
+    {
+        var e = Assert.Throws<ReplayFormatException>(() => RunReplay.Parse(damage(Sample())));
+        Assert.Contains(line, e.Message);
+        Assert.DoesNotContain('\n', e.Message);
+        Assert.NotNull(what);
+    }
+
+    [Fact]
+    public void A_huge_count_in_a_body_with_a_good_checksum_is_refused_before_it_is_allocated()
+    {
+        // Header, then a body that claims two billion events.
+        var body = new ByteWriter(64);
+        for (int i = 0; i < 4; i++) body.Zig(0);
+        body.Byte(0);
+        for (int i = 0; i < 3; i++) body.Zig(0);
+        body.Text("");
+        body.Double(12.5); body.Double(0); body.Double(-1); body.U(0); body.U(0); body.Byte(0);
+        body.U(0); body.U(0);
+        body.Byte(0); body.Zig(1); body.Byte(0);
+        for (int i = 0; i < 5; i++) body.Zig(0);
+        body.U(100);
+        body.U(2_000_000_000);
+        var file = new byte[RunReplay.HeaderLength + body.Length];
+        "STWR"u8.CopyTo(file);
+        BinaryPrimitives.WriteUInt16LittleEndian(file.AsSpan(4), RunReplay.FormatVersion);
+        BinaryPrimitives.WriteUInt16LittleEndian(file.AsSpan(6), RunReplay.SimulationVersion);
+        BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(8), (uint)body.Length);
+        BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(12), Crc32.Of(body.Span));
+        body.Span.CopyTo(file.AsSpan(RunReplay.HeaderLength));
+        var e = Assert.Throws<ReplayFormatException>(() => RunReplay.Parse(file));
+        Assert.Contains("count", e.Message);
+    }
+
+    [Fact]
+    public void The_folder_keeps_the_last_twenty_runs_and_the_best_clear_of_each_stage()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "stiltway-replays-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var store = new ReplayStore(dir);
+            void Save(ReplayResult r, bool error = false) => store.Save(Sample(r), r, error);
+            ReplayResult Clear(int stage, int score, int millis) => new(ReplayOutcome.Cleared, stage, false, 1, 1, score, 0, millis);
+            Save(Clear(4, 900, 20000));           // run 1: stage 4's best so far
+            Save(Clear(4, 900, 15000));           // run 2: same score, faster: the best now
+            Save(Clear(4, 800, 1000));            // lower score, however fast: not the best
+            for (int i = 0; i < 22; i++) Save(new ReplayResult(ReplayOutcome.Died, 5, false, 1, 0, 0, 0, 1), error: i == 21);
+            store.Flush();
+
+            var runs = Directory.GetFiles(store.Folder, "run-*.stwr").Select(Path.GetFileName).Order().ToList();
+            Assert.Equal(20, runs.Count);
+            Assert.Equal("run-000006.stwr", runs[0]);
+            Assert.Equal("run-000025.stwr", store.LastRun() is { } last ? Path.GetFileName(last) : null);
+            Assert.Equal(15000, store.BestClear(4)!.Result.Millis);
+            Assert.Null(store.BestClear(5));
+            Assert.True(File.Exists(Path.Combine(dir, ReplayStore.ErrorReplayName)));
+            // A fresh store on the same folder goes on numbering after the newest.
+            using var again = new ReplayStore(dir);
+            Assert.EndsWith("run-000026.stwr", again.Save(Sample(), Clear(1, 1, 1), false));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
