@@ -41,6 +41,8 @@ public sealed class World
     public AudioSystem Audio { get; }
     /// <summary>What there is to draw, kept as components enable and disable.</summary>
     public SceneRenderList RenderList { get; } = new();
+    /// <summary>Motion for the eye only, animated near the main camera after the late updates.</summary>
+    public NearbyMotion Motion { get; } = new();
     public int Seed { get; }
     public Random Random { get; }
     public string SceneName { get; private set; } = "";
@@ -360,6 +362,7 @@ public sealed class World
 
         // 5. late updates
         RunPhase(_lateUpdates, StepKind.LateUpdate);
+        Motion.Step(this);
 
         // 6. the host renders
         Render?.Invoke();
@@ -374,6 +377,8 @@ public sealed class World
             _pendingSceneLoad = null;
             LoadSceneNow(name);
         }
+        // The frame's log lines leave in one write.
+        Session.Log.Flush();
     }
 
     /// <summary>
@@ -387,6 +392,7 @@ public sealed class World
         UI.ProcessPointer(Pointer);
         Render?.Invoke();
         Audio.UpdatePaused();
+        Session.Log.Flush();
     }
 
     private void RunStarts()

@@ -6,10 +6,10 @@ namespace Stiltway.Game.Feel;
 /// On an overhead piece (a gantry, an arch): while it stands between the camera and the vehicle its surface fades
 /// to see-through, so the bars do not wipe across the view as they pass the camera. Only the look changes: the
 /// piece keeps its volumes and colliders. The faded surface is a copy of the shared material, dropped again once
-/// the piece is opaque.
+/// the piece is opaque. Looked at only near the camera (after the camera's late update): a piece far away is never
+/// in the way.
 /// </summary>
-[ExecutionOrder(FrameOrder.Effects)]
-public sealed class CameraFade : Component
+public sealed class CameraFade : Component, INearbyAnimated
 {
     /// <summary>How see-through a piece in the way becomes, and how fast (alpha per second) it goes and comes back.</summary>
     public const float FadedAlpha = 0.25f, FadeRate = 6f;
@@ -20,9 +20,14 @@ public sealed class CameraFade : Component
     private Material? _shared, _faded;
     private float _alpha = 1f;
 
+    private readonly MotionSlot _slot = new();
+
     public float Alpha => _alpha;
 
-    protected override void LateUpdate()
+    protected override void OnEnable() => gameObject.World.Motion.Add(_slot, this, transform, nearCamera: true);
+    protected override void OnDisable() => gameObject.World.Motion.Remove(_slot);
+
+    public void Animate(double time, float dt)
     {
         if (!MyFollowCamera.Exists || !PlayerControl.Exists) return;
         _renderer ??= GetComponent<MeshRenderer>();
@@ -33,7 +38,7 @@ public sealed class CameraFade : Component
         box.extents += new Vector3(Margin);
         bool inTheWay = box.IntersectsSegment(eye, vehicle);
         float want = inTheWay ? FadedAlpha : 1f;
-        float step = FadeRate * Time.deltaTime;
+        float step = FadeRate * dt;
         _alpha = want < _alpha ? MathF.Max(want, _alpha - step) : MathF.Min(want, _alpha + step);
         Apply();
     }
