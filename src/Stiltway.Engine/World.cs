@@ -29,6 +29,7 @@ public sealed class World
     private int _batchDepth;
     private bool _assembling;
     private bool _objectsNeedCompaction;
+    private int _removedSinceCompaction;
     private string? _pendingSceneLoad;
 
     public GameTime Time { get; } = new();
@@ -68,6 +69,7 @@ public sealed class World
     private int _randomCount;
 
     internal int NextInstanceId() => ++_nextInstanceId;
+    /// <summary>The world's objects; may still hold destroyed ones (check <see cref="GameObject.IsDestroyed"/>).</summary>
     public IReadOnlyList<GameObject> Objects => _objects;
 
     internal void Register(GameObject go) => _objects.Add(go);
@@ -235,8 +237,11 @@ public sealed class World
         }
         _destroyQueue.Clear();
 
-        if (_objectsNeedCompaction)
+        // Every list skips what is destroyed, so they are compacted only once a good share of them is gone: a coin
+        // picked up must not cost a pass over the whole track.
+        if (_objectsNeedCompaction && (_removedSinceCompaction >= 4096 || _removedSinceCompaction * 8 >= _objects.Count))
         {
+            _removedSinceCompaction = 0;
             _objects.RemoveAll(static o => o.IsDestroyed);
             _updates.Compact();
             _lateUpdates.Compact();
@@ -259,6 +264,7 @@ public sealed class World
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++) EndComponent(comps[i]);
         go.IsDestroyed = true;
+        _removedSinceCompaction++;
         var t = go.transform;
         for (int i = 0; i < t.childCount; i++) RemoveSubtree(t.GetChild(i).gameObject);
     }
@@ -273,6 +279,7 @@ public sealed class World
         }
         if (c.Awoken && c.TypeInfo.HasOnDestroy) Call(c, StepKind.OnDestroy);
         c.Destroyed = true;
+        _removedSinceCompaction++;
         _objectsNeedCompaction = true;
     }
 
