@@ -181,6 +181,8 @@ public static class SimGoals
         dir = TempDir();
         var runner = new GameRunner(new GameOptions { Headless = true, AutoPlay = true, Endless = endless, DataDir = dir, Seed = 5, Stage = 1 }, logToStderr: false);
         runner.Session.Engine.Log.Clear();
+        // As the executable does: the headless audio backend keeps only the last few events.
+        if (runner.World.Audio.Backend is HeadlessAudioBackend recorder) recorder.MaxEvents = 256;
         runner.Session.Enter();
         for (int i = 0; i < 5; i++) runner.StepFrame(GameRunner.FixedFrame);
         if (!endless)

@@ -1,3 +1,6 @@
+using System.Buffers;
+using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Stiltway.Engine;
@@ -7,6 +10,9 @@ public enum LogLevel { Info, Warning, Error }
 public interface ILogSink
 {
     void Write(LogLevel level, string message);
+
+    /// <summary>A line composed in a buffer (<see cref="LogLine"/>); sinks that keep strings make one here.</summary>
+    void Write(LogLevel level, ReadOnlySpan<char> message) => Write(level, message.ToString());
 
     /// <summary>Hands lines held back to where they go; called at the end of every frame.</summary>
     void Flush() { }
@@ -34,6 +40,14 @@ public sealed class LogSinks
         }
     }
 
+    public void Write(LogLevel level, ReadOnlySpan<char> message)
+    {
+        lock (_sinks)
+        {
+            for (int i = 0; i < _sinks.Count; i++) _sinks[i].Write(level, message);
+        }
+    }
+
     /// <summary>Every sink writes out what it holds: at the end of each frame, on exit and before a crash report.</summary>
     public void Flush()
     {
@@ -54,10 +68,100 @@ public static class Log
     public static void Warn(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
 
+    /// <summary>
+    /// A line with numbers in it, composed in a reused buffer rather than a new string:
+    /// <c>Log.Info($"{Time.time}]====> Pitch to {angle}")</c>. Numbers are written as their invariant
+    /// <c>ToString</c> would write them, so the text is the same as a concatenation's.
+    /// </summary>
+    public static void Info(ref LogLine line)
+    {
+        try { Write(LogLevel.Info, line.Text); }
+        finally { line.Release(); }
+    }
+
     public static void Write(LogLevel level, string message)
     {
         if (Session.CurrentOrNull is { } session) session.Log.Write(level, message);
         else Console.Error.WriteLine(level == LogLevel.Info ? message : $"[{level}] {message}");
+    }
+
+    public static void Write(LogLevel level, ReadOnlySpan<char> message)
+    {
+        if (Session.CurrentOrNull is { } session) session.Log.Write(level, message);
+        else Write(level, message.ToString());
+    }
+}
+
+/// <summary>Composes one log line into a pooled buffer; see <see cref="Log.Info(ref LogLine)"/>.</summary>
+[InterpolatedStringHandler]
+public ref struct LogLine
+{
+    private char[] _buffer;
+    private int _length;
+
+    public LogLine(int literalLength, int formattedCount)
+    {
+        _buffer = ArrayPool<char>.Shared.Rent(Math.Max(64, literalLength + formattedCount * 16));
+        _length = 0;
+    }
+
+    internal readonly ReadOnlySpan<char> Text => _buffer.AsSpan(0, _length);
+
+    public void AppendLiteral(string s) => AppendFormatted(s.AsSpan());
+
+    public void AppendFormatted(string? s) => AppendFormatted(s.AsSpan());
+
+    public void AppendFormatted(ReadOnlySpan<char> s)
+    {
+        Reserve(s.Length);
+        s.CopyTo(_buffer.AsSpan(_length));
+        _length += s.Length;
+    }
+
+    // The common numbers have their own overloads: no boxing even before the code is optimised.
+    public void AppendFormatted(float value) => AppendSpanFormattable(value);
+    public void AppendFormatted(double value) => AppendSpanFormattable(value);
+    public void AppendFormatted(int value) => AppendSpanFormattable(value);
+    public void AppendFormatted(long value) => AppendSpanFormattable(value);
+
+    private void AppendSpanFormattable<T>(T value) where T : ISpanFormattable
+    {
+        int written;
+        while (!value.TryFormat(_buffer.AsSpan(_length), out written, default, CultureInfo.InvariantCulture))
+            Reserve(_buffer.Length - _length + 1);
+        _length += written;
+    }
+
+    public void AppendFormatted<T>(T value) => AppendFormatted(value, null);
+
+    public void AppendFormatted<T>(T value, string? format)
+    {
+        // The cast form lets the compiler call a value type's own TryFormat without boxing it.
+        if (value is ISpanFormattable)
+        {
+            int written;
+            while (!((ISpanFormattable)value).TryFormat(_buffer.AsSpan(_length), out written, format, CultureInfo.InvariantCulture))
+                Reserve(_buffer.Length - _length + 1);
+            _length += written;
+        }
+        else if (value is IFormattable) AppendFormatted(((IFormattable)value).ToString(format, CultureInfo.InvariantCulture));
+        else AppendFormatted(value?.ToString());
+    }
+
+    private void Reserve(int more)
+    {
+        if (_length + more <= _buffer.Length) return;
+        var bigger = ArrayPool<char>.Shared.Rent(Math.Max(_buffer.Length * 2, _length + more));
+        _buffer.AsSpan(0, _length).CopyTo(bigger);
+        ArrayPool<char>.Shared.Return(_buffer);
+        _buffer = bigger;
+    }
+
+    internal void Release()
+    {
+        var b = _buffer;
+        _buffer = null!;
+        if (b != null) ArrayPool<char>.Shared.Return(b);
     }
 }
 
@@ -70,6 +174,11 @@ public sealed class StderrLogSink(LogLevel minimumLevel = LogLevel.Warning) : IL
     {
         if (level < MinimumLevel) return;
         Console.Error.WriteLine(level == LogLevel.Info ? message : $"[{level}] {message}");
+    }
+
+    public void Write(LogLevel level, ReadOnlySpan<char> message)
+    {
+        if (level >= MinimumLevel) Write(level, message.ToString());
     }
 }
 
@@ -144,7 +253,9 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     private void OnCrashOrExit(object? sender, EventArgs e) => Flush();
 
-    public void Write(LogLevel level, string message)
+    public void Write(LogLevel level, string message) => Write(level, message.AsSpan());
+
+    public void Write(LogLevel level, ReadOnlySpan<char> message)
     {
         lock (_gate)
         {
@@ -158,7 +269,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
             }
             int start = _heldCount;
             prefix.CopyTo(_held, start);
-            int n = prefix.Length + _utf8.GetBytes(message, 0, message.Length, _held, start + prefix.Length);
+            int n = prefix.Length + _utf8.GetBytes(message, _held.AsSpan(start + prefix.Length));
             _held[start + n++] = (byte)'\n';
             if (_written + start + n > _rollBytes && _written + start > 0)
             {

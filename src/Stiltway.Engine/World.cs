@@ -65,7 +65,10 @@ public sealed class World
     }
 
     /// <summary>A generator seeded from the world's seed, so that every generator of a run repeats with it.</summary>
-    public Random NewRandom() => new(unchecked(Seed * 7919 + ++_randomCount * 104729));
+    public Random NewRandom() => new(NextRandomSeed());
+
+    /// <summary>The seed <see cref="NewRandom"/> would use, taken in its turn, for a generator made elsewhere.</summary>
+    public int NextRandomSeed() => unchecked(Seed * 7919 + ++_randomCount * 104729);
     private int _randomCount;
 
     internal int NextInstanceId() => ++_nextInstanceId;
