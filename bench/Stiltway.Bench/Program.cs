@@ -5,5 +5,11 @@ namespace Stiltway.Bench;
 public static class BenchProgram
 {
     // Every benchmark class of this assembly; pick with --filter, e.g. `--filter *Frame*`.
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(BenchProgram).Assembly).Run(args);
+    // `--goal NAME` measures a goal of the simulation instead and prints one line (see SimGoals).
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "--goal") return SimGoals.Run(args);
+        BenchmarkSwitcher.FromAssembly(typeof(BenchProgram).Assembly).Run(args);
+        return 0;
+    }
 }

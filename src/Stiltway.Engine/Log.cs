@@ -1,3 +1,6 @@
+using System.Buffers;
+using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Stiltway.Engine;
@@ -7,6 +10,12 @@ public enum LogLevel { Info, Warning, Error }
 public interface ILogSink
 {
     void Write(LogLevel level, string message);
+
+    /// <summary>A line composed in a buffer (<see cref="LogLine"/>); sinks that keep strings make one here.</summary>
+    void Write(LogLevel level, ReadOnlySpan<char> message) => Write(level, message.ToString());
+
+    /// <summary>Hands lines held back to where they go; called at the end of every frame.</summary>
+    void Flush() { }
 }
 
 /// <summary>One session's log: every line goes to each of its sinks.</summary>
@@ -30,6 +39,23 @@ public sealed class LogSinks
             for (int i = 0; i < _sinks.Count; i++) _sinks[i].Write(level, message);
         }
     }
+
+    public void Write(LogLevel level, ReadOnlySpan<char> message)
+    {
+        lock (_sinks)
+        {
+            for (int i = 0; i < _sinks.Count; i++) _sinks[i].Write(level, message);
+        }
+    }
+
+    /// <summary>Every sink writes out what it holds: at the end of each frame, on exit and before a crash report.</summary>
+    public void Flush()
+    {
+        lock (_sinks)
+        {
+            for (int i = 0; i < _sinks.Count; i++) _sinks[i].Flush();
+        }
+    }
 }
 
 /// <summary>The platform log: the current session's sinks; with no session, standard error.</summary>
@@ -42,10 +68,100 @@ public static class Log
     public static void Warn(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
 
+    /// <summary>
+    /// A line with numbers in it, composed in a reused buffer rather than a new string:
+    /// <c>Log.Info($"{Time.time}]====> Pitch to {angle}")</c>. Numbers are written as their invariant
+    /// <c>ToString</c> would write them, so the text is the same as a concatenation's.
+    /// </summary>
+    public static void Info(ref LogLine line)
+    {
+        try { Write(LogLevel.Info, line.Text); }
+        finally { line.Release(); }
+    }
+
     public static void Write(LogLevel level, string message)
     {
         if (Session.CurrentOrNull is { } session) session.Log.Write(level, message);
         else Console.Error.WriteLine(level == LogLevel.Info ? message : $"[{level}] {message}");
+    }
+
+    public static void Write(LogLevel level, ReadOnlySpan<char> message)
+    {
+        if (Session.CurrentOrNull is { } session) session.Log.Write(level, message);
+        else Write(level, message.ToString());
+    }
+}
+
+/// <summary>Composes one log line into a pooled buffer; see <see cref="Log.Info(ref LogLine)"/>.</summary>
+[InterpolatedStringHandler]
+public ref struct LogLine
+{
+    private char[] _buffer;
+    private int _length;
+
+    public LogLine(int literalLength, int formattedCount)
+    {
+        _buffer = ArrayPool<char>.Shared.Rent(Math.Max(64, literalLength + formattedCount * 16));
+        _length = 0;
+    }
+
+    internal readonly ReadOnlySpan<char> Text => _buffer.AsSpan(0, _length);
+
+    public void AppendLiteral(string s) => AppendFormatted(s.AsSpan());
+
+    public void AppendFormatted(string? s) => AppendFormatted(s.AsSpan());
+
+    public void AppendFormatted(ReadOnlySpan<char> s)
+    {
+        Reserve(s.Length);
+        s.CopyTo(_buffer.AsSpan(_length));
+        _length += s.Length;
+    }
+
+    // The common numbers have their own overloads: no boxing even before the code is optimised.
+    public void AppendFormatted(float value) => AppendSpanFormattable(value);
+    public void AppendFormatted(double value) => AppendSpanFormattable(value);
+    public void AppendFormatted(int value) => AppendSpanFormattable(value);
+    public void AppendFormatted(long value) => AppendSpanFormattable(value);
+
+    private void AppendSpanFormattable<T>(T value) where T : ISpanFormattable
+    {
+        int written;
+        while (!value.TryFormat(_buffer.AsSpan(_length), out written, default, CultureInfo.InvariantCulture))
+            Reserve(_buffer.Length - _length + 1);
+        _length += written;
+    }
+
+    public void AppendFormatted<T>(T value) => AppendFormatted(value, null);
+
+    public void AppendFormatted<T>(T value, string? format)
+    {
+        // The cast form lets the compiler call a value type's own TryFormat without boxing it.
+        if (value is ISpanFormattable)
+        {
+            int written;
+            while (!((ISpanFormattable)value).TryFormat(_buffer.AsSpan(_length), out written, format, CultureInfo.InvariantCulture))
+                Reserve(_buffer.Length - _length + 1);
+            _length += written;
+        }
+        else if (value is IFormattable) AppendFormatted(((IFormattable)value).ToString(format, CultureInfo.InvariantCulture));
+        else AppendFormatted(value?.ToString());
+    }
+
+    private void Reserve(int more)
+    {
+        if (_length + more <= _buffer.Length) return;
+        var bigger = ArrayPool<char>.Shared.Rent(Math.Max(_buffer.Length * 2, _length + more));
+        _buffer.AsSpan(0, _length).CopyTo(bigger);
+        ArrayPool<char>.Shared.Return(_buffer);
+        _buffer = bigger;
+    }
+
+    internal void Release()
+    {
+        var b = _buffer;
+        _buffer = null!;
+        if (b != null) ArrayPool<char>.Shared.Return(b);
     }
 }
 
@@ -59,13 +175,20 @@ public sealed class StderrLogSink(LogLevel minimumLevel = LogLevel.Warning) : IL
         if (level < MinimumLevel) return;
         Console.Error.WriteLine(level == LogLevel.Info ? message : $"[{level}] {message}");
     }
+
+    public void Write(LogLevel level, ReadOnlySpan<char> message)
+    {
+        if (level >= MinimumLevel) Write(level, message.ToString());
+    }
 }
 
 /// <summary>
 /// The log file in the data directory. Opening keeps the previous session's log as <see cref="PreviousFileName"/>;
 /// past <see cref="RollBytes"/> the file rolls over to <see cref="RolledFileName"/>, so a session never fills the
-/// disk. A line that cannot be written (a full disk) is dropped with one line on standard error, and the game goes
-/// on; writing resumes by itself once lines fit again.
+/// disk. Lines are held in memory and written out together at the end of the frame (<see cref="Flush"/>), at once
+/// for a warning or an error, on exit and before the runtime reports a crash; a frame costs one write at most.
+/// Lines that cannot be written (a full disk) are dropped with one line on standard error, and the game goes on;
+/// writing resumes by itself once lines fit again.
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
@@ -73,13 +196,19 @@ public sealed class FileLogSink : ILogSink, IDisposable
     public const string PreviousFileName = "player-prev.log";
     public const string RolledFileName = "player.log.1";
     public const long RollBytes = 5L * 1024 * 1024;
+    /// <summary>Held lines past this many bytes are written out before the frame ends.</summary>
+    public const int HoldBytes = 64 * 1024;
+
+    private static readonly byte[] s_warningPrefix = "[Warning] "u8.ToArray(), s_errorPrefix = "[Error] "u8.ToArray();
 
     private readonly string _path;
     private readonly Func<string, Stream> _open;
     private readonly TextWriter _errors;
     private readonly long _rollBytes;
     private readonly UTF8Encoding _utf8 = new(false);
-    private byte[] _line = new byte[256];
+    private readonly object _gate = new();
+    private byte[] _held = new byte[4096];
+    private int _heldCount;
     private Stream? _stream;
     private long _written;
     private bool _failing;
@@ -113,24 +242,63 @@ public sealed class FileLogSink : ILogSink, IDisposable
         {
             throw new DataDirectoryException($"log {_path} cannot be opened ({DataDirectory.Reason(e)})", e);
         }
+        // The lines that lead up to a crash are the ones that matter most.
+        AppDomain.CurrentDomain.UnhandledException += OnCrashOrExit;
+        AppDomain.CurrentDomain.ProcessExit += OnCrashOrExit;
     }
 
     private static Stream OpenFile(string path) =>
-        // Unbuffered: every line goes to the operating system as it is written, and a failed write leaves nothing behind to retry.
+        // No buffer of the stream's own: the held lines are the buffer, and a failed write leaves nothing behind to retry.
         new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
 
-    public void Write(LogLevel level, string message)
+    private void OnCrashOrExit(object? sender, EventArgs e) => Flush();
+
+    public void Write(LogLevel level, string message) => Write(level, message.AsSpan());
+
+    public void Write(LogLevel level, ReadOnlySpan<char> message)
     {
-        if (_stream == null) return;
-        string text = level == LogLevel.Info ? message : $"[{level}] {message}";
-        int need = _utf8.GetMaxByteCount(text.Length) + 1;
-        if (_line.Length < need) _line = new byte[Math.Max(need, _line.Length * 2)];
-        int n = _utf8.GetBytes(text, 0, text.Length, _line, 0);
-        _line[n++] = (byte)'\n';
+        lock (_gate)
+        {
+            if (_stream == null) return;
+            var prefix = level switch { LogLevel.Warning => s_warningPrefix, LogLevel.Error => s_errorPrefix, _ => Array.Empty<byte>() };
+            int most = prefix.Length + _utf8.GetMaxByteCount(message.Length) + 1;
+            if (_heldCount + most > _held.Length)
+            {
+                if (_heldCount > 0 && _heldCount + most > HoldBytes) FlushHeld();
+                if (_heldCount + most > _held.Length) Array.Resize(ref _held, Math.Max(_heldCount + most, _held.Length * 2));
+            }
+            int start = _heldCount;
+            prefix.CopyTo(_held, start);
+            int n = prefix.Length + _utf8.GetBytes(message, _held.AsSpan(start + prefix.Length));
+            _held[start + n++] = (byte)'\n';
+            if (_written + start + n > _rollBytes && _written + start > 0)
+            {
+                // The lines before this one belong before the roll.
+                _heldCount = start;
+                FlushHeld();
+                Roll();
+                if (_stream == null) return;
+                Buffer.BlockCopy(_held, start, _held, 0, n);
+                start = 0;
+            }
+            _heldCount = start + n;
+            if (level != LogLevel.Info) FlushHeld();
+        }
+    }
+
+    public void Flush()
+    {
+        lock (_gate) FlushHeld();
+    }
+
+    private void FlushHeld()
+    {
+        int n = _heldCount;
+        _heldCount = 0;
+        if (n == 0 || _stream == null) return;
         try
         {
-            if (_written + n > _rollBytes && _written > 0) Roll();
-            _stream.Write(_line, 0, n);
+            _stream.Write(_held, 0, n);
             _written += n;
             _failing = false;
         }
@@ -157,8 +325,14 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public void Dispose()
     {
-        _stream?.Dispose();
-        _stream = null;
+        AppDomain.CurrentDomain.UnhandledException -= OnCrashOrExit;
+        AppDomain.CurrentDomain.ProcessExit -= OnCrashOrExit;
+        lock (_gate)
+        {
+            FlushHeld();
+            _stream?.Dispose();
+            _stream = null;
+        }
     }
 }
 

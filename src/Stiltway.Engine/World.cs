@@ -29,6 +29,7 @@ public sealed class World
     private int _batchDepth;
     private bool _assembling;
     private bool _objectsNeedCompaction;
+    private int _removedSinceCompaction;
     private string? _pendingSceneLoad;
 
     public GameTime Time { get; } = new();
@@ -41,6 +42,8 @@ public sealed class World
     public AudioSystem Audio { get; }
     /// <summary>What there is to draw, kept as components enable and disable.</summary>
     public SceneRenderList RenderList { get; } = new();
+    /// <summary>Motion for the eye only, animated near the main camera after the late updates.</summary>
+    public NearbyMotion Motion { get; } = new();
     public int Seed { get; }
     public Random Random { get; }
     public string SceneName { get; private set; } = "";
@@ -62,10 +65,14 @@ public sealed class World
     }
 
     /// <summary>A generator seeded from the world's seed, so that every generator of a run repeats with it.</summary>
-    public Random NewRandom() => new(unchecked(Seed * 7919 + ++_randomCount * 104729));
+    public Random NewRandom() => new(NextRandomSeed());
+
+    /// <summary>The seed <see cref="NewRandom"/> would use, taken in its turn, for a generator made elsewhere.</summary>
+    public int NextRandomSeed() => unchecked(Seed * 7919 + ++_randomCount * 104729);
     private int _randomCount;
 
     internal int NextInstanceId() => ++_nextInstanceId;
+    /// <summary>The world's objects; may still hold destroyed ones (check <see cref="GameObject.IsDestroyed"/>).</summary>
     public IReadOnlyList<GameObject> Objects => _objects;
 
     internal void Register(GameObject go) => _objects.Add(go);
@@ -233,8 +240,11 @@ public sealed class World
         }
         _destroyQueue.Clear();
 
-        if (_objectsNeedCompaction)
+        // Every list skips what is destroyed, so they are compacted only once a good share of them is gone: a coin
+        // picked up must not cost a pass over the whole track.
+        if (_objectsNeedCompaction && (_removedSinceCompaction >= 4096 || _removedSinceCompaction * 8 >= _objects.Count))
         {
+            _removedSinceCompaction = 0;
             _objects.RemoveAll(static o => o.IsDestroyed);
             _updates.Compact();
             _lateUpdates.Compact();
@@ -257,6 +267,7 @@ public sealed class World
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++) EndComponent(comps[i]);
         go.IsDestroyed = true;
+        _removedSinceCompaction++;
         var t = go.transform;
         for (int i = 0; i < t.childCount; i++) RemoveSubtree(t.GetChild(i).gameObject);
     }
@@ -271,6 +282,7 @@ public sealed class World
         }
         if (c.Awoken && c.TypeInfo.HasOnDestroy) Call(c, StepKind.OnDestroy);
         c.Destroyed = true;
+        _removedSinceCompaction++;
         _objectsNeedCompaction = true;
     }
 
@@ -360,6 +372,7 @@ public sealed class World
 
         // 5. late updates
         RunPhase(_lateUpdates, StepKind.LateUpdate);
+        Motion.Step(this);
 
         // 6. the host renders
         Render?.Invoke();
@@ -374,6 +387,8 @@ public sealed class World
             _pendingSceneLoad = null;
             LoadSceneNow(name);
         }
+        // The frame's log lines leave in one write.
+        Session.Log.Flush();
     }
 
     /// <summary>
@@ -387,6 +402,7 @@ public sealed class World
         UI.ProcessPointer(Pointer);
         Render?.Invoke();
         Audio.UpdatePaused();
+        Session.Log.Flush();
     }
 
     private void RunStarts()

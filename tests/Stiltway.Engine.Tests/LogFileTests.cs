@@ -30,10 +30,12 @@ public sealed class LogFileTests : IDisposable
         var errors = new StringWriter();
         using var sink = new FileLogSink(LogPath, p => disk = new FullDisk(p), errors, FileLogSink.RollBytes);
         sink.Write(LogLevel.Info, "before");
+        sink.Flush(); // the frame ends
         disk!.Room = 0;
         for (int i = 0; i < 100; i++) sink.Write(LogLevel.Warning, "lost " + i);
         disk.Room = long.MaxValue;
         sink.Write(LogLevel.Info, "after");
+        sink.Flush();
 
         var lines = errors.ToString().TrimEnd('\n').Split('\n');
         Assert.Equal([$"stiltway: log {LogPath} cannot be written (No space left on device); lines are dropped until it can"], lines);
@@ -61,11 +63,37 @@ public sealed class LogFileTests : IDisposable
     }
 
     [Fact]
-    public void The_real_file_sink_writes_each_line_through_at_once()
+    public void Lines_wait_for_the_end_of_the_frame_in_order_but_a_warning_or_an_error_goes_through_at_once()
     {
         using var sink = new FileLogSink(LogPath);
+        sink.Write(LogLevel.Info, "one");
+        sink.Write(LogLevel.Info, "two");
+        Assert.Equal("", ReadShared(LogPath));
         sink.Write(LogLevel.Error, "boom");
-        Assert.Equal("[Error] boom\n", ReadShared(LogPath));
+        Assert.Equal("one\ntwo\n[Error] boom\n", ReadShared(LogPath));
+        sink.Write(LogLevel.Info, "three");
+        sink.Write(LogLevel.Warning, "hm");
+        Assert.EndsWith("three\n[Warning] hm\n", ReadShared(LogPath));
+        sink.Write(LogLevel.Info, "four");
+        sink.Flush();
+        Assert.EndsWith("hm\nfour\n", ReadShared(LogPath));
+    }
+
+    [Fact]
+    public void A_frame_of_the_world_writes_its_lines_out_when_it_ends()
+    {
+        using var host = new HeadlessHost(1);
+        using var sink = new FileLogSink(LogPath);
+        host.Session.Log.Add(sink);
+        host.Build(() => new GameObject("talker").AddComponent<Talker>());
+        host.Step();
+        Assert.Equal("frame 1\n", ReadShared(LogPath));
+        host.Session.Log.Remove(sink);
+    }
+
+    private sealed class Talker : Component
+    {
+        protected internal override void Update() => Log.Info("frame " + Time.frameCount);
     }
 
     private static string ReadShared(string path)

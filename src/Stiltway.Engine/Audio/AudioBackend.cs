@@ -49,7 +49,18 @@ public sealed class HeadlessAudioBackend : IAudioBackend
     public IReadOnlyList<AudioEvent> Events => _events;
 
     /// <summary>Beyond this many events the older half is dropped, so a long run does not grow without bound.</summary>
-    public int MaxEvents { get; set; } = 100_000;
+    public int MaxEvents
+    {
+        get => _maxEvents;
+        set
+        {
+            _maxEvents = value;
+            // A small bound takes its room at once, so that filling it does not grow the list in the middle of a run.
+            if (value <= 4096 && _events.Capacity < value) _events.Capacity = value;
+        }
+    }
+
+    private int _maxEvents = 100_000;
 
     /// <summary>Voices started and not yet stopped or ended.</summary>
     public int LiveVoiceCount => _voices.Count;

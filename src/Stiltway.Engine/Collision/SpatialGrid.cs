@@ -11,6 +11,7 @@ internal sealed class SpatialGrid
     public const float CellSize = 4f;
     private const float InvCellSize = 1f / CellSize;
     private const int MaxCellsPerCollider = 256;
+    private const int ReporterRoom = 4;
     private const float CellLimit = 1 << 28;
     // Boxes are listed a little larger than they are, so a query point on a cell border still finds them.
     private const float Margin = 1e-3f;
@@ -66,6 +67,9 @@ internal sealed class SpatialGrid
             long key = Key(x, z);
             if (!_cells.TryGetValue(key, out var list))
                 _cells[key] = list = _spareLists.Count > 0 ? _spareLists.Pop() : new List<Collider>(8);
+            // Still geometry leaves room for the reporters (the vehicle and its feet), so that driving into a full
+            // cell does not grow its list in the middle of a run.
+            if (!c.reportsContacts && list.Count + ReporterRoom > list.Capacity) list.Capacity = Math.Max(list.Capacity * 2, list.Count + ReporterRoom);
             list.Add(c);
         }
     }

@@ -91,12 +91,14 @@ public sealed class ParticleBurst : Component
     /// <summary>How fast the burst runs against the game clock (below 1: a slow-motion beat).</summary>
     public float timeScale = 1;
 
-    private Vector3[] _position = Array.Empty<Vector3>();
-    private Vector3[] _velocity = Array.Empty<Vector3>();
-    private float[] _age = Array.Empty<float>();
-    private float[] _life = Array.Empty<float>();
+    // Storage comes from the world's spare particles while the burst is in the air and goes back when it lands, so
+    // a track of bursts each played once allocates nothing per burst.
+    private BurstParticles? _p;
     private int _alive;
-    private Random? _random;
+    private bool _seeded;
+    private int _seed;
+    private long _draws;
+    private ReplayableRandom? _ownRandom;
 
     internal int RegistryIndex = -1;
 
@@ -106,39 +108,55 @@ public sealed class ParticleBurst : Component
     /// <summary>Position of live particle i and how far through its life it is (0 new, 1 gone).</summary>
     public void GetParticle(int i, out Vector3 position, out float life01)
     {
-        position = _position[i];
-        life01 = _life[i] > 0 ? Math.Clamp(_age[i] / _life[i], 0f, 1f) : 1f;
+        var p = _p!;
+        position = p.Position[i];
+        life01 = p.Life[i] > 0 ? Math.Clamp(p.Age[i] / p.Life[i], 0f, 1f) : 1f;
     }
 
     /// <summary>Throws a new burst from where the object is now; a burst still in the air is replaced.</summary>
     public void Play()
     {
         int n = Math.Max(0, count);
-        if (_position.Length < n)
-        {
-            _position = new Vector3[n];
-            _velocity = new Vector3[n];
-            _age = new float[n];
-            _life = new float[n];
-        }
-        _random ??= gameObject.World.NewRandom();
+        var list = SceneRenderList.For(gameObject.World);
+        // The burst's numbers are those of the world generator it was given at its first play, drawn on from play
+        // to play: the first play borrows the world's shared generator, a second one continues on its own copy.
+        if (!_seeded) { _seed = gameObject.World.NextRandomSeed(); _seeded = true; }
+        if (_p != null && _p.Capacity < n) ReleaseParticles();
+        if (n == 0) { Stop(); return; }
+        var p = _p ??= list.RentParticles(n);
+        ReplayableRandom random;
+        if (_ownRandom != null) random = _ownRandom;
+        else if (_draws == 0) { random = list.BurstRandom; random.Reset(_seed); }
+        else { random = _ownRandom = new ReplayableRandom(_seed); random.Skip(_draws); }
         var origin = transform.position;
         for (int i = 0; i < n; i++)
         {
             // Directions over the sphere, lifted so that bursts fountain upward rather than into the road.
-            float z = (float)_random.NextDouble() * 2f - 1f;
-            float a = (float)_random.NextDouble() * MathF.Tau;
+            float z = (float)random.NextDouble() * 2f - 1f;
+            float a = (float)random.NextDouble() * MathF.Tau;
             float s = MathF.Sqrt(1f - z * z);
             var dir = new Vector3(s * MathF.Cos(a), MathF.Abs(z) * 0.8f + 0.35f, s * MathF.Sin(a));
-            _position[i] = origin;
-            _velocity[i] = Vector3.Normalize(dir) * speed * (0.55f + 0.45f * (float)_random.NextDouble());
-            _age[i] = 0;
-            _life[i] = lifetime * (0.6f + 0.4f * (float)_random.NextDouble());
+            p.Position[i] = origin;
+            p.Velocity[i] = Vector3.Normalize(dir) * speed * (0.55f + 0.45f * (float)random.NextDouble());
+            p.Age[i] = 0;
+            p.Life[i] = lifetime * (0.6f + 0.4f * (float)random.NextDouble());
         }
+        if (_ownRandom == null) _draws += 4L * n;
         _alive = n;
     }
 
-    public void Stop() => _alive = 0;
+    private void ReleaseParticles()
+    {
+        if (_p == null) return;
+        SceneRenderList.For(gameObject.World).ReturnParticles(_p);
+        _p = null;
+    }
+
+    public void Stop()
+    {
+        _alive = 0;
+        ReleaseParticles();
+    }
 
     protected internal override void OnEnable()
     {
@@ -149,30 +167,32 @@ public sealed class ParticleBurst : Component
     protected internal override void OnDisable()
     {
         SceneRenderList.For(gameObject.World).Bursts.Remove(this, ref RegistryIndex);
-        _alive = 0;
+        Stop();
     }
 
     protected internal override void Update()
     {
         float dt = gameObject.World.Time.DeltaTime * timeScale;
         if (_alive == 0 || dt <= 0) return;
+        var p = _p!;
         var g = new Vector3(0, -gravity * dt, 0);
         for (int i = 0; i < _alive;)
         {
-            _age[i] += dt;
-            if (_age[i] >= _life[i])
+            p.Age[i] += dt;
+            if (p.Age[i] >= p.Life[i])
             {
                 // Swap the last live particle in; order does not matter for small squares.
                 int last = --_alive;
-                _position[i] = _position[last];
-                _velocity[i] = _velocity[last];
-                _age[i] = _age[last];
-                _life[i] = _life[last];
+                p.Position[i] = p.Position[last];
+                p.Velocity[i] = p.Velocity[last];
+                p.Age[i] = p.Age[last];
+                p.Life[i] = p.Life[last];
                 continue;
             }
-            _velocity[i] += g;
-            _position[i] += _velocity[i] * dt;
+            p.Velocity[i] += g;
+            p.Position[i] += p.Velocity[i] * dt;
             i++;
         }
+        if (_alive == 0) ReleaseParticles();
     }
 }

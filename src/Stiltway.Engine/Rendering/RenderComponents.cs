@@ -20,6 +20,16 @@ public sealed class Material
     public bool transparent;
 
     public Material Clone() => (Material)MemberwiseClone();
+
+    /// <summary>Takes every setting of <paramref name="other"/>, for a reused copy.</summary>
+    public void CopyFrom(Material other)
+    {
+        Name = other.Name;
+        color = other.color;
+        emission = other.emission;
+        unlit = other.unlit;
+        transparent = other.transparent;
+    }
 }
 
 /// <summary>Draws the object's <see cref="MeshFilter"/> mesh with a material.</summary>

@@ -12,6 +12,25 @@ public sealed class SceneRenderList
     public readonly RegistryList<TrailRenderer> Trails = new();
     public readonly RegistryList<ParticleBurst> Bursts = new();
 
+    /// <summary>Particle storage of bursts not in the air, handed to the next burst that plays.</summary>
+    private readonly List<BurstParticles> _spareParticles = new();
+    /// <summary>The generator of a burst's first play; only a burst played again keeps one of its own.</summary>
+    internal readonly ReplayableRandom BurstRandom = new(0);
+
+    internal BurstParticles RentParticles(int count)
+    {
+        for (int i = _spareParticles.Count - 1; i >= 0; i--)
+        {
+            var p = _spareParticles[i];
+            if (p.Capacity < count) continue;
+            _spareParticles.RemoveAt(i);
+            return p;
+        }
+        return new BurstParticles(count);
+    }
+
+    internal void ReturnParticles(BurstParticles p) => _spareParticles.Add(p);
+
     /// <summary>The list of a world.</summary>
     public static SceneRenderList For(World world) => world.RenderList;
 }
@@ -59,4 +78,14 @@ public sealed class RegistryList<T> where T : class
             case ParticleBurst b: b.RegistryIndex = index; break;
         }
     }
+}
+
+/// <summary>The particles of one burst in the air, as parallel arrays.</summary>
+internal sealed class BurstParticles(int capacity)
+{
+    public readonly System.Numerics.Vector3[] Position = new System.Numerics.Vector3[capacity];
+    public readonly System.Numerics.Vector3[] Velocity = new System.Numerics.Vector3[capacity];
+    public readonly float[] Age = new float[capacity];
+    public readonly float[] Life = new float[capacity];
+    public int Capacity => Age.Length;
 }

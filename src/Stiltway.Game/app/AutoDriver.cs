@@ -15,6 +15,11 @@ public sealed class AutoDriver : Component
     public float horizon = 30f;
 
     private readonly List<BoxCollider> _hazards = new();
+    // The hazards by square cells of the ground plane (indices into _hazards), so that a frame reads only those
+    // around the vehicle however long the track; the volumes stand still.
+    private const float CellSize = 16f;
+    private readonly Dictionary<long, List<int>> _cells = new();
+    private readonly List<int> _near = new();
     private readonly List<(float ahead, BoxCollider box)> _ahead = new();
     private int _roadStamp = -1;
     private bool _tapping;
@@ -160,8 +165,10 @@ public sealed class AutoDriver : Component
         var t = pc.transform;
         Vector3 pos = t.position, fwd = t.forward, right = t.right;
         _ahead.Clear();
-        foreach (var h in _hazards)
+        GatherNear(pos);
+        foreach (int index in _near)
         {
+            var h = _hazards[index];
             if (!h.IsAlive || !h.gameObject.activeInHierarchy) continue;
             Vector3 d = h.transform.position - pos;
             float ahead = Vector3.Dot(d, fwd);
@@ -188,5 +195,34 @@ public sealed class AutoDriver : Component
         return speedWish;
     }
 
-    private void RefreshHazards() => PoseVolumes.Collect(_hazards, ref _roadStamp, speedPads: true);
+    private void RefreshHazards()
+    {
+        int stamp = _roadStamp;
+        PoseVolumes.Collect(_hazards, ref _roadStamp, speedPads: true);
+        if (stamp == _roadStamp) return;
+        foreach (var list in _cells.Values) list.Clear();
+        for (int i = 0; i < _hazards.Count; i++)
+        {
+            var p = _hazards[i].transform.position;
+            long key = Key(Cell(p.X), Cell(p.Z));
+            if (!_cells.TryGetValue(key, out var list)) _cells[key] = list = new List<int>();
+            list.Add(i);
+        }
+    }
+
+    /// <summary>The hazards that can lie within the horizon of <paramref name="pos"/>, in track order.</summary>
+    private void GatherNear(Vector3 pos)
+    {
+        _near.Clear();
+        // Past the horizon ahead, 4 to the side and a volume's depth behind: nothing further is ever read.
+        float reach = horizon + 8f;
+        int x0 = Cell(pos.X - reach), x1 = Cell(pos.X + reach), z0 = Cell(pos.Z - reach), z1 = Cell(pos.Z + reach);
+        for (int cx = x0; cx <= x1; cx++)
+            for (int cz = z0; cz <= z1; cz++)
+                if (_cells.TryGetValue(Key(cx, cz), out var list)) _near.AddRange(list);
+        _near.Sort();
+    }
+
+    private static int Cell(float v) => (int)MathF.Floor(Math.Clamp(v, -1e9f, 1e9f) / CellSize);
+    private static long Key(int x, int z) => ((long)x << 32) ^ (uint)z;
 }

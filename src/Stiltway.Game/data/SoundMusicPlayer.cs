@@ -38,10 +38,14 @@ public class SoundMusicPlayer : SingletonComponent<SoundMusicPlayer>
         musicSource.Play();
     }
 
+    // Sound names are few: each path is composed once.
+    private readonly Dictionary<string, string> _soundPaths = new();
+
     public void PlayerSound(string audioName)
     {
         if (_muteSound == 1) return;
-        var clip = Resources.LoadAudioClip("Audios/Sounds/" + audioName);
+        if (!_soundPaths.TryGetValue(audioName, out var path)) _soundPaths[audioName] = path = "Audios/Sounds/" + audioName;
+        var clip = Resources.LoadAudioClip(path);
         if (clip == null) return;
         soundSource.PlayOneShot(clip);
     }

@@ -5,11 +5,11 @@ namespace Stiltway.Game.Feel;
 /// <summary>
 /// On an overhead piece (a gantry, an arch): while it stands between the camera and the vehicle its surface fades
 /// to see-through, so the bars do not wipe across the view as they pass the camera. Only the look changes: the
-/// piece keeps its volumes and colliders. The faded surface is a copy of the shared material, dropped again once
-/// the piece is opaque.
+/// piece keeps its volumes and colliders. The faded surface is a copy of the shared material, handed back to the
+/// session's spare copies once the piece is opaque. Looked at only near the camera (after the camera's late update): a piece far away is never
+/// in the way.
 /// </summary>
-[ExecutionOrder(FrameOrder.Effects)]
-public sealed class CameraFade : Component
+public sealed class CameraFade : Component, INearbyAnimated
 {
     /// <summary>How see-through a piece in the way becomes, and how fast (alpha per second) it goes and comes back.</summary>
     public const float FadedAlpha = 0.25f, FadeRate = 6f;
@@ -20,9 +20,15 @@ public sealed class CameraFade : Component
     private Material? _shared, _faded;
     private float _alpha = 1f;
 
+    private readonly MotionSlot _slot = new();
+    private static readonly SessionSlot<Stack<Material>> s_spare = new(static () => new Stack<Material>());
+
     public float Alpha => _alpha;
 
-    protected override void LateUpdate()
+    protected override void OnEnable() => gameObject.World.Motion.Add(_slot, this, transform, nearCamera: true);
+    protected override void OnDisable() => gameObject.World.Motion.Remove(_slot);
+
+    public void Animate(double time, float dt)
     {
         if (!MyFollowCamera.Exists || !PlayerControl.Exists) return;
         _renderer ??= GetComponent<MeshRenderer>();
@@ -33,7 +39,7 @@ public sealed class CameraFade : Component
         box.extents += new Vector3(Margin);
         bool inTheWay = box.IntersectsSegment(eye, vehicle);
         float want = inTheWay ? FadedAlpha : 1f;
-        float step = FadeRate * Time.deltaTime;
+        float step = FadeRate * dt;
         _alpha = want < _alpha ? MathF.Max(want, _alpha - step) : MathF.Min(want, _alpha + step);
         Apply();
     }
@@ -43,18 +49,22 @@ public sealed class CameraFade : Component
         var r = _renderer!;
         if (_alpha >= 1f)
         {
-            if (_shared != null && r.material == _faded) r.material = _shared;
+            if (_faded != null && r.material == _faded)
+            {
+                r.material = _shared!;
+                // Back to the session's spare copies: the next piece in the way takes it instead of cloning.
+                s_spare.Value!.Push(_faded);
+                _faded = null;
+            }
             return;
         }
         if (r.material != _faded)
         {
-            // The copy is made once and kept for the next pass under the camera.
-            if (_faded == null || _shared != r.material)
-            {
-                _shared = r.material;
-                _faded = _shared.Clone();
-                _faded.transparent = true;
-            }
+            _shared = r.material;
+            var spare = s_spare.Value!;
+            if (_faded == null) _faded = spare.Count > 0 ? spare.Pop() : new Material();
+            _faded.CopyFrom(_shared);
+            _faded.transparent = true;
             r.material = _faded;
         }
         _faded!.color = _shared!.color.WithAlpha(_shared.color.a * _alpha);

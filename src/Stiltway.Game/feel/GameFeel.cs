@@ -17,6 +17,14 @@ public sealed class GameFeel : Component
     {
         if (_hooked) return;
         _hooked = true;
+        // Every copy exists before the first run, switched off: a first pickup or jump then makes nothing.
+        gameObject.World.Assemble(() =>
+        {
+            _gold.Preload();
+            _jump.Preload();
+            _land.Preload();
+            _death.Preload();
+        });
         var pc = PlayerControl.Instance;
         pc.GoldPicked += p => _gold.Play(p);
         // Reduced motion keeps the bursts that tell something (gold, the death) and drops the ones that only add.
@@ -39,7 +47,9 @@ public sealed class GameFeel : Component
         private readonly List<ParticleBurst>[] _bursts = new List<ParticleBurst>[CopiesPerKind];
         private int _next;
 
-        public IEnumerable<ParticleBurst> Bursts => _bursts.Where(b => b != null).SelectMany(b => b);
+        /// <summary>The bursts of the copies played so far (a preloaded copy stays switched off until its first play).</summary>
+        public IEnumerable<ParticleBurst> Bursts =>
+            Enumerable.Range(0, CopiesPerKind).Where(i => _bursts[i] != null && _copies[i] is { activeSelf: true }).SelectMany(i => _bursts[i]);
 
         /// <summary>Plays a copy that starts at <paramref name="slow"/> of the clock and eases back to full speed.</summary>
         public void Play(Vector3 at, float slow)
@@ -53,6 +63,20 @@ public sealed class GameFeel : Component
                 Tweens.Kill(b);
                 b.timeScale = slow;
                 if (slow < 1f) Tweens.To(() => b.timeScale, v => b.timeScale = v, 1f, DeathSlowSeconds, b).SetEase(Ease.InQuad);
+            }
+        }
+
+        /// <summary>Makes the copies, switched off and not yet woken (inside an assembly, so nothing plays).</summary>
+        public void Preload()
+        {
+            var t = Resources.LoadTemplate(template);
+            if (t == null) return;
+            for (int i = 0; i < CopiesPerKind; i++)
+            {
+                if (_copies[i] != null && GameObject.Exists(_copies[i])) continue;
+                var go = _copies[i] = t.Instantiate(Vector3.Zero, Quaternion.Identity);
+                go.SetActive(false);
+                _bursts[i] = go.GetComponentsInChildren<ParticleBurst>(includeInactive: true);
             }
         }
 
@@ -71,6 +95,12 @@ public sealed class GameFeel : Component
                 return;
             }
             go.transform.position = at;
+            if (!go.activeSelf)
+            {
+                // A preloaded copy: its first play is its waking, as above.
+                go.SetActive(true);
+                return;
+            }
             var bursts = _bursts[i];
             for (int k = 0; k < bursts.Count; k++) bursts[k].Play();
         }

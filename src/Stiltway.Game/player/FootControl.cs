@@ -5,7 +5,14 @@ public class FootControl : Component
 {
     private readonly Dictionary<string, string> _lines = new();
 
-    // Tags are few: each line is composed once.
+    // Tags are few: each line is composed once, those of the track's volumes before the first run.
+    protected override void Awake()
+    {
+        foreach (var tag in TrackTriggers.Rules.Keys) TriggerLine(tag);
+        TriggerLine("Trigger_Dead");
+        TriggerLine("Trigger_Speedup");
+    }
+
     private string TriggerLine(string tag)
     {
         if (!_lines.TryGetValue(tag, out var line)) _lines[tag] = line = "Trigger: " + tag;

@@ -71,6 +71,13 @@ public class PlayerControl : SingletonComponent<PlayerControl>, VehicleMotion.IH
 
     protected override void Start()
     {
+        // The pose lines a run can write, composed before it starts.
+        foreach (var clip in PoseClips)
+        {
+            Line(clip, "   start", "");
+            foreach (var mode in RunModes) Line(clip, "   stop, switch to ", mode);
+        }
+        foreach (var mode in RunModes) Line("switch to ", mode, "");
         startPos = transform.position;
         m_rebornRec = new RebornRecord();
         MyFollowCamera.Instance.SetTarget(followObj, transform);
@@ -195,11 +202,11 @@ public class PlayerControl : SingletonComponent<PlayerControl>, VehicleMotion.IH
     private void RotatePitch(float fAngle)
     {
         m_fFollowPitch = fAngle;
-        Log.Info("PitchDir: " + Num(fAngle));
+        Log.Info($"PitchDir: {fAngle}");
         if (followObj == null) return;
         Tweens.Kill(followObj.transform);
         Tweens.LocalRotate(followObj.transform, new Vector3(fAngle, 0f, 0f), 0.5f);
-        Log.Info(Num(Time.time) + "]====> Pitch to " + Num(fAngle) + " in 0.5 secs");
+        Log.Info($"{Time.time}]====> Pitch to {fAngle} in 0.5 secs");
     }
 
     private void RotateDir(int nInstanceID, float fAngle, int nDir)
@@ -208,15 +215,17 @@ public class PlayerControl : SingletonComponent<PlayerControl>, VehicleMotion.IH
         if (n < 1) return;
         float delta = n * nDir * fAngle;
         m_fBaseAngle += delta;
-        Log.Info("RotateDir: " + Num(delta));
+        Log.Info($"RotateDir: {delta}");
         float duration = GameDefine.TURN_BLOCK_LENGTH * n / (m_runSpeed * (m_fSpeedUp + 1f));
         Tweens.Kill(transform);
         // Linear: the heading then changes at the rate the 1-unit curve blocks change it, so the vehicle stays on the run.
-        Tweens.LocalRotate(transform, new Vector3(0f, m_fBaseAngle, 0f), duration).SetEase(Ease.Linear).OnComplete(OnLocalRotateComplete);
-        Log.Info(Num(Time.time) + "]====> Rotate to " + Num(m_fBaseAngle) + " in " + Num(duration) + "secs");
+        Tweens.LocalRotate(transform, new Vector3(0f, m_fBaseAngle, 0f), duration).SetEase(Ease.Linear).OnComplete(_onLocalRotateComplete ??= OnLocalRotateComplete);
+        Log.Info($"{Time.time}]====> Rotate to {m_fBaseAngle} in {duration}secs");
     }
 
-    private void OnLocalRotateComplete() => Log.Info(Num(Time.time) + "]====> Rotate OK ");
+    private Action? _onLocalRotateComplete;
+
+    private void OnLocalRotateComplete() => Log.Info($"{Time.time}]====> Rotate OK ");
 
     // ------------------------------------------------------------------ jumps, walls, falls
 
@@ -347,7 +356,7 @@ public class PlayerControl : SingletonComponent<PlayerControl>, VehicleMotion.IH
     private static bool LightNumbered(Collider other, string prefix, string sound)
     {
         if (!TrackTriggers.TryVolumeNumber(other.gameObject.name, out int n)) return false;
-        var child = FindChild(other.transform.parent, prefix + n.ToString(CultureInfo.InvariantCulture));
+        var child = FindNumberedChild(other.transform.parent, prefix, n);
         if (child == null) return true;
         child.SetActive(true);
         SoundMusicPlayer.Instance.PlayerSound(sound);
@@ -373,11 +382,60 @@ public class PlayerControl : SingletonComponent<PlayerControl>, VehicleMotion.IH
         var g = other.transform.parent?.gameObject;
         if (g == null) return;
         var gt = g.transform;
-        Tweens.LocalMoveY(gt, gt.localPosition.Y + 3f, 0.5f, false).OnComplete(() => Destroy(g));
+        Tweens.LocalMoveY(gt, gt.localPosition.Y + 3f, 0.5f, false).OnComplete(DestroyAfterwards.Take(_destroyers, g));
         GoldPicked?.Invoke(gt.position);
     }
 
+    private readonly Stack<DestroyAfterwards> _destroyers = new();
+
+    /// <summary>A reusable "destroy this object" callback: a pickup needs no new closure once a few exist.</summary>
+    private sealed class DestroyAfterwards
+    {
+        private readonly Stack<DestroyAfterwards> _pool;
+        private readonly Action _run;
+        private GameObject? _target;
+
+        private DestroyAfterwards(Stack<DestroyAfterwards> pool)
+        {
+            _pool = pool;
+            _run = Run;
+        }
+
+        public static Action Take(Stack<DestroyAfterwards> pool, GameObject target)
+        {
+            var d = pool.Count > 0 ? pool.Pop() : new DestroyAfterwards(pool);
+            d._target = target;
+            return d._run;
+        }
+
+        // A tween killed before its end never calls back; its callback is simply not reused.
+        private void Run()
+        {
+            var target = _target;
+            _target = null;
+            _pool.Push(this);
+            if (target != null) Destroy(target);
+        }
+    }
+
     public int GetEatGold() => m_nEatGold;
+
+    /// <summary>The child named <paramref name="prefix"/> followed by <paramref name="n"/> in decimal, found without composing the name.</summary>
+    private static GameObject? FindNumberedChild(Transform? parent, string prefix, int n)
+    {
+        if (parent == null) return null;
+        Span<char> digits = stackalloc char[11];
+        n.TryFormat(digits, out int length, default, CultureInfo.InvariantCulture);
+        digits = digits[..length];
+        for (int i = 0; i < parent.childCount; i++)
+        {
+            var c = parent.GetChild(i).gameObject;
+            string name = c.name;
+            if (name.Length == prefix.Length + length && name.StartsWith(prefix, StringComparison.Ordinal) && name.AsSpan(prefix.Length).SequenceEqual(digits))
+                return c;
+        }
+        return null;
+    }
 
     private static GameObject? FindChild(Transform? parent, string childName)
     {
@@ -691,7 +749,7 @@ public class PlayerControl : SingletonComponent<PlayerControl>, VehicleMotion.IH
         SetFires(false);
     }
 
-    internal static string Num(float v) => v.ToString(CultureInfo.InvariantCulture);
+    private static readonly string[] PoseClips = { "goup", "godown", "damp", "damp2" }, RunModes = { "run", "run2" };
 
     // The pose lines come from a handful of clip names; composing each once keeps pose changes free of allocation.
     private readonly Dictionary<(string, string, string), string> _lines = new();

@@ -161,12 +161,12 @@ public sealed class VehicleMotion
         if (tag.StartsWith("TurnL", StringComparison.Ordinal))
         {
             _host.OnCurve(id, a, -1);
-            Log.Info(">>>>>>>>>>>  turn left " + a.ToString(CultureInfo.InvariantCulture));
+            Log.Info($">>>>>>>>>>>  turn left {a}");
         }
         else if (tag.StartsWith("TurnR", StringComparison.Ordinal))
         {
             _host.OnCurve(id, a, 1);
-            Log.Info(">>>>>>>>>>>  turn TurnR " + a.ToString(CultureInfo.InvariantCulture));
+            Log.Info($">>>>>>>>>>>  turn TurnR {a}");
         }
     }
 }

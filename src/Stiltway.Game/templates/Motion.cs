@@ -2,38 +2,65 @@ using System.Numerics;
 
 namespace Stiltway.Game.Templates;
 
-/// <summary>Turns its object steadily about a local axis, on top of the rotation it was built with.</summary>
-public sealed class Spinner : Component
+/// <summary>
+/// Turns its object steadily about a local axis, on top of the rotation it was built with. The angle is read off
+/// the game clock, so a spinner on the track is animated only near the camera (<see cref="nearCamera"/>) and
+/// still shows the right angle when the camera comes back.
+/// </summary>
+public sealed class Spinner : Component, INearbyAnimated
 {
     public Vector3 axis = Vector3.UnitY;
     public float degreesPerSecond = 180f;
+    /// <summary>Animated only near the main camera (track pieces, which stand still); else every frame.</summary>
+    public bool nearCamera;
 
+    private readonly MotionSlot _slot = new();
     private Quaternion _base;
-    private float _angle;
+    private bool _ready;
 
-    protected override void Start() => _base = transform.localRotation;
-
-    protected override void Update()
+    protected override void Start()
     {
-        _angle = (_angle + degreesPerSecond * Time.deltaTime) % 360f;
-        transform.localRotation = _base * Quaternion.CreateFromAxisAngle(axis, _angle * Rot.Deg2Rad);
+        _base = transform.localRotation;
+        _ready = true;
+    }
+
+    protected override void OnEnable() => gameObject.World.Motion.Add(_slot, this, transform, nearCamera);
+    protected override void OnDisable() => gameObject.World.Motion.Remove(_slot);
+
+    public void Animate(double time, float dt)
+    {
+        if (!_ready) return;
+        float angle = (float)(degreesPerSecond * time % 360.0);
+        transform.localRotation = _base * Quaternion.CreateFromAxisAngle(axis, angle * Rot.Deg2Rad);
     }
 }
 
 /// <summary>Breathes its object's scale: base × (1 + amplitude · sin(2π·frequency·t + phase)).</summary>
-public sealed class Pulse : Component
+public sealed class Pulse : Component, INearbyAnimated
 {
     public Vector3 amplitude = new(0.1f);
     public float frequency = 1.5f;
     public float phase;
+    /// <summary>Animated only near the main camera; else every frame.</summary>
+    public bool nearCamera;
 
+    private readonly MotionSlot _slot = new();
     private Vector3 _base;
+    private bool _ready;
 
-    protected override void Start() => _base = transform.localScale;
-
-    protected override void Update()
+    protected override void Start()
     {
-        float s = MathF.Sin(MathF.Tau * frequency * Time.time + phase);
+        _base = transform.localScale;
+        _ready = true;
+    }
+
+    protected override void OnEnable() => gameObject.World.Motion.Add(_slot, this, transform, nearCamera);
+    protected override void OnDisable() => gameObject.World.Motion.Remove(_slot);
+
+    public void Animate(double time, float dt)
+    {
+        if (!_ready) return;
+        float s = (float)Math.Sin(Math.Tau * frequency * time + phase);
         transform.localScale = _base * (Vector3.One + amplitude * s);
     }
 }

@@ -79,6 +79,7 @@ internal static class Kit
         var s = go.AddComponent<Spinner>();
         s.axis = axis;
         s.degreesPerSecond = degreesPerSecond;
+        s.nearCamera = true; // template pieces stand still on the track
         return s;
     }
 
@@ -88,6 +89,7 @@ internal static class Kit
         p.amplitude = amplitude;
         p.frequency = frequency;
         p.phase = phase;
+        p.nearCamera = true;
         return p;
     }
 }

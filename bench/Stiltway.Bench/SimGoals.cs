@@ -1,0 +1,294 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using System.Text.Json.Nodes;
+
+namespace Stiltway.Bench;
+
+/// <summary>
+/// The simulation's speed goals, measured the way the goal table states them and printed one line each,
+/// <c>&lt;name&gt; &lt;measured&gt; &lt;goal&gt;</c>. Pairs are measured alternately in one process, after a warm-up,
+/// and the median of the rounds is kept: the machine is shared, and only ratios count.
+/// <code>
+/// dotnet run -c Release --project bench/Stiltway.Bench -- --goal headless-speed [--exe PATH]
+/// dotnet run -c Release --project bench/Stiltway.Bench -- --goal track-scaling --goal build-scaling
+/// dotnet run -c Release --project bench/Stiltway.Bench -- --goal sim        (all of them)
+/// </code>
+/// </summary>
+public static class SimGoals
+{
+    public static readonly string[] Names = { "headless-speed", "track-scaling", "build-scaling", "build-longest", "alloc-normal", "alloc-endless" };
+
+    public const int LongTrack = 2047, ShortTrack = 203;
+
+    public static int Run(string[] args)
+    {
+        var goals = new List<string>();
+        string? exe = null;
+        int rounds = 5;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--goal" when i + 1 < args.Length: goals.Add(args[++i]); break;
+                case "--exe" when i + 1 < args.Length: exe = args[++i]; break;
+                case "--rounds" when i + 1 < args.Length: rounds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                default:
+                    Console.Error.WriteLine($"simgoals: unknown argument {args[i]}; use --goal NAME (one of {string.Join(", ", Names)}, or sim), --exe PATH, --rounds N");
+                    return 2;
+            }
+        }
+        if (goals.Remove("sim")) goals.AddRange(Names);
+        foreach (var g in goals)
+        {
+            switch (g)
+            {
+                case "headless-speed": Print(g, HeadlessSpeed(exe, rounds), "1000"); break;
+                case "track-scaling": Print(g, TrackScaling(rounds), "1.2"); break;
+                case "build-scaling": Print(g, BuildScaling(rounds, out _), "11"); break;
+                case "build-longest": BuildScaling(rounds, out double ms); Print(g, ms, "3"); break;
+                case "alloc-normal": Print(g, AllocPerFrame(endless: false), "0"); break;
+                case "alloc-endless": Print(g, AllocPerFrame(endless: true), "0"); break;
+                default: Console.Error.WriteLine($"simgoals: no goal named {g}"); return 2;
+            }
+        }
+        return 0;
+    }
+
+    private static void Print(string name, double measured, string goal) =>
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name} {measured:0.###} {goal}"));
+
+    private static double Median(List<double> xs)
+    {
+        xs.Sort();
+        int n = xs.Count;
+        return n % 2 == 1 ? xs[n / 2] : (xs[n / 2 - 1] + xs[n / 2]) / 2;
+    }
+
+    // ------------------------------------------------------------------ headless speed of the executable
+
+    /// <summary>
+    /// Simulated seconds ÷ wall seconds of the run loop of the executable's <c>--headless</c> run of the longest
+    /// shipped stage: the report's frame count times its mean frame time is the loop (the runner times every frame).
+    /// </summary>
+    public static double HeadlessSpeed(string? exe, int rounds)
+    {
+        exe ??= Publish();
+        int stage = LongestShippedStage(out _);
+        var speeds = new List<double>();
+        for (int r = 0; r < rounds; r++)
+        {
+            string dir = TempDir();
+            try
+            {
+                string report = Path.Combine(dir, "report.json");
+                var psi = exe.EndsWith(".dll", StringComparison.Ordinal) ? new ProcessStartInfo("dotnet") { ArgumentList = { exe } } : new ProcessStartInfo(exe);
+                foreach (var a in new[] { "--headless", "--autoplay", "--stage", stage.ToString(CultureInfo.InvariantCulture), "--runs", "1", "--seed", "1", "--data-dir", dir, "--report", report })
+                    psi.ArgumentList.Add(a);
+                psi.RedirectStandardError = true;
+                using var p = Process.Start(psi)!;
+                p.StandardError.ReadToEnd();
+                p.WaitForExit();
+                if (p.ExitCode != 0) throw new InvalidOperationException($"{exe} exited with {p.ExitCode}");
+                var json = JsonNode.Parse(File.ReadAllText(report))!;
+                double sim = json["simSeconds"]!.GetValue<double>();
+                double loop = json["frames"]!.GetValue<double>() * json["frameMs"]!["mean"]!.GetValue<double>() / 1000.0;
+                speeds.Add(sim / loop);
+            }
+            finally { Delete(dir); }
+        }
+        return Median(speeds);
+    }
+
+    /// <summary>A published build of the executable, made once per bench run in the temporary folder.</summary>
+    private static string Publish()
+    {
+        string outDir = Path.Combine(Path.GetTempPath(), "stiltway-simgoals-publish");
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            ArgumentList = { "publish", Path.Combine(RepoRoot(), "src", "Stiltway.Desktop"), "-c", "Release", "-r", "linux-x64", "-o", outDir, "-v", "q", "-nologo" },
+            RedirectStandardOutput = true,
+        };
+        using var p = Process.Start(psi)!;
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException("publishing the executable failed:\n" + output);
+        return Path.Combine(outDir, "stiltway");
+    }
+
+    private static string RepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Stiltway.sln"))) return d.FullName;
+        for (var d = new DirectoryInfo(Directory.GetCurrentDirectory()); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Stiltway.sln"))) return d.FullName;
+        throw new InvalidOperationException("Run from inside the repository: Stiltway.sln was not found above this folder.");
+    }
+
+    private static JsonArray ShippedLevels() =>
+        JsonNode.Parse(File.ReadAllText(Path.Combine(RepoRoot(), "assets", "config", "level.json")))!["levels"]!.AsArray();
+
+    /// <summary>The shipped stage with the most blocks.</summary>
+    public static int LongestShippedStage(out int blocks)
+    {
+        var levels = ShippedLevels();
+        int best = 1;
+        blocks = 0;
+        for (int i = 0; i < levels.Count; i++)
+        {
+            int n = levels[i]!["blocks"]!.AsArray().Count;
+            if (n > blocks) { blocks = n; best = i + 1; }
+        }
+        return best;
+    }
+
+    // ------------------------------------------------------------------ tracks of a chosen length
+
+    /// <summary>
+    /// A level of exactly <paramref name="blocks"/> blocks: the start piece, then the shipped levels' own blocks one
+    /// level after another (starts and ends left out), then the end. Two lengths share their first blocks, so a run
+    /// near the start does the very same things on both.
+    /// </summary>
+    public static string TrackOf(int blocks)
+    {
+        var levels = ShippedLevels();
+        var sb = new StringBuilder("{\"levels\":[{\"deadline\":-1000,\"blocks\":[{\"type\":0}");
+        int n = 1;
+        for (int l = 0; n < blocks - 1; l = (l + 1) % levels.Count)
+        {
+            foreach (var b in levels[l]!["blocks"]!.AsArray())
+            {
+                int type = b!["type"]!.GetValue<int>();
+                if (type is 0 or 100) continue;
+                sb.Append(',').Append(b.ToJsonString());
+                if (++n == blocks - 1) break;
+            }
+        }
+        sb.Append(",{\"type\":100}]}]}");
+        return sb.ToString();
+    }
+
+    private static string TempDir() => Path.Combine(Path.GetTempPath(), "stiltway-simgoals-" + Guid.NewGuid().ToString("N"));
+
+    private static void Delete(string dir)
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    /// <summary>A headless game, driver at the wheel, on a track of the given level text, its run just started.</summary>
+    private static GameRunner StartOn(string levelText, bool endless, out string dir)
+    {
+        dir = TempDir();
+        var runner = new GameRunner(new GameOptions { Headless = true, AutoPlay = true, Endless = endless, DataDir = dir, Seed = 5, Stage = 1 }, logToStderr: false);
+        runner.Session.Engine.Log.Clear();
+        // As the executable does: the headless audio backend keeps only the last few events.
+        if (runner.World.Audio.Backend is HeadlessAudioBackend recorder) recorder.MaxEvents = 256;
+        runner.Session.Enter();
+        for (int i = 0; i < 5; i++) runner.StepFrame(GameRunner.FixedFrame);
+        if (!endless)
+        {
+            GameConfig.Instance.InitFromText(levelText);
+            GameData.Instance.CurStage = 1;
+            GameLogic.Instance.StartGame(false);
+            MainUI.Instance.ShowStart();
+        }
+        for (int i = 0; i < 600 && !PlayerControl.Instance.IsRunning; i++) runner.StepFrame(GameRunner.FixedFrame);
+        return runner;
+    }
+
+    private static void Stop(GameRunner runner, string dir)
+    {
+        runner.Dispose();
+        Delete(dir);
+    }
+
+    // ------------------------------------------------------------------ per-frame cost against track length
+
+    /// <summary>Mean frame time of the first ten seconds of a run on the long track ÷ the same on the short one.</summary>
+    public static double TrackScaling(int rounds)
+    {
+        string shortText = TrackOf(ShortTrack), longText = TrackOf(LongTrack);
+        FrameCostNearStart(shortText); // warm-up: the code is compiled and tiered before anything counts
+        FrameCostNearStart(longText);
+        var ratios = new List<double>();
+        for (int r = 0; r < rounds; r++)
+        {
+            double a = FrameCostNearStart(shortText), b = FrameCostNearStart(longText);
+            ratios.Add(b / a);
+        }
+        return Median(ratios);
+    }
+
+    private static double FrameCostNearStart(string levelText)
+    {
+        var runner = StartOn(levelText, endless: false, out var dir);
+        try
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            const int frames = 600;
+            for (int i = 0; i < frames; i++) runner.StepFrame(GameRunner.FixedFrame);
+            return Stopwatch.GetElapsedTime(t0).TotalMilliseconds * 1000.0 / frames;
+        }
+        finally { Stop(runner, dir); }
+    }
+
+    // ------------------------------------------------------------------ stage build against track length
+
+    /// <summary>Building the long track ÷ building the short one; <paramref name="longestMs"/>: the longest shipped stage.</summary>
+    public static double BuildScaling(int rounds, out double longestMs)
+    {
+        var runner = StartOn(TrackOf(ShortTrack), endless: false, out var dir);
+        try
+        {
+            string shortText = TrackOf(ShortTrack), longText = TrackOf(LongTrack), shipped = File.ReadAllText(Path.Combine(RepoRoot(), "assets", "config", "level.json"));
+            int longest = LongestShippedStage(out _);
+            for (int w = 0; w < 3; w++) { BuildMs(runner, shortText, 1); BuildMs(runner, longText, 1); BuildMs(runner, shipped, longest); }
+            var ratios = new List<double>();
+            var shippedMs = new List<double>();
+            for (int r = 0; r < rounds; r++)
+            {
+                double a = BuildMs(runner, shortText, 1), b = BuildMs(runner, longText, 1);
+                ratios.Add(b / a);
+                shippedMs.Add(BuildMs(runner, shipped, longest));
+            }
+            longestMs = Median(shippedMs);
+            return Median(ratios);
+        }
+        finally { Stop(runner, dir); }
+    }
+
+    /// <summary>A whole build: the stage, then the frame in which its pieces wake (the stilts follow the road there).</summary>
+    private static double BuildMs(GameRunner runner, string levelText, int stage)
+    {
+        GameConfig.Instance.InitFromText(levelText);
+        var logic = GameLogic.Instance;
+        logic.CleanStage();
+        runner.World.Step(0f);
+        long t0 = Stopwatch.GetTimestamp();
+        logic.BuildStage(stage);
+        runner.World.Step(0f);
+        return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
+    // ------------------------------------------------------------------ allocation per frame
+
+    /// <summary>
+    /// Bytes allocated on the game's thread per frame over a few thousand frames of driving after a warm-up:
+    /// a long normal run, or an endless run through several segments.
+    /// </summary>
+    public static double AllocPerFrame(bool endless)
+    {
+        var runner = StartOn(TrackOf(3000), endless, out var dir);
+        try
+        {
+            for (int i = 0; i < 900; i++) runner.StepFrame(GameRunner.FixedFrame);
+            const int frames = 4000;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < frames; i++) runner.StepFrame(GameRunner.FixedFrame);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (!PlayerControl.Instance.IsRunning) Console.Error.WriteLine("simgoals: the run ended while allocation was measured");
+            return (double)bytes / frames;
+        }
+        finally { Stop(runner, dir); }
+    }
+}
