@@ -35,6 +35,7 @@ using (runner)
         {
             using var host = new DesktopHost(new DesktopHostOptions { Width = options.Width, Height = options.Height, ScreenshotPath = options.Screenshot });
             host.Overlays.Add(new AdOverlay(options.AutoPlay ? ViewerMode.Auto : ViewerMode.Person));
+            host.Renderer.QualityOverride = options.Quality != null ? RenderQualities.Parse(options.Quality) : null;
             host.StepWith = runner.StepOrPaused;
             host.FeedInput = !options.AutoPlay;
             host.Controls = new RunnerControls(runner, pauseOnFocusLoss: !options.AutoPlay);
