@@ -11,7 +11,7 @@ if (args.Length == 3 && args[0] == "--compare") return Compare(args[1], args[2])
 
 var opt = new Dictionary<string, string>
 {
-    ["--frames"] = "300", ["--warmup"] = "240", ["--stage"] = "1", ["--seed"] = "7", ["--quality"] = "high", ["--msaa"] = "1",
+    ["--frames"] = "300", ["--warmup"] = "240", ["--stage"] = "1", ["--seed"] = "7", ["--quality"] = "high",
 };
 for (int i = 0; i + 1 < args.Length; i += 2) opt[args[i]] = args[i + 1];
 int frames = int.Parse(opt["--frames"], CultureInfo.InvariantCulture);
@@ -35,8 +35,9 @@ try
     };
     using var runner = new GameRunner(options, logToStderr: false);
     using var scope = runner.Session.Enter();
-    using var host = new DesktopHost(new DesktopHostOptions { Width = 540, Height = 960, VSync = false, TargetFps = 0, Audio = false, Msaa = opt["--msaa"] == "1" });
-    host.Renderer.QualityOverride = RenderQualities.Parse(opt["--quality"]);
+    var quality = RenderQualities.Parse(opt["--quality"]);
+    using var host = new DesktopHost(new DesktopHostOptions { Width = 540, Height = 960, VSync = false, TargetFps = 0, Audio = false, Msaa = quality != RenderQuality.Low });
+    host.Renderer.QualityOverride = quality;
     host.StepWith = _ => runner.StepFrame(GameRunner.FixedFrame);
     host.FeedInput = false;
     host.Attach(runner.World);

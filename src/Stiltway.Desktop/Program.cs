@@ -33,9 +33,12 @@ using (runner)
     {
         try
         {
-            using var host = new DesktopHost(new DesktopHostOptions { Width = options.Width, Height = options.Height, ScreenshotPath = options.Screenshot });
+            RenderQuality? quality = options.Quality != null ? RenderQualities.Parse(options.Quality) : null;
+            // Multisampling is chosen with the window: low opens one without (a later switch keeps what it opened with).
+            bool msaa = (quality ?? RenderQualities.Stored()) != RenderQuality.Low;
+            using var host = new DesktopHost(new DesktopHostOptions { Width = options.Width, Height = options.Height, ScreenshotPath = options.Screenshot, Msaa = msaa });
             host.Overlays.Add(new AdOverlay(options.AutoPlay ? ViewerMode.Auto : ViewerMode.Person));
-            host.Renderer.QualityOverride = options.Quality != null ? RenderQualities.Parse(options.Quality) : null;
+            host.Renderer.QualityOverride = quality;
             host.StepWith = runner.StepOrPaused;
             host.FeedInput = !options.AutoPlay;
             host.Controls = new RunnerControls(runner, pauseOnFocusLoss: !options.AutoPlay);
