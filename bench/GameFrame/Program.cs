@@ -5,13 +5,14 @@ using Stiltway.Desktop;
 // The game's window frame as a player gets it (540x960, vsync off, the built-in driver playing a stage with fixed
 // 1/60 s steps so every run shows the same frames): after the warm-up, the wall time of the measured frames,
 // printed as "ms_per_frame X". With --dump FILE the measured frames' draws are written instead (not timed).
+// --msaa 0|1 and --shadows 0|1 take one cost out, to see what it weighs.
 // GameFrame --compare A.png B.png: the mean absolute difference of two screenshots of one size, over every
 // channel of every pixel, in 1/255 steps ("mean_abs_diff X"), and the share of pixels that differ by more than 8.
 if (args.Length == 3 && args[0] == "--compare") return Compare(args[1], args[2]);
 
 var opt = new Dictionary<string, string>
 {
-    ["--frames"] = "300", ["--warmup"] = "240", ["--stage"] = "1", ["--seed"] = "7", ["--quality"] = "high",
+    ["--frames"] = "300", ["--warmup"] = "240", ["--stage"] = "1", ["--seed"] = "7", ["--quality"] = "high", ["--msaa"] = "auto", ["--shadows"] = "1",
 };
 for (int i = 0; i + 1 < args.Length; i += 2) opt[args[i]] = args[i + 1];
 int frames = int.Parse(opt["--frames"], CultureInfo.InvariantCulture);
@@ -36,8 +37,9 @@ try
     using var runner = new GameRunner(options, logToStderr: false);
     using var scope = runner.Session.Enter();
     var quality = RenderQualities.Parse(opt["--quality"]);
-    using var host = new DesktopHost(new DesktopHostOptions { Width = 540, Height = 960, VSync = false, TargetFps = 0, Audio = false, Msaa = quality != RenderQuality.Low });
+    using var host = new DesktopHost(new DesktopHostOptions { Width = 540, Height = 960, VSync = false, TargetFps = 0, Audio = false, Msaa = opt["--msaa"] == "auto" ? quality != RenderQuality.Low : opt["--msaa"] == "1" });
     host.Renderer.QualityOverride = quality;
+    host.Renderer.Shadows = opt["--shadows"] == "1";
     host.StepWith = _ => runner.StepFrame(GameRunner.FixedFrame);
     host.FeedInput = false;
     host.Attach(runner.World);

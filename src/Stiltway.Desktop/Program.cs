@@ -39,6 +39,7 @@ using (runner)
             using var host = new DesktopHost(new DesktopHostOptions { Width = options.Width, Height = options.Height, ScreenshotPath = options.Screenshot, Msaa = msaa });
             host.Overlays.Add(new AdOverlay(options.AutoPlay ? ViewerMode.Auto : ViewerMode.Person));
             host.Renderer.QualityOverride = quality;
+            host.CacheDir = Path.Combine(runner.DataDir, "cache");
             host.StepWith = runner.StepOrPaused;
             host.FeedInput = !options.AutoPlay;
             host.Controls = new RunnerControls(runner, pauseOnFocusLoss: !options.AutoPlay);
