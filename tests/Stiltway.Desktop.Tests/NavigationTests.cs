@@ -156,7 +156,7 @@ public sealed class NavigationTests : IDisposable
     public void The_settings_panel_keeps_the_focus_and_pages_its_rows_when_there_are_more_than_fit()
     {
         _f.Refs.SetupButton.SimulateClick();
-        // Six rows (the last, the tutorial's, on a second page): the page button shows.
+        // Seven rows (the last two, the tutorial's and the quality's, on a second page): the page button shows.
         Assert.Equal(new[] { "Close", "Toggle", "Toggle", "Toggle", "Toggle", "Key", "Page" }, Order());
         Assert.True(Setup.pageButton!.activeSelf);
 
@@ -172,9 +172,9 @@ public sealed class NavigationTests : IDisposable
         Assert.Equal(2, Setup.PageCount);
         Assert.True(Setup.pageButton.activeSelf);
         Assert.Equal("1/2", Setup.txtPage!.text);
-        Assert.Equal(new[] { true, true, true, true, true, false, false, false, false }, Setup.rows.Select(r => r.activeSelf).ToArray());
+        Assert.Equal(new[] { true, true, true, true, true, false, false, false, false, false }, Setup.rows.Select(r => r.activeSelf).ToArray());
         Setup.OnClickPage();
-        Assert.Equal(new[] { false, false, false, false, false, true, true, true, true }, Setup.rows.Select(r => r.activeSelf).ToArray());
+        Assert.Equal(new[] { false, false, false, false, false, true, true, true, true, true }, Setup.rows.Select(r => r.activeSelf).ToArray());
         Assert.Equal(Setup.rows[0].GetComponent<UiRect>()!.anchoredPosition, Setup.rows[5].GetComponent<UiRect>()!.anchoredPosition);
         Setup.OnClickPage();
         Assert.Equal(0, Setup.Page);
