@@ -16,7 +16,7 @@ namespace Stiltway.Desktop;
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
-    private readonly Shader _fx, _sky;
+    private readonly Shader _fx, _skyHigh, _skyLow;
     private readonly Shader _litHigh, _litLow;
     private readonly LitLocations _litHighLoc, _litLowLoc;
     // The lit program of the frame being drawn, chosen by the quality.
@@ -24,7 +24,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private LitLocations _litLoc;
     private readonly AutoQuality _auto = new();
     private readonly int _fxViewPos, _fxFogColor, _fxFogRange;
-    private readonly SkyLocations _skyLoc;
+    private readonly SkyLocations _skyHighLoc, _skyLowLoc;
     private RlMaterial _material;
     private readonly GpuMeshCache _meshes = new();
     private readonly ModelViewTargets _modelViews;
@@ -70,11 +70,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         _lit = _litHigh;
         _litLoc = _litHighLoc;
         _fx = LoadShader(Shaders.EffectVertex, Shaders.EffectFragment, "effect");
-        _sky = LoadShader(Shaders.SkyVertex, Shaders.SkyFragment, "sky");
+        _skyHigh = LoadShader(Shaders.SkyVertex, Shaders.SkyFragment, "sky");
+        _skyLow = LoadShader(Shaders.SkyVertex, Shaders.SkyFragmentLow, "sky (low)");
         _fxViewPos = Raylib.GetShaderLocation(_fx, "viewPos");
         _fxFogColor = Raylib.GetShaderLocation(_fx, "fogColor");
         _fxFogRange = Raylib.GetShaderLocation(_fx, "fogRange");
-        _skyLoc = new SkyLocations(_sky);
+        _skyHighLoc = new SkyLocations(_skyHigh);
+        _skyLowLoc = new SkyLocations(_skyLow);
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _lit;
         _shadows = new ShadowMap();
@@ -184,12 +186,14 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void DrawSky(SceneRenderList list, in Pass p)
     {
         GetLight(list, out var lightDir, out var lightColor);
-        SetVec3(_sky, _skyLoc.ViewPos, p.Eye);
-        SetVec3(_sky, _skyLoc.Top, ToVec3(RenderSettings.skyTop));
-        SetVec3(_sky, _skyLoc.Horizon, ToVec3(RenderSettings.skyHorizon));
-        SetVec3(_sky, _skyLoc.FogColor, ToVec3(RenderSettings.fogColor));
-        SetVec3(_sky, _skyLoc.SunDir, lightDir);
-        SetVec3(_sky, _skyLoc.SunColor, lightColor);
+        var sky = ShadedLow ? _skyLow : _skyHigh;
+        var loc = ShadedLow ? _skyLowLoc : _skyHighLoc;
+        SetVec3(sky, loc.ViewPos, p.Eye);
+        SetVec3(sky, loc.Top, ToVec3(RenderSettings.skyTop));
+        SetVec3(sky, loc.Horizon, ToVec3(RenderSettings.skyHorizon));
+        SetVec3(sky, loc.FogColor, ToVec3(RenderSettings.fogColor));
+        SetVec3(sky, loc.SunDir, lightDir);
+        SetVec3(sky, loc.SunColor, lightColor);
 
         float tanY = MathF.Tan(Math.Clamp(p.Fov, 1f, 179f) * Rot.Deg2Rad * 0.5f);
         float d = p.Far * 0.98f;
@@ -200,7 +204,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
-        Raylib.BeginShaderMode(_sky);
+        Raylib.BeginShaderMode(sky);
         Rlgl.Begin((int)DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);
         SkyVertex(c - r - u); SkyVertex(c - r + u); SkyVertex(c + r + u); SkyVertex(c + r - u);
@@ -521,7 +525,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadShader(_litHigh);
         Raylib.UnloadShader(_litLow);
         Raylib.UnloadShader(_fx);
-        Raylib.UnloadShader(_sky);
+        Raylib.UnloadShader(_skyHigh);
+        Raylib.UnloadShader(_skyLow);
         // The default material's texture is raylib's own; free only the map array.
         Raylib.MemFree(_material.Maps);
         _material = default;

@@ -187,9 +187,14 @@ public static class Shaders
             vec3 col = y >= 0.0
                 ? mix(skyHorizon, skyTop, pow(clamp(y, 0.0, 1.0), 0.55))
                 : mix(skyHorizon, fogColor, clamp(-y * 6.0, 0.0, 1.0));
+        #ifndef LOW
             float sun = max(dot(dir, -sunDir), 0.0);
             col += sunColor * (pow(sun, 600.0) * 0.9 + pow(sun, 12.0) * 0.12);
+        #endif
             finalColor = vec4(col, 1.0);
         }
         """;
+
+    /// <summary>Low: the gradient without the glow toward the sun.</summary>
+    public static readonly string SkyFragmentLow = SkyFragment.Replace("#version 330\n", "#version 330\n#define LOW 1\n");
 }
