@@ -63,6 +63,7 @@ public static class CommandLine
         new("--report", "FILE|-", "on exit, write a JSON summary (- for stdout)", (o, a) => o.Report = a.Value),
         new("--screenshot", "FILE", "(window) save the last frame as PNG", (o, a) => o.Screenshot = a.Value),
         new("--size", "WxH", "(window) the window size, at least 100x100", SetSize),
+        new("--quality", "high|low|auto", "(window) how the scene is shaded, over the settings row's choice (not saved)", (o, a) => o.Quality = a.Value is "high" or "low" or "auto" ? a.Value : throw a.Bad("high, low or auto")),
         new("--dev", null, "(window) the ad network's test controls", (o, _) => o.Developer = true),
         new("--tutorial", null, "show the first run's lesson even with --autoplay or --headless (until it has been done once)", (o, _) => o.Tutorial = true),
         new("--replay", "FILE", "play a recorded run (1/2/4 speed, Space pauses in the window); never writes saved progress", (o, a) => o.ReplayPath = a.Value),

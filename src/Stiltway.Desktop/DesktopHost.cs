@@ -40,6 +40,8 @@ public sealed class DesktopHost : IDisposable
     private int _drawFailures;
 
     public SceneRenderer Renderer { get; }
+    /// <summary>Where the UI's mipmapped sprites and baked fonts are kept between starts (the data dir's cache/); null for none.</summary>
+    public string? CacheDir { get => _ui.CacheDir; set => _ui.CacheDir = value; }
 
     /// <summary>
     /// Drawn over the UI in list order; the last one that captures the pointer gets it. The host owns them:

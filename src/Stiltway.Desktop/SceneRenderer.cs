@@ -16,10 +16,15 @@ namespace Stiltway.Desktop;
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
-    private readonly Shader _lit, _fx, _sky;
-    private readonly LitLocations _litLoc;
+    private readonly Shader _fx, _skyHigh, _skyLow;
+    private readonly Shader _litHigh, _litLow;
+    private readonly LitLocations _litHighLoc, _litLowLoc;
+    // The lit program of the frame being drawn, chosen by the quality.
+    private Shader _lit;
+    private LitLocations _litLoc;
+    private readonly AutoQuality _auto = new();
     private readonly int _fxViewPos, _fxFogColor, _fxFogRange;
-    private readonly SkyLocations _skyLoc;
+    private readonly SkyLocations _skyHighLoc, _skyLowLoc;
     private RlMaterial _material;
     private readonly GpuMeshCache _meshes = new();
     private readonly ModelViewTargets _modelViews;
@@ -29,30 +34,49 @@ public sealed unsafe class SceneRenderer : IDisposable
     private int _transparentCount;
     // Span.Sort with a cached delegate: Array.Sort with a comparer object makes a delegate every call.
     private static readonly Comparison<TransparentItem> s_farToNear = static (a, b) => b.DistanceSq.CompareTo(a.DistanceSq);
+    // Opaque pieces near to far, so the depth test rejects hidden pixels before they are shaded.
+    private TransparentItem[] _opaque = new TransparentItem[256];
+    private int _opaqueCount;
+    private static readonly Comparison<TransparentItem> s_nearToFar = static (a, b) => a.DistanceSq.CompareTo(b.DistanceSq);
 
     // Per-draw uniform values, set only when they change between draws.
     private Vector3 _lastEmission = new(float.NaN);
     private float _lastUnlit = float.NaN;
     private bool _disposed;
 
-    /// <summary>The sun casts shadows (when the GL driver can render depth textures).</summary>
+    /// <summary>The sun casts shadows (when the GL driver can render depth textures and the quality is high).</summary>
     public bool Shadows { get; set; } = true;
+
+    /// <summary>The quality asked for on the command line; null reads the stored choice each frame.</summary>
+    public RenderQuality? QualityOverride { get; set; }
+    public RenderQuality Quality => QualityOverride ?? RenderQualities.Stored();
+    /// <summary>Whether the last frame was shaded low (asked for, or chosen by auto).</summary>
+    public bool ShadedLow { get; private set; }
 
     /// <summary>Renderers drawn and culled by the last main pass.</summary>
     public int DrawnCount { get; private set; }
     public int CulledCount { get; private set; }
     internal int GpuMeshCount => _meshes.Count;
 
+    /// <summary>Hears every draw of the main pass (benchmarks dump frames with it); null in play.</summary>
+    public IDrawRecorder? Recorder { get; set; }
+
     public SceneRenderer()
     {
-        _lit = LoadShader(Shaders.LitVertex, Shaders.LitFragment, "lit");
+        _litHigh = LoadShader(Shaders.LitVertex, Shaders.LitFragmentHigh, "lit");
+        _litLow = LoadShader(Shaders.LitVertex, Shaders.LitFragmentLow, "lit (low)");
+        _litHighLoc = new LitLocations(_litHigh);
+        _litLowLoc = new LitLocations(_litLow);
+        _lit = _litHigh;
+        _litLoc = _litHighLoc;
         _fx = LoadShader(Shaders.EffectVertex, Shaders.EffectFragment, "effect");
-        _sky = LoadShader(Shaders.SkyVertex, Shaders.SkyFragment, "sky");
-        _litLoc = new LitLocations(_lit);
+        _skyHigh = LoadShader(Shaders.SkyVertex, Shaders.SkyFragment, "sky");
+        _skyLow = LoadShader(Shaders.SkyVertex, Shaders.SkyFragmentLow, "sky (low)");
         _fxViewPos = Raylib.GetShaderLocation(_fx, "viewPos");
         _fxFogColor = Raylib.GetShaderLocation(_fx, "fogColor");
         _fxFogRange = Raylib.GetShaderLocation(_fx, "fogRange");
-        _skyLoc = new SkyLocations(_sky);
+        _skyHighLoc = new SkyLocations(_skyHigh);
+        _skyLowLoc = new SkyLocations(_skyLow);
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _lit;
         _shadows = new ShadowMap();
@@ -60,7 +84,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             // raylib binds each material map's texture to its own unit and names it by the shader's map location.
             _material.Maps[(int)MaterialMapIndex.Metalness].Texture = new Texture2D { Id = _shadows.DepthTextureId, Width = ShadowMap.Size, Height = ShadowMap.Size, Mipmaps = 1 };
-            _lit.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(_lit, "shadowMap");
+            _litHigh.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(_litHigh, "shadowMap");
         }
         _modelViews = new ModelViewTargets(this);
     }
@@ -81,7 +105,20 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draws the world as its main camera sees it into the current target (the window).</summary>
     public void Render(World world, int width, int height)
     {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        RenderInner(world, width, height);
+        CpuMs = (float)System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+    }
+
+    /// <summary>Time the last main pass took on this thread (the GL driver may draw later).</summary>
+    public float CpuMs { get; private set; }
+
+    private void RenderInner(World world, int width, int height)
+    {
         _modelViews.BeginFrame(world.Time.FrameCount, width, height);
+        var quality = Quality;
+        ShadedLow = quality == RenderQuality.Low || (quality == RenderQuality.Auto && _auto.Feed(Raylib.GetFrameTime()));
+        UseLit(ShadedLow);
         _meshes.Sweep();
         var list = SceneRenderList.For(world);
         var cam = FindMainCamera(list);
@@ -105,7 +142,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             Fog = true,
             Sky = true,
         };
-        if (Shadows && _shadows.Valid)
+        if (Shadows && _shadows.Valid && !ShadedLow)
         {
             GetLight(list, out var sunDir, out _);
             var focus = pass.Eye + t.forward * 14f;
@@ -114,6 +151,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         Raylib.ClearBackground(ToRl(RenderSettings.fogColor));
         DrawPass(list, pass, effects: true);
+    }
+
+    private void UseLit(bool low)
+    {
+        _lit = low ? _litLow : _litHigh;
+        _litLoc = low ? _litLowLoc : _litHighLoc;
+        _material.Shader = _lit;
     }
 
     private static Camera? FindMainCamera(SceneRenderList list)
@@ -142,12 +186,14 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void DrawSky(SceneRenderList list, in Pass p)
     {
         GetLight(list, out var lightDir, out var lightColor);
-        SetVec3(_sky, _skyLoc.ViewPos, p.Eye);
-        SetVec3(_sky, _skyLoc.Top, ToVec3(RenderSettings.skyTop));
-        SetVec3(_sky, _skyLoc.Horizon, ToVec3(RenderSettings.skyHorizon));
-        SetVec3(_sky, _skyLoc.FogColor, ToVec3(RenderSettings.fogColor));
-        SetVec3(_sky, _skyLoc.SunDir, lightDir);
-        SetVec3(_sky, _skyLoc.SunColor, lightColor);
+        var sky = ShadedLow ? _skyLow : _skyHigh;
+        var loc = ShadedLow ? _skyLowLoc : _skyHighLoc;
+        SetVec3(sky, loc.ViewPos, p.Eye);
+        SetVec3(sky, loc.Top, ToVec3(RenderSettings.skyTop));
+        SetVec3(sky, loc.Horizon, ToVec3(RenderSettings.skyHorizon));
+        SetVec3(sky, loc.FogColor, ToVec3(RenderSettings.fogColor));
+        SetVec3(sky, loc.SunDir, lightDir);
+        SetVec3(sky, loc.SunColor, lightColor);
 
         float tanY = MathF.Tan(Math.Clamp(p.Fov, 1f, 179f) * Rot.Deg2Rad * 0.5f);
         float d = p.Far * 0.98f;
@@ -158,7 +204,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
-        Raylib.BeginShaderMode(_sky);
+        Raylib.BeginShaderMode(sky);
         Rlgl.Begin((int)DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);
         SkyVertex(c - r - u); SkyVertex(c - r + u); SkyVertex(c + r + u); SkyVertex(c + r - u);
@@ -188,9 +234,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(0); // our front faces are clockwise on screen: cull GL's counter-clockwise "front"
 
         SetEnvironment(list, p);
+        var recorder = p.Root == null ? Recorder : null;
+        recorder?.BeginFrame(view, proj);
 
         int drawn = 0, culled = 0;
         _transparentCount = 0;
+        _opaqueCount = 0;
         var renderers = list.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -209,7 +258,15 @@ public sealed unsafe class SceneRenderer : IDisposable
                 _transparent[_transparentCount++] = new TransparentItem(Vector3.DistanceSquared(b.center, p.Eye), r);
                 continue;
             }
-            if (DrawRenderer(r, mesh, mat)) drawn++;
+            if (_opaqueCount == _opaque.Length) Array.Resize(ref _opaque, _opaque.Length * 2);
+            _opaque[_opaqueCount++] = new TransparentItem(Vector3.DistanceSquared(b.center, p.Eye), r);
+        }
+        _opaque.AsSpan(0, _opaqueCount).Sort(s_nearToFar);
+        for (int i = 0; i < _opaqueCount; i++)
+        {
+            var r = _opaque[i].Renderer;
+            if (DrawRenderer(r, r.mesh!, r.material)) { drawn++; recorder?.Draw(r.mesh!, r.transform.localToWorldMatrix, r.material.color); }
+            _opaque[i] = default;
         }
 
         if (p.Sky) DrawSky(list, p);
@@ -222,7 +279,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             for (int i = 0; i < _transparentCount; i++)
             {
                 var r = _transparent[i].Renderer;
-                if (DrawRenderer(r, r.mesh!, r.material)) drawn++;
+                if (DrawRenderer(r, r.mesh!, r.material)) { drawn++; recorder?.Draw(r.mesh!, r.transform.localToWorldMatrix, r.material.color); }
                 _transparent[i] = default;
             }
             Rlgl.DrawRenderBatchActive();
@@ -465,9 +522,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         _modelViews.Dispose();
         _shadows.Dispose();
         _meshes.ReleaseAll();
-        Raylib.UnloadShader(_lit);
+        Raylib.UnloadShader(_litHigh);
+        Raylib.UnloadShader(_litLow);
         Raylib.UnloadShader(_fx);
-        Raylib.UnloadShader(_sky);
+        Raylib.UnloadShader(_skyHigh);
+        Raylib.UnloadShader(_skyLow);
         // The default material's texture is raylib's own; free only the map array.
         Raylib.MemFree(_material.Maps);
         _material = default;

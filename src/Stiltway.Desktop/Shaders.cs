@@ -13,14 +13,20 @@ public static class Shaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform mat4 lightVP;
         out vec3 vWorldPos;
         out vec3 vNormal;
         out vec4 vColor;
+        out vec3 vShadow;
         void main()
         {
-            vWorldPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            vWorldPos = world.xyz;
             vNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
             vColor = vertexColor;
+            // The light's projection is orthographic, so its coordinates interpolate exactly across a triangle.
+            vec4 ls = lightVP * world;
+            vShadow = ls.xyz / ls.w * 0.5 + 0.5;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -30,6 +36,7 @@ public static class Shaders
         in vec3 vWorldPos;
         in vec3 vNormal;
         in vec4 vColor;
+        in vec3 vShadow;
         uniform vec4 colDiffuse;
         uniform vec3 emission;
         uniform float unlit;
@@ -41,51 +48,66 @@ public static class Shaders
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         uniform sampler2D shadowMap;
-        uniform mat4 lightVP;
         uniform float shadowStrength;
         uniform float shadowBias;
         out vec4 finalColor;
 
-        // Share of the sun reaching this point: 3x3 samples of the light's depth map around it.
-        float sunlight(vec3 p)
+        #ifndef LOW
+        // Share of the sun reaching this point: 3x3 samples of the light's depth map around it (1.5 texels apart
+        // in the 1024-texel map).
+        float sunlight()
         {
             if (shadowStrength <= 0.0) return 1.0;
-            vec4 ls = lightVP * vec4(p, 1.0);
-            vec3 c = ls.xyz / ls.w * 0.5 + 0.5;
+            vec3 c = vShadow;
             if (c.x <= 0.0 || c.x >= 1.0 || c.y <= 0.0 || c.y >= 1.0 || c.z >= 1.0) return 1.0;
-            vec2 texel = 1.0 / vec2(textureSize(shadowMap, 0));
+            const float step = 1.5 / 1024.0;
+            float z = c.z - shadowBias;
             float lit = 0.0;
             for (int x = -1; x <= 1; x++)
                 for (int y = -1; y <= 1; y++)
-                    lit += c.z - shadowBias <= texture(shadowMap, c.xy + vec2(x, y) * texel * 1.5).r ? 1.0 : 0.0;
+                    lit += z <= texture(shadowMap, c.xy + vec2(x, y) * step).r ? 1.0 : 0.0;
             return mix(1.0, lit / 9.0, shadowStrength);
         }
+        #endif
 
         void main()
         {
             vec4 base = vColor * colDiffuse;
-            vec3 n = normalize(vNormal);
-            vec3 v = normalize(viewPos - vWorldPos);
+            vec3 toEye = viewPos - vWorldPos;
+            float d = length(toEye);
             vec3 col = base.rgb;
             if (unlit < 0.5)
             {
+                vec3 n = normalize(vNormal);
                 vec3 l = -lightDir;
                 float ndl = dot(n, l);
                 float diffuse = clamp((ndl + 0.3) / 1.3, 0.0, 1.0);
                 vec3 hemi = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+        #ifndef LOW
+                vec3 v = toEye / max(d, 1e-6);
                 vec3 h = normalize(l + v);
-                float specular = pow(max(dot(n, h), 0.0), 40.0) * 0.22 * step(0.0, ndl);
-                float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.18;
-                float sun = sunlight(vWorldPos);
+                float specular = ndl >= 0.0 ? pow(max(dot(n, h), 0.0), 40.0) * 0.22 : 0.0;
+                float r = 1.0 - max(dot(n, v), 0.0);
+                float rim = r * r * r * 0.18;
+                // Where neither diffuse nor specular light reaches, the shadow cannot change the colour.
+                float sun = diffuse > 0.0 ? sunlight() : 1.0;
                 col = base.rgb * (hemi + lightColor * diffuse * 0.85 * sun) + lightColor * specular * sun + ambientSky * rim;
+        #else
+                col = base.rgb * (hemi + lightColor * diffuse * 0.85);
+        #endif
             }
             col += emission;
-            float d = length(viewPos - vWorldPos);
             float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             col = mix(col, fogColor, f * f * (3.0 - 2.0 * f));
             finalColor = vec4(col, base.a);
         }
         """;
+
+    /// <summary>The full look.</summary>
+    public static readonly string LitFragmentHigh = LitFragment;
+
+    /// <summary>Low: no shadow, specular or rim; the same diffuse, hemisphere, emission and fog.</summary>
+    public static readonly string LitFragmentLow = LitFragment.Replace("#version 330\n", "#version 330\n#define LOW 1\n");
 
     // Shadow casters: depth only.
     public const string DepthVertex = """
@@ -165,9 +187,14 @@ public static class Shaders
             vec3 col = y >= 0.0
                 ? mix(skyHorizon, skyTop, pow(clamp(y, 0.0, 1.0), 0.55))
                 : mix(skyHorizon, fogColor, clamp(-y * 6.0, 0.0, 1.0));
+        #ifndef LOW
             float sun = max(dot(dir, -sunDir), 0.0);
             col += sunColor * (pow(sun, 600.0) * 0.9 + pow(sun, 12.0) * 0.12);
+        #endif
             finalColor = vec4(col, 1.0);
         }
         """;
+
+    /// <summary>Low: the gradient without the glow toward the sun.</summary>
+    public static readonly string SkyFragmentLow = SkyFragment.Replace("#version 330\n", "#version 330\n#define LOW 1\n");
 }

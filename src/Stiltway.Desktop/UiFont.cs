@@ -7,7 +7,8 @@ namespace Stiltway.Desktop;
 
 /// <summary>
 /// A TrueType font baked once at a large size (mipmapped, so it stays smooth when drawn small), with its own glyph
-/// table so that measuring and drawing a character costs an array look-up. Falls back to Raylib's built-in font.
+/// table so that measuring and drawing a character costs an array look-up. The bake (atlas, levels and metrics) is
+/// kept in the cache directory when there is one, so later starts only read it. Falls back to Raylib's built-in font.
 /// </summary>
 internal sealed unsafe class UiFont : IDisposable
 {
@@ -17,23 +18,52 @@ internal sealed unsafe class UiFont : IDisposable
     private readonly int[] _glyphOf = new int[TableSize];
     private readonly bool _owned;
     private readonly int _fallbackGlyph;
+    private readonly Texture2D _texture;
+    private readonly Rectangle[] _recs;
+    private readonly int[] _offsetX, _offsetY, _advance;
+    private readonly int _padding;
 
-    public Font Font { get; }
-    public float BaseSize => Font.BaseSize;
+    public float BaseSize { get; }
     public string Source { get; }
+    public int GlyphCount => _recs.Length;
 
-    private UiFont(Font font, bool owned, string source)
+    private UiFont(Texture2D texture, int baseSize, int padding, int[] values, Rectangle[] recs, int[] offsetX, int[] offsetY, int[] advance, bool owned, string source)
     {
-        Font = font;
+        _texture = texture;
+        BaseSize = baseSize;
+        _padding = padding;
+        _recs = recs;
+        _offsetX = offsetX;
+        _offsetY = offsetY;
+        _advance = advance;
         _owned = owned;
         Source = source;
         Array.Fill(_glyphOf, -1);
-        for (int i = 0; i < font.GlyphCount; i++)
+        for (int i = 0; i < values.Length; i++)
         {
-            int cp = font.Glyphs[i].Value;
+            int cp = values[i];
             if (cp >= 0 && cp < TableSize && _glyphOf[cp] < 0) _glyphOf[cp] = i;
         }
         _fallbackGlyph = Math.Max(0, Lookup('?'));
+    }
+
+    /// <summary>The metrics of a raylib font copied out, and its texture (owned or not).</summary>
+    private static UiFont FromRaylib(Font font, Texture2D texture, bool owned, string source)
+    {
+        int n = font.GlyphCount;
+        var values = new int[n];
+        var recs = new Rectangle[n];
+        int[] ox = new int[n], oy = new int[n], adv = new int[n];
+        for (int i = 0; i < n; i++)
+        {
+            var g = font.Glyphs[i];
+            values[i] = g.Value;
+            ox[i] = g.OffsetX;
+            oy[i] = g.OffsetY;
+            adv[i] = g.AdvanceX;
+            recs[i] = font.Recs[i];
+        }
+        return new UiFont(texture, font.BaseSize, font.GlyphPadding, values, recs, ox, oy, adv, owned, source);
     }
 
     /// <summary>The characters the game puts on screen: printable ASCII, Latin-1 (the "×" sign among them), a few symbols.</summary>
@@ -47,20 +77,85 @@ internal sealed unsafe class UiFont : IDisposable
     }
 
     /// <summary>Loads DejaVu Sans (bold or regular) from the usual place or through fontconfig; never fails.</summary>
-    public static UiFont Load(bool bold)
+    public static UiFont Load(bool bold, string? cacheDir = null)
     {
         foreach (var file in Candidates(bold))
         {
             if (!File.Exists(file)) continue;
             var cps = Codepoints();
+            string? cached = cacheDir != null ? Path.Combine(cacheDir, MipCache.KeyOf(file, $"font{BakeSize}x{cps.Length}") + ".font") : null;
+            if (cached != null && FromCache(cached, file) is { } fromCache) return fromCache;
             var font = Raylib.LoadFontEx(file, BakeSize, cps, cps.Length);
             if (font.GlyphCount <= 0 || font.Texture.Id == 0) continue;
-            Raylib.GenTextureMipmaps(ref font.Texture);
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-            return new UiFont(font, true, file);
+            var baked = Rebake(font, file, cached);
+            Raylib.UnloadFont(font);
+            if (baked != null) return baked;
         }
         Log.Warn("UI: no TrueType font found (DejaVu Sans); using the built-in font.");
-        return new UiFont(Raylib.GetFontDefault(), false, "built-in");
+        var builtIn = Raylib.GetFontDefault();
+        return FromRaylib(builtIn, builtIn.Texture, false, "built-in");
+    }
+
+    /// <summary>The atlas read back and given CPU-made levels, the metrics copied; written to the cache when asked.</summary>
+    private static UiFont? Rebake(Font font, string file, string? cached)
+    {
+        var atlas = Raylib.LoadImageFromTexture(font.Texture);
+        try
+        {
+            if (atlas.Data == null) return null;
+            int bpp = MipCache.BytesPerPixel(atlas.Format);
+            var level0 = new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * bpp);
+            var texture = MipCache.Upload(level0, atlas.Width, atlas.Height, atlas.Format, out var chain, out int count);
+            if (texture.Id == 0) return null;
+            var result = FromRaylib(font, texture, true, file);
+            if (cached != null) MipCache.TryWrite(cached, chain, atlas.Width, atlas.Height, count, atlas.Format, result.Metrics());
+            return result;
+        }
+        finally { Raylib.UnloadImage(atlas); }
+    }
+
+    private byte[] Metrics()
+    {
+        using var m = new MemoryStream();
+        using var w = new BinaryWriter(m);
+        w.Write((int)BaseSize);
+        w.Write(_padding);
+        w.Write(_recs.Length);
+        var values = new int[_recs.Length];
+        for (int cp = 0; cp < TableSize; cp++)
+            if (_glyphOf[cp] >= 0) values[_glyphOf[cp]] = cp;
+        for (int i = 0; i < _recs.Length; i++)
+        {
+            w.Write(values[i]); w.Write(_offsetX[i]); w.Write(_offsetY[i]); w.Write(_advance[i]);
+            w.Write(_recs[i].X); w.Write(_recs[i].Y); w.Write(_recs[i].Width); w.Write(_recs[i].Height);
+        }
+        w.Flush();
+        return m.ToArray();
+    }
+
+    private static UiFont? FromCache(string cached, string source)
+    {
+        if (!MipCache.TryRead(cached, out var levels, out int w, out int h, out int count, out var format, out var extra)) return null;
+        try
+        {
+            using var r = new BinaryReader(new MemoryStream(extra));
+            int baseSize = r.ReadInt32(), padding = r.ReadInt32(), n = r.ReadInt32();
+            if (baseSize <= 0 || n <= 0 || n > TableSize) return null;
+            var values = new int[n];
+            var recs = new Rectangle[n];
+            int[] ox = new int[n], oy = new int[n], adv = new int[n];
+            for (int i = 0; i < n; i++)
+            {
+                values[i] = r.ReadInt32(); ox[i] = r.ReadInt32(); oy[i] = r.ReadInt32(); adv[i] = r.ReadInt32();
+                recs[i] = new Rectangle(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
+            }
+            var texture = MipCache.Upload(levels, w, h, count, format);
+            return texture.Id == 0 ? null : new UiFont(texture, baseSize, padding, values, recs, ox, oy, adv, true, source);
+        }
+        catch (EndOfStreamException)
+        {
+            return null;
+        }
     }
 
     private static IEnumerable<string> Candidates(bool bold)
@@ -104,31 +199,26 @@ internal sealed unsafe class UiFont : IDisposable
     }
 
     /// <summary>Horizontal advance of a glyph in units of the bake size.</summary>
-    public float Advance(int glyph)
-    {
-        var info = Font.Glyphs[glyph];
-        return info.AdvanceX != 0 ? info.AdvanceX : Font.Recs[glyph].Width;
-    }
+    public float Advance(int glyph) => _advance[glyph] != 0 ? _advance[glyph] : _recs[glyph].Width;
 
     /// <summary>Draws one glyph with its top-left line origin at (x, y), at a pixel size; returns the advance in pixels.</summary>
     public float DrawGlyph(int glyph, float x, float y, float pixelSize, RlColor tint)
     {
-        float k = pixelSize / Font.BaseSize;
-        var info = Font.Glyphs[glyph];
-        var rec = Font.Recs[glyph];
-        float pad = Font.GlyphPadding;
+        float k = pixelSize / BaseSize;
+        var rec = _recs[glyph];
+        float pad = _padding;
         if (rec.Width > 0 && rec.Height > 0)
         {
             var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
-            var dst = new Rectangle(x + (info.OffsetX - pad) * k, y + (info.OffsetY - pad) * k,
+            var dst = new Rectangle(x + (_offsetX[glyph] - pad) * k, y + (_offsetY[glyph] - pad) * k,
                 (rec.Width + 2 * pad) * k, (rec.Height + 2 * pad) * k);
-            Raylib.DrawTexturePro(Font.Texture, src, dst, Vector2.Zero, 0f, tint);
+            Raylib.DrawTexturePro(_texture, src, dst, Vector2.Zero, 0f, tint);
         }
-        return (info.AdvanceX != 0 ? info.AdvanceX : rec.Width) * k;
+        return Advance(glyph) * k;
     }
 
     public void Dispose()
     {
-        if (_owned) Raylib.UnloadFont(Font);
+        if (_owned && _texture.Id != 0) Raylib.UnloadTexture(_texture);
     }
 }

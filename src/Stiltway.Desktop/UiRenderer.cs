@@ -51,6 +51,9 @@ public sealed class UiRenderer : IDisposable
         public int Lines;
     }
 
+    /// <summary>Where the mipmapped sprites and the baked fonts are kept between starts; null makes them each time.</summary>
+    public string? CacheDir { get; set; }
+
     /// <param name="modelViews">Renders the pictures of model views; without one they are left out.</param>
     public UiRenderer(ModelViewSource? modelViews = null) => _modelViews = modelViews;
 
@@ -58,8 +61,8 @@ public sealed class UiRenderer : IDisposable
     {
         if (screenW <= 0 || screenH <= 0) return;
         _frame++;
-        _bold ??= UiFont.Load(true);
-        _regular ??= UiFont.Load(false);
+        _bold ??= UiFont.Load(true, CacheDir);
+        _regular ??= UiFont.Load(false, CacheDir);
         var screen = new Vector2(screenW, screenH);
         _centre = screen * 0.5f;
 
@@ -184,14 +187,8 @@ public sealed class UiRenderer : IDisposable
         if (_bySprite.TryGetValue(sprite, out var tex)) return tex;
         if (!_byFile.TryGetValue(sprite.FilePath, out tex))
         {
-            tex = File.Exists(sprite.FilePath) ? Raylib.LoadTexture(sprite.FilePath) : default;
-            if (tex.Id != 0)
-            {
-                Raylib.GenTextureMipmaps(ref tex);
-                Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-                Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-            }
-            else Log.Warn($"UI: sprite '{sprite.Path}' could not be loaded from '{sprite.FilePath}'; drawn as a plain rectangle.");
+            tex = File.Exists(sprite.FilePath) ? MipCache.LoadTexture(sprite.FilePath, CacheDir) : default;
+            if (tex.Id == 0) Log.Warn($"UI: sprite '{sprite.Path}' could not be loaded from '{sprite.FilePath}'; drawn as a plain rectangle.");
             _byFile[sprite.FilePath] = tex;
         }
         _bySprite[sprite] = tex;

@@ -156,7 +156,7 @@ public sealed class NavigationTests : IDisposable
     public void The_settings_panel_keeps_the_focus_and_pages_its_rows_when_there_are_more_than_fit()
     {
         _f.Refs.SetupButton.SimulateClick();
-        // Seven rows (the tutorial's and the ghost's on a second page): the page button shows.
+        // Eight rows (the last three, the tutorial's, the ghost's and the quality's, on a second page): the page button shows.
         Assert.Equal(new[] { "Close", "Toggle", "Toggle", "Toggle", "Toggle", "Key", "Page" }, Order());
         Assert.True(Setup.pageButton!.activeSelf);
 
@@ -166,7 +166,7 @@ public sealed class NavigationTests : IDisposable
         _focus.Activate();
         Assert.Equal(1, _f.Data.muteMusic);
 
-        for (int i = 0; i < 3; i++) GameScene.SettingsToggleRow(Setup, null, "Later " + i, () => { });
+        for (int i = 0; i < 2; i++) GameScene.SettingsToggleRow(Setup, null, "Later " + i, () => { });
         Setup.OnShowUI();
         _f.Refs.SetupButton.SimulateClick();
         Assert.Equal(2, Setup.PageCount);

@@ -20,6 +20,8 @@ public sealed class GameOptions
     public string? Screenshot;
     public int Width = 540;
     public int Height = 960;
+    /// <summary>(window) "high", "low" or "auto" over the stored choice, not saved; null keeps the stored one.</summary>
+    public string? Quality;
     public bool Developer;
     /// <summary>The first run's lesson even where it is off by default (the built-in driver, headless runs).</summary>
     public bool Tutorial;

@@ -335,6 +335,8 @@ public static class GameScene
             lessonCaption!.text = "ON STAGE 1";
         });
         lessonCaption = Label("Name", replay.transform, "REPLAY", 0, 4, 240, 80, 36);
+        var quality = UiBuild.Button("Quality", SettingsRow(ui, null, "QUALITY").transform, "UI/btn_blue", 230, 0, 260, 100, "", 0, ui.OnClickQuality);
+        ui.txtQuality = Label("Name", quality.transform, "HIGH", 0, 4, 240, 80, 40);
 
         var page = UiBuild.Button("Page", panel.transform, "UI/btn_gray", 0, -360, 300, 100, "", 0, ui.OnClickPage);
         ui.txtPage = Label("Caption", page.transform, "1/1", 0, 4, 260, 80, 44);

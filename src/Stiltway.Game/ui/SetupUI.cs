@@ -24,6 +24,7 @@ public class SetupUI : Component
         toggleGhost?.SetIsOnWithoutNotify(Ghost.Enabled);
         WaitingForKey = false;
         ShowPressKey();
+        ShowQuality();
         setupButton?.SetActive(true);
         ShowPage(0);
     }
@@ -153,4 +154,41 @@ public class SetupUI : Component
         int v = toggleShake != null && toggleShake.isOn ? 1 : 0;
         GameData.Instance.muteShake = v;
     }
+
+    public Text? txtQuality;
+
+    /// <summary>The quality row: high, low, auto, high, …, saved at once.</summary>
+    public void OnClickQuality()
+    {
+        QualitySetting.Value = QualitySetting.Next(QualitySetting.Value);
+        ShowQuality();
+    }
+
+    public void ShowQuality()
+    {
+        if (txtQuality != null) txtQuality.text = QualitySetting.Value.ToUpperInvariant();
+    }
+}
+
+/// <summary>
+/// The stored choice of how the window shades the scene, "high", "low" or "auto" (key <c>quality</c>): the game only
+/// keeps it; the desktop renderer reads it every frame, and the command line's --quality wins over it unsaved.
+/// </summary>
+public static class QualitySetting
+{
+    public const string Key = "quality";
+    public static readonly string[] Names = { "high", "low", "auto" };
+
+    public static string Value
+    {
+        get
+        {
+            var v = Prefs.GetString(Key, "high");
+            return Array.IndexOf(Names, v) >= 0 ? v : "high";
+        }
+        set => Prefs.SetString(Key, Array.IndexOf(Names, value) >= 0 ? value : "high");
+    }
+
+    /// <summary>The choice after <paramref name="name"/> in the row's cycle high, low, auto.</summary>
+    public static string Next(string name) => Names[(Math.Max(0, Array.IndexOf(Names, name)) + 1) % Names.Length];
 }

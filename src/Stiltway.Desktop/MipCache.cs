@@ -1,0 +1,195 @@
+using System.Buffers.Binary;
+using Raylib_cs;
+
+namespace Stiltway.Desktop;
+
+/// <summary>
+/// Mipmapped textures without the driver's mipmap generation at start-up: the levels are averaged 2x2 on the CPU
+/// once and kept as a file in a cache directory (keyed by the source's path, size and time), so later starts upload
+/// them as they are. Without a cache directory the levels are made each time, still on the CPU.
+/// </summary>
+internal static unsafe class MipCache
+{
+    private const uint Magic = 0x4D495053; // "SPIM"
+    private const int Version = 1;
+
+    /// <summary>A cache file's name for a source: stable across runs, different when the source changes.</summary>
+    public static string KeyOf(string sourcePath, string kind)
+    {
+        var info = new FileInfo(sourcePath);
+        string stamp = $"{Path.GetFullPath(sourcePath)}|{info.Length}|{info.LastWriteTimeUtc.Ticks}|{kind}|{Version}";
+        var hash = System.Security.Cryptography.SHA1.HashData(System.Text.Encoding.UTF8.GetBytes(stamp));
+        return Convert.ToHexString(hash, 0, 10).ToLowerInvariant();
+    }
+
+    /// <summary>A PNG as a trilinear, clamped texture with every mipmap level; default when the file cannot be read.</summary>
+    public static Texture2D LoadTexture(string pngPath, string? cacheDir)
+    {
+        string? cached = cacheDir != null ? Path.Combine(cacheDir, KeyOf(pngPath, "tex") + ".mip") : null;
+        if (cached != null && TryRead(cached, out var levels, out int w, out int h, out int count, out var format))
+            return Upload(levels, w, h, count, format);
+
+        var image = Raylib.LoadImage(pngPath);
+        if (image.Data == null || image.Width <= 0) return default;
+        try
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var bytes = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);
+            var chain = BoxChain(bytes, image.Width, image.Height, 4, out int n);
+            if (cached != null) TryWrite(cached, chain, image.Width, image.Height, n, PixelFormat.UncompressedR8G8B8A8);
+            return Upload(chain, image.Width, image.Height, n, PixelFormat.UncompressedR8G8B8A8);
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    /// <summary>A texture from pixels of one level (RGBA or grey-alpha), with the rest of the levels made here.</summary>
+    public static Texture2D Upload(ReadOnlySpan<byte> level0, int w, int h, PixelFormat format, out byte[] chain, out int count)
+    {
+        chain = BoxChain(level0, w, h, BytesPerPixel(format), out count);
+        return Upload(chain, w, h, count, format);
+    }
+
+    public static Texture2D Upload(byte[] levels, int w, int h, int count, PixelFormat format)
+    {
+        fixed (byte* p = levels)
+        {
+            var image = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = count, Format = format };
+            var tex = Raylib.LoadTextureFromImage(image);
+            if (tex.Id != 0)
+            {
+                Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+                Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+            }
+            return tex;
+        }
+    }
+
+    public static int BytesPerPixel(PixelFormat f) => f switch
+    {
+        PixelFormat.UncompressedGrayscale => 1,
+        PixelFormat.UncompressedGrayAlpha => 2,
+        PixelFormat.UncompressedR8G8B8 => 3,
+        PixelFormat.UncompressedR8G8B8A8 => 4,
+        _ => throw new ArgumentException($"no mipmaps made for {f}"),
+    };
+
+    /// <summary>
+    /// The level and every smaller one down to 1x1, back to back as raylib keeps them: each texel of a level the
+    /// mean of the 2x2 below it (the last row or column of an odd size folded into its neighbour).
+    /// </summary>
+    public static byte[] BoxChain(ReadOnlySpan<byte> level0, int w, int h, int bpp, out int count)
+    {
+        int total = 0, lw = w, lh = h;
+        count = 0;
+        while (true)
+        {
+            total += lw * lh * bpp;
+            count++;
+            if (lw == 1 && lh == 1) break;
+            lw = Math.Max(1, lw / 2);
+            lh = Math.Max(1, lh / 2);
+        }
+        var all = new byte[total];
+        level0[..(w * h * bpp)].CopyTo(all);
+        int src = 0, sw = w, sh = h, dst = w * h * bpp;
+        for (int level = 1; level < count; level++)
+        {
+            int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
+            for (int y = 0; y < dh; y++)
+            {
+                int y0 = Math.Min(y * 2, sh - 1), y1 = Math.Min(y * 2 + 1, sh - 1);
+                for (int x = 0; x < dw; x++)
+                {
+                    int x0 = Math.Min(x * 2, sw - 1), x1 = Math.Min(x * 2 + 1, sw - 1);
+                    for (int c = 0; c < bpp; c++)
+                    {
+                        int sum = all[src + (y0 * sw + x0) * bpp + c] + all[src + (y0 * sw + x1) * bpp + c]
+                                + all[src + (y1 * sw + x0) * bpp + c] + all[src + (y1 * sw + x1) * bpp + c];
+                        all[dst + (y * dw + x) * bpp + c] = (byte)((sum + 2) >> 2);
+                    }
+                }
+            }
+            src = dst;
+            dst += dw * dh * bpp;
+            sw = dw;
+            sh = dh;
+        }
+        return all;
+    }
+
+    public static bool TryRead(string path, out byte[] levels, out int w, out int h, out int count, out PixelFormat format) =>
+        TryRead(path, out levels, out w, out h, out count, out format, out _);
+
+    /// <summary>Reads a cache file and the extra bytes stored with it; false (and nothing thrown) when it is missing or damaged.</summary>
+    public static bool TryRead(string path, out byte[] levels, out int w, out int h, out int count, out PixelFormat format, out byte[] extra)
+    {
+        levels = extra = Array.Empty<byte>();
+        w = h = count = 0;
+        format = default;
+        try
+        {
+            if (!File.Exists(path)) return false;
+            var data = File.ReadAllBytes(path);
+            if (data.Length < 28 || BinaryPrimitives.ReadUInt32LittleEndian(data) != Magic) return false;
+            w = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(4));
+            h = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(8));
+            count = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(12));
+            format = (PixelFormat)BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(16));
+            int size = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(20));
+            int extraSize = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(24));
+            if (w <= 0 || h <= 0 || count <= 0 || size < 0 || extraSize < 0 || 28L + size + extraSize != data.Length) return false;
+            BoxChainSize(w, h, BytesPerPixel(format), out int expectCount, out int expectSize);
+            if (count != expectCount || size != expectSize) return false;
+            levels = data.AsSpan(28, size).ToArray();
+            extra = data.AsSpan(28 + size, extraSize).ToArray();
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return false;
+        }
+    }
+
+    private static void BoxChainSize(int w, int h, int bpp, out int count, out int size)
+    {
+        count = size = 0;
+        while (true)
+        {
+            size += w * h * bpp;
+            count++;
+            if (w == 1 && h == 1) return;
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+        }
+    }
+
+    /// <summary>Writes a cache file aside and moves it into place; a cache that cannot be written is only slower.</summary>
+    public static void TryWrite(string path, byte[] levels, int w, int h, int count, PixelFormat format, byte[]? extra = null)
+    {
+        extra ??= Array.Empty<byte>();
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            var head = new byte[28];
+            BinaryPrimitives.WriteUInt32LittleEndian(head, Magic);
+            BinaryPrimitives.WriteInt32LittleEndian(head.AsSpan(4), w);
+            BinaryPrimitives.WriteInt32LittleEndian(head.AsSpan(8), h);
+            BinaryPrimitives.WriteInt32LittleEndian(head.AsSpan(12), count);
+            BinaryPrimitives.WriteInt32LittleEndian(head.AsSpan(16), (int)format);
+            BinaryPrimitives.WriteInt32LittleEndian(head.AsSpan(20), levels.Length);
+            BinaryPrimitives.WriteInt32LittleEndian(head.AsSpan(24), extra.Length);
+            string temp = path + "." + Environment.ProcessId + ".tmp";
+            using (var f = File.Create(temp))
+            {
+                f.Write(head);
+                f.Write(levels);
+                f.Write(extra);
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Info($"UI: the texture cache {path} could not be written ({e.Message}).");
+        }
+    }
+}
