@@ -20,7 +20,8 @@ public class GhostTests
         using var f = new GameFixture(o => o.Stage = 1);
         f.Seconds(2f);
         int lines = f.Log.Lines.Count;
-        var ghost = Ghost.Create(best)!;
+        double clock = f.World.Time.Time;
+        var ghost = Ghost.Create(best, () => clock)!;
         Assert.DoesNotContain(ghost.gameObject.GetComponentsInChildren<Collider>(includeInactive: true), c => c.enabled);
         var start = ghost.transform.position;
         f.Seconds((float)best.Result.Seconds);
@@ -28,6 +29,52 @@ public class GhostTests
         Assert.DoesNotContain(f.Log.Lines.Skip(lines), l => l.Message.StartsWith("Trigger", StringComparison.Ordinal));
         Assert.False(f.Player.IsRunning);
         Assert.Equal(0, f.Player.PassedBlocks);
+    }
+
+    // The second attempt presses as the first did; with the lesson on, the game slows and stops before the first
+    // sweeper and pillar, which the best clear never did: the ghost must stop with the vehicle.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_second_attempt_with_the_same_presses_keeps_the_ghost_on_the_vehicle(bool lesson)
+    {
+        byte[] best;
+        string first;
+        using (var driven = new GameFixture(o => { o.AutoPlay = true; o.Stage = 1; o.Runs = 1; o.Seed = 3; }))
+        {
+            Assert.True(driven.Until(() => driven.Runner.Done, 120));
+            driven.Runner.FinishRecording();
+            driven.Runner.Replays!.Flush();
+            best = File.ReadAllBytes(Path.Combine(driven.Runner.Replays.Folder, "best-stage-001.stwr"));
+            first = driven.Runner.Tracker.ToJson().ToJsonString();
+        }
+
+        using var f = new GameFixture(o => { o.AutoPlay = true; o.Stage = 1; o.Runs = 1; o.Seed = 3; o.Tutorial = lesson; },
+            beforeStart: dir =>
+            {
+                Directory.CreateDirectory(Path.Combine(dir, ReplayStore.FolderName));
+                File.WriteAllBytes(Path.Combine(dir, ReplayStore.FolderName, "best-stage-001.stwr"), best);
+            });
+        f.Runner.MakesGhosts = true;
+        Assert.True(f.Until(() => f.Runner.CurrentGhost != null, 30));
+        var ghost = f.Runner.CurrentGhost!;
+        float worst = 0, sum = 0;
+        int frames = 0, running = 0;
+        while (!f.Runner.Done && frames++ < 120 * 60)
+        {
+            f.Step();
+            if (!f.Player.IsRunning) continue;
+            float gap = Vector3.Distance(f.Player.followObj!.transform.position, ghost.transform.position);
+            worst = MathF.Max(worst, gap);
+            sum += gap;
+            running++;
+        }
+        Assert.True(f.Runner.Done);
+        if (!lesson) Assert.Equal(first, f.Runner.Tracker.ToJson().ToJsonString());   // the ghost touched nothing
+        else Assert.Equal(2, f.Refs.Tutorial.Shown.Count);
+        // Poses are kept every tenth of a second and drawn between: a small gap where the track bends or hops, none
+        // on the straights (a frame ahead would be 0.12 all along).
+        Assert.True(worst < 0.3f && sum / running < 0.03f, $"the ghost strayed {worst:0.###} from the vehicle, {sum / running:0.###} on average");
     }
 
     [Fact]

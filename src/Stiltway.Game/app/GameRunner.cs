@@ -94,6 +94,7 @@ public sealed class GameRunner : IDisposable
         PlayerControl.StageNumber.Seed(options.Seed + 1);
 
         World.Headless = options.Headless;
+        MakesGhosts = !options.Headless;
         World.Pointer.ScreenSize = new System.Numerics.Vector2(options.Width, options.Height);
 
         Session.Account = AdAccount.Load();
@@ -149,8 +150,11 @@ public sealed class GameRunner : IDisposable
         var head = RunStart(seeds, endless);
         _recorder.Begin(head, Tracker.Runs.Count, World.Pointer, StepStart());
         DropGhost();
-        if (!endless && !Options.Headless && Ghost.Enabled && Replays?.BestClear(head.Stage) is { } best) _ghost = Ghost.Create(best);
+        if (!endless && MakesGhosts && Ghost.Enabled && Replays?.BestClear(head.Stage) is { } best) _ghost = Ghost.Create(best, () => _recorder.RunStartedAt);
     }
+
+    /// <summary>Whether a run on a stage cleared before gets the ghost of its best clear: in the window (tests turn it on headless).</summary>
+    internal bool MakesGhosts { get; set; }
 
     private Ghost? _ghost;
 

@@ -4,8 +4,10 @@ namespace Stiltway.Game.Replay;
 
 /// <summary>
 /// A translucent copy of the vehicle that drives the best clear of the stage along its recorded poses (a pose every
-/// few frames, interpolated), legs opening and closing as they did. It has no collider and no trigger reporter:
-/// nothing on the road ever hears it. Not made in headless runs.
+/// few frames, interpolated), legs opening and closing as they did. Its clock is the run's: it waits at the start
+/// until the run it drives beside goes live, then shows the pose recorded at the same game time since the start, so
+/// it stops with the vehicle while a lesson holds the game. It has no collider and no trigger reporter: nothing on
+/// the road ever hears it. Not made in headless runs.
 /// </summary>
 public sealed class Ghost : Component
 {
@@ -21,11 +23,12 @@ public sealed class Ghost : Component
 
     private RunReplay? _best;
     private AnimationPlayer? _anim;
-    private int _frames;
+    private Func<double?> _runStartedAt = () => null;
     private bool _open, _shown = true;
 
     /// <summary>The model of the best clear's skin under a fresh object, stripped of what could touch the road.</summary>
-    public static Ghost? Create(RunReplay best)
+    /// <param name="runStartedAt">The game clock at which the run beside it went live, null until then.</param>
+    public static Ghost? Create(RunReplay best, Func<double?> runStartedAt)
     {
         if (best.PosePositions.Length == 0) return null;
         string name = MyShopPanel.Exists ? MyShopPanel.Instance.GetSkinName(best.SkinTab, best.SkinIdx) : "";
@@ -39,8 +42,9 @@ public sealed class Ghost : Component
         Strip(model);
         var ghost = root.AddComponent<Ghost>();
         ghost._best = best;
+        ghost._runStartedAt = runStartedAt;
         ghost._anim = model.GetComponent<AnimationPlayer>();
-        ghost.Place();
+        ghost.Place(0);
         root.SetActive(true);
         return ghost;
     }
@@ -63,14 +67,13 @@ public sealed class Ghost : Component
 
     protected override void Update()
     {
-        _frames++;
-        Place();
+        if (_runStartedAt() is double start) Place((float)((Time.timeAsDouble - start) / GameRunner.FixedFrame));
     }
 
-    private void Place()
+    private void Place(float frames)
     {
         if (_best == null) return;
-        if (!_best.TryPose(_frames, out var p, out var q, out bool open))
+        if (!_best.TryPose(frames, out var p, out var q, out bool open))
         {
             if (_shown) { _shown = false; foreach (var child in Children()) child.SetActive(false); }
             return;

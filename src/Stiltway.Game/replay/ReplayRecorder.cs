@@ -6,8 +6,10 @@ namespace Stiltway.Game.Replay;
 /// Records the runs of a game: from the press that started a run on the start screen to the start screen's return
 /// (or the end of the game), the pointer as each step read it, what was done between steps ("back", focus-loss pauses,
 /// controls activated from the keyboard or a gamepad, the ad viewer's decisions), and on a
-/// normal stage the vehicle's pose every <see cref="RunReplay.PoseInterval"/> frames. Encodes into buffers sized up
-/// front, so a steady frame allocates nothing; the finished file is handed to <see cref="Finished"/>.
+/// normal stage the vehicle's pose every <see cref="RunReplay.PoseInterval"/> frames of the run's clock: game time
+/// from the moment the run went live, so a ghost that keeps the same clock drives beside the vehicle (a lesson's stop
+/// or slow-down holds both). Encodes into buffers sized up front, so a steady frame allocates nothing; the finished
+/// file is handed to <see cref="Finished"/>.
 /// </summary>
 public sealed class ReplayRecorder
 {
@@ -26,13 +28,19 @@ public sealed class ReplayRecorder
     private int _base, _lastEventTick, _lastX, _lastY;
     private int _firstRun;
     private bool _sawRun;
-    private int _frames;                   // simulation frames of this recording, for the poses
+    private double _runStart;              // the game clock when the recorded run went live
     private int _px, _py, _pz, _qx, _qy, _qz, _qw;
 
     /// <summary>The finished replay: its file and its result.</summary>
     public event Action<byte[], ReplayResult>? Finished;
 
     public bool Recording => _head != null;
+
+    /// <summary>
+    /// The game clock at which the recording's run went live (seen after that step), or null before then and when
+    /// nothing is recorded: the poses count from it, and so does the ghost that drives beside the run.
+    /// </summary>
+    public double? RunStartedAt => _head != null && _sawRun ? _runStart : null;
 
     /// <summary>A run is starting from the start screen; <paramref name="head"/> holds what it read at its start.</summary>
     /// <param name="now">The game's state now, between steps: the start of the next one.</param>
@@ -45,7 +53,6 @@ public sealed class ReplayRecorder
         _eventCount = _poseCount = 0;
         _firstRun = runEntries;
         _sawRun = false;
-        _frames = 0;
         _px = _py = _pz = _qx = _qy = _qz = _qw = 0;
         _lastX = _lastY = 0;
         _lastEventTick = 0;
@@ -133,12 +140,12 @@ public sealed class ReplayRecorder
         if ((flags & ~ReplayEvent.Held) != 0)
             Write(tick, flags, UiQueries.ScreenToCanvas(_posBefore, pointer.ScreenSize));
 
-        if (!paused)
+        if (!_sawRun && PlayerControl.Exists && PlayerControl.Instance.IsRunning)
         {
-            if (!_head.Endless && _frames % RunReplay.PoseInterval == 0) SamplePose();
-            _frames++;
+            _sawRun = true;
+            _runStart = Time.timeAsDouble;
         }
-        if (PlayerControl.Exists && PlayerControl.Instance.IsRunning) _sawRun = true;
+        if (_sawRun && !paused && !_head.Endless) SamplePoses();
         if (_sawRun && MainUI.Exists && MainUI.Instance.startUI is { activeInHierarchy: true }) End(tracker, tick);
     }
 
@@ -160,10 +167,20 @@ public sealed class ReplayRecorder
         _eventCount++;
     }
 
-    private void SamplePose()
+    /// <summary>
+    /// The poses due by the run's clock: pose i at <c>i * PoseInterval</c> frames of game time after the start. A
+    /// stopped clock takes none, a slowed one the first step past each mark.
+    /// </summary>
+    private void SamplePoses()
     {
-        if (!PlayerControl.Exists || PlayerControl.Instance.followObj is not { } follow) return;
-        if (_poseCount >= RunReplay.MaxPoses) return;
+        double frames = (Time.timeAsDouble - _runStart) / GameRunner.FixedFrame;
+        long due = (long)Math.Floor((frames + 1e-3) / RunReplay.PoseInterval) + 1;
+        while (_poseCount < due && _poseCount < RunReplay.MaxPoses && SamplePose()) { }
+    }
+
+    private bool SamplePose()
+    {
+        if (!PlayerControl.Exists || PlayerControl.Instance.followObj is not { } follow) return false;
         var t = follow.transform;
         Vector3 p = t.position;
         Quaternion q = t.rotation;
@@ -175,6 +192,7 @@ public sealed class ReplayRecorder
         _poses.Byte(PlayerControl.Instance.IsFootOpen ? (byte)1 : (byte)0);
         (_px, _py, _pz, _qx, _qy, _qz, _qw) = (px, py, pz, qx, qy, qz, qw);
         _poseCount++;
+        return true;
     }
 
     private static int Q(float v) => float.IsFinite(v) ? (int)Math.Clamp(MathF.Round(v), -1e9f, 1e9f) : 0;
