@@ -5,10 +5,10 @@ namespace Stiltway.Bench;
 public static class BenchProgram
 {
     // Every benchmark class of this assembly; pick with --filter, e.g. `--filter *Frame*`.
-    // `--goal NAME` measures a goal of the simulation instead and prints one line (see SimGoals).
+    // `--goal NAME` measures a goal of the simulation instead and prints one line (see SimGoals; `--goal replay`: ReplayBench).
     public static int Main(string[] args)
     {
-        if (args.Length > 0 && args[0] == "--goal") return SimGoals.Run(args);
+        if (args.Length > 0 && args[0] == "--goal") return ReplayBench.Handles(args) ? ReplayBench.Run(args) : SimGoals.Run(args);
         BenchmarkSwitcher.FromAssembly(typeof(BenchProgram).Assembly).Run(args);
         return 0;
     }
