@@ -491,18 +491,21 @@ public sealed class DesktopHost : IDisposable
     private static readonly string[] s_badgeTexts = ["REPLAY 1×", "REPLAY 2×", "REPLAY 4×", "REPLAY PAUSED"];
     private static readonly Raylib_cs.Color s_badgeFill = new(200, 30, 48, 235), s_badgeEdge = new(255, 255, 255, 230);
 
-    /// <summary>"REPLAY" and the speed (or the pause) on a red badge, top right below the settings row.</summary>
+    /// <summary>
+    /// "REPLAY" and the speed (or the pause) on a red badge in the bottom right corner, below the screens' last row
+    /// of buttons and across from the speed readout: the top holds the title, the stage ribbon and the stars.
+    /// </summary>
     private void DrawPlaybackBadge(int w, int h)
     {
         _badgeFont ??= UiFont.Load(true);
         var font = _badgeFont;
         string text = s_badgeTexts[PlaybackPaused ? 3 : Speed >= 4 ? 2 : Speed == 2 ? 1 : 0];
         float k = MathF.Min(w / 1080f, h / 1920f);
-        float size = 52f * k, units = 0;
+        float size = 44f * k, units = 0;
         foreach (char c in text) units += font.Advance(font.GlyphIndex(c));
         float textW = units * size / font.BaseSize;
         float padX = 26f * k, bh = size * 1.5f;
-        var rect = new Rectangle(w - textW - 2 * padX - 30f * k, h * 0.165f, textW + 2 * padX, bh);
+        var rect = new Rectangle(w - textW - 2 * padX - 30f * k, h - bh - 22f * k, textW + 2 * padX, bh);
         Raylib.DrawRectangleRounded(rect, 0.45f, 8, s_badgeFill);
         Raylib.DrawRectangleRoundedLinesEx(rect, 0.45f, 8, MathF.Max(2f, 4f * k), s_badgeEdge);
         float x = rect.X + padX, y = rect.Y + (bh - size) * 0.5f;

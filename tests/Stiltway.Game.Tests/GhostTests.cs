@@ -64,7 +64,8 @@ public class GhostTests
         {
             f.Step();
             if (!f.Player.IsRunning) continue;
-            float gap = Vector3.Distance(f.Player.followObj!.transform.position, ghost.transform.position);
+            // The models, as drawn: the vehicle's hangs below its follow node.
+            float gap = Vector3.Distance(f.Player.followObj!.transform.GetChild(0).position, ghost.transform.GetChild(0).position);
             worst = MathF.Max(worst, gap);
             sum += gap;
             running++;

@@ -14,6 +14,8 @@ public sealed class Ghost : Component
     /// <summary>The saved setting: 1 (the default) shows the ghost, 0 hides it.</summary>
     public const string PrefKey = "ghost";
     public const float Alpha = 0.35f;
+    /// <summary>Where the vehicle's model sits under its follow node when there is no vehicle to ask.</summary>
+    internal static readonly Vector3 ModelOffset = new(0, -1, 0);
 
     public static bool Enabled
     {
@@ -37,8 +39,13 @@ public sealed class Ghost : Component
         var root = new GameObject("Ghost");
         root.SetActive(false);
         var model = template.Instantiate(root.transform);
-        model.transform.SetPositionAndRotation(Vector3.Zero, Rot.Euler(0, 180, 0));
-        model.transform.localPosition = Vector3.Zero;
+        // The recorded poses are the vehicle's follow node; its model hangs below that node (wheels on the road),
+        // and the ghost's hangs the same way.
+        var (at, turn) = PlayerControl.Exists && PlayerControl.Instance.followObj is { } follow && follow.transform.childCount > 0
+            ? (follow.transform.GetChild(0).localPosition, follow.transform.GetChild(0).localRotation)
+            : (ModelOffset, Rot.Euler(0, 180, 0));
+        model.transform.localPosition = at;
+        model.transform.localRotation = turn;
         Strip(model);
         var ghost = root.AddComponent<Ghost>();
         ghost._best = best;

@@ -31,7 +31,7 @@ public class NextUI : Component
     {
         if (watchButton != null || btnDouble == null) return;
         // In the row of NEXT, to its right: NEXT stays the screen's first action.
-        watchButton = UiBuild.Button("WatchAgain", transform, "UI/btn_purple", 395, -795, 250, 130, "WATCH AGAIN", 34, OnClickWatchAgain);
+        watchButton = UiBuild.Button("WatchAgain", transform, "UI/btn_purple", 392, -795, 260, 120, "WATCH AGAIN", 28, OnClickWatchAgain);
         watchButton.gameObject.SetActive(GameSession.CurrentOrNull?.CanWatch == true);
     }
 
