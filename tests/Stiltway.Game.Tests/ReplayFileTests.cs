@@ -51,6 +51,25 @@ public class ReplayFileTests
         Assert.NotNull(what);
     }
 
+    // What the path names, before a byte is parsed: each in its own words, never the system's "could not find file".
+    [Theory]
+    [InlineData("empty", " is empty")]
+    [InlineData("directory", " is a directory, not a replay file")]
+    [InlineData("missing", " does not exist")]
+    public void A_path_that_holds_no_replay_is_named_with_why(string what, string reason)
+    {
+        var dir = Directory.CreateTempSubdirectory("stiltway-replay-path").FullName;
+        try
+        {
+            string path = Path.Combine(dir, "run.stwr");
+            if (what == "empty") File.WriteAllBytes(path, []);
+            if (what == "directory") Directory.CreateDirectory(path);
+            var e = Assert.Throws<ReplayFormatException>(() => RunReplay.ReadFile(path));
+            Assert.Equal($"replay {path}{reason}", e.Message);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     [Fact]
     public void A_huge_count_in_a_body_with_a_good_checksum_is_refused_before_it_is_allocated()
     {

@@ -180,13 +180,16 @@ public sealed class RunReplay
     /// <summary>Reads a replay file; <see cref="ReplayFormatException"/> says in one line why one cannot be played.</summary>
     public static RunReplay ReadFile(string path)
     {
+        // The plain cases first, each in its own words; what the system says is kept for the rest.
+        if (Directory.Exists(path)) throw new ReplayFormatException($"replay {path} is a directory, not a replay file");
+        if (!File.Exists(path)) throw new ReplayFormatException($"replay {path} does not exist");
         long length;
         try { length = new FileInfo(path).Length; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new ReplayFormatException($"replay {path} cannot be read ({e.Message})");
         }
-        if (!File.Exists(path)) throw new ReplayFormatException($"replay {path} does not exist");
+        if (length == 0) throw new ReplayFormatException($"replay {path} is empty");
         if (length > MaxFileBytes) throw new ReplayFormatException($"replay {path} is too large ({length} bytes) to be a replay");
         byte[] bytes;
         try { bytes = File.ReadAllBytes(path); }
