@@ -31,16 +31,17 @@ public class GhostTests
         Assert.Equal(0, f.Player.PassedBlocks);
     }
 
-    // The second attempt presses as the first did; with the lesson on, the game slows and stops before the first
-    // sweeper and pillar, which the best clear never did: the ghost must stop with the vehicle.
+    // The second attempt presses as the first did. The lesson slows the game and stops it before the first sweeper
+    // and pillar: in the attempt the ghost must stop with the vehicle, in the best clear the stop is no part of its drive.
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_second_attempt_with_the_same_presses_keeps_the_ghost_on_the_vehicle(bool lesson)
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void A_second_attempt_with_the_same_presses_keeps_the_ghost_on_the_vehicle(bool lessonInBest, bool lesson)
     {
         byte[] best;
         string first;
-        using (var driven = new GameFixture(o => { o.AutoPlay = true; o.Stage = 1; o.Runs = 1; o.Seed = 3; }))
+        using (var driven = new GameFixture(o => { o.AutoPlay = true; o.Stage = 1; o.Runs = 1; o.Seed = 3; o.Tutorial = lessonInBest; }))
         {
             Assert.True(driven.Until(() => driven.Runner.Done, 120));
             driven.Runner.FinishRecording();
@@ -71,8 +72,8 @@ public class GhostTests
             running++;
         }
         Assert.True(f.Runner.Done);
-        if (!lesson) Assert.Equal(first, f.Runner.Tracker.ToJson().ToJsonString());   // the ghost touched nothing
-        else Assert.Equal(2, f.Refs.Tutorial.Shown.Count);
+        if (lesson == lessonInBest) Assert.Equal(first, f.Runner.Tracker.ToJson().ToJsonString());   // the ghost touched nothing
+        Assert.Equal(lesson ? 2 : 0, f.Refs.Tutorial.Shown.Count);
         // Poses are kept every tenth of a second and drawn between: a small gap where the track bends or hops, none
         // on the straights (a frame ahead would be 0.12 all along).
         Assert.True(worst < 0.3f && sum / running < 0.03f, $"the ghost strayed {worst:0.###} from the vehicle, {sum / running:0.###} on average");
