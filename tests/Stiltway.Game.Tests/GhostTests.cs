@@ -32,7 +32,7 @@ public class GhostTests
     }
 
     // The second attempt presses as the first did. The lesson slows the game and stops it before the first sweeper
-    // and pillar: in the attempt the ghost must stop with the vehicle, in the best clear the stop is no part of its drive.
+    // and pillar: in the attempt the ghost must stop with the vehicle, in the best clear the stop is left out of its drive.
     [Theory]
     [InlineData(false, false)]
     [InlineData(false, true)]
