@@ -35,7 +35,7 @@ public sealed class EndlessGameOverTests
     }
 
     [Fact]
-    public void A_normal_failure_hides_the_endless_result()
+    public void A_normal_failure_hides_the_endless_result_from_the_screens_first_frame()
     {
         using var f = new GameFixture();
         f.UseLevels(Level.Straight(30).End());
@@ -44,8 +44,10 @@ public sealed class EndlessGameOverTests
         f.Data.score = 50;
         f.Player.Dead("die");
         Assert.True(f.Until(() => RetryUI.Instance.gameObject.activeSelf, 2f));
-        f.Step();
-        Assert.False(RetryUI.Instance.IsNewBest);
-        Assert.False(RetryUI.Instance.score!.activeInHierarchy);
+        var retry = RetryUI.Instance;
+        Assert.False(retry.IsNewBest);
+        Assert.False(retry.score!.activeInHierarchy);
+        Assert.False(retry.logo!.activeInHierarchy);
+        Assert.True(retry.lose!.activeInHierarchy);
     }
 }

@@ -30,6 +30,8 @@ public class RetryUI : SingletonComponent<RetryUI>
     public void OnShowUI(bool bReborn)
     {
         if (txtLevel != null) txtLevel.text = GameData.Instance.CurStage.ToString(CultureInfo.InvariantCulture);
+        // The screen's first frame already shows its mode: Update only runs from the next one.
+        Refresh();
         ShowEndlessResult();
         if (bReborn)
         {
@@ -91,10 +93,23 @@ public class RetryUI : SingletonComponent<RetryUI>
         btnRetry?.SetActive(true);
     }
 
-    protected override void Update()
+    protected override void Update() => Refresh();
+
+    /// <summary>The endless game-over's parts or the failed stage's, and the score.</summary>
+    private void Refresh()
     {
-        var data = GameData.Instance;
-        if (data.wuxian == 1)
+        ShowMode();
+        int s = GameData.Instance.score;
+        if (txtscore != null && s != _shownScore)
+        {
+            _shownScore = s;
+            txtscore.text = s.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    private void ShowMode()
+    {
+        if (GameData.Instance.wuxian == 1)
         {
             lose?.SetActive(false);
             score?.SetActive(true);
@@ -107,12 +122,6 @@ public class RetryUI : SingletonComponent<RetryUI>
             score?.SetActive(false);
             logo?.SetActive(false);
             btnReborn?.SetActive(true);
-        }
-        int s = data.score;
-        if (txtscore != null && s != _shownScore)
-        {
-            _shownScore = s;
-            txtscore.text = s.ToString(CultureInfo.InvariantCulture);
         }
     }
 
