@@ -71,6 +71,8 @@ internal sealed class ModelViewTargets : IDisposable
             if (t.Texture.Id != 0) Raylib.UnloadRenderTexture(t.Texture);
             t.Texture = Raylib.LoadRenderTexture(w, h);
             Raylib.SetTextureFilter(t.Texture.Texture, TextureFilter.Bilinear);
+            // Clamped: bilinear sampling at the picture's edge would otherwise fold in the opposite edge (a grey line along the top).
+            Raylib.SetTextureWrap(t.Texture.Texture, TextureWrap.Clamp);
             t.RenderedFrame = -1;
         }
         if (t.Texture.Id == 0) return (default, false);
