@@ -41,4 +41,21 @@ public sealed class VictoryFramingTests
         Assert.True(min.Y > bonusBottom, $"vehicle {min}..{max} reaches up under the bonus row's bottom {bonusBottom}");
         Assert.True(min.Y > 0 && min.X > 0 && max.X < Screen.X, $"vehicle {min}..{max} leaves the screen");
     }
+
+    [Fact]
+    public void Confetti_still_falls_round_the_pad_while_the_cleared_screen_is_up()
+    {
+        using var f = new GameFixture();
+        f.UseLevels(Level.Straight(12).End());
+        f.StartRun();
+        Assert.True(f.Until(() => MainUI.Instance.nextUI!.activeSelf, 30f));
+        var bursts = GameObject.Find("victory")!.GetComponentsInChildren<ParticleBurst>();
+        Assert.NotEmpty(bursts);
+        // Sampled over a few seconds of the screen: never a moment without confetti in the air.
+        for (int i = 0; i < 40; i++)
+        {
+            f.Seconds(0.1f);
+            Assert.True(bursts.Any(b => b.IsPlaying), $"no confetti at sample {i}");
+        }
+    }
 }

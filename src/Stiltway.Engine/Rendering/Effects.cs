@@ -90,6 +90,9 @@ public sealed class ParticleBurst : Component
     public bool playOnEnable = true;
     /// <summary>How fast the burst runs against the game clock (below 1: a slow-motion beat).</summary>
     public float timeScale = 1;
+    /// <summary>Above 0: thrown again this many seconds after each throw, for as long as the object is active.</summary>
+    public float repeatEvery;
+    private float _sincePlay;
 
     // Storage comes from the world's spare particles while the burst is in the air and goes back when it lands, so
     // a track of bursts each played once allocates nothing per burst.
@@ -117,6 +120,7 @@ public sealed class ParticleBurst : Component
     public void Play()
     {
         int n = Math.Max(0, count);
+        _sincePlay = 0;
         var list = SceneRenderList.For(gameObject.World);
         // The burst's numbers are those of the world generator it was given at its first play, drawn on from play
         // to play: the first play borrows the world's shared generator, a second one continues on its own copy.
@@ -173,6 +177,7 @@ public sealed class ParticleBurst : Component
     protected internal override void Update()
     {
         float dt = gameObject.World.Time.DeltaTime * timeScale;
+        if (repeatEvery > 0 && dt > 0 && (_sincePlay += dt) >= repeatEvery) Play();
         if (_alive == 0 || dt <= 0) return;
         var p = _p!;
         var g = new Vector3(0, -gravity * dt, 0);

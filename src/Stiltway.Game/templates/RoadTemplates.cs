@@ -292,7 +292,8 @@ internal sealed class RoadTemplates
         {
             float a = MathF.Tau * i / confetti.Length;
             var c = Kit.Node("confetti" + i, v, new Vector3(MathF.Cos(a) * 1.4f, 3f, MathF.Sin(a) * 1.4f));
-            Kit.Burst(c, confetti[i], 50, 3.5f, 2.5f, 0.12f, 1.2f);
+            // Thrown again as the last pieces fade (a few still falling give way), so it still falls while the cleared screen is up.
+            Kit.Burst(c, confetti[i], 50, 3.5f, 2.5f, 0.12f, 1.2f).repeatEvery = 2.2f;
         }
     }
 }

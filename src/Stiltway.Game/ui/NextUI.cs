@@ -31,15 +31,25 @@ public class NextUI : Component
     {
         if (watchButton != null || btnDouble == null) return;
         // In the row of NEXT, to its right: NEXT stays the screen's first action.
-        watchButton = UiBuild.Button("WatchAgain", transform, "UI/btn_purple", 392, -795, 260, 120, "WATCH AGAIN", 28, OnClickWatchAgain);
-        watchButton.gameObject.SetActive(GameSession.CurrentOrNull?.CanWatch == true);
+        watchButton = UiBuild.Button("WatchAgain", transform, "UI/btn_purple", 250, -795, 330, 120, "WATCH AGAIN", 32, OnClickWatchAgain);
+        ShowWatch();
+    }
+
+    /// <summary>WATCH AGAIN where a window can play it, NEXT moved over to share the row; else NEXT alone, centred.</summary>
+    private void ShowWatch()
+    {
+        if (watchButton == null) return;
+        bool offered = GameSession.CurrentOrNull?.CanWatch == true;
+        watchButton.gameObject.SetActive(offered);
+        if (transform.Find("Next")?.GetComponent<UiRect>() is { } next)
+            next.anchoredPosition = new Vector2(offered ? -170 : 0, next.anchoredPosition.Y);
     }
 
     public void OnClickWatchAgain() => GameSession.CurrentOrNull?.AskToWatch(thisRun: true);
 
     public void OnShowUI()
     {
-        watchButton?.gameObject.SetActive(GameSession.CurrentOrNull?.CanWatch == true);
+        ShowWatch();
         btnDouble?.SetActive(true);
         cishu++;
         Log.Info(cishu.ToString(CultureInfo.InvariantCulture));
