@@ -70,6 +70,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetConfigFlags(flags);
         // Without a display the window's creation crashes inside the native library: say so before trying.
         if (DisplayProblem(Environment.GetEnvironmentVariable) is { } noDisplay) throw new WindowUnavailableException(noDisplay);
+        if (XDisplay.Problem(Environment.GetEnvironmentVariable("DISPLAY")) is { } noGl) throw new WindowUnavailableException(noGl);
         var (openW, openH) = FitInto(_options.Width, _options.Height, MaxOpeningSide, MaxOpeningSide);
         Raylib.InitWindow(openW, openH, _options.Title);
         if (!Raylib.IsWindowReady())

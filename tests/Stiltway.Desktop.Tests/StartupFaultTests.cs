@@ -95,6 +95,30 @@ public sealed class StartupFaultTests : IDisposable
         Assert.Equal(problem, DesktopHost.DisplayProblem(Env));
     }
 
+    [Fact]
+    public void A_window_run_on_an_X_display_without_OpenGL_is_one_line_not_a_crash()
+    {
+        if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/Xvfb")) return;   // nothing to start the display with
+        int n = 5000 + Environment.ProcessId % 1000;
+        using var xvfb = Process.Start(new ProcessStartInfo("/usr/bin/Xvfb", $":{n} -screen 0 640x480x24 -extension GLX -nolisten tcp")
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        })!;
+        try
+        {
+            for (int i = 0; i < 100 && !File.Exists($"/tmp/.X11-unix/X{n}"); i++) Thread.Sleep(50);
+            var (code, _, stderr) = Run($"--frames 3 --data-dir {_root}/d", psi =>
+            {
+                psi.Environment["DISPLAY"] = $":{n}";
+                psi.Environment.Remove("XAUTHORITY");
+            });
+            Assert.Equal(2, code);
+            Assert.Contains($"stiltway: X display :{n} has no OpenGL (no GLX extension); try --headless", stderr);
+        }
+        finally { xvfb.Kill(); }
+    }
+
     [Theory]
     [InlineData(540, 960, 1280, 1024, 540, 960)]
     [InlineData(5000, 9000, 1280, 1024, 568, 1024)]
