@@ -17,6 +17,7 @@ public class GameLogic : SingletonComponent<GameLogic>
     private int _blockCount;
     private float _deadLine;
     private Dictionary<int, int> _dictTurn = new();
+    private readonly List<PitchDeformer> _deformers = new();
 
     public Text? txtscore;
     public Text? txtlucheng;
@@ -202,8 +203,12 @@ public class GameLogic : SingletonComponent<GameLogic>
                 piece.name = "Road_" + i.ToString(CultureInfo.InvariantCulture);
                 if ((BlockCodes.IsStraight(c) || previousTilted || MathF.Abs(pitch) > Epsilon) && MathF.Abs(altitude) < Epsilon)
                 {
-                    piece.BroadcastMessage("PreparePitch");
-                    piece.BroadcastMessage("DoPitch", previousPiece);
+                    // Every deformer of the piece takes its copy before any of them bends.
+                    _deformers.Clear();
+                    piece.GetComponentsInChildren(_deformers);
+                    for (int k = 0; k < _deformers.Count; k++) _deformers[k].PreparePitch();
+                    for (int k = 0; k < _deformers.Count; k++) _deformers[k].DoPitch(previousPiece);
+                    _deformers.Clear();
                 }
                 previousTilted = MathF.Abs(pitch) > Epsilon;
 
