@@ -283,10 +283,23 @@ public static class SimGoals
         {
             for (int i = 0; i < 900; i++) runner.StepFrame(GameRunner.FixedFrame);
             const int frames = 4000;
+            int segments = PlayerControl.Instance.SegmentsPassed;
+            int allocating = 0;
+            long largest = 0;
             long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < frames; i++) runner.StepFrame(GameRunner.FixedFrame);
+            for (int i = 0; i < frames; i++)
+            {
+                long frameStart = GC.GetAllocatedBytesForCurrentThread();
+                runner.StepFrame(GameRunner.FixedFrame);
+                long frameBytes = GC.GetAllocatedBytesForCurrentThread() - frameStart;
+                if (frameBytes > 0) allocating++;
+                largest = Math.Max(largest, frameBytes);
+            }
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             if (!PlayerControl.Instance.IsRunning) Console.Error.WriteLine("simgoals: the run ended while allocation was measured");
+            // Where it comes from: a few large frames (a segment being built) or a trickle.
+            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"simgoals: {bytes} bytes in {allocating} of {frames} frames, the largest {largest}; {PlayerControl.Instance.SegmentsPassed - segments} segments begun"));
             return (double)bytes / frames;
         }
         finally { Stop(runner, dir); }

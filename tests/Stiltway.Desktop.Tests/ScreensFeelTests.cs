@@ -69,21 +69,53 @@ public sealed class ScreensFeelTests : IDisposable
         }
     }
 
+    /// <summary>The meshes of the stilts' chunks in use, in track order.</summary>
+    private static List<Mesh> StiltChunks()
+    {
+        var stilts = GameObject.Find("Stilts")!.transform;
+        var meshes = new List<Mesh>();
+        for (int i = 0; i < stilts.childCount; i++)
+        {
+            var chunk = stilts.GetChild(i).gameObject;
+            if (chunk.activeSelf) meshes.Add(chunk.GetComponent<MeshFilter>()!.sharedMesh!);
+        }
+        return meshes;
+    }
+
     [Fact]
     public void Stilts_are_rebuilt_for_each_track_and_reach_from_under_the_road_to_the_sea()
     {
-        var mesh = GameObject.Find("Stilts")!.GetComponent<MeshFilter>()!.sharedMesh!;
-        int first = mesh.vertices.Length;
-        Assert.True(first > 0);
-        Assert.True(mesh.bounds.min.Y < -30f, $"the stilts stop short of the sea: {mesh.bounds.min}");
+        var chunks = StiltChunks();
+        Assert.NotEmpty(chunks);
+        foreach (var mesh in chunks)
+        {
+            Assert.Contains(mesh.triangles, i => i != 0);
+            Assert.True(mesh.bounds.min.Y < -30f, $"the stilts stop short of the sea: {mesh.bounds.min}");
+        }
 
         GameLogic.Instance.CleanStage();
         Step(0.05f);
-        Assert.Empty(mesh.triangles);
+        Assert.Empty(StiltChunks());
 
-        int version = mesh.Version;
         GameLogic.Instance.BuildStage(3);
         Step(0.05f);
-        Assert.True(mesh.Version != version && mesh.triangles.Length > 0);
+        Assert.NotEmpty(StiltChunks());
+    }
+
+    [Fact]
+    public void A_piece_added_at_the_end_of_the_track_rebuilds_only_the_stilts_at_the_end()
+    {
+        var chunks = StiltChunks();
+        var versions = chunks.Select(m => m.Version).ToArray();
+        var road = GameObject.FindWithTag("RoadRoot")!.transform;
+        var last = road.GetChild(road.childCount - 1);
+        var template = Resources.LoadTemplate(BlockCodes.RoadPath(BlockCodes.Straight))!;
+        World.Current.Instantiate(template, last.position + new Vector3(0, 0, 40), Quaternion.Identity, road).name = "Road_9999";
+        Step(0.05f);
+
+        var after = StiltChunks();
+        Assert.Same(chunks[0], after[0]);
+        for (int i = 0; i < chunks.Count - 1; i++) Assert.Equal(versions[i], after[i].Version);
+        Assert.True(after.Count > chunks.Count || after[^1].Version != versions[^1], "the new piece's stilt was not merged");
     }
 }

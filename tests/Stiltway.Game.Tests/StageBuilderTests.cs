@@ -165,6 +165,63 @@ public sealed class StageBuilderTests : IDisposable
         Near(new Vector3(10, 2, 54), pieces.Single(p => p.name == "Road_1").transform.position);
     }
 
+    /// <summary>A long segment with what a build carries from block to block: turn runs, tilts, gaps, hung objects.</summary>
+    private static LevelBuilder LongSegment()
+    {
+        var level = Level.Straight(3).Pitch(-10).Straight(2).Right(6).Straight().Barrier(Probe, at: 2).Left(5).Gap(2)
+            .Straight(4).Pitch(8).Straight(3).Block(NoTemplate).Right(40).Straight(30).Trigger(1, at: 1);
+        return level.End().Straight(5); // blocks after the end are never laid
+    }
+
+    /// <summary>What a piece is: name, pose, every descendant's name and local pose.</summary>
+    private static string Describe(GameObject piece)
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (var t in piece.GetComponentsInChildren<Transform>(true))
+            sb.Append(t.gameObject.name).Append(' ').Append(t.position).Append(' ').Append(t.rotation).Append(';');
+        return sb.ToString();
+    }
+
+    [Fact]
+    public void A_segment_built_over_frames_makes_the_pieces_a_build_in_one_go_makes()
+    {
+        var at = new Vector3(3, 2, 80);
+        var once = Build(LongSegment(), at).Select(Describe).ToList();
+        int count = _logic.GetBlockCount();
+        var runs = _logic.TurnRuns.Values.ToList();
+        _logic.CleanStage();
+        _world.Step(0.016f);
+
+        _logic.BuildSegmentOverFrames(1, at);
+        Assert.Equal(count, _logic.GetBlockCount()); // known before the pieces are
+        int frames = 0;
+        while (_logic.BuildPending)
+        {
+            Assert.True(_root.transform.childCount < once.Count);
+            _logic.ContinueBuild();
+            frames++;
+        }
+        Assert.InRange(frames, 2, GameLogic.SegmentFrames);
+
+        var spread = Enumerable.Range(0, _root.transform.childCount).Select(i => Describe(_root.transform.GetChild(i).gameObject)).ToList();
+        Assert.Equal(once, spread);
+        Assert.Equal(count, _logic.GetBlockCount());
+        Assert.Equal(runs, _logic.TurnRuns.Values.ToList());
+    }
+
+    [Fact]
+    public void Cleaning_the_stage_drops_a_segment_still_being_built()
+    {
+        _config.InitFromText(Doc(LongSegment()));
+        _logic.BuildSegmentOverFrames(1, Vector3.Zero);
+        Assert.True(_logic.BuildPending);
+        _logic.CleanStage();
+        Assert.False(_logic.BuildPending);
+        _logic.ContinueBuild();
+        _world.Step(0.016f);
+        Assert.Equal(0, _root.transform.childCount);
+    }
+
     [Fact]
     public void Clean_stage_keeps_only_the_fixed_start()
     {

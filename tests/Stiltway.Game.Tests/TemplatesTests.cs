@@ -207,6 +207,35 @@ public class TemplatesRoadTests : TemplateFixture
         Assert.Same(piece.transform, right.transform.parent);
     }
 
+    [Fact]
+    public void A_chain_of_bends_of_the_shared_deck_is_the_same_whether_its_extremes_are_noted_or_read_again()
+    {
+        Vector3[] Chain(bool forget, out Vector3[] unbent)
+        {
+            GameTemplates.RegisterAll(); // a fresh, unbent deck
+            var pitches = new[] { 0f, -10f, 12f, 12f, -6f, 0f };
+            var pieces = new GameObject[pitches.Length];
+            Mesh? mesh = null;
+            unbent = [];
+            for (int i = 0; i < pieces.Length; i++)
+            {
+                pieces[i] = Make(BlockCodes.RoadPath(BlockCodes.Straight));
+                pieces[i].transform.SetPositionAndRotation(new Vector3(0f, 0f, 4f * i), Rot.T(pitches[i]));
+                if (i == 0) { unbent = (Vector3[])Child(pieces[0], "road").GetComponent<MeshFilter>()!.sharedMesh!.vertices.Clone(); continue; }
+                var road = Child(pieces[i], "road");
+                mesh = road.GetComponent<MeshFilter>()!.sharedMesh!;
+                if (forget) mesh.vertices = mesh.vertices; // the same vertices as a change: nothing noted holds
+                var d = road.GetComponent<PitchDeformer>()!;
+                d.PreparePitch();
+                d.DoPitch(pieces[i - 1]);
+            }
+            return (Vector3[])mesh!.vertices.Clone();
+        }
+        var noted = Chain(forget: false, out var unbent);
+        Assert.NotEqual(unbent, noted);
+        Assert.Equal(Chain(forget: true, out _), noted);
+    }
+
     [Theory]
     [InlineData(-10f)] // a climb opens a wedge under the joint
     [InlineData(12f)]  // a descent buries the rear edge in the previous piece

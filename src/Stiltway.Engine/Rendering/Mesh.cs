@@ -5,7 +5,9 @@ namespace Stiltway.Engine.Rendering;
 /// <summary>
 /// Triangle geometry in an object's local space. Triangles wind clockwise seen from their front side.
 /// Every assignment of an array bumps <see cref="Version"/>, so edit the arrays you got and assign them back:
-/// the renderer re-uploads a mesh only when its version changed.
+/// the renderer re-uploads a mesh only when its version changed. Normals and bounds are worked out when first read
+/// after a change, so a mesh edited many times between two draws (a shared deck bent for every piece of a track)
+/// pays for them once.
 /// </summary>
 public sealed class Mesh
 {
@@ -15,6 +17,7 @@ public sealed class Mesh
     private Color[]? _colors;
     private Vector2[]? _uv;
     private Bounds _bounds;
+    private bool _boundsStale, _normalsStale;
 
     public string Name;
 
@@ -28,8 +31,8 @@ public sealed class Mesh
 
     public Vector3[] normals
     {
-        get => _normals;
-        set { _normals = value ?? Array.Empty<Vector3>(); Version++; }
+        get { if (_normalsStale) ComputeNormals(); return _normals; }
+        set { _normals = value ?? Array.Empty<Vector3>(); _normalsStale = false; Version++; }
     }
 
     public int[] triangles
@@ -54,7 +57,10 @@ public sealed class Mesh
     public int vertexCount => _vertices.Length;
 
     /// <summary>Local-space box around the vertices; kept up to date when vertices are assigned.</summary>
-    public Bounds bounds => _bounds;
+    public Bounds bounds
+    {
+        get { if (_boundsStale) ComputeBounds(); return _bounds; }
+    }
 
     /// <summary>Bumped on every change, so the renderer re-uploads only then.</summary>
     public int Version { get; private set; }
@@ -62,6 +68,13 @@ public sealed class Mesh
     /// <summary>Area-weighted vertex normals: shared vertices are smoothed, unshared ones stay flat.</summary>
     public void RecalculateNormals()
     {
+        _normalsStale = true;
+        Version++;
+    }
+
+    private void ComputeNormals()
+    {
+        _normalsStale = false;
         var n = _normals.Length == _vertices.Length ? _normals : new Vector3[_vertices.Length];
         Array.Clear(n);
         var v = _vertices;
@@ -80,11 +93,17 @@ public sealed class Mesh
             n[i] = len > 1e-12f ? n[i] / len : Vector3.UnitY;
         }
         _normals = n;
-        Version++;
     }
 
     public void RecalculateBounds()
     {
+        _boundsStale = true;
+        Version++;
+    }
+
+    private void ComputeBounds()
+    {
+        _boundsStale = false;
         var v = _vertices;
         if (v.Length == 0)
         {
@@ -100,7 +119,6 @@ public sealed class Mesh
             }
             _bounds = new Bounds { center = (min + max) * 0.5f, extents = (max - min) * 0.5f };
         }
-        Version++;
     }
 
     /// <summary>True when every index names a vertex and the optional arrays match the vertex count.</summary>

@@ -217,6 +217,20 @@ public static class MeshBuilder
         var norms = new Vector3[vc];
         var cols = new Color[vc];
         var tris = new int[tc];
+        MergeInto(parts, verts, norms, cols, tris, out _, out int to);
+        if (to != tris.Length) Array.Resize(ref tris, to);
+        var merged = new Mesh("Merged") { vertices = verts, normals = norms, colors = cols, triangles = tris };
+        return merged;
+    }
+
+    /// <summary>
+    /// <see cref="Merge"/> into buffers the caller keeps: the merged vertices fill the first
+    /// <paramref name="vertexCount"/> places of the three vertex buffers and the indices the first
+    /// <paramref name="indexCount"/> of <paramref name="tris"/>; the rest is left as it was.
+    /// </summary>
+    public static void MergeInto(ReadOnlySpan<(Mesh mesh, Matrix4x4 transform, Color color)> parts,
+        Vector3[] verts, Vector3[] norms, Color[] cols, int[] tris, out int vertexCount, out int indexCount)
+    {
         int vo = 0, to = 0;
         foreach (var (mesh, m, color) in parts)
         {
@@ -243,9 +257,8 @@ public static class MeshBuilder
             vo += v.Length;
             to += t.Length - t.Length % 3;
         }
-        if (to != tris.Length) Array.Resize(ref tris, to);
-        var merged = new Mesh("Merged") { vertices = verts, normals = norms, colors = cols, triangles = tris };
-        return merged;
+        vertexCount = vo;
+        indexCount = to;
     }
 
     /// <summary>Accumulates unshared vertices, so each face keeps its own normal.</summary>

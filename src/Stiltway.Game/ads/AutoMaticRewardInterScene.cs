@@ -42,7 +42,7 @@ public sealed class AutoMaticRewardInterScene : Component
 
     public void statusChange(object? selfer, string status)
     {
-        Log.Info("statusChange() >>> selfer: " + selfer + " status: " + status);
+        Log.Info($"statusChange() >>> selfer: {selfer} status: {status}");
         if (selfer == AutoInterstitialAdOperator.Instance)
         {
             if (interstitialStatusText != null) interstitialStatusText.text = status;

@@ -100,20 +100,20 @@ public abstract class BaseAdOperator
 
     protected static string Json(IReadOnlyDictionary<string, object> map) => JsonSerializer.Serialize(map);
 
-    protected static void LogLoad(AdEventArgs e) => Log.Info("Developer callback onAdLoad :" + e.PlacementId);
+    protected static void LogLoad(AdEventArgs e) => Log.Info($"Developer callback onAdLoad :{e.PlacementId}");
 
     protected static void LogLoadFail(AdEventArgs e) =>
         Log.Info("Developer callback onAdLoadFail : : " + e.PlacementId + "--erg.errorCode:" + e.ErrorCode + "--msg:" + e.ErrorMessage);
 
-    protected static void LogClick(AdEventArgs e) =>
-        Log.Info("Developer callback onAdClick :" + e.PlacementId + "->" + Json(e.CallbackInfo));
+    // The lines a run can write (a banner refreshing, an ad shown between stages) are composed without allocating.
+    protected static void LogClick(AdEventArgs e) => AdLogLines.Info("Developer callback onAdClick :", e.PlacementId, e.CallbackInfo);
 
-    protected static void LogInfo(string prefix, AdEventArgs e) => Log.Info(prefix + Json(e.CallbackInfo));
+    protected static void LogInfo(string prefix, AdEventArgs e) => AdLogLines.Info(prefix, e.CallbackInfo);
 
-    protected static void LogPlacementInfo(string prefix, AdEventArgs e) => Log.Info(prefix + e.PlacementId + "->" + Json(e.CallbackInfo));
+    protected static void LogPlacementInfo(string prefix, AdEventArgs e) => AdLogLines.Info(prefix, e.PlacementId, e.CallbackInfo);
 
     protected static void LogFailure(string prefix, AdEventArgs e) =>
-        Log.Info(prefix + e.PlacementId + "--erg.errorCode:" + e.ErrorCode + "--msg:" + e.ErrorMessage);
+        Log.Info($"{prefix}{e.PlacementId}--erg.errorCode:{e.ErrorCode}--msg:{e.ErrorMessage}");
 
     // ---- per-source events: the same six log-only handlers for every sourced placement ----------------------
 
@@ -129,19 +129,19 @@ public abstract class BaseAdOperator
     ];
 
     private void startLoadingADSource(object sender, AdEventArgs e) =>
-        Log.Info("Developer startLoadingADSource------->" + Json(e.SourceInfo));
+        AdLogLines.Info("Developer startLoadingADSource------->", e.SourceInfo);
 
     private void finishLoadingADSource(object sender, AdEventArgs e) =>
-        Log.Info("Developer finishLoadingADSource------->" + Json(e.SourceInfo));
+        AdLogLines.Info("Developer finishLoadingADSource------->", e.SourceInfo);
 
     private void failToLoadADSource(object sender, AdEventArgs e) =>
         Log.Info("Developer failToLoadADSource------erg.errorCode:" + e.ErrorCode + "---erg.errorMessage:" + e.ErrorMessage + "->" + Json(e.SourceInfo));
 
     private void startBiddingADSource(object sender, AdEventArgs e) =>
-        Log.Info("Developer startBiddingADSource------->" + Json(e.SourceInfo));
+        AdLogLines.Info("Developer startBiddingADSource------->", e.SourceInfo);
 
     private void finishBiddingADSource(object sender, AdEventArgs e) =>
-        Log.Info("Developer finishBiddingADSource------->" + Json(e.SourceInfo));
+        AdLogLines.Info("Developer finishBiddingADSource------->", e.SourceInfo);
 
     private void failBiddingADSource(object sender, AdEventArgs e) =>
         Log.Info("Developer failBiddingADSource------erg.errorCode:" + e.ErrorCode + "---erg.errorMessage:" + e.ErrorMessage + "->" + Json(e.SourceInfo));

@@ -142,7 +142,7 @@ public sealed class HomeScreenScene : Component, IAdInitListener
     public void LoadNativeAd() => NativeAdOperator.Instance.loadAd();
 
     public void statusChange(object? selfer, string status) =>
-        Log.Info("statusChange() >>> selfer: " + selfer + " status: " + status);
+        Log.Info($"statusChange() >>> selfer: {selfer} status: {status}");
 
     /// <summary>Loads the sender's placement again after the delay; senders other than the five operators schedule nothing.</summary>
     public void retryLoadAdAttempt(object? selfer, float retryDelay)

@@ -19,6 +19,7 @@ public sealed class AutoDriver : Component
     // around the vehicle however long the track; the volumes stand still.
     private const float CellSize = 16f;
     private readonly Dictionary<long, List<int>> _cells = new();
+    private readonly Stack<List<int>> _spareCells = new();
     private readonly List<int> _near = new();
     private readonly List<(float ahead, BoxCollider box)> _ahead = new();
     private int _roadStamp = -1;
@@ -200,12 +201,18 @@ public sealed class AutoDriver : Component
         int stamp = _roadStamp;
         PoseVolumes.Collect(_hazards, ref _roadStamp, speedPads: true);
         if (stamp == _roadStamp) return;
-        foreach (var list in _cells.Values) list.Clear();
+        // The cells' lists go back to a pool: an endless run keeps moving on to cells it never saw.
+        foreach (var list in _cells.Values)
+        {
+            list.Clear();
+            _spareCells.Push(list);
+        }
+        _cells.Clear();
         for (int i = 0; i < _hazards.Count; i++)
         {
             var p = _hazards[i].transform.position;
             long key = Key(Cell(p.X), Cell(p.Z));
-            if (!_cells.TryGetValue(key, out var list)) _cells[key] = list = new List<int>();
+            if (!_cells.TryGetValue(key, out var list)) _cells[key] = list = _spareCells.Count > 0 ? _spareCells.Pop() : new List<int>();
             list.Add(i);
         }
     }

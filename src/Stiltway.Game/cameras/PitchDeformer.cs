@@ -1,22 +1,52 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Stiltway.Game.Cameras;
 
 /// <summary>Bends a road mesh so that its rear lower edge meets the previous piece at climbs and descents.</summary>
+/// <remarks>
+/// The deck mesh is shared by every piece of a kind and is bent again for each pitched piece built, so a long track
+/// bends it thousands of times: the copy taken by <see cref="PreparePitch"/> and the bent vertices live in two
+/// buffers kept with the mesh, and a build allocates nothing per piece. The extremes a bend reads (the previous
+/// deck's lowest point and front, this deck's top) are noted with the mesh as it is bent, so a bend of the same
+/// mesh again reads them instead of walking the vertices. <see cref="DoPitch"/> bends from the copy its mesh's last
+/// <see cref="PreparePitch"/> took.
+/// </remarks>
 public class PitchDeformer : Component
 {
     private Mesh? _deformerMesh;
-    private Vector3[]? _originalVertices;
+    private Buffers? _buffers;
+
+    private sealed class Buffers
+    {
+        public Vector3[] Original = Array.Empty<Vector3>();
+        public Vector3[] Spare = Array.Empty<Vector3>();
+        /// <summary>The original's highest y (at least 0), when <see cref="OriginalTopKnown"/>.</summary>
+        public float OriginalTop;
+        public bool OriginalTopKnown;
+        /// <summary>The mesh's extremes (each against 0) as of <see cref="Version"/>; -1 when not known.</summary>
+        public float MinY, MaxZ, TopY;
+        public int Version = -1;
+    }
+
+    private static readonly ConditionalWeakTable<Mesh, Buffers> s_buffers = new();
 
     public void PreparePitch()
     {
         _deformerMesh = GetComponent<MeshFilter>()?.sharedMesh;
-        if (_deformerMesh != null) _originalVertices = (Vector3[])_deformerMesh.vertices.Clone();
+        if (_deformerMesh == null) { _buffers = null; return; }
+        var b = s_buffers.GetValue(_deformerMesh, static _ => new Buffers());
+        var v = _deformerMesh.vertices;
+        if (b.Original.Length != v.Length) b.Original = new Vector3[v.Length];
+        v.CopyTo(b.Original, 0);
+        b.OriginalTopKnown = b.Version == _deformerMesh.Version;
+        b.OriginalTop = b.TopY;
+        _buffers = b;
     }
 
     public void DoPitch(GameObject? lastRoad)
     {
-        if (lastRoad == null || _deformerMesh == null || _originalVertices == null) return;
+        if (lastRoad == null || _deformerMesh == null || _buffers == null) return;
         Transform? road = null;
         var lt = lastRoad.transform;
         for (int i = 0; i < lt.childCount; i++)
@@ -29,23 +59,47 @@ public class PitchDeformer : Component
         if (lastMesh == null) return;
 
         float minY = 0f, maxZ = 0f;
-        foreach (var v in lastMesh.vertices)
+        if (s_buffers.TryGetValue(lastMesh, out var last) && last.Version == lastMesh.Version)
         {
-            if (v.Y < minY) minY = v.Y;
-            if (v.Z > maxZ) maxZ = v.Z;
+            minY = last.MinY;
+            maxZ = last.MaxZ;
+        }
+        else
+        {
+            foreach (var v in lastMesh.vertices)
+            {
+                if (v.Y < minY) minY = v.Y;
+                if (v.Z > maxZ) maxZ = v.Z;
+            }
         }
         Vector3 s = transform.InverseTransformPoint(road.TransformPoint(new Vector3(0f, minY, maxZ)));
 
+        var b = _buffers;
+        var original = b.Original;
         float topY = 0f;
-        foreach (var v in _originalVertices) if (v.Y > topY) topY = v.Y;
+        if (b.OriginalTopKnown) topY = b.OriginalTop;
+        else foreach (var v in original) if (v.Y > topY) topY = v.Y;
 
-        var bent = new Vector3[_originalVertices.Length];
+        // Written into the spare array and swapped in: the array the mesh held until now is left as it was.
+        var bent = b.Spare.Length == original.Length && !ReferenceEquals(b.Spare, _deformerMesh.vertices)
+            ? b.Spare
+            : new Vector3[original.Length];
+        float bentMinY = 0f, bentMaxZ = 0f, bentTopY = 0f;
         for (int i = 0; i < bent.Length; i++)
         {
-            var v = _originalVertices[i];
-            bent[i] = v.Y < -0.001f && v.Z < 0f && s.Y + v.Y < topY ? new Vector3(v.X, s.Y, s.Z) : v;
+            var v = original[i];
+            var w = v.Y < -0.001f && v.Z < 0f && s.Y + v.Y < topY ? new Vector3(v.X, s.Y, s.Z) : v;
+            bent[i] = w;
+            if (w.Y < bentMinY) bentMinY = w.Y;
+            if (w.Y > bentTopY) bentTopY = w.Y;
+            if (w.Z > bentMaxZ) bentMaxZ = w.Z;
         }
+        b.Spare = _deformerMesh.vertices;
         _deformerMesh.vertices = bent;
         _deformerMesh.RecalculateNormals();
+        b.MinY = bentMinY;
+        b.MaxZ = bentMaxZ;
+        b.TopY = bentTopY;
+        b.Version = _deformerMesh.Version;
     }
 }

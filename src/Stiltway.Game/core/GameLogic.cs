@@ -17,6 +17,7 @@ public class GameLogic : SingletonComponent<GameLogic>
     private int _blockCount;
     private float _deadLine;
     private Dictionary<int, int> _dictTurn = new();
+    private readonly List<PitchDeformer> _deformers = new();
 
     public Text? txtscore;
     public Text? txtlucheng;
@@ -121,6 +122,8 @@ public class GameLogic : SingletonComponent<GameLogic>
 
     public void CleanStage()
     {
+        // A segment still being built is dropped with the rest.
+        _build = null;
         var root = GameObject.FindWithTag("RoadRoot");
         if (root == null) return;
         var t = root.transform;
@@ -148,8 +151,49 @@ public class GameLogic : SingletonComponent<GameLogic>
 
     public void wuxianlevel() => BuildStagewuxian(4, new Vector3(0f, 4.141105f, 95.45481f));
 
-    private void Build(int nLevel, Vector3 start)
+    /// <summary>
+    /// The endless mode's next segment, built over the next few frames (the jump onto it lasts far longer): its
+    /// first pieces now, the rest a share per frame from the next frame on, at most <see cref="SegmentFrames"/>
+    /// frames in all. The block count and death height hold the segment's values from the start.
+    /// </summary>
+    public void BuildSegmentOverFrames(int nLevel, Vector3 initialPos)
     {
+        var build = Begin(nLevel, initialPos);
+        if (build == null) return;
+        build.CountAhead();
+        build.PerFrame = Math.Max(MinPiecesPerFrame, (build.Remaining + SegmentFrames - 1) / SegmentFrames);
+        _build = build;
+        _buildStartFrame = Time.frameCount;
+        ContinueBuild();
+    }
+
+    /// <summary>Frames a segment's build may take at most, and the fewest pieces built in one.</summary>
+    internal const int SegmentFrames = 12, MinPiecesPerFrame = 8;
+
+    /// <summary>Whether a segment is still being built.</summary>
+    internal bool BuildPending => _build != null;
+
+    /// <summary>Builds the pending segment's share of this frame.</summary>
+    internal void ContinueBuild()
+    {
+        var build = _build;
+        if (build == null) return;
+        bool done;
+        try { done = build.Step(build.PerFrame); }
+        catch { _build = null; throw; }
+        if (done) _build = null;
+    }
+
+    private TrackBuild? _build;
+    private int _buildStartFrame;
+    private readonly Dictionary<int, Template> _roadCache = new(), _barrierCache = new(), _triggerCache = new();
+
+    private void Build(int nLevel, Vector3 start) => Begin(nLevel, start)?.Step(int.MaxValue);
+
+    /// <summary>A build of the level from the given start, its facts reset; null when the level has no blocks.</summary>
+    private TrackBuild? Begin(int nLevel, Vector3 start)
+    {
+        _build = null;
         var roadRoot = GameObject.FindWithTag("RoadRoot") ?? throw new InvalidOperationException("The scene has no object tagged \"RoadRoot\".");
         var config = GameConfig.Instance;
         int n = config.GetLevelCount();
@@ -159,88 +203,139 @@ public class GameLogic : SingletonComponent<GameLogic>
         _blockCount = 0;
         _deadLine = config.GetLevelDeadLine(nLevel);
         _dictTurn.Clear();
+        _roadCache.Clear();
+        _barrierCache.Clear();
+        _triggerCache.Clear();
 
         var blocks = config.GetLevelBlockList(nLevel) ?? throw new InvalidDataException($"Level {nLevel} has no \"blocks\" array.");
-        if (blocks.Count == 0) return;
+        if (blocks.Count == 0) return null;
+        return new TrackBuild(this, roadRoot.transform, blocks, nLevel, start);
+    }
 
-        var roadCache = new Dictionary<int, Template>();
-        var barrierCache = new Dictionary<int, Template>();
-        var triggerCache = new Dictionary<int, Template>();
+    /// <summary>
+    /// The pieces of one level laid one after another from a start point, a few at a time if need be: each step
+    /// carries on where the last one stopped, so a build in steps makes the very pieces a build in one go makes.
+    /// </summary>
+    private sealed class TrackBuild(GameLogic logic, Transform roadRoot, JsonArray blocks, int nLevel, Vector3 start)
+    {
+        private int _i;
+        private Vector3 _p = start;
+        private float _heading;
+        private bool _previousTilted;
+        private GameObject? _previousPiece;
+        private int _lastCurveCode;
+        private int _runKey;
+        private bool _countedAhead;
 
-        Vector3 p = start;
-        float heading = 0f;
-        bool previousTilted = false;
-        GameObject? previousPiece = null;
-        int lastCurveCode = 0;
-        int runKey = 0;
+        public int PerFrame = int.MaxValue;
+        public int Remaining => blocks.Count - _i;
 
-        for (int i = 0; i < blocks.Count; i++)
+        /// <summary>
+        /// Works out the block count before any piece exists, as the build will leave it; a block the build will
+        /// reject ends the count there, where the build will stop with its error.
+        /// </summary>
+        public void CountAhead()
+        {
+            int count = 0;
+            for (int i = 0; i < blocks.Count; i++)
+            {
+                if (blocks[i] is not JsonObject entry) break;
+                int c;
+                try { c = GameConfig.ParseInt(entry["type"]); }
+                catch (Exception e) when (e is FormatException or OverflowException or InvalidDataException or InvalidOperationException) { break; }
+                if (Cached(logic._roadCache, c, BlockCodes.RoadPrefix) == null) continue;
+                if (BlockCodes.IsCurve(c) || BlockCodes.IsCounted(c)) count++;
+                if (c == BlockCodes.End) break;
+            }
+            logic._blockCount = count;
+            _countedAhead = true;
+        }
+
+        /// <summary>Lays up to <paramref name="pieces"/> more blocks; true when the level is done.</summary>
+        public bool Step(int pieces)
+        {
+            for (int made = 0; _i < blocks.Count && made < pieces; made++)
+            {
+                int i = _i++;
+                if (!Lay(i)) { _i = blocks.Count; return true; }
+            }
+            return _i >= blocks.Count;
+        }
+
+        /// <summary>Lays block <paramref name="i"/>; false once the end of the stage is laid.</summary>
+        private bool Lay(int i)
         {
             var entry = blocks[i] as JsonObject ?? throw new InvalidDataException($"Level {nLevel}, block {i} is not an object.");
             int c = GameConfig.ParseInt(entry["type"]);
 
-            var template = Cached(roadCache, c, BlockCodes.RoadPrefix);
+            var template = Cached(logic._roadCache, c, BlockCodes.RoadPrefix);
             float length = BlockCodes.IsShort(c) ? GameDefine.TURN_BLOCK_LENGTH : GameDefine.ROAD_BLOCK_LENGTH;
             float turn = BlockCodes.HeadingChange(c);
             float pitch = entry["pitch"] is { } pn ? GameConfig.ParseFloat(pn) : 0f;
 
-            Quaternion r = Rot.H(heading);
-            Quaternion d = Rot.H(heading);
+            Quaternion r = Rot.H(_heading);
+            Quaternion d = Rot.H(_heading);
             if (MathF.Abs(pitch) > Epsilon) { r = Rot.Mul(r, Rot.T(pitch)); d = Rot.Mul(d, Rot.T(pitch)); }
-            if (MathF.Abs(turn) > Epsilon) { d = Rot.Mul(d, Rot.H(turn)); heading += turn; }
+            if (MathF.Abs(turn) > Epsilon) { d = Rot.Mul(d, Rot.H(turn)); _heading += turn; }
 
             Vector3 offset = Rot.Apply(d, new Vector3(0, 0, length));
             float altitude = entry["altitude"] is { } an ? GameConfig.ParseFloat(an) : 0f;
-            Vector3 next = p + offset + new Vector3(0, altitude, 0);
+            Vector3 next = _p + offset + new Vector3(0, altitude, 0);
 
             GameObject? piece = null;
             if (template != null)
-                piece = Instantiate(template, new Vector3(p.X, p.Y + altitude, p.Z), r, roadRoot.transform);
+                piece = Instantiate(template, new Vector3(_p.X, _p.Y + altitude, _p.Z), r, roadRoot);
 
             if (piece != null)
             {
                 piece.name = "Road_" + i.ToString(CultureInfo.InvariantCulture);
-                if ((BlockCodes.IsStraight(c) || previousTilted || MathF.Abs(pitch) > Epsilon) && MathF.Abs(altitude) < Epsilon)
+                if ((BlockCodes.IsStraight(c) || _previousTilted || MathF.Abs(pitch) > Epsilon) && MathF.Abs(altitude) < Epsilon)
                 {
-                    piece.BroadcastMessage("PreparePitch");
-                    piece.BroadcastMessage("DoPitch", previousPiece);
+                    // Every deformer of the piece takes its copy before any of them bends.
+                    var deformers = logic._deformers;
+                    deformers.Clear();
+                    piece.GetComponentsInChildren(deformers);
+                    for (int k = 0; k < deformers.Count; k++) deformers[k].PreparePitch();
+                    for (int k = 0; k < deformers.Count; k++) deformers[k].DoPitch(_previousPiece);
+                    deformers.Clear();
                 }
-                previousTilted = MathF.Abs(pitch) > Epsilon;
+                _previousTilted = MathF.Abs(pitch) > Epsilon;
 
                 bool stop = false;
                 if (BlockCodes.IsCurve(c))
                 {
-                    if (c != lastCurveCode)
+                    if (c != _lastCurveCode)
                     {
-                        runKey = piece.InstanceId;
-                        _dictTurn[runKey] = 0;
-                        lastCurveCode = c;
+                        _runKey = piece.InstanceId;
+                        logic._dictTurn[_runKey] = 0;
+                        _lastCurveCode = c;
                     }
-                    _dictTurn[runKey] += 1;
-                    _blockCount += 1;
+                    logic._dictTurn[_runKey] += 1;
+                    if (!_countedAhead) logic._blockCount += 1;
                 }
                 else
                 {
                     if (BlockCodes.IsCounted(c))
                     {
-                        _blockCount += 1;
+                        if (!_countedAhead) logic._blockCount += 1;
                         if (c == BlockCodes.End) stop = true;
                     }
-                    lastCurveCode = 0;
-                    runKey = 0;
+                    _lastCurveCode = 0;
+                    _runKey = 0;
                 }
-                if (stop) return;
+                if (stop) return false;
 
-                Hang(entry["barrier"], piece, barrierCache, BlockCodes.BarrierPrefix, nLevel, i);
-                Hang(entry["trigger"], piece, triggerCache, BlockCodes.TriggerPrefix, nLevel, i);
+                Hang(entry["barrier"], piece, logic._barrierCache, BlockCodes.BarrierPrefix, nLevel, i);
+                Hang(entry["trigger"], piece, logic._triggerCache, BlockCodes.TriggerPrefix, nLevel, i);
             }
             else
             {
-                previousTilted = false;
+                _previousTilted = false;
             }
 
-            previousPiece = piece;
-            p = next;
+            _previousPiece = piece;
+            _p = next;
+            return true;
         }
     }
 
@@ -271,6 +366,8 @@ public class GameLogic : SingletonComponent<GameLogic>
 
     protected override void Update()
     {
+        // A segment begun in this frame's contacts goes on from the next frame.
+        if (_build != null && Time.frameCount != _buildStartFrame) ContinueBuild();
         var data = GameData.Instance;
         float now = Time.timeSinceLevelLoad;
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 
 namespace Stiltway.Game.Feel;
@@ -331,27 +332,55 @@ public sealed class SceneryTiles : Component
 
 /// <summary>
 /// Stilts under the road, from below the deck down into the sea, every few units along the track. The road's pieces
-/// are read again only when the set of pieces changes; all stilts of a track are one mesh.
+/// are read again only when the set of pieces changes. The stilts are merged in chunks of a few feet, each a mesh of
+/// its own with its own bounds: a change rebuilds only the chunks whose feet moved, so adding pieces at the end of a
+/// track touches the last chunk alone. A chunk's buffers hold a full chunk; the feet it lacks are folded into its
+/// first vertex, so no change of the track allocates once the chunks exist.
 /// </summary>
 [ExecutionOrder(FrameOrder.Scenery)]
 public sealed class SceneryStilts : Component
 {
+    /// <summary>Feet merged into one mesh.</summary>
+    internal const int ChunkFeet = 16;
+
     public float spacing = 12f;
     private Transform? _road;
-    private Mesh _mesh = null!;
+    private Material _material = null!;
     private int _count = -1, _firstId, _lastId;
     private readonly List<Vector3> _feet = new();
+    private readonly List<Chunk> _chunks = new();
+    private readonly (Mesh, Matrix4x4, Color)[] _parts = new (Mesh, Matrix4x4, Color)[ChunkFeet * 2];
     private static readonly Mesh s_column = MeshBuilder.Cylinder(0.5f, 1f, 8, new Vector3(0, -0.5f, 0));
     private static readonly Mesh s_cap = MeshBuilder.Box(Vector3.One, new Vector3(0, -0.5f, 0));
 
-    internal void Init(Material material)
+    private sealed class Chunk
     {
-        _mesh = new Mesh("Stilts") { vertices = Array.Empty<Vector3>(), normals = Array.Empty<Vector3>(), triangles = Array.Empty<int>() };
-        gameObject.AddComponent<MeshFilter>().sharedMesh = _mesh;
-        var r = gameObject.AddComponent<MeshRenderer>();
-        r.material = material;
-        r.castShadows = false;
+        public readonly GameObject Object;
+        public readonly Mesh Mesh;
+        public readonly Vector3[] Feet = new Vector3[ChunkFeet];
+        public int Count;
+        public readonly Vector3[] Vertices, Normals;
+        public readonly Color[] Colors;
+        public readonly int[] Triangles;
+
+        public Chunk(GameObject obj, Mesh mesh)
+        {
+            Object = obj;
+            Mesh = mesh;
+            int v = ChunkFeet * (s_column.vertexCount + s_cap.vertexCount);
+            int t = ChunkFeet * (s_column.triangles.Length + s_cap.triangles.Length);
+            Vertices = new Vector3[v];
+            Normals = new Vector3[v];
+            Colors = new Color[v];
+            Triangles = new int[t];
+        }
     }
+
+    internal void Init(Material material) => _material = material;
+
+    /// <summary>The chunks' objects in track order; those past the track's end are inactive.</summary>
+    internal int ChunkCount => _chunks.Count;
+    internal GameObject ChunkObject(int i) => _chunks[i].Object;
 
     protected override void LateUpdate()
     {
@@ -387,29 +416,65 @@ public sealed class SceneryStilts : Component
             // Under the middle of the piece's first units, where the deck is level across.
             _feet.Add(p + piece.forward * 1.5f);
         }
-        if (_feet.Count == 0)
+
+        int used = (_feet.Count + ChunkFeet - 1) / ChunkFeet;
+        for (int k = 0; k < used; k++)
         {
-            _mesh.triangles = Array.Empty<int>();
-            _mesh.vertices = Array.Empty<Vector3>();
-            _mesh.normals = Array.Empty<Vector3>();
-            _mesh.colors = null;
-            _mesh.RecalculateBounds();
-            return;
+            if (k == _chunks.Count) _chunks.Add(NewChunk(k));
+            var chunk = _chunks[k];
+            int from = k * ChunkFeet, count = Math.Min(ChunkFeet, _feet.Count - from);
+            if (!chunk.Object.activeSelf) chunk.Object.SetActive(true);
+            else if (Same(chunk, from, count)) continue;
+            for (int i = 0; i < count; i++) chunk.Feet[i] = _feet[from + i];
+            chunk.Count = count;
+            Fill(chunk);
         }
-        var parts = new (Mesh, Matrix4x4, Color)[_feet.Count * 2];
-        for (int i = 0; i < _feet.Count; i++)
+        for (int k = used; k < _chunks.Count; k++)
         {
-            var top = _feet[i] - new Vector3(0, 0.55f, 0);
+            var chunk = _chunks[k];
+            chunk.Count = 0;
+            if (chunk.Object.activeSelf) chunk.Object.SetActive(false);
+        }
+    }
+
+    private bool Same(Chunk chunk, int from, int count)
+    {
+        if (chunk.Count != count) return false;
+        for (int i = 0; i < count; i++)
+            if (chunk.Feet[i] != _feet[from + i]) return false;
+        return true;
+    }
+
+    private Chunk NewChunk(int k)
+    {
+        var go = new GameObject("Stilts_" + k.ToString(CultureInfo.InvariantCulture), transform);
+        var mesh = new Mesh(go.name);
+        go.AddComponent<MeshFilter>().sharedMesh = mesh;
+        var r = go.AddComponent<MeshRenderer>();
+        r.material = _material;
+        r.castShadows = false;
+        return new Chunk(go, mesh);
+    }
+
+    private void Fill(Chunk chunk)
+    {
+        for (int i = 0; i < chunk.Count; i++)
+        {
+            var top = chunk.Feet[i] - new Vector3(0, 0.55f, 0);
             float length = MathF.Max(1f, top.Y - Scenery.SeaLevel);
-            parts[i * 2] = (s_column, Matrix4x4.CreateScale(1.1f, length, 1.1f) * Matrix4x4.CreateTranslation(top), Scenery.StiltDark);
-            parts[i * 2 + 1] = (s_cap, Matrix4x4.CreateScale(2.2f, 0.5f, 1.6f) * Matrix4x4.CreateTranslation(top), Scenery.Stilt);
+            _parts[i * 2] = (s_column, Matrix4x4.CreateScale(1.1f, length, 1.1f) * Matrix4x4.CreateTranslation(top), Scenery.StiltDark);
+            _parts[i * 2 + 1] = (s_cap, Matrix4x4.CreateScale(2.2f, 0.5f, 1.6f) * Matrix4x4.CreateTranslation(top), Scenery.Stilt);
         }
-        var merged = MeshBuilder.Merge(parts);
-        _mesh.triangles = Array.Empty<int>();
-        _mesh.vertices = merged.vertices;
-        _mesh.normals = merged.normals;
-        _mesh.colors = merged.colors;
-        _mesh.triangles = merged.triangles;
-        _mesh.RecalculateBounds();
+        MeshBuilder.MergeInto(_parts.AsSpan(0, chunk.Count * 2), chunk.Vertices, chunk.Normals, chunk.Colors, chunk.Triangles, out int vc, out int tc);
+        // The feet a chunk lacks: every vertex on the first one, every triangle a point.
+        Array.Fill(chunk.Vertices, chunk.Vertices[0], vc, chunk.Vertices.Length - vc);
+        Array.Fill(chunk.Normals, Vector3.UnitY, vc, chunk.Normals.Length - vc);
+        Array.Fill(chunk.Colors, Scenery.Stilt, vc, chunk.Colors.Length - vc);
+        Array.Clear(chunk.Triangles, tc, chunk.Triangles.Length - tc);
+        var mesh = chunk.Mesh;
+        mesh.vertices = chunk.Vertices;
+        mesh.normals = chunk.Normals;
+        mesh.colors = chunk.Colors;
+        mesh.triangles = chunk.Triangles;
     }
 }

@@ -321,8 +321,9 @@ public class PlayerControl : SingletonComponent<PlayerControl>, VehicleMotion.IH
                 GameLogic.Instance.CleanStage();
                 Destroy(other.gameObject);
                 int n = StageNumber.ONE;
-                // The next segment starts ahead along world +z; the jump carries the vehicle onto it.
-                GameLogic.Instance.BuildStagewuxian(n, transform.position + new Vector3(0, 0, 20));
+                // The next segment starts ahead along world +z; the jump carries the vehicle onto it, and it is built
+                // during the jump's first frames.
+                GameLogic.Instance.BuildSegmentOverFrames(n, transform.position + new Vector3(0, 0, 20));
                 SegmentsPassed++;
                 return true;
             default:

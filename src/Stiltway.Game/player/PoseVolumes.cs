@@ -37,11 +37,15 @@ public static class PoseVolumes
         if (now == stamp) return;
         stamp = now;
         into.Clear();
-        var all = new List<BoxCollider>();
+        var all = s_scratch ??= new List<BoxCollider>();
         root.GetComponentsInChildren(all);
         foreach (var b in all)
             if (b.isTrigger && (b.tag == "Trigger_Dead" || (speedPads && b.tag == "Trigger_Speedup"))) into.Add(b);
+        all.Clear();
     }
+
+    // The track's colliders while they are sorted out: one list per thread, as each session runs on one.
+    [ThreadStatic] private static List<BoxCollider>? s_scratch;
 
     // In the volume's frame the vehicle rides its centre line at ride height; along z it sweeps through.
     private static bool FootMeets(Vector3 foot, Vector3 c, Vector3 half)
