@@ -15,6 +15,11 @@ public sealed class DesktopHostOptions
     /// <summary>Frame cap when vsync is off or not honoured; 0 for none.</summary>
     public int TargetFps = 60;
     public bool Msaa = true;
+    /// <summary>
+    /// Ask the X display for OpenGL before the window library is started. Once per process, before any window: Xlib
+    /// in a process whose windows come and go (the window tests) is not to be mixed with the library's own connection.
+    /// </summary>
+    public bool AskDisplayForOpenGl;
     /// <summary>Where to save the last frame drawn as PNG, or null.</summary>
     public string? ScreenshotPath;
     /// <summary>Open the audio device (the game runs silent, logged once, when there is none).</summary>
@@ -70,7 +75,8 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetConfigFlags(flags);
         // Without a display the window's creation crashes inside the native library: say so before trying.
         if (DisplayProblem(Environment.GetEnvironmentVariable) is { } noDisplay) throw new WindowUnavailableException(noDisplay);
-        if (XDisplay.Problem(Environment.GetEnvironmentVariable("DISPLAY")) is { } noGl) throw new WindowUnavailableException(noGl);
+        if (_options.AskDisplayForOpenGl && XDisplay.Problem(Environment.GetEnvironmentVariable("DISPLAY")) is { } noGl)
+            throw new WindowUnavailableException(noGl);
         var (openW, openH) = FitInto(_options.Width, _options.Height, MaxOpeningSide, MaxOpeningSide);
         Raylib.InitWindow(openW, openH, _options.Title);
         if (!Raylib.IsWindowReady())

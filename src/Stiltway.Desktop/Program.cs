@@ -42,7 +42,7 @@ using (runner)
             RenderQuality? quality = options.Quality != null ? RenderQualities.Parse(options.Quality) : null;
             // Multisampling is chosen with the window: low opens one without (a later switch keeps what it opened with).
             bool msaa = (quality ?? RenderQualities.Stored()) != RenderQuality.Low;
-            using var host = new DesktopHost(new DesktopHostOptions { Width = options.Width, Height = options.Height, ScreenshotPath = options.Screenshot, Msaa = msaa });
+            using var host = new DesktopHost(new DesktopHostOptions { Width = options.Width, Height = options.Height, ScreenshotPath = options.Screenshot, Msaa = msaa, AskDisplayForOpenGl = true });
             bool playback = runner.Player != null;
             // A playback's viewer is the built-in one until its run starts, then the recorded one.
             host.Overlays.Add(new AdOverlay(options.AutoPlay || playback ? ViewerMode.Auto : ViewerMode.Person));

@@ -92,13 +92,14 @@ internal static class UiBuild
     }
 
     /// <summary>
-    /// The rounded panel art laid twice: the sprite alone is see-through, which suits a counter over the road but
+    /// The rounded panel art laid three times (then under 0.2 % of the screen below shows through): the sprite alone is see-through, which suits a counter over the road but
     /// not a popup whose texts must not mingle with the screen under it.
     /// </summary>
     public static Image SolidPanel(string name, Transform parent, float x, float y, float w, float h, bool raycast = false)
     {
         var under = Image(name, parent, "UI/panel", x, y, w, h, raycast: raycast);
         Image("Shade", under.transform, "UI/panel", 0, 0, w, h);
+        Image("Shade2", under.transform, "UI/panel", 0, 0, w, h);
         return under;
     }
 
