@@ -42,6 +42,7 @@ try
     host.Renderer.Shadows = opt["--shadows"] == "1";
     host.StepWith = _ => runner.StepFrame(GameRunner.FixedFrame);
     host.FeedInput = false;
+    host.OneStepPerFrame = true;
     host.Attach(runner.World);
     for (int i = 0; i < warmup; i++) host.Frame(runner.World);
 

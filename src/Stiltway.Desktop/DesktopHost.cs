@@ -190,6 +190,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Simulation frames per display frame's worth of time (1, 2 or 4 while a replay plays).</summary>
     public int Speed { get; set; } = 1;
 
+    /// <summary>One fixed step per display frame whatever the display's time (benchmarks and frame-exact pictures).</summary>
+    public bool OneStepPerFrame { get; set; }
+
     /// <summary>Whether the game is paused: a paused display frame steps no simulation frame, only <see cref="StepPausedWith"/>.</summary>
     public Func<bool>? IsPaused { get; set; }
 
@@ -266,7 +269,7 @@ public sealed class DesktopHost : IDisposable
         }
         else
         {
-            int steps = TakeSteps(dt);
+            int steps = OneStepPerFrame ? 1 : TakeSteps(dt);
             for (int i = 0; i < steps; i++)
             {
                 world.Render = i == steps - 1 ? _draw : null;
