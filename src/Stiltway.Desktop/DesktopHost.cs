@@ -14,7 +14,8 @@ public sealed class DesktopHostOptions
     public bool VSync = true;
     /// <summary>Frame cap when vsync is off or not honoured; 0 for none.</summary>
     public int TargetFps = 60;
-    public bool Msaa = true;
+    /// <summary>4x multisampling (the game opens without it: see its start-up).</summary>
+    public bool Msaa;
     /// <summary>Where to save the last frame drawn as PNG, or null.</summary>
     public string? ScreenshotPath;
     /// <summary>Open the audio device (the game runs silent, logged once, when there is none).</summary>

@@ -33,11 +33,18 @@ internal sealed unsafe class ShadowMap : IDisposable
         uint fbo = Rlgl.LoadFramebuffer();
         if (fbo == 0) return;
         Rlgl.EnableFramebuffer(fbo);
-        uint color = Rlgl.LoadTexture(null, Size, Size, PixelFormat.UncompressedR8G8B8A8, 1);
         uint depth = Rlgl.LoadTextureDepth(Size, Size, false);
-        Rlgl.FramebufferAttach(fbo, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        // Depth alone where the driver takes it: a colour buffer that is never written would still be cleared
+        // every frame. Drivers that want a colour attachment get one.
+        uint color = 0;
         Valid = Rlgl.FramebufferComplete(fbo);
+        if (!Valid)
+        {
+            color = Rlgl.LoadTexture(null, Size, Size, PixelFormat.UncompressedR8G8B8A8, 1);
+            Rlgl.FramebufferAttach(fbo, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+            Valid = Rlgl.FramebufferComplete(fbo);
+        }
         Rlgl.DisableFramebuffer();
         _target = new RenderTexture2D
         {
@@ -112,7 +119,7 @@ internal sealed unsafe class ShadowMap : IDisposable
     {
         if (_target.Id != 0)
         {
-            Rlgl.UnloadTexture(_target.Texture.Id);
+            if (_target.Texture.Id != 0) Rlgl.UnloadTexture(_target.Texture.Id);
             Rlgl.UnloadTexture(_target.Depth.Id);
             Rlgl.UnloadFramebuffer(_target.Id);
             _target = default;
