@@ -54,13 +54,13 @@ public static class Shaders
 
         #ifndef LOW
         // Share of the sun reaching this point: five samples of the light's depth map, the point and the corners
-        // of a square around it 3 texels wide (in the 1024-texel map).
+        // of a square around it 1.5 texels wide (in the 512-texel map: 12 cm a side).
         float sunlight()
         {
             if (shadowStrength <= 0.0) return 1.0;
             vec3 c = vShadow;
             if (c.x <= 0.0 || c.x >= 1.0 || c.y <= 0.0 || c.y >= 1.0 || c.z >= 1.0) return 1.0;
-            const float step = 1.5 / 1024.0;
+            const float step = 0.75 / 512.0;
             float z = c.z - shadowBias;
             float lit = z <= textureLod(shadowMap, c.xy, 0.0).r ? 1.0 : 0.0;
             lit += z <= textureLod(shadowMap, c.xy + vec2(-step, -step), 0.0).r ? 1.0 : 0.0;

@@ -10,7 +10,8 @@ namespace Stiltway.Desktop;
 /// </summary>
 internal sealed unsafe class ShadowMap : IDisposable
 {
-    public const int Size = 1024;
+    // 512 texels over 40 m: about as sharp as the five-sample filter shows, a quarter of the pixels of 1024.
+    public const int Size = 512;
     private const float HalfExtent = 20f;     // world units around the focus
     private const float Depth = 160f;
 
