@@ -199,6 +199,25 @@ public static class Shaders
         }
         """;
 
-    /// <summary>Low: the gradient without the glow toward the sun.</summary>
-    public static readonly string SkyFragmentLow = SkyFragment.Replace("#version 330\n", "#version 330\n#define LOW 1\n");
+    // Low's sky: the gradient worked out at the corners of a coarse grid on the CPU and blended between them, so
+    // its pixels cost nothing but the blend.
+    public const string SkyVertexLow = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec4 vColor;
+        void main()
+        {
+            vColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string SkyFragmentLow = """
+        #version 330
+        in vec4 vColor;
+        out vec4 finalColor;
+        void main() { finalColor = vec4(vColor.rgb, 1.0); }
+        """;
 }
