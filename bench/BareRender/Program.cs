@@ -43,9 +43,10 @@ var material = Raylib.LoadMaterialDefault();
 material.Shader = shader;
 
 long t0 = 0;
+var cpu0 = TimeSpan.Zero;
 for (int f = 0; f < warmup + frames; f++)
 {
-    if (f == warmup) t0 = Stopwatch.GetTimestamp();
+    if (f == warmup) { t0 = Stopwatch.GetTimestamp(); cpu0 = Process.GetCurrentProcess().TotalProcessorTime; }
     var frame = dump.Frames[f % dump.Frames.Length];
     Raylib.BeginDrawing();
     Raylib.ClearBackground(new Color(200, 220, 240, 255));
@@ -80,7 +81,8 @@ for (int f = 0; f < warmup + frames; f++)
     Raylib.EndDrawing();
 }
 double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds / frames;
-Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ms_per_frame {ms:F3}"));
+double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds / frames;
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ms_per_frame {ms:F3} (cpu {cpuMs:F3} on all threads)"));
 Raylib.CloseWindow();
 return 0;
 

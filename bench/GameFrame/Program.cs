@@ -12,7 +12,7 @@ if (args.Length == 3 && args[0] == "--compare") return Compare(args[1], args[2])
 
 var opt = new Dictionary<string, string>
 {
-    ["--frames"] = "300", ["--warmup"] = "240", ["--stage"] = "1", ["--seed"] = "7", ["--quality"] = "high", ["--msaa"] = "auto", ["--shadows"] = "1",
+    ["--frames"] = "300", ["--warmup"] = "240", ["--stage"] = "1", ["--seed"] = "7", ["--quality"] = "high", ["--msaa"] = "0", ["--shadows"] = "1",
 };
 for (int i = 0; i + 1 < args.Length; i += 2) opt[args[i]] = args[i + 1];
 int frames = int.Parse(opt["--frames"], CultureInfo.InvariantCulture);
@@ -37,17 +37,19 @@ try
     using var runner = new GameRunner(options, logToStderr: false);
     using var scope = runner.Session.Enter();
     var quality = RenderQualities.Parse(opt["--quality"]);
-    using var host = new DesktopHost(new DesktopHostOptions { Width = 540, Height = 960, VSync = false, TargetFps = 0, Audio = false, Msaa = opt["--msaa"] == "auto" ? quality != RenderQuality.Low : opt["--msaa"] == "1" });
+    using var host = new DesktopHost(new DesktopHostOptions { Width = 540, Height = 960, VSync = false, TargetFps = 0, Audio = false, Msaa = opt["--msaa"] == "1" });
     host.Renderer.QualityOverride = quality;
     host.Renderer.Shadows = opt["--shadows"] == "1";
     host.StepWith = _ => runner.StepFrame(GameRunner.FixedFrame);
     host.FeedInput = false;
+    host.OneStepPerFrame = true;
     host.Attach(runner.World);
     for (int i = 0; i < warmup; i++) host.Frame(runner.World);
 
     var dump = dumpPath != null ? new FrameDump() : null;
     host.Renderer.Recorder = dump;
     host.Stats.Reset();
+    var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
     long t0 = Stopwatch.GetTimestamp();
     double sceneMs = 0;
     for (int i = 0; i < frames; i++)
@@ -57,13 +59,14 @@ try
         host.Frame(runner.World, last && shotPath != null ? () => { host.SaveScreenshot(shotPath); return false; } : null);
     }
     double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds / frames;
+    double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds / frames;
     host.Renderer.Recorder = null;
     if (dump != null)
     {
         dump.Save(dumpPath!);
         Console.WriteLine($"dumped {dump.FrameCount} frames to {dumpPath}");
     }
-    else Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ms_per_frame {ms:F3} (before the swap {host.Stats.MeanMs:F3}, scene {sceneMs / Math.Max(1, frames - 1):F3})"));
+    else Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ms_per_frame {ms:F3} (before the swap {host.Stats.MeanMs:F3}, scene {sceneMs / Math.Max(1, frames - 1):F3}, cpu {cpuMs:F3} on all threads)"));
 }
 finally
 {

@@ -14,7 +14,8 @@ public sealed class DesktopHostOptions
     public bool VSync = true;
     /// <summary>Frame cap when vsync is off or not honoured; 0 for none.</summary>
     public int TargetFps = 60;
-    public bool Msaa = true;
+    /// <summary>4x multisampling (the game opens without it: see its start-up).</summary>
+    public bool Msaa;
     /// <summary>
     /// Ask the X display for OpenGL before the window library is started. Once per process, before any window: Xlib
     /// in a process whose windows come and go (the window tests) is not to be mixed with the library's own connection.
@@ -197,6 +198,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Simulation frames per display frame's worth of time (1, 2 or 4 while a replay plays).</summary>
     public int Speed { get; set; } = 1;
 
+    /// <summary>One fixed step per display frame whatever the display's time (benchmarks and frame-exact pictures).</summary>
+    public bool OneStepPerFrame { get; set; }
+
     /// <summary>Whether the game is paused: a paused display frame steps no simulation frame, only <see cref="StepPausedWith"/>.</summary>
     public Func<bool>? IsPaused { get; set; }
 
@@ -273,7 +277,7 @@ public sealed class DesktopHost : IDisposable
         }
         else
         {
-            int steps = TakeSteps(dt);
+            int steps = OneStepPerFrame ? 1 : TakeSteps(dt);
             for (int i = 0; i < steps; i++)
             {
                 world.Render = i == steps - 1 ? _draw : null;

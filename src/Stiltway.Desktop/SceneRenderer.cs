@@ -24,7 +24,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private LitLocations _litLoc;
     private readonly AutoQuality _auto = new();
     private readonly int _fxViewPos, _fxFogColor, _fxFogRange;
-    private readonly SkyLocations _skyHighLoc, _skyLowLoc;
+    private readonly SkyLocations _skyHighLoc;
     private RlMaterial _material;
     private readonly GpuMeshCache _meshes = new();
     private readonly ModelViewTargets _modelViews;
@@ -71,12 +71,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         _litLoc = _litHighLoc;
         _fx = LoadShader(Shaders.EffectVertex, Shaders.EffectFragment, "effect");
         _skyHigh = LoadShader(Shaders.SkyVertex, Shaders.SkyFragment, "sky");
-        _skyLow = LoadShader(Shaders.SkyVertex, Shaders.SkyFragmentLow, "sky (low)");
+        _skyLow = LoadShader(Shaders.SkyVertexLow, Shaders.SkyFragmentLow, "sky (low)");
         _fxViewPos = Raylib.GetShaderLocation(_fx, "viewPos");
         _fxFogColor = Raylib.GetShaderLocation(_fx, "fogColor");
         _fxFogRange = Raylib.GetShaderLocation(_fx, "fogRange");
         _skyHighLoc = new SkyLocations(_skyHigh);
-        _skyLowLoc = new SkyLocations(_skyLow);
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _lit;
         _shadows = new ShadowMap();
@@ -186,15 +185,6 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void DrawSky(SceneRenderList list, in Pass p)
     {
         GetLight(list, out var lightDir, out var lightColor);
-        var sky = ShadedLow ? _skyLow : _skyHigh;
-        var loc = ShadedLow ? _skyLowLoc : _skyHighLoc;
-        SetVec3(sky, loc.ViewPos, p.Eye);
-        SetVec3(sky, loc.Top, ToVec3(RenderSettings.skyTop));
-        SetVec3(sky, loc.Horizon, ToVec3(RenderSettings.skyHorizon));
-        SetVec3(sky, loc.FogColor, ToVec3(RenderSettings.fogColor));
-        SetVec3(sky, loc.SunDir, lightDir);
-        SetVec3(sky, loc.SunColor, lightColor);
-
         float tanY = MathF.Tan(Math.Clamp(p.Fov, 1f, 179f) * Rot.Deg2Rad * 0.5f);
         float d = p.Far * 0.98f;
         var f = Rot.Apply(p.Rotation, Vector3.UnitZ) * d;
@@ -204,16 +194,63 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
-        Raylib.BeginShaderMode(sky);
-        Rlgl.Begin((int)DrawMode.Quads);
-        Rlgl.Color4ub(255, 255, 255, 255);
-        SkyVertex(c - r - u); SkyVertex(c - r + u); SkyVertex(c + r + u); SkyVertex(c + r - u);
-        Rlgl.End();
+        if (ShadedLow)
+        {
+            Raylib.BeginShaderMode(_skyLow);
+            DrawSkyGrid(p.Eye, c, r, u);
+        }
+        else
+        {
+            SetVec3(_skyHigh, _skyHighLoc.ViewPos, p.Eye);
+            SetVec3(_skyHigh, _skyHighLoc.Top, ToVec3(RenderSettings.skyTop));
+            SetVec3(_skyHigh, _skyHighLoc.Horizon, ToVec3(RenderSettings.skyHorizon));
+            SetVec3(_skyHigh, _skyHighLoc.FogColor, ToVec3(RenderSettings.fogColor));
+            SetVec3(_skyHigh, _skyHighLoc.SunDir, lightDir);
+            SetVec3(_skyHigh, _skyHighLoc.SunColor, lightColor);
+            Raylib.BeginShaderMode(_skyHigh);
+            Rlgl.Begin((int)DrawMode.Quads);
+            Rlgl.Color4ub(255, 255, 255, 255);
+            SkyVertex(c - r - u); SkyVertex(c - r + u); SkyVertex(c + r + u); SkyVertex(c + r - u);
+            Rlgl.End();
+        }
         Raylib.EndShaderMode();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
+    }
 
-        static void SkyVertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
+    private static void SkyVertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
+
+    // Rows close enough that the blend between them stays within a step or two of the per-pixel gradient.
+    private const int SkyColumns = 4, SkyRows = 24;
+
+    /// <summary>The quad (centre c, half axes r and u) as a grid whose corners carry the sky's colour toward them.</summary>
+    private static void DrawSkyGrid(Vector3 eye, Vector3 c, Vector3 r, Vector3 u)
+    {
+        var top = ToVec3(RenderSettings.skyTop);
+        var horizon = ToVec3(RenderSettings.skyHorizon);
+        var fog = ToVec3(RenderSettings.fogColor);
+        Rlgl.CheckRenderBatchLimit(SkyColumns * SkyRows * 4);
+        Rlgl.Begin((int)DrawMode.Quads);
+        for (int j = 0; j < SkyRows; j++)
+        {
+            float v0 = -1f + 2f * j / SkyRows, v1 = -1f + 2f * (j + 1) / SkyRows;
+            for (int i = 0; i < SkyColumns; i++)
+            {
+                float h0 = -1f + 2f * i / SkyColumns, h1 = -1f + 2f * (i + 1) / SkyColumns;
+                Corner(c + r * h0 + u * v0); Corner(c + r * h0 + u * v1); Corner(c + r * h1 + u * v1); Corner(c + r * h1 + u * v0);
+            }
+        }
+        Rlgl.End();
+
+        void Corner(Vector3 at)
+        {
+            float y = Vector3.Normalize(at - eye).Y;
+            var col = y >= 0f
+                ? Vector3.Lerp(horizon, top, MathF.Pow(Math.Clamp(y, 0f, 1f), 0.55f))
+                : Vector3.Lerp(horizon, fog, Math.Clamp(-y * 6f, 0f, 1f));
+            Rlgl.Color4ub(GpuMesh.ToByte(col.X), GpuMesh.ToByte(col.Y), GpuMesh.ToByte(col.Z), 255);
+            SkyVertex(at);
+        }
     }
 
     private void DrawPass(SceneRenderList list, in Pass p, bool effects)

@@ -53,20 +53,21 @@ public static class Shaders
         out vec4 finalColor;
 
         #ifndef LOW
-        // Share of the sun reaching this point: 3x3 samples of the light's depth map around it (1.5 texels apart
-        // in the 1024-texel map).
+        // Share of the sun reaching this point: five samples of the light's depth map, the point and the corners
+        // of a square around it 1.5 texels wide (in the 512-texel map: 12 cm a side).
         float sunlight()
         {
             if (shadowStrength <= 0.0) return 1.0;
             vec3 c = vShadow;
             if (c.x <= 0.0 || c.x >= 1.0 || c.y <= 0.0 || c.y >= 1.0 || c.z >= 1.0) return 1.0;
-            const float step = 1.5 / 1024.0;
+            const float step = 0.75 / 512.0;
             float z = c.z - shadowBias;
-            float lit = 0.0;
-            for (int x = -1; x <= 1; x++)
-                for (int y = -1; y <= 1; y++)
-                    lit += z <= texture(shadowMap, c.xy + vec2(x, y) * step).r ? 1.0 : 0.0;
-            return mix(1.0, lit / 9.0, shadowStrength);
+            float lit = z <= textureLod(shadowMap, c.xy, 0.0).r ? 1.0 : 0.0;
+            lit += z <= textureLod(shadowMap, c.xy + vec2(-step, -step), 0.0).r ? 1.0 : 0.0;
+            lit += z <= textureLod(shadowMap, c.xy + vec2(step, -step), 0.0).r ? 1.0 : 0.0;
+            lit += z <= textureLod(shadowMap, c.xy + vec2(-step, step), 0.0).r ? 1.0 : 0.0;
+            lit += z <= textureLod(shadowMap, c.xy + vec2(step, step), 0.0).r ? 1.0 : 0.0;
+            return mix(1.0, lit / 5.0, shadowStrength);
         }
         #endif
 
@@ -188,13 +189,35 @@ public static class Shaders
                 ? mix(skyHorizon, skyTop, pow(clamp(y, 0.0, 1.0), 0.55))
                 : mix(skyHorizon, fogColor, clamp(-y * 6.0, 0.0, 1.0));
         #ifndef LOW
-            float sun = max(dot(dir, -sunDir), 0.0);
-            col += sunColor * (pow(sun, 600.0) * 0.9 + pow(sun, 12.0) * 0.12);
+            // The powers by squaring: two pow calls per pixel cost more than the rest of the sky.
+            float s1 = max(dot(dir, -sunDir), 0.0), s4 = s1 * s1; s4 *= s4;
+            float s8 = s4 * s4, s16 = s8 * s8, s64 = s16 * s16; s64 *= s64;
+            float s512 = s64 * s64; s512 *= s512; s512 *= s512;
+            col += sunColor * (s512 * s64 * s16 * s8 * 0.9 + s8 * s4 * 0.12);
         #endif
             finalColor = vec4(col, 1.0);
         }
         """;
 
-    /// <summary>Low: the gradient without the glow toward the sun.</summary>
-    public static readonly string SkyFragmentLow = SkyFragment.Replace("#version 330\n", "#version 330\n#define LOW 1\n");
+    // Low's sky: the gradient worked out at the corners of a coarse grid on the CPU and blended between them, so
+    // its pixels cost nothing but the blend.
+    public const string SkyVertexLow = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec4 vColor;
+        void main()
+        {
+            vColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string SkyFragmentLow = """
+        #version 330
+        in vec4 vColor;
+        out vec4 finalColor;
+        void main() { finalColor = vec4(vColor.rgb, 1.0); }
+        """;
 }

@@ -10,7 +10,8 @@ namespace Stiltway.Desktop;
 /// </summary>
 internal sealed unsafe class ShadowMap : IDisposable
 {
-    public const int Size = 1024;
+    // 512 texels over 40 m: about as sharp as the five-sample filter shows, a quarter of the pixels of 1024.
+    public const int Size = 512;
     private const float HalfExtent = 20f;     // world units around the focus
     private const float Depth = 160f;
 
@@ -33,11 +34,18 @@ internal sealed unsafe class ShadowMap : IDisposable
         uint fbo = Rlgl.LoadFramebuffer();
         if (fbo == 0) return;
         Rlgl.EnableFramebuffer(fbo);
-        uint color = Rlgl.LoadTexture(null, Size, Size, PixelFormat.UncompressedR8G8B8A8, 1);
         uint depth = Rlgl.LoadTextureDepth(Size, Size, false);
-        Rlgl.FramebufferAttach(fbo, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        // Depth alone where the driver takes it: a colour buffer that is never written would still be cleared
+        // every frame. Drivers that want a colour attachment get one.
+        uint color = 0;
         Valid = Rlgl.FramebufferComplete(fbo);
+        if (!Valid)
+        {
+            color = Rlgl.LoadTexture(null, Size, Size, PixelFormat.UncompressedR8G8B8A8, 1);
+            Rlgl.FramebufferAttach(fbo, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+            Valid = Rlgl.FramebufferComplete(fbo);
+        }
         Rlgl.DisableFramebuffer();
         _target = new RenderTexture2D
         {
@@ -112,7 +120,7 @@ internal sealed unsafe class ShadowMap : IDisposable
     {
         if (_target.Id != 0)
         {
-            Rlgl.UnloadTexture(_target.Texture.Id);
+            if (_target.Texture.Id != 0) Rlgl.UnloadTexture(_target.Texture.Id);
             Rlgl.UnloadTexture(_target.Depth.Id);
             Rlgl.UnloadFramebuffer(_target.Id);
             _target = default;

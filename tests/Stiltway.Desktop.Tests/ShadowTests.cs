@@ -1,0 +1,107 @@
+using System.Numerics;
+using Raylib_cs;
+using Color = Stiltway.Engine.Color;
+
+namespace Stiltway.Desktop.Tests;
+
+/// <summary>
+/// The sun's shadow in the window: a box above a slab darkens the slab at high (and only darkens it), and low
+/// draws no shadow at all; and a host stepping once per frame plays exactly one step per frame.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class ShadowTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "stiltway-shadows-" + Guid.NewGuid().ToString("N"));
+
+    public ShadowTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private const int W = 240, H = 320;
+
+    /// <summary>The scene's picture in grey, drawn at a quality with the sun's shadow asked for or not.</summary>
+    private float[] RenderGrey(RenderQuality quality, bool shadows)
+    {
+        using var headless = new HeadlessHost(5);
+        var world = headless.World;
+        world.Assemble(() =>
+        {
+            var sun = new GameObject("sun");
+            sun.transform.rotation = Rot.Euler(70, 20, 0);
+            sun.AddComponent<Light>().color = Color.White;
+            var cam = new GameObject("cam") { tag = Camera.MainCameraTag };
+            cam.transform.position = new Vector3(0, 7, -7);
+            cam.transform.rotation = Rot.Euler(40, 0, 0);
+            cam.AddComponent<Camera>().fieldOfView = 60f;
+            var slab = new GameObject("slab");
+            slab.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Box(new Vector3(16, 0.2f, 16));
+            slab.AddComponent<MeshRenderer>();
+            slab.transform.position = new Vector3(0, -0.1f, 0);
+            var box = new GameObject("box");
+            box.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Box(new Vector3(2, 1, 2));
+            box.AddComponent<MeshRenderer>();
+            box.transform.position = new Vector3(0, 2, 0);
+        });
+        var shot = Path.Combine(_dir, $"shadow-{quality}-{shadows}.png");
+        using (var host = new DesktopHost(new DesktopHostOptions { Width = W, Height = H, ScreenshotPath = shot, VSync = false, TargetFps = 0, Audio = false, Hidden = true }))
+        {
+            host.Renderer.QualityOverride = quality;
+            host.Renderer.Shadows = shadows;
+            host.Run(world, () => world.Time.FrameCount >= 4);
+        }
+        var img = Raylib.LoadImage(shot);
+        try
+        {
+            var grey = new float[W * H];
+            for (int y = 0; y < H; y++)
+                for (int x = 0; x < W; x++)
+                {
+                    var c = Raylib.GetImageColor(img, x, y);
+                    grey[y * W + x] = 0.299f * c.R + 0.587f * c.G + 0.114f * c.B;
+                }
+            return grey;
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    [WindowFact]
+    public void High_darkens_the_slab_under_the_box_and_low_draws_no_shadow()
+    {
+        var lit = RenderGrey(RenderQuality.High, shadows: false);
+        var shaded = RenderGrey(RenderQuality.High, shadows: true);
+        int darker = 0, brighter = 0;
+        for (int i = 0; i < lit.Length; i++)
+        {
+            if (shaded[i] < lit[i] - 20f) darker++;
+            if (shaded[i] > lit[i] + 2f) brighter++;
+        }
+        // The box's shadow covers a patch of the slab; nothing gets lighter for it.
+        Assert.InRange(darker, W * H / 100, W * H / 5);
+        Assert.Equal(0, brighter);
+
+        Assert.Equal(RenderGrey(RenderQuality.Low, shadows: false), RenderGrey(RenderQuality.Low, shadows: true));
+    }
+
+    [WindowFact]
+    public void Stepping_once_per_frame_plays_one_step_whatever_the_frame_took()
+    {
+        using var headless = new HeadlessHost(5);
+        var world = headless.World;
+        int steps = 0;
+        using var host = new DesktopHost(new DesktopHostOptions { Width = W, Height = H, VSync = false, TargetFps = 0, Audio = false, Hidden = true });
+        host.StepWith = dt => { steps++; world.Step(dt); };
+        host.FeedInput = false;
+        host.OneStepPerFrame = true;
+        host.Attach(world);
+        for (int i = 0; i < 5; i++)
+        {
+            // Slow frames: by the display's time each would play several steps.
+            Thread.Sleep(40);
+            host.Frame(world);
+        }
+        Assert.Equal(5, steps);
+    }
+}
