@@ -48,6 +48,11 @@ public sealed class World
     public Random Random { get; }
     public string SceneName { get; private set; } = "";
     public bool Headless { get; set; } = true;
+    /// <summary>
+    /// Nothing of this world is ever looked at (a headless run of the game): work that is only there to be seen, such
+    /// as the nearby motion and the shop cards' model pictures, is left out. It never changes what is simulated.
+    /// </summary>
+    public bool Unseen { get; set; }
 
     /// <summary>Called by the host between the late updates and the end of the frame.</summary>
     public Action? Render;
@@ -372,7 +377,7 @@ public sealed class World
 
         // 5. late updates
         RunPhase(_lateUpdates, StepKind.LateUpdate);
-        Motion.Step(this);
+        if (!Unseen) Motion.Step(this);
 
         // 6. the host renders
         Render?.Invoke();

@@ -94,6 +94,7 @@ public sealed class GameRunner : IDisposable
         PlayerControl.StageNumber.Seed(options.Seed + 1);
 
         World.Headless = options.Headless;
+        World.Unseen = options.Headless;
         World.Pointer.ScreenSize = new System.Numerics.Vector2(options.Width, options.Height);
 
         Session.Account = AdAccount.Load();
