@@ -42,10 +42,12 @@ using (runner)
             RenderQuality? quality = options.Quality != null ? RenderQualities.Parse(options.Quality) : null;
             // Multisampling is chosen with the window: low opens one without (a later switch keeps what it opened with).
             bool msaa = (quality ?? RenderQualities.Stored()) != RenderQuality.Low;
+            // The UI's cached textures and fonts are read from the disk while the window opens; the first frame uploads them.
+            MipCache.ReadAhead(Path.Combine(runner.DataDir, "cache"));
             using var host = new DesktopHost(new DesktopHostOptions { Width = options.Width, Height = options.Height, ScreenshotPath = options.Screenshot, Msaa = msaa });
             bool playback = runner.Player != null;
             // A playback's viewer is the built-in one until its run starts, then the recorded one.
-            host.Overlays.Add(new AdOverlay(options.AutoPlay || playback ? ViewerMode.Auto : ViewerMode.Person));
+            host.Overlays.Add(new AdOverlay(options.AutoPlay || playback ? ViewerMode.Auto : ViewerMode.Person) { SharedFont = host.UiBold });
             host.Renderer.QualityOverride = quality;
             host.CacheDir = Path.Combine(runner.DataDir, "cache");
             WindowPlay.Drive(host, runner, options);

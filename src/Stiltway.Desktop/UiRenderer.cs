@@ -26,6 +26,9 @@ public sealed class UiRenderer : IDisposable
     private readonly Dictionary<Text, TextLayout> _layouts = new();
     private readonly List<Text> _staleLayouts = new();
     private UiFont? _bold, _regular;
+
+    /// <summary>The bold face, loaded on first use; the host's badges and overlays draw with it too (this renderer owns it).</summary>
+    internal UiFont Bold => _bold ??= UiFont.Load(true, CacheDir);
     private int _frame;
 
     // Letterbox of the canvas being drawn.
