@@ -65,7 +65,6 @@ public sealed class UiRenderer : IDisposable
         if (screenW <= 0 || screenH <= 0) return;
         _frame++;
         _bold ??= UiFont.Load(true, CacheDir);
-        _regular ??= UiFont.Load(false, CacheDir);
         var screen = new Vector2(screenW, screenH);
         _centre = screen * 0.5f;
 
@@ -241,7 +240,8 @@ public sealed class UiRenderer : IDisposable
     {
         var text = txt.text;
         if (string.IsNullOrEmpty(text) || txt.color.a <= 0f || txt.fontSize <= 0f) return;
-        var font = txt.bold ? _bold! : _regular!;
+        // The regular face is loaded only once a text asks for it: most screens use none.
+        var font = txt.bold ? _bold! : _regular ??= UiFont.Load(false, CacheDir);
         var layout = LayoutOf(txt, text, font);
         if (layout.Lines == 0) return;
 
