@@ -1,27 +1,55 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text;
 using System.Text.Json;
-using System.Text.Json.Serialization;
 
 namespace Stiltway.AdSdk;
 
 /// <summary>
-/// The JSON text of the network's maps and strings for logs and status queries, written from generated metadata so
-/// that it needs no reflection at run time (the published build is compiled ahead of time).
+/// The JSON text of the network's maps and strings for logs and status queries: written directly, so it needs no
+/// serializer metadata or reflection (the published build is compiled ahead of time), with the serializer's own
+/// escaping and number forms.
 /// </summary>
 public static class AdJson
 {
     /// <summary>A map of strings, numbers, booleans and nested maps, as JSON text.</summary>
-    public static string Write(IReadOnlyDictionary<string, object> map) => JsonSerializer.Serialize(map, AdJsonContext.Default.IReadOnlyDictionaryStringObject);
+    public static string Write(IReadOnlyDictionary<string, object> map) => Text(w => WriteMap(w, map));
 
     /// <summary>A string as a JSON string literal, quoted and escaped.</summary>
-    public static string Quote(string text) => JsonSerializer.Serialize(text, AdJsonContext.Default.String);
-}
+    public static string Quote(string text) => Text(w => w.WriteStringValue(text));
 
-// Every type a map's values take at run time; an object value of another type would fail to write.
-[JsonSerializable(typeof(IReadOnlyDictionary<string, object>))]
-[JsonSerializable(typeof(Dictionary<string, object>))]
-[JsonSerializable(typeof(string))]
-[JsonSerializable(typeof(bool))]
-[JsonSerializable(typeof(int))]
-[JsonSerializable(typeof(long))]
-[JsonSerializable(typeof(double))]
-internal sealed partial class AdJsonContext : JsonSerializerContext;
+    private static string Text(Action<Utf8JsonWriter> write)
+    {
+        var buffer = new ArrayBufferWriter<byte>(256);
+        using (var w = new Utf8JsonWriter(buffer)) write(w);
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    private static void WriteMap(Utf8JsonWriter w, IEnumerable<KeyValuePair<string, object>> map)
+    {
+        w.WriteStartObject();
+        foreach (var (key, value) in map)
+        {
+            w.WritePropertyName(key);
+            WriteValue(w, value);
+        }
+        w.WriteEndObject();
+    }
+
+    private static void WriteValue(Utf8JsonWriter w, object? value)
+    {
+        switch (value)
+        {
+            case null: w.WriteNullValue(); break;
+            case string s: w.WriteStringValue(s); break;
+            case bool b: w.WriteBooleanValue(b); break;
+            case int i: w.WriteNumberValue(i); break;
+            case long l: w.WriteNumberValue(l); break;
+            case float f: w.WriteNumberValue(f); break;
+            case double d: w.WriteNumberValue(d); break;
+            case decimal m: w.WriteNumberValue(m); break;
+            case IEnumerable<KeyValuePair<string, object>> nested: WriteMap(w, nested); break;
+            default: w.WriteStringValue(Convert.ToString(value, CultureInfo.InvariantCulture)); break;
+        }
+    }
+}
