@@ -13,16 +13,38 @@ namespace Stiltway.AdSdk;
 public static class AdJson
 {
     /// <summary>A map of strings, numbers, booleans and nested maps, as JSON text.</summary>
-    public static string Write(IReadOnlyDictionary<string, object> map) => Text(w => WriteMap(w, map));
+    public static string Write(IReadOnlyDictionary<string, object> map)
+    {
+        var w = Begin();
+        WriteMap(w, map);
+        return End(w);
+    }
 
     /// <summary>A string as a JSON string literal, quoted and escaped.</summary>
-    public static string Quote(string text) => Text(w => w.WriteStringValue(text));
-
-    private static string Text(Action<Utf8JsonWriter> write)
+    public static string Quote(string text)
     {
-        var buffer = new ArrayBufferWriter<byte>(256);
-        using (var w = new Utf8JsonWriter(buffer)) write(w);
-        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+        var w = Begin();
+        w.WriteStringValue(text);
+        return End(w);
+    }
+
+    // One buffer and writer per thread, reused: the text is the only thing a call allocates.
+    [ThreadStatic] private static ArrayBufferWriter<byte>? t_buffer;
+    [ThreadStatic] private static Utf8JsonWriter? t_writer;
+
+    private static Utf8JsonWriter Begin()
+    {
+        var buffer = t_buffer ??= new ArrayBufferWriter<byte>(512);
+        buffer.ResetWrittenCount();
+        var w = t_writer ??= new Utf8JsonWriter(buffer);
+        w.Reset(buffer);
+        return w;
+    }
+
+    private static string End(Utf8JsonWriter w)
+    {
+        w.Flush();
+        return Encoding.UTF8.GetString(t_buffer!.WrittenSpan);
     }
 
     private static void WriteMap(Utf8JsonWriter w, IEnumerable<KeyValuePair<string, object>> map)
