@@ -29,7 +29,11 @@ public sealed class AdOverlay : IScreenOverlay, IDisposable
     private enum Target { None, Close, Content, BannerClose, Banner }
 
     private UiFont? _font;
+    private bool _ownsFont;
     private bool _disposed;
+
+    /// <summary>A face someone else owns and has loaded (the host's UI font); without one the overlay bakes its own.</summary>
+    internal Func<UiFont>? SharedFont { get; set; }
 
     // Layout of the last frame drawn: taps land on what the player saw.
     private bool _fullScreenDrawn, _closeShown, _bannerDrawn;
@@ -85,7 +89,11 @@ public sealed class AdOverlay : IScreenOverlay, IDisposable
     public void Draw(int w, int h)
     {
         if (_disposed) return;
-        _font ??= UiFont.Load(true);
+        if (_font == null)
+        {
+            _ownsFont = SharedFont == null;
+            _font = SharedFont?.Invoke() ?? UiFont.Load(true);
+        }
         float k = MathF.Min(w / RefWidth, h / RefHeight);
 
         _bannerDrawn = AdViewer.TryGetBanner(out var banner) && banner.IsVisible;
@@ -273,7 +281,7 @@ public sealed class AdOverlay : IScreenOverlay, IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        _font?.Dispose();
+        if (_ownsFont) _font?.Dispose();
         _font = null;
     }
 }

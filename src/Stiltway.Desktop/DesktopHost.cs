@@ -42,10 +42,12 @@ public sealed class DesktopHost : IDisposable
     private readonly RaylibAudioBackend? _audio;
     private readonly PointerRouter _pointer = new();
     private World? _world;
-    private bool _drawn, _disposed;
+    private bool _drawn, _disposed, _shownOnce;
     private int _drawFailures;
 
     public SceneRenderer Renderer { get; }
+    /// <summary>The UI's bold face (loaded from the cache dir on first use), for overlays that draw text: one copy for all.</summary>
+    internal UiFont UiBold() => _ui.Bold;
     /// <summary>Where the UI's mipmapped sprites and baked fonts are kept between starts (the data dir's cache/); null for none.</summary>
     public string? CacheDir { get => _ui.CacheDir; set => _ui.CacheDir = value; }
 
@@ -293,6 +295,11 @@ public sealed class DesktopHost : IDisposable
         if (stop && _options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath);
         Stats.Record((float)Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         Raylib.EndDrawing();
+        if (!_shownOnce)
+        {
+            _shownOnce = true;
+            MipCache.ForgetReadAhead();
+        }
         return !stop;
     }
 
@@ -498,7 +505,6 @@ public sealed class DesktopHost : IDisposable
         return down && !(_focus?.HasTargets ?? false);
     }
 
-    private UiFont? _badgeFont;
     private static readonly string[] s_badgeTexts = ["REPLAY 1×", "REPLAY 2×", "REPLAY 4×", "REPLAY PAUSED"];
     private static readonly Raylib_cs.Color s_badgeFill = new(200, 30, 48, 235), s_badgeEdge = new(255, 255, 255, 230);
 
@@ -508,8 +514,7 @@ public sealed class DesktopHost : IDisposable
     /// </summary>
     private void DrawPlaybackBadge(int w, int h)
     {
-        _badgeFont ??= UiFont.Load(true);
-        var font = _badgeFont;
+        var font = _ui.Bold;
         string text = s_badgeTexts[PlaybackPaused ? 3 : Speed >= 4 ? 2 : Speed == 2 ? 1 : 0];
         float k = MathF.Min(w / 1080f, h / 1920f);
         float size = 44f * k, units = 0;
@@ -615,7 +620,6 @@ public sealed class DesktopHost : IDisposable
         foreach (var overlay in Overlays) (overlay as IDisposable)?.Dispose();
         Overlays.Clear();
         _ui.Dispose();
-        _badgeFont?.Dispose();
         Renderer.Dispose();
         Raylib.CloseWindow();
     }

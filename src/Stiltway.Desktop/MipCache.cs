@@ -123,13 +123,81 @@ internal static unsafe class MipCache
     /// <summary>Reads a cache file and the extra bytes stored with it; false (and nothing thrown) when it is missing or damaged.</summary>
     public static bool TryRead(string path, out byte[] levels, out int w, out int h, out int count, out PixelFormat format, out byte[] extra)
     {
+        if (TakeReadAhead(path) is { } e)
+        {
+            (levels, w, h, count, format, extra) = e;
+            return true;
+        }
+        try
+        {
+            return File.Exists(path) ? Parse(File.ReadAllBytes(path), out levels, out w, out h, out count, out format, out extra) : Fail(out levels, out w, out h, out count, out format, out extra);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return Fail(out levels, out w, out h, out count, out format, out extra);
+        }
+    }
+
+    private static bool Fail(out byte[] levels, out int w, out int h, out int count, out PixelFormat format, out byte[] extra)
+    {
+        levels = extra = Array.Empty<byte>();
+        w = h = count = 0;
+        format = default;
+        return false;
+    }
+
+    // ---------------------------------------------------------------- reading ahead
+
+    private sealed record Entry(byte[] Levels, int W, int H, int Count, PixelFormat Format, byte[] Extra);
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Entry> s_readAhead = new();
+    private static Task? s_reading;
+
+    /// <summary>
+    /// Reads and checks every cache file of <paramref name="cacheDir"/> on a worker (while the window opens, say), so
+    /// that the first frame only uploads them; each is taken once, and <see cref="ForgetReadAhead"/> drops the rest.
+    /// </summary>
+    public static void ReadAhead(string cacheDir)
+    {
+        var dir = Path.GetFullPath(cacheDir);
+        s_reading = Task.Run(() =>
+        {
+            try
+            {
+                if (!Directory.Exists(dir)) return;
+                foreach (var file in Directory.EnumerateFiles(dir))
+                {
+                    if (!file.EndsWith(".mip", StringComparison.Ordinal) && !file.EndsWith(".font", StringComparison.Ordinal)) continue;
+                    if (Parse(File.ReadAllBytes(file), out var levels, out int w, out int h, out int count, out var format, out var extra))
+                        s_readAhead[file] = new Entry(levels, w, h, count, format, extra);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        });
+    }
+
+    /// <summary>Drops what was read ahead and not taken (files of other versions, sprites not shown yet).</summary>
+    public static void ForgetReadAhead()
+    {
+        s_reading?.Wait();
+        s_reading = null;
+        s_readAhead.Clear();
+    }
+
+    private static Entry? TakeReadAhead(string path)
+    {
+        if (s_reading == null && s_readAhead.IsEmpty) return null;
+        s_reading?.Wait();
+        return s_readAhead.TryRemove(Path.GetFullPath(path), out var e) ? e : null;
+    }
+
+    private static bool Parse(byte[] data, out byte[] levels, out int w, out int h, out int count, out PixelFormat format, out byte[] extra)
+    {
         levels = extra = Array.Empty<byte>();
         w = h = count = 0;
         format = default;
         try
         {
-            if (!File.Exists(path)) return false;
-            var data = File.ReadAllBytes(path);
             if (data.Length < 28 || BinaryPrimitives.ReadUInt32LittleEndian(data) != Magic) return false;
             w = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(4));
             h = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(8));
@@ -144,7 +212,7 @@ internal static unsafe class MipCache
             extra = data.AsSpan(28 + size, extraSize).ToArray();
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        catch (ArgumentException)
         {
             return false;
         }

@@ -40,6 +40,8 @@ using (runner)
         try
         {
             RenderQuality? quality = options.Quality != null ? RenderQualities.Parse(options.Quality) : null;
+            // The UI's cached textures and fonts are read from the disk while the window opens; the first frame uploads them.
+            MipCache.ReadAhead(Path.Combine(runner.DataDir, "cache"));
             // No multisampling at any quality: on software GL it costs more than the rest of the frame together, and
             // the picture without it is within 1.3/255 on average of the one with it.
             using var host = new DesktopHost(new DesktopHostOptions
@@ -48,7 +50,7 @@ using (runner)
             });
             bool playback = runner.Player != null;
             // A playback's viewer is the built-in one until its run starts, then the recorded one.
-            host.Overlays.Add(new AdOverlay(options.AutoPlay || playback ? ViewerMode.Auto : ViewerMode.Person));
+            host.Overlays.Add(new AdOverlay(options.AutoPlay || playback ? ViewerMode.Auto : ViewerMode.Person) { SharedFont = host.UiBold });
             host.Renderer.QualityOverride = quality;
             host.CacheDir = Path.Combine(runner.DataDir, "cache");
             WindowPlay.Drive(host, runner, options);

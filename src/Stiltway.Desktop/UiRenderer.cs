@@ -26,6 +26,9 @@ public sealed class UiRenderer : IDisposable
     private readonly Dictionary<Text, TextLayout> _layouts = new();
     private readonly List<Text> _staleLayouts = new();
     private UiFont? _bold, _regular;
+
+    /// <summary>The bold face, loaded on first use; the host's badges and overlays draw with it too (this renderer owns it).</summary>
+    internal UiFont Bold => _bold ??= UiFont.Load(true, CacheDir);
     private int _frame;
 
     // Letterbox of the canvas being drawn.
@@ -62,7 +65,6 @@ public sealed class UiRenderer : IDisposable
         if (screenW <= 0 || screenH <= 0) return;
         _frame++;
         _bold ??= UiFont.Load(true, CacheDir);
-        _regular ??= UiFont.Load(false, CacheDir);
         var screen = new Vector2(screenW, screenH);
         _centre = screen * 0.5f;
 
@@ -238,7 +240,8 @@ public sealed class UiRenderer : IDisposable
     {
         var text = txt.text;
         if (string.IsNullOrEmpty(text) || txt.color.a <= 0f || txt.fontSize <= 0f) return;
-        var font = txt.bold ? _bold! : _regular!;
+        // The regular face is loaded only once a text asks for it: most screens use none.
+        var font = txt.bold ? _bold! : _regular ??= UiFont.Load(false, CacheDir);
         var layout = LayoutOf(txt, text, font);
         if (layout.Lines == 0) return;
 

@@ -108,6 +108,8 @@ internal sealed class ComponentTypeInfo
         HasTrigger = Overrides(t, nameof(Component.OnTriggerEnter));
     }
 
+    // Component types are the game's own, and a trimmed build keeps the game's assemblies whole (see the desktop project).
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "component types are kept whole")]
     private static bool Overrides(Type t, string method)
     {
         var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);

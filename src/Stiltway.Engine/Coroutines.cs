@@ -198,6 +198,8 @@ public sealed class CoroutineScheduler
 
     private static readonly Dictionary<(Type, string), MethodInfo?> s_methods = new();
 
+    // Component types are the game's own, and a trimmed build keeps the game's assemblies whole (see the desktop project).
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "component types are kept whole")]
     private static void CallByName(Component target, string method)
     {
         MethodInfo? m;

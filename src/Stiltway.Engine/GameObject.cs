@@ -9,7 +9,16 @@ public sealed class GameObject
     private int _layer;
 
     public string name;
-    public string tag = "Untagged";
+    public string tag
+    {
+        get => _tag;
+        set
+        {
+            _tag = value;
+            World.OnTagSet();
+        }
+    }
+    private string _tag = "Untagged";
     public int InstanceId { get; }
     public Transform transform { get; }
     public World World { get; }

@@ -52,6 +52,9 @@ internal static class Messages
         return n;
     }
 
+    // Component types are the game's own, and a trimmed build keeps the game's assemblies whole (see the desktop project).
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "component types are kept whole")]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "component types are kept whole")]
     private static MethodInfo[] Lookup(Type t, string method)
     {
         lock (s_cache)

@@ -65,6 +65,7 @@ public sealed class ResourceStore
     private readonly Dictionary<string, string?> _texts = new();
     private readonly Dictionary<string, Sprite?> _sprites = new();
     private readonly Dictionary<string, AudioClip?> _clips = new();
+    private readonly Dictionary<string, Task<object?>> _prefetched = new();
     private string? _root;
 
     /// <summary>The assets folder: <see cref="DefaultRoot"/> unless set.</summary>
@@ -91,7 +92,34 @@ public sealed class ResourceStore
 
     public void ClearFileCaches()
     {
-        lock (_texts) { _texts.Clear(); _sprites.Clear(); _clips.Clear(); }
+        lock (_texts) { _texts.Clear(); _sprites.Clear(); _clips.Clear(); _prefetched.Clear(); }
+    }
+
+    /// <summary>
+    /// Starts reading the text asset at <paramref name="path"/> and making something of it (parsing it) on a worker,
+    /// so that the work overlaps the rest of loading; <see cref="TakePrefetched"/> hands the result over, once.
+    /// </summary>
+    public void Prefetch(string path, Func<string?, object?> make)
+    {
+        lock (_texts)
+        {
+            if (_prefetched.ContainsKey(path)) return;
+            _prefetched[path] = Task.Run(() => make(LoadText(path)));
+        }
+    }
+
+    /// <summary>
+    /// What <see cref="Prefetch"/> made of the asset, waiting for it if need be (its exception is thrown here), and
+    /// forgets it; null when the asset was not prefetched, or was taken already.
+    /// </summary>
+    public object? TakePrefetched(string path)
+    {
+        Task<object?>? task;
+        lock (_texts)
+        {
+            if (!_prefetched.Remove(path, out task)) return null;
+        }
+        return task.GetAwaiter().GetResult();
     }
 
     public void RegisterTemplate(string path, Func<GameObject> build) => _templates[path] = new Template(path, build);
@@ -181,6 +209,8 @@ public static class Resources
     public static Template? LoadTemplate(string path) => Store.LoadTemplate(path);
     public static IEnumerable<string> TemplatePaths => Store.TemplatePaths;
     public static string? LoadText(string path) => Store.LoadText(path);
+    public static void Prefetch(string path, Func<string?, object?> make) => Store.Prefetch(path, make);
+    public static object? TakePrefetched(string path) => Store.TakePrefetched(path);
     public static string TextFilePath(string path) => Store.TextFilePath(path);
     public static Sprite? LoadSprite(string path) => Store.LoadSprite(path);
     public static AudioClip? LoadAudioClip(string path) => Store.LoadAudioClip(path);

@@ -48,6 +48,11 @@ public sealed class World
     public Random Random { get; }
     public string SceneName { get; private set; } = "";
     public bool Headless { get; set; } = true;
+    /// <summary>
+    /// Nothing of this world is ever looked at (a headless run of the game): work that is only there to be seen, such
+    /// as the nearby motion and the shop cards' model pictures, is left out. It never changes what is simulated.
+    /// </summary>
+    public bool Unseen { get; set; }
 
     /// <summary>Called by the host between the late updates and the end of the frame.</summary>
     public Action? Render;
@@ -166,6 +171,7 @@ public sealed class World
 
     internal void OnActiveChanged(GameObject go, bool active)
     {
+        if (active) _tagEpoch++;
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -321,15 +327,33 @@ public sealed class World
         return null;
     }
 
+    /// <summary>The first active object, in creation order, with the tag.</summary>
     public GameObject? FindWithTag(string tag)
     {
+        // The last answer stands while no tag was set and nothing was switched on since: no object before it can
+        // have become a match then, and one made later comes after it. Game code asks every frame.
+        if (_foundEpoch != _tagEpoch)
+        {
+            _foundByTag.Clear();
+            _foundEpoch = _tagEpoch;
+        }
+        else if (_foundByTag.TryGetValue(tag, out var known) && !known.IsDestroyed && known.activeInHierarchy && known.tag == tag) return known;
         for (int i = 0; i < _objects.Count; i++)
         {
             var o = _objects[i];
-            if (!o.IsDestroyed && o.activeInHierarchy && o.tag == tag) return o;
+            if (!o.IsDestroyed && o.activeInHierarchy && o.tag == tag)
+            {
+                _foundByTag[tag] = o;
+                return o;
+            }
         }
         return null;
     }
+
+    private readonly Dictionary<string, GameObject> _foundByTag = new();
+    private int _tagEpoch, _foundEpoch;
+
+    internal void OnTagSet() => _tagEpoch++;
 
     public T? FindComponent<T>(bool includeInactive = false) where T : class
     {
@@ -372,7 +396,7 @@ public sealed class World
 
         // 5. late updates
         RunPhase(_lateUpdates, StepKind.LateUpdate);
-        Motion.Step(this);
+        if (!Unseen) Motion.Step(this);
 
         // 6. the host renders
         Render?.Invoke();

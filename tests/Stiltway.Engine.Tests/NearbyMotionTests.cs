@@ -85,4 +85,20 @@ public sealed class NearbyMotionTests
         Assert.Equal(2, near.Animated);
         Assert.Equal(0, far.Animated);
     }
+
+    [Fact]
+    public void An_unseen_world_animates_nothing_and_its_clock_pose_is_there_once_it_is_seen()
+    {
+        var (host, _, near, _, menu) = Scene();
+        using var h = host;
+        host.World.Unseen = true;
+        host.Steps(5);
+        Assert.Equal(0, near.Animated);
+        Assert.Equal(0, menu.Animated);
+        host.World.Unseen = false;
+        host.Step();
+        Assert.Equal(1, near.Animated);
+        var expected = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (float)(host.World.Time.Time * 90.0 % 360.0) * MathF.PI / 180f);
+        Assert.True(Quaternion.Dot(expected, near.transform.localRotation) > 0.99999f);
+    }
 }

@@ -9,6 +9,7 @@ public sealed class CameraFadeTests
     public void A_gantry_between_the_camera_and_the_vehicle_is_faded_and_comes_back_after()
     {
         using var f = new GameFixture();
+        f.World.Unseen = false; // the fade is only there to be seen: this looks at what a window shows
         f.UseLevels(Level.Straight(12).Barrier(BlockCodes.Barriers.Arch).Straight(30).End());
         f.StartRun();
         f.Step();

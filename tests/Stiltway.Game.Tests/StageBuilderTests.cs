@@ -246,8 +246,10 @@ public sealed class StageBuilderTests : IDisposable
         Assert.Equal(-3f, _logic.GetDeadLine());
     }
 
-    [Fact]
-    public void A_shipped_level_file_that_does_not_parse_is_named_with_the_place()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // parsed on a worker ahead of time, as a game's start does
+    public void A_shipped_level_file_that_does_not_parse_is_named_with_the_place(bool prefetched)
     {
         var log = new CaptureLogSink();
         Stiltway.Engine.Log.AddSink(log);
@@ -255,6 +257,7 @@ public sealed class StageBuilderTests : IDisposable
         Directory.CreateDirectory(Path.Combine(root, "config"));
         File.WriteAllText(Path.Combine(root, "config", "level.json"), "{\n  \"levels\": [\n    {\"deadline\": -5,, }\n  ]\n}");
         Resources.AssetsRoot = root;
+        if (prefetched) GameConfig.Prefetch();
         _config.Init();
         Assert.True(log.Contains("level.json does not parse at line 3"));
         Assert.Throws<InvalidDataException>(() => _config.GetLevelCount());

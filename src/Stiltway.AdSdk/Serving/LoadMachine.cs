@@ -38,7 +38,7 @@ internal sealed class LoadMachine(IServingHost host, AdInfoFactory ads, AdPlacem
             ["isReady"] = p?.State == LoadState.Ready,
         };
         if (p?.State == LoadState.Ready && p.Ad != null) status["adInfo"] = p.Ad.ToDictionary();
-        return JsonSerializer.Serialize(status);
+        return AdJson.Write(status);
     }
 
     /// <summary>A caller's load: ignored while loading; while ready the held ad is reported again rather than leave the caller waiting.</summary>

@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Microsoft.Win32.SafeHandles;
 
 [assembly: InternalsVisibleTo("Stiltway.PrefsCrashChild")]
@@ -575,7 +576,7 @@ public sealed class PreferenceStore : IDisposable
             if (v.IsText)
             {
                 _values[p.Key] = new PrefValue(p.Default);
-                lines.Add($"Preferences: \"{p.Key}\" was {Shorten(JsonSerializer.Serialize(v.Text))}, a string, not a number; now {p.Default}.");
+                lines.Add($"Preferences: \"{p.Key}\" was {Shorten(JsonValue.Create(v.Text)!.ToJsonString())}, a string, not a number; now {p.Default}.");
             }
             else if (v.Number < p.Min)
             {

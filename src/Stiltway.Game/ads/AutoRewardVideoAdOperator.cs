@@ -68,7 +68,7 @@ public sealed class AutoRewardVideoAdOperator : BaseAdOperator
     private void onAdVideoStart(object sender, AdEventArgs e) => LogInfo("Developer onAdVideoStart------->", e);
     private void onAdVideoEnd(object sender, AdEventArgs e) => LogInfo("Developer onAdVideoEnd------->", e);
     private void onAdVideoClosed(object sender, AdEventArgs e) => LogInfo("Developer onAdVideoClosed------->", e);
-    private void onAdVideoPlayFail(object sender, AdEventArgs e) => Log.Info("Developer onAdVideoPlayFail------->" + JsonSerializer.Serialize(e.ErrorMessage));
+    private void onAdVideoPlayFail(object sender, AdEventArgs e) => Log.Info("Developer onAdVideoPlayFail------->" + AdJson.Quote(e.ErrorMessage));
     private void onAdClick(object sender, AdEventArgs e) => LogClick(e);
     private void onReward(object sender, AdEventArgs e) => LogInfo("Developer onReward------->", e);
 }

@@ -96,9 +96,9 @@ public abstract class BaseAdOperator
 
     // ---- logging shared by the operators --------------------------------------------------------------------
 
-    protected static string Json(AdCallbackInfo info) => JsonSerializer.Serialize(info.ToDictionary());
+    protected static string Json(AdCallbackInfo info) => AdJson.Write(info.ToDictionary());
 
-    protected static string Json(IReadOnlyDictionary<string, object> map) => JsonSerializer.Serialize(map);
+    protected static string Json(IReadOnlyDictionary<string, object> map) => AdJson.Write(map);
 
     protected static void LogLoad(AdEventArgs e) => Log.Info($"Developer callback onAdLoad :{e.PlacementId}");
 

@@ -248,7 +248,7 @@ public sealed class HomeScreenScene : Component, IAdInitListener
     private sealed class DownloadListener : IAdDownloadListener
     {
         private static string Head(string prefix, string placementId, AdCallbackInfo info) =>
-            prefix + placementId + "->" + JsonSerializer.Serialize(info.ToDictionary());
+            prefix + placementId + "->" + AdJson.Write(info.ToDictionary());
 
         private static void LogProgress(string prefix, string placementId, AdCallbackInfo info, long totalBytes, long currBytes, string fileName, string appName) =>
             Log.Info(Head(prefix, placementId, info) + "\n, totalBytes: " + totalBytes + ", currBytes:" + currBytes +

@@ -88,7 +88,7 @@ public sealed class RewardVideoAdOperator : BaseAdOperator
 
     private void onAdVideoPlayFail(object sender, AdEventArgs e)
     {
-        Log.Info(JsonSerializer.Serialize(e.ErrorMessage));
+        Log.Info(AdJson.Quote(e.ErrorMessage));
         loadAd();
     }
 

@@ -64,6 +64,8 @@ public sealed class GameRunner : IDisposable
         Session = new GameSession(options.Seed);
         var engine = Session.Engine;
         using var scope = Session.Enter();
+        // The level file is parsed on a worker while the rest loads; the first stage takes it.
+        GameConfig.Prefetch();
 
         _fileLog = new FileLogSink(Path.Combine(DataDir, FileLogSink.FileName));
         engine.Log.Add(_fileLog);
@@ -95,6 +97,7 @@ public sealed class GameRunner : IDisposable
 
         World.Headless = options.Headless;
         MakesGhosts = !options.Headless;
+        World.Unseen = options.Headless;
         World.Pointer.ScreenSize = new System.Numerics.Vector2(options.Width, options.Height);
 
         Session.Account = AdAccount.Load();

@@ -93,7 +93,7 @@ public sealed class RunTracker
                 ["seconds"] = Math.Round(r.Seconds, 3),
             };
             if (r.Mode == "endless") o["segments"] = r.Segments;
-            arr.Add(o);
+            arr.Add((JsonNode)o);
         }
         return arr;
     }

@@ -17,26 +17,36 @@ public class GameConfig : SingletonComponent<GameConfig>
     // Why each level checked so far cannot be played (null: it can); each is logged the first time.
     private readonly Dictionary<int, string?> _problems = new();
 
+    /// <summary>The level file read and parsed, or why it does not parse.</summary>
+    private sealed record Parsed(JsonObject? Levels, JsonException? Error);
+
+    private static Parsed Parse(string? text)
+    {
+        if (text == null) return new Parsed(null, null);
+        try { return new Parsed(JsonNode.Parse(text) as JsonObject, null); }
+        catch (JsonException e) { return new Parsed(null, e); }
+    }
+
+    /// <summary>Starts reading and parsing the level file on a worker while the scene loads; <see cref="Init"/> takes it.</summary>
+    public static void Prefetch() => Resources.Prefetch(LevelPath, static text => Parse(text));
+
     public void Init()
     {
         cfgLevel = null;
         _problems.Clear();
+        var parsed = Resources.TakePrefetched(LevelPath) as Parsed;
         var text = Resources.LoadText(LevelPath);
         if (text == null)
         {
             Log.Error($"Level configuration '{LevelPath}' is missing ({Resources.TextFilePath(LevelPath)}).");
             return;
         }
-        try
-        {
-            cfgLevel = JsonNode.Parse(text) as JsonObject;
-        }
-        catch (JsonException e)
-        {
-            // A level file that does not parse is named with the place of the error, never read as an empty track.
+        parsed ??= Parse(text);
+        // A level file that does not parse is named with the place of the error, never read as an empty track.
+        if (parsed.Error is { } e)
             Log.Error($"Level configuration {Resources.TextFilePath(LevelPath)} does not parse at line {(e.LineNumber ?? 0) + 1}, " +
                       $"position {(e.BytePositionInLine ?? 0) + 1}: {e.Message}");
-        }
+        cfgLevel = parsed.Levels;
     }
 
     /// <summary>Takes a parsed document directly (tests, tools).</summary>

@@ -70,7 +70,8 @@ public class MyShopItem : Component
     /// </summary>
     private void AddModelPicture(string skinName)
     {
-        if (iconImage == null) return;
+        // Without a window the icon stays: the still copy would only be built to be drawn.
+        if (iconImage == null || gameObject.World.Unseen) return;
         var template = Resources.LoadTemplate(VehicleTemplates.StillPath + skinName);
         if (template == null) return;
         var stage = new GameObject("CardStage " + skinName) { layer = Layers.UI };
