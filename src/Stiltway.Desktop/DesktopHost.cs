@@ -17,8 +17,9 @@ public sealed class DesktopHostOptions
     /// <summary>4x multisampling (the game opens without it: see its start-up).</summary>
     public bool Msaa;
     /// <summary>
-    /// Ask the X display for OpenGL before the window library is started. Once per process, before any window: Xlib
-    /// in a process whose windows come and go (the window tests) is not to be mixed with the library's own connection.
+    /// Ask the X display for OpenGL through Xlib before the window library starts: the game, once, before its one
+    /// window. Not in a process whose windows come and go (the window tests): there it makes the library's own later
+    /// connections fail.
     /// </summary>
     public bool AskDisplayForOpenGl;
     /// <summary>Where to save the last frame drawn as PNG, or null.</summary>

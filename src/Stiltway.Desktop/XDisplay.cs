@@ -4,17 +4,27 @@ namespace Stiltway.Desktop;
 
 /// <summary>
 /// Asks the X server named by DISPLAY, through the system's Xlib, whether it can give the window an OpenGL context:
-/// without the GLX extension the native window library crashes inside its creation instead of failing.
+/// the native window library carries on past a display it could not open (or one without the GLX extension) and
+/// crashes inside its creation instead of failing.
 /// </summary>
 internal static partial class XDisplay
 {
+    private const int Attempts = 5, RetryMilliseconds = 100;
+
     /// <summary>Why the named X display cannot carry the window, or null when it can (or Xlib is not there to ask).</summary>
     public static string? Problem(string? display)
     {
         if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(display)) return null;
         try
         {
-            IntPtr d = XOpenDisplay(display);
+            // A loaded server now and then turns a new connection away (seen under parallel test runs): ask again
+            // before calling it refused.
+            IntPtr d = IntPtr.Zero;
+            for (int attempt = 0; attempt < Attempts && d == IntPtr.Zero; attempt++)
+            {
+                if (attempt > 0) Thread.Sleep(RetryMilliseconds);
+                d = XOpenDisplay(display);
+            }
             if (d == IntPtr.Zero) return $"no display (X display {display} refuses the connection); try --headless";
             try
             {

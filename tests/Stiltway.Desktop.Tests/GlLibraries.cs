@@ -4,10 +4,10 @@ using System.Runtime.InteropServices;
 namespace Stiltway.Desktop.Tests;
 
 /// <summary>
-/// Window tests open and close many windows in one process. Each close lets the window library unload the OpenGL
-/// libraries it loaded, and a later window could call into one that is gone (a crash inside the window's creation,
-/// a few runs in ten). Held here for the whole process, they stay loaded between windows, as in the game, which
-/// opens one.
+/// Window tests open and close many windows in one process, and a loaded X server now and then refuses one of them.
+/// The window library then carries on into OpenGL calls through the entry points of the previous window, whose
+/// libraries it has unloaded: a crash of the whole test process. Held here for the whole process, the libraries stay
+/// loaded, those calls fail, and the host reports the window as not opened.
 /// </summary>
 internal static class GlLibraries
 {
@@ -21,5 +21,22 @@ internal static class GlLibraries
     {
         if (!OperatingSystem.IsLinux()) return;
         foreach (var name in s_names) NativeLibrary.TryLoad(name, out _);
+    }
+}
+
+/// <summary>Opens a test's window, asking again when the X server turned the window library's connection away.</summary>
+internal static class TestWindow
+{
+    // Seen a few runs in ten with every test assembly running at once: "X11: Failed to open display". The tests are
+    // about what the window draws, not about a loaded display server.
+    private const int Attempts = 4;
+
+    public static DesktopHost Open(DesktopHostOptions options)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            try { return new DesktopHost(options); }
+            catch (WindowUnavailableException) when (attempt < Attempts) { Thread.Sleep(250 * attempt); }
+        }
     }
 }

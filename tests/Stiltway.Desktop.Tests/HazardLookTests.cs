@@ -40,7 +40,7 @@ public sealed class HazardLookTests : IDisposable
             if (trigger is int t) Resources.LoadTemplate(BlockCodes.TriggerPath(t))!.Instantiate();
         });
         var shot = Path.Combine(_dir, $"hazard-{trigger?.ToString() ?? "none"}.png");
-        using (var host = new DesktopHost(new DesktopHostOptions { Width = W, Height = H, ScreenshotPath = shot, VSync = false, TargetFps = 0, Msaa = false, Audio = false, Hidden = true }))
+        using (var host = TestWindow.Open(new DesktopHostOptions { Width = W, Height = H, ScreenshotPath = shot, VSync = false, TargetFps = 0, Msaa = false, Audio = false, Hidden = true }))
             host.Run(world, () => world.Time.FrameCount >= 6);
         var img = Raylib.LoadImage(shot);
         try

@@ -144,7 +144,7 @@ public sealed class ScreensTests : IDisposable
     public void Every_screen_draws_a_full_picture_of_its_own()
     {
         var r = Start(headless: false);
-        using var host = new DesktopHost(new DesktopHostOptions
+        using var host = TestWindow.Open(new DesktopHostOptions
         {
             Width = 540, Height = 960, Hidden = true, VSync = false, TargetFps = 0, Msaa = false, Audio = false,
         });

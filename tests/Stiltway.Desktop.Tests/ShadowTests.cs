@@ -46,7 +46,7 @@ public sealed class ShadowTests : IDisposable
             box.transform.position = new Vector3(0, 2, 0);
         });
         var shot = Path.Combine(_dir, $"shadow-{quality}-{shadows}.png");
-        using (var host = new DesktopHost(new DesktopHostOptions { Width = W, Height = H, ScreenshotPath = shot, VSync = false, TargetFps = 0, Audio = false, Hidden = true }))
+        using (var host = TestWindow.Open(new DesktopHostOptions { Width = W, Height = H, ScreenshotPath = shot, VSync = false, TargetFps = 0, Audio = false, Hidden = true }))
         {
             host.Renderer.QualityOverride = quality;
             host.Renderer.Shadows = shadows;
@@ -91,7 +91,7 @@ public sealed class ShadowTests : IDisposable
         using var headless = new HeadlessHost(5);
         var world = headless.World;
         int steps = 0;
-        using var host = new DesktopHost(new DesktopHostOptions { Width = W, Height = H, VSync = false, TargetFps = 0, Audio = false, Hidden = true });
+        using var host = TestWindow.Open(new DesktopHostOptions { Width = W, Height = H, VSync = false, TargetFps = 0, Audio = false, Hidden = true });
         host.StepWith = dt => { steps++; world.Step(dt); };
         host.FeedInput = false;
         host.OneStepPerFrame = true;

@@ -75,7 +75,7 @@ public sealed class WindowTests : IDisposable
     }
 
     private static DesktopHost OpenWindow(string? screenshot = null) =>
-        new(new DesktopHostOptions { Width = 360, Height = 640, ScreenshotPath = screenshot, VSync = false, TargetFps = 0, Msaa = false, Audio = false });
+        TestWindow.Open(new DesktopHostOptions { Width = 360, Height = 640, ScreenshotPath = screenshot, VSync = false, TargetFps = 0, Msaa = false, Audio = false });
 
     [WindowFact]
     public void A_small_scene_is_drawn_lit_over_the_sky_with_left_and_right_the_right_way_round()
