@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Buffers;
 using System.Text;
 using System.Text.Json;
@@ -128,8 +129,11 @@ internal static class AdLogLines
             case long l: w.WriteNumberValue(l); break;
             case double x: w.WriteNumberValue(x); break;
             case float f: w.WriteNumberValue(f); break;
+            case decimal m: w.WriteNumberValue(m); break;
             case IReadOnlyDictionary<string, object> m: WriteMap(w, m); break;
-            default: JsonSerializer.Serialize(w, value, value.GetType()); break;
+            // Anything else as its invariant text, as the SDK's own JSON writes it (a published build has no
+            // serializer that works out a type's shape at run time).
+            default: w.WriteStringValue(Convert.ToString(value, CultureInfo.InvariantCulture)); break;
         }
     }
 }
