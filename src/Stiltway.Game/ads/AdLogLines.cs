@@ -130,6 +130,9 @@ internal static class AdLogLines
             case double x: w.WriteNumberValue(x); break;
             case float f: w.WriteNumberValue(f); break;
             case decimal m: w.WriteNumberValue(m); break;
+            case ulong u: w.WriteNumberValue(u); break;
+            // Enums and the small integers as the numbers they hold, as the serializer writes them.
+            case Enum or short or ushort or byte or sbyte or uint: w.WriteNumberValue(Convert.ToInt64(value, CultureInfo.InvariantCulture)); break;
             case IReadOnlyDictionary<string, object> m: WriteMap(w, m); break;
             // Anything else as its invariant text, as the SDK's own JSON writes it (a published build has no
             // serializer that works out a type's shape at run time).
