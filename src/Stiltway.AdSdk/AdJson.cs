@@ -58,7 +58,11 @@ public static class AdJson
         w.WriteEndObject();
     }
 
-    private static void WriteValue(Utf8JsonWriter w, object? value)
+    /// <summary>
+    /// One value as the serializer would write it for the kinds a callback carries (a nested map included); anything
+    /// else as its invariant text, since an ahead-of-time compiled build has no serializer that works out a type's shape.
+    /// </summary>
+    public static void WriteValue(Utf8JsonWriter w, object? value)
     {
         switch (value)
         {
@@ -70,6 +74,9 @@ public static class AdJson
             case float f: w.WriteNumberValue(f); break;
             case double d: w.WriteNumberValue(d); break;
             case decimal m: w.WriteNumberValue(m); break;
+            case ulong u: w.WriteNumberValue(u); break;
+            // Enums and the small integers as the numbers they hold.
+            case Enum or short or ushort or byte or sbyte or uint: w.WriteNumberValue(Convert.ToInt64(value, CultureInfo.InvariantCulture)); break;
             case IEnumerable<KeyValuePair<string, object>> nested: WriteMap(w, nested); break;
             default: w.WriteStringValue(Convert.ToString(value, CultureInfo.InvariantCulture)); break;
         }

@@ -118,25 +118,10 @@ internal static class AdLogLines
         w.WriteEndObject();
     }
 
+    // A nested map goes through this file's walk, which takes a dictionary without allocating its enumerator.
     private static void WriteValue(Utf8JsonWriter w, object? value)
     {
-        switch (value)
-        {
-            case null: w.WriteNullValue(); break;
-            case string s: w.WriteStringValue(s); break;
-            case bool b: w.WriteBooleanValue(b); break;
-            case int i: w.WriteNumberValue(i); break;
-            case long l: w.WriteNumberValue(l); break;
-            case double x: w.WriteNumberValue(x); break;
-            case float f: w.WriteNumberValue(f); break;
-            case decimal m: w.WriteNumberValue(m); break;
-            case ulong u: w.WriteNumberValue(u); break;
-            // Enums and the small integers as the numbers they hold, as the serializer writes them.
-            case Enum or short or ushort or byte or sbyte or uint: w.WriteNumberValue(Convert.ToInt64(value, CultureInfo.InvariantCulture)); break;
-            case IReadOnlyDictionary<string, object> m: WriteMap(w, m); break;
-            // Anything else as its invariant text, as the SDK's own JSON writes it (a published build has no
-            // serializer that works out a type's shape at run time).
-            default: w.WriteStringValue(Convert.ToString(value, CultureInfo.InvariantCulture)); break;
-        }
+        if (value is IReadOnlyDictionary<string, object> m) WriteMap(w, m);
+        else AdJson.WriteValue(w, value);
     }
 }
