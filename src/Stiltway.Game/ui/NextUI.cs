@@ -104,7 +104,7 @@ public class NextUI : Component
         if (rateArrow != null) Tweens.Kill(rateArrow.transform);
         awardAdGold = PlayerControl.Instance.GetEatGold() * (rate - 1);
         _videoHandlers ??= new(onAdClick, onAdVideoStartEvent, OnRewardAdCallBack, onAdVideoPlayFailure, onAdVideoClosed);
-        RewardedVideos.Show(this, gameObject, _videoHandlers, noads);
+        RewardedVideos.Show(this, gameObject, _videoHandlers, noads, NoticeY);
         Log.Info("点击双倍");
     }
 
@@ -147,7 +147,10 @@ public class NextUI : Component
         StartCoroutine(ShowAddGold(before));
     }
 
-    public void onAdVideoPlayFailure(object sender, AdEventArgs e) => RewardedVideos.NoVideo(noads);
+    public void onAdVideoPlayFailure(object sender, AdEventArgs e) => RewardedVideos.NoVideo(noads, NoticeY);
+
+    /// <summary>The no-video notice over the gauge, just above DOUBLE: the middle of this screen is the vehicle on its pad.</summary>
+    public const float NoticeY = -300f;
 
     /// <summary>Seconds the counter takes to count up to the total with a bonus: about the time the coins fly.</summary>
     public const float BonusCountSeconds = 1.2f;

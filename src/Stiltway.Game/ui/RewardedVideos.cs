@@ -129,14 +129,14 @@ internal static class RewardedVideos
     /// Asks for a video for <paramref name="owner"/>, whose request lasts while <paramref name="screen"/> is shown.
     /// Any earlier request is dropped. With no video ready the operator reports it and the notice is shown at once.
     /// </summary>
-    public static void Show(Component owner, GameObject screen, Handlers handlers, GameObject? notice)
+    public static void Show(Component owner, GameObject screen, Handlers handlers, GameObject? notice, float noticeY = 0)
     {
         var state = Current;
         state.End();
         bool ready = IsVideoReady;
         if (ready) state.Begin(new Request(owner, screen, handlers));
         RewardVideoAdOperator.Instance.showAd();
-        if (!ready) NoVideo(notice);
+        if (!ready) NoVideo(notice, noticeY);
     }
 
     /// <summary>Drops <paramref name="owner"/>'s pending request, if it has one: its video pays nothing.</summary>
@@ -151,12 +151,14 @@ internal static class RewardedVideos
 
     /// <summary>
     /// The no-video notice, shown for <see cref="NoticeSeconds"/>; a second one while it is up starts the time again.
-    /// The canvas (always active) hides it, so it goes away whichever screen asked.
+    /// The canvas (always active) hides it, so it goes away whichever screen asked. It stands at <paramref name="y"/>
+    /// on the canvas: a screen whose middle shows something (the cleared screen's vehicle) puts it elsewhere.
     /// </summary>
-    public static void NoVideo(GameObject? notice)
+    public static void NoVideo(GameObject? notice, float y = 0)
     {
         Log.Info("noads");
         if (notice == null) return;
+        if (notice.GetComponent<UiRect>() is { } rect) rect.anchoredPosition = new System.Numerics.Vector2(rect.anchoredPosition.X, y);
         var state = Current;
         var runner = MainUI.Instance;
         if (state.NoticeTimer is { IsFinished: false } running) runner.StopCoroutine(running);
