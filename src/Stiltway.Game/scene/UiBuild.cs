@@ -84,7 +84,8 @@ internal static class UiBuild
         var bg = Image(name, parent, "UI/btn_blue", x, y, 120, 110, raycast: true);
         var t = bg.gameObject.AddComponent<Toggle>();
         Image("Icon", bg.transform, icon, 0, 0, 80, 80);
-        var strike = Image("Muted", bg.transform, null, 0, 0, 124, 16, Color.Hex("#E8333B"));
+        // Across the icon, short of the button's rounded corners.
+        var strike = Image("Muted", bg.transform, null, 0, 0, 104, 14, Color.Hex("#E8333B"));
         strike.transform.localRotation = Rot.Z(-45f);
         t.graphic = strike;
         t.onValueChanged += _ => onChange();
