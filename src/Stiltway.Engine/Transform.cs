@@ -184,18 +184,21 @@ public sealed class Transform : Component
 
     private void MarkDirty()
     {
-        // Children inherit the change; stop early where the subtree is already dirty.
-        if (_dirty) { Version++; MarkChildrenDirty(); return; }
-        _dirty = true;
         Version++;
+        if (_dirty) return;
+        _dirty = true;
         MarkChildrenDirty();
     }
 
+    // A node is made clean only after its parent (Recompute reads the parent's pose first), and every node that
+    // gets a parent is marked: so below a dirty node all are dirty already, with their versions moved on since
+    // their poses were last read, and the walk stops there. A chain of moves within one frame costs one walk.
     private void MarkChildrenDirty()
     {
         for (int i = 0; i < _children.Count; i++)
         {
             var c = _children[i];
+            if (c._dirty) continue;
             c.Version++;
             c._dirty = true;
             c.MarkChildrenDirty();
