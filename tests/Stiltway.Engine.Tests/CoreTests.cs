@@ -98,6 +98,26 @@ public class TransformTests
         Assert.Equal(new Vector3(9, 3, 1), d.transform.position);
     }
 
+    [Theory]
+    [InlineData(1f, 1f, 1f, 0f, 0f, 0f)]
+    [InlineData(2f, 3f, 0.5f, 0f, 90f, 0f)]
+    [InlineData(-1f, 2f, 4f, 30f, 45f, 60f)]
+    public void A_point_is_scaled_then_turned_then_moved(float sx, float sy, float sz, float ex, float ey, float ez)
+    {
+        using var host = new HeadlessHost();
+        var t = new GameObject("t").transform;
+        var scale = new Vector3(sx, sy, sz);
+        var turn = Rot.Euler(ex, ey, ez);
+        var move = new Vector3(3, -2, 7);
+        t.localScale = scale;
+        t.localRotation = turn;
+        t.localPosition = move;
+        var p = new Vector3(0.3f, -1.5f, 2f);
+        var expected = Rot.Apply(turn, p * scale) + move;
+        Assert.True(Vector3.Distance(expected, t.TransformPoint(p)) < 1e-4f, $"{t.TransformPoint(p)}");
+        Assert.True(Vector3.Distance(p, t.InverseTransformPoint(expected)) < 1e-4f);
+    }
+
     [Fact]
     public void Instance_ids_are_non_zero_and_unique()
     {
