@@ -184,18 +184,21 @@ public sealed class Transform : Component
 
     private void MarkDirty()
     {
-        // Children inherit the change; stop early where the subtree is already dirty.
-        if (_dirty) { Version++; MarkChildrenDirty(); return; }
-        _dirty = true;
         Version++;
+        if (_dirty) return;
+        _dirty = true;
         MarkChildrenDirty();
     }
 
+    // A node is made clean only after its parent (Recompute reads the parent's pose first), and every node that
+    // gets a parent is marked: so below a dirty node all are dirty already, with their versions moved on since
+    // their poses were last read, and the walk stops there. A chain of moves within one frame costs one walk.
     private void MarkChildrenDirty()
     {
         for (int i = 0; i < _children.Count; i++)
         {
             var c = _children[i];
+            if (c._dirty) continue;
             c.Version++;
             c._dirty = true;
             c.MarkChildrenDirty();
@@ -204,7 +207,14 @@ public sealed class Transform : Component
 
     private void Recompute()
     {
-        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        // Scale, then rotation, then translation, composed in place: the scale multiplies the rotation's rows and
+        // the translation is the last row, so no general products are needed.
+        var local = Matrix4x4.CreateFromQuaternion(_localRotation);
+        Vector3 s = _localScale;
+        local.M11 *= s.X; local.M12 *= s.X; local.M13 *= s.X;
+        local.M21 *= s.Y; local.M22 *= s.Y; local.M23 *= s.Y;
+        local.M31 *= s.Z; local.M32 *= s.Z; local.M33 *= s.Z;
+        local.M41 = _localPosition.X; local.M42 = _localPosition.Y; local.M43 = _localPosition.Z;
         if (_parent == null)
         {
             _localToWorld = local;

@@ -58,6 +58,67 @@ public class TransformTests
     }
 
     [Fact]
+    public void A_descendant_seen_between_moves_of_its_ancestors_is_seen_to_change_and_follows()
+    {
+        using var host = new HeadlessHost();
+        var a = new GameObject("a");
+        var b = new GameObject("b", a.transform);
+        var c = new GameObject("c", b.transform);
+        c.transform.localPosition = new Vector3(0, 0, 1);
+        var t = c.transform;
+        // A watcher as the physics and the renderers are: it notes the version, then reads the pose.
+        int seen = t.Version;
+        Vector3 at = t.position;
+
+        void Move(Transform node, Vector3 to, bool readBetween)
+        {
+            node.localPosition = to;
+            if (readBetween) _ = t.position;
+            Assert.NotEqual(seen, t.Version);
+            seen = t.Version;
+            at = t.position;
+        }
+
+        Move(a.transform, new Vector3(5, 0, 0), readBetween: false);
+        Assert.Equal(new Vector3(5, 0, 1), at);
+        // Two moves before the next look: the second one meets a subtree that is dirty already.
+        a.transform.localPosition = new Vector3(6, 0, 0);
+        Move(b.transform, new Vector3(0, 2, 0), readBetween: false);
+        Assert.Equal(new Vector3(6, 2, 1), at);
+        // Read by someone else between the moves: the subtree is clean again and the next move must mark it.
+        b.transform.localPosition = new Vector3(0, 3, 0);
+        _ = t.position;
+        Move(a.transform, new Vector3(7, 0, 0), readBetween: true);
+        Assert.Equal(new Vector3(7, 3, 1), at);
+        // A node given a parent that has moved and not been read.
+        var d = new GameObject("d");
+        a.transform.localPosition = new Vector3(8, 0, 0);
+        d.transform.SetParent(c.transform, false);
+        a.transform.localPosition = new Vector3(9, 0, 0);
+        Assert.Equal(new Vector3(9, 3, 1), d.transform.position);
+    }
+
+    [Theory]
+    [InlineData(1f, 1f, 1f, 0f, 0f, 0f)]
+    [InlineData(2f, 3f, 0.5f, 0f, 90f, 0f)]
+    [InlineData(-1f, 2f, 4f, 30f, 45f, 60f)]
+    public void A_point_is_scaled_then_turned_then_moved(float sx, float sy, float sz, float ex, float ey, float ez)
+    {
+        using var host = new HeadlessHost();
+        var t = new GameObject("t").transform;
+        var scale = new Vector3(sx, sy, sz);
+        var turn = Rot.Euler(ex, ey, ez);
+        var move = new Vector3(3, -2, 7);
+        t.localScale = scale;
+        t.localRotation = turn;
+        t.localPosition = move;
+        var p = new Vector3(0.3f, -1.5f, 2f);
+        var expected = Rot.Apply(turn, p * scale) + move;
+        Assert.True(Vector3.Distance(expected, t.TransformPoint(p)) < 1e-4f, $"{t.TransformPoint(p)}");
+        Assert.True(Vector3.Distance(p, t.InverseTransformPoint(expected)) < 1e-4f);
+    }
+
+    [Fact]
     public void Instance_ids_are_non_zero_and_unique()
     {
         using var host = new HeadlessHost();

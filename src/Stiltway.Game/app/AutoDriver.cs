@@ -23,6 +23,9 @@ public sealed class AutoDriver : Component
     private readonly List<int> _near = new();
     private readonly List<(float ahead, BoxCollider box)> _ahead = new();
     private int _roadStamp = -1;
+    // The cell range _near was gathered for; the vehicle stays within one range for many frames.
+    private (int x0, int x1, int z0, int z1) _nearRange;
+    private bool _nearValid;
     private bool _tapping;
     private float _screenTimer;
     private GameObject? _lastScreen;
@@ -208,6 +211,7 @@ public sealed class AutoDriver : Component
             _spareCells.Push(list);
         }
         _cells.Clear();
+        _nearValid = false;
         for (int i = 0; i < _hazards.Count; i++)
         {
             var p = _hazards[i].transform.position;
@@ -220,10 +224,13 @@ public sealed class AutoDriver : Component
     /// <summary>The hazards that can lie within the horizon of <paramref name="pos"/>, in track order.</summary>
     private void GatherNear(Vector3 pos)
     {
-        _near.Clear();
         // Past the horizon ahead, 4 to the side and a volume's depth behind: nothing further is ever read.
         float reach = horizon + 8f;
         int x0 = Cell(pos.X - reach), x1 = Cell(pos.X + reach), z0 = Cell(pos.Z - reach), z1 = Cell(pos.Z + reach);
+        if (_nearValid && _nearRange == (x0, x1, z0, z1)) return;
+        _nearRange = (x0, x1, z0, z1);
+        _nearValid = true;
+        _near.Clear();
         for (int cx = x0; cx <= x1; cx++)
             for (int cz = z0; cz <= z1; cz++)
                 if (_cells.TryGetValue(Key(cx, cz), out var list)) _near.AddRange(list);
