@@ -120,7 +120,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         UseLit(ShadedLow);
         _meshes.Sweep();
         var list = SceneRenderList.For(world);
-        var cam = FindMainCamera(list);
+        var cam = Camera.MainOf(list);
         if (cam == null)
         {
             Raylib.ClearBackground(ToRl(RenderSettings.skyHorizon));
@@ -157,18 +157,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         _lit = low ? _litLow : _litHigh;
         _litLoc = low ? _litLowLoc : _litHighLoc;
         _material.Shader = _lit;
-    }
-
-    private static Camera? FindMainCamera(SceneRenderList list)
-    {
-        Camera? first = null;
-        for (int i = 0; i < list.Cameras.Count; i++)
-        {
-            var c = list.Cameras[i];
-            if (c.gameObject.tag == Camera.MainCameraTag) return c;
-            first ??= c;
-        }
-        return first;
     }
 
     private struct Pass

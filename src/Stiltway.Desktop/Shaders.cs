@@ -188,13 +188,11 @@ public static class Shaders
             vec3 col = y >= 0.0
                 ? mix(skyHorizon, skyTop, pow(clamp(y, 0.0, 1.0), 0.55))
                 : mix(skyHorizon, fogColor, clamp(-y * 6.0, 0.0, 1.0));
-        #ifndef LOW
-            // The powers by squaring: two pow calls per pixel cost more than the rest of the sky.
+            // The glow's powers (600 and 12) by repeated squaring, in place of two pow calls.
             float s1 = max(dot(dir, -sunDir), 0.0), s4 = s1 * s1; s4 *= s4;
             float s8 = s4 * s4, s16 = s8 * s8, s64 = s16 * s16; s64 *= s64;
             float s512 = s64 * s64; s512 *= s512; s512 *= s512;
             col += sunColor * (s512 * s64 * s16 * s8 * 0.9 + s8 * s4 * 0.12);
-        #endif
             finalColor = vec4(col, 1.0);
         }
         """;

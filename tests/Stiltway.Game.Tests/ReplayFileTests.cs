@@ -90,7 +90,7 @@ public class ReplayFileTests
         BinaryPrimitives.WriteUInt16LittleEndian(file.AsSpan(4), RunReplay.FormatVersion);
         BinaryPrimitives.WriteUInt16LittleEndian(file.AsSpan(6), RunReplay.SimulationVersion);
         BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(8), (uint)body.Length);
-        BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(12), Crc32.Of(body.Span));
+        BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(12), Crc32.Compute(body.Span));
         body.Span.CopyTo(file.AsSpan(RunReplay.HeaderLength));
         var e = Assert.Throws<ReplayFormatException>(() => RunReplay.Parse(file));
         Assert.Contains("count", e.Message);

@@ -1,7 +1,5 @@
 using System.Buffers.Binary;
 using System.Globalization;
-using System.IO.Compression;
-using System.Text;
 
 /// <summary>
 /// Draws the stages' figures as one PNG: the shortest reaction time and the hazards per 100 blocks of each stage as
@@ -21,9 +19,9 @@ static class DifficultyChart
         Panel(px, 60, "SHORTEST TIME BETWEEN TWO REQUIRED POSE CHANGES (S)", stages, s => s.ShortestReaction, 2.5, 0.5, ReactionBar);
         Panel(px, 60 + PanelHeight + 70, "HAZARDS PER 100 BLOCKS", stages, s => s.HazardsPer100, 40, 10, DensityBar);
         Text(px, Left, Height - 26, "BARS: EACH STAGE. LINES: MEDIAN OF EACH GROUP OF TEN STAGES.", Axis, 1);
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        File.WriteAllBytes(path, Png(px, Width, Height));
+        var rgba = new byte[px.Length * 4];
+        for (int i = 0; i < px.Length; i++) BinaryPrimitives.WriteUInt32LittleEndian(rgba.AsSpan(i * 4), px[i]);
+        Stiltway.AssetGen.Raster.Png.Write(Path.GetFullPath(path), Width, Height, rgba);
     }
 
     private static void Panel(uint[] px, int top, string title, IReadOnlyList<StageStats> stages, Func<StageStats, double> figure,
@@ -84,60 +82,6 @@ static class DifficultyChart
     }
 
     private static uint Rgb(byte r, byte g, byte b) => 0xFF000000u | (uint)b << 16 | (uint)g << 8 | r;
-
-    // ---------------------------------------------------------------- PNG
-
-    private static byte[] Png(uint[] px, int w, int h)
-    {
-        var raw = new byte[h * (w * 4 + 1)];
-        for (int y = 0; y < h; y++)
-        {
-            int o = y * (w * 4 + 1);
-            raw[o] = 0; // no filter
-            for (int x = 0; x < w; x++) BinaryPrimitives.WriteUInt32LittleEndian(raw.AsSpan(o + 1 + x * 4), px[y * w + x]);
-        }
-        using var file = new MemoryStream();
-        file.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
-        var header = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(header, w);
-        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), h);
-        header[8] = 8; header[9] = 6; // 8 bits, RGBA
-        Chunk(file, "IHDR", header);
-        using (var z = new MemoryStream())
-        {
-            using (var deflate = new ZLibStream(z, CompressionLevel.SmallestSize, leaveOpen: true)) deflate.Write(raw);
-            Chunk(file, "IDAT", z.ToArray());
-        }
-        Chunk(file, "IEND", []);
-        return file.ToArray();
-    }
-
-    private static void Chunk(Stream s, string type, byte[] data)
-    {
-        Span<byte> len = stackalloc byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(len, data.Length);
-        s.Write(len);
-        var body = new byte[4 + data.Length];
-        Encoding.ASCII.GetBytes(type, body);
-        data.CopyTo(body, 4);
-        s.Write(body);
-        BinaryPrimitives.WriteUInt32BigEndian(len, Crc(body));
-        s.Write(len);
-    }
-
-    private static readonly uint[] s_crc = Enumerable.Range(0, 256).Select(n =>
-    {
-        uint c = (uint)n;
-        for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-        return c;
-    }).ToArray();
-
-    private static uint Crc(byte[] data)
-    {
-        uint c = 0xFFFFFFFFu;
-        foreach (var b in data) c = s_crc[(c ^ b) & 0xFF] ^ (c >> 8);
-        return c ^ 0xFFFFFFFFu;
-    }
 
     // ---------------------------------------------------------------- a 5×7 pixel font, one byte a row
 

@@ -88,7 +88,7 @@ public sealed class NearbyMotion
         float dt = world.Time.DeltaTime;
         int animated = 0;
         for (int i = 0; i < _always.Count; i++, animated++) _always[i].Target!.Animate(time, dt);
-        if (_count > 0 && MainCamera(world.RenderList) is { } cam)
+        if (_count > 0 && Camera.MainOf(world.RenderList) is { } cam)
         {
             var eye = cam.transform.position;
             int x0 = Cell(eye.X - Radius), x1 = Cell(eye.X + Radius), z0 = Cell(eye.Z - Radius), z1 = Cell(eye.Z + Radius);
@@ -108,18 +108,6 @@ public sealed class NearbyMotion
             }
         }
         AnimatedLastFrame = animated;
-    }
-
-    private static Camera? MainCamera(SceneRenderList list)
-    {
-        Camera? first = null;
-        for (int i = 0; i < list.Cameras.Count; i++)
-        {
-            var c = list.Cameras[i];
-            if (c.gameObject.tag == Camera.MainCameraTag) return c;
-            first ??= c;
-        }
-        return first;
     }
 
     private static int Cell(float v) => (int)MathF.Floor(Math.Clamp(v, -1e9f, 1e9f) / CellSize);

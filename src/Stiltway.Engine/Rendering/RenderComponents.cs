@@ -93,21 +93,20 @@ public sealed class Camera : Component
     internal int RegistryIndex = -1;
 
     /// <summary>The enabled camera tagged "MainCamera", else the first enabled camera, of the current world.</summary>
-    public static Camera? main
+    public static Camera? main => World.HasCurrent ? MainOf(World.Current.RenderList) : null;
+
+    /// <summary>The enabled camera tagged "MainCamera", else the first enabled camera, of a world's render list.</summary>
+    public static Camera? MainOf(SceneRenderList list)
     {
-        get
+        var cams = list.Cameras;
+        Camera? first = null;
+        for (int i = 0; i < cams.Count; i++)
         {
-            if (!World.HasCurrent) return null;
-            var cams = World.Current.RenderList.Cameras;
-            Camera? first = null;
-            for (int i = 0; i < cams.Count; i++)
-            {
-                var c = cams[i];
-                if (c.gameObject.tag == MainCameraTag) return c;
-                first ??= c;
-            }
-            return first;
+            var c = cams[i];
+            if (c.gameObject.tag == MainCameraTag) return c;
+            first ??= c;
         }
+        return first;
     }
 
     /// <summary>World to view space (row vectors, view looks down −z, as GL expects).</summary>

@@ -137,7 +137,7 @@ public sealed class RunReplay
         BinaryPrimitives.WriteUInt16LittleEndian(file.AsSpan(6), SimulationVersion);
         BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(8), (uint)body.Length);
         var content = body.Span;
-        BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(12), Crc32.Of(content));
+        BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(12), Crc32.Compute(content));
         content.CopyTo(file.AsSpan(HeaderLength));
         return file;
     }
@@ -215,7 +215,7 @@ public sealed class RunReplay
         if (file.Length - HeaderLength < bodyLength) throw new ReplayFormatException("is truncated");
         if (file.Length - HeaderLength > bodyLength) throw new ReplayFormatException("has bytes after its end");
         var body = file[HeaderLength..];
-        if (Crc32.Of(body) != BinaryPrimitives.ReadUInt32LittleEndian(file[12..]))
+        if (Crc32.Compute(body) != BinaryPrimitives.ReadUInt32LittleEndian(file[12..]))
             throw new ReplayFormatException("fails its checksum (the file is damaged)");
         return ParseBody(body);
     }
@@ -433,30 +433,5 @@ internal ref struct ByteReader(ReadOnlySpan<byte> data)
         var s = Encoding.UTF8.GetString(_data.Slice(_at, n));
         _at += n;
         return s;
-    }
-}
-
-/// <summary>CRC-32 (the zip polynomial) over a replay's body.</summary>
-public static class Crc32
-{
-    private static readonly uint[] Table = MakeTable();
-
-    private static uint[] MakeTable()
-    {
-        var t = new uint[256];
-        for (uint i = 0; i < 256; i++)
-        {
-            uint c = i;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            t[i] = c;
-        }
-        return t;
-    }
-
-    public static uint Of(ReadOnlySpan<byte> data)
-    {
-        uint c = 0xFFFFFFFFu;
-        foreach (byte b in data) c = Table[(c ^ b) & 0xFF] ^ (c >> 8);
-        return c ^ 0xFFFFFFFFu;
     }
 }

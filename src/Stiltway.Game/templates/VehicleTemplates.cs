@@ -82,17 +82,22 @@ internal sealed class VehicleTemplates
     private GameObject BuildStill(Skin skin)
     {
         var m = MeshesOf(skin);
-        var root = Kit.Node(skin.Name, null);
-        var rig = Kit.Node("rig", root, Lift);
-        var body = Kit.Visual("body", rig, m.Body, _pal.Plain);
-        Kit.Visual("lights", body, m.Lights, _pal.Glow(new Color(1f, 0.97f, 0.8f)));
-        var legL = Kit.Visual("legL", root, m.Leg, _pal.Plain);
-        var legR = Kit.Visual("legR", root, m.Leg, _pal.Plain);
+        var (root, rig, legL, legR) = Frame(skin, m);
         var footL = Kit.Visual("FootL", root, m.Foot, _pal.Plain, ClosedL + Lift);
         var footR = Kit.Visual("FootR", root, m.Foot, _pal.Plain, ClosedR + Lift);
         // Nothing animates here: the legs are posed once and their component switched off.
         Legs(root, rig, footL, footR, legL, legR).enabled = false;
         return root;
+    }
+
+    /// <summary>What the playing model and its still share: the root, the rig with the body and its lights, the legs.</summary>
+    private (GameObject Root, GameObject Rig, GameObject LegL, GameObject LegR) Frame(Skin skin, SkinMeshes m)
+    {
+        var root = Kit.Node(skin.Name, null);
+        var rig = Kit.Node("rig", root, Lift);
+        var body = Kit.Visual("body", rig, m.Body, _pal.Plain);
+        Kit.Visual("lights", body, m.Lights, _pal.Glow(new Color(1f, 0.97f, 0.8f)));
+        return (root, rig, Kit.Visual("legL", root, m.Leg, _pal.Plain), Kit.Visual("legR", root, m.Leg, _pal.Plain));
     }
 
     private SkinMeshes MeshesOf(Skin skin)
@@ -104,14 +109,7 @@ internal sealed class VehicleTemplates
     private GameObject Build(Skin skin)
     {
         var m = MeshesOf(skin);
-
-        var root = Kit.Node(skin.Name, null);
-        var rig = Kit.Node("rig", root, Lift);
-        var body = Kit.Visual("body", rig, m.Body, _pal.Plain);
-        Kit.Visual("lights", body, m.Lights, _pal.Glow(new Color(1f, 0.97f, 0.8f)));
-
-        var legL = Kit.Visual("legL", root, m.Leg, _pal.Plain);
-        var legR = Kit.Visual("legR", root, m.Leg, _pal.Plain);
+        var (root, rig, legL, legR) = Frame(skin, m);
         var footL = Foot("FootL", root, ClosedL + Lift, m.Foot);
         var footR = Foot("FootR", root, ClosedR + Lift, m.Foot);
 
