@@ -426,19 +426,30 @@ public class GameLogic : SingletonComponent<GameLogic>
     /// <summary>The distance display: the pattern "0.00" then " km".</summary>
     public static string FormatDistance(float km) => km.ToString("0.00", CultureInfo.InvariantCulture) + " km";
 
+    /// <summary>Writes what <see cref="FormatDistance"/> gives into <paramref name="into"/>, without a string.</summary>
+    public static int FormatDistance(float km, Span<char> into)
+    {
+        if (!km.TryFormat(into, out int n, "0.00", CultureInfo.InvariantCulture) || !" km".TryCopyTo(into[n..]))
+            throw new ArgumentException("The buffer is too short for the distance.", nameof(into));
+        return n + 3;
+    }
+
     private static void ShowDistance(Text? label, ref long shown, float km)
     {
         if (label == null) return;
         long key = (long)MathF.Round(km * 100f);
         if (key == shown) return;
         shown = key;
-        label.text = FormatDistance(km);
+        // The display changes a few times a second for as long as the run lasts: no string per change.
+        Span<char> chars = stackalloc char[64];
+        label.SetChars(chars[..FormatDistance(km, chars)]);
     }
 
     private void ShowScore(int? score)
     {
         if (txtscore == null || score == _shownScore) return;
         _shownScore = score;
-        txtscore.text = score?.ToString(CultureInfo.InvariantCulture) ?? "";
+        if (score is int s) txtscore.SetNumber(s);
+        else txtscore.SetChars(default);
     }
 }
