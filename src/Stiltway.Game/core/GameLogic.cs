@@ -130,10 +130,47 @@ public class GameLogic : SingletonComponent<GameLogic>
         for (int i = t.childCount - 1; i >= 0; i--)
         {
             var child = t.GetChild(i).gameObject;
-            var n = child.name;
-            var head = n.Length > 7 ? n.Substring(0, 7) : n;
-            if (head != "sRoad_0") Destroy(child);
+            // Pieces this logic built go back to the pool at the end of the frame, where they would be removed.
+            if (!child.name.StartsWith("sRoad_0", StringComparison.Ordinal)) Destroy(child);
         }
+    }
+
+    protected override void OnDestroy()
+    {
+        _pool?.Dispose();
+        _pool = null;
+        base.OnDestroy();
+    }
+
+    // Track pieces are copies used again: a segment left behind gives its objects to the next one.
+    private TemplatePool? _pool;
+    private bool _poolTried;
+
+    private TemplatePool? Pool
+    {
+        get
+        {
+            if (_poolTried) return _pool;
+            _poolTried = true;
+            // One pool per world: a second logic (never in the game) builds without one.
+            if (gameObject.World.TakeBack == null) _pool = new TemplatePool(gameObject.World);
+            return _pool;
+        }
+    }
+
+    private GameObject Copy(Template template, Transform parent) =>
+        Pool is { } pool ? pool.Take(template, parent) : Instantiate(template, parent);
+
+    private GameObject Copy(Template template, Vector3 position, Quaternion rotation, Transform parent) =>
+        Pool is { } pool ? pool.Take(template, position, rotation, parent) : Instantiate(template, position, rotation, parent);
+
+    private readonly List<string> _pieceNames = new();
+
+    /// <summary>"Road_" and the block's index, made once per index.</summary>
+    private string PieceName(int i)
+    {
+        while (_pieceNames.Count <= i) _pieceNames.Add("Road_" + _pieceNames.Count.ToString(CultureInfo.InvariantCulture));
+        return _pieceNames[i];
     }
 
     public int GetBlockCount() => _blockCount;
@@ -209,17 +246,25 @@ public class GameLogic : SingletonComponent<GameLogic>
 
         var blocks = config.GetLevelBlockList(nLevel) ?? throw new InvalidDataException($"Level {nLevel} has no \"blocks\" array.");
         if (blocks.Count == 0) return null;
-        return new TrackBuild(this, roadRoot.transform, blocks, nLevel, start);
+        // One build at a time: a new one replaces any still pending, so its state is reused.
+        var build = _trackBuild ??= new TrackBuild(this);
+        build.Reset(roadRoot.transform, blocks, nLevel, start);
+        return build;
     }
+
+    private TrackBuild? _trackBuild;
 
     /// <summary>
     /// The pieces of one level laid one after another from a start point, a few at a time if need be: each step
     /// carries on where the last one stopped, so a build in steps makes the very pieces a build in one go makes.
     /// </summary>
-    private sealed class TrackBuild(GameLogic logic, Transform roadRoot, JsonArray blocks, int nLevel, Vector3 start)
+    private sealed class TrackBuild(GameLogic logic)
     {
+        private Transform roadRoot = null!;
+        private JsonArray blocks = null!;
+        private int nLevel;
         private int _i;
-        private Vector3 _p = start;
+        private Vector3 _p;
         private float _heading;
         private bool _previousTilted;
         private GameObject? _previousPiece;
@@ -229,6 +274,22 @@ public class GameLogic : SingletonComponent<GameLogic>
 
         public int PerFrame = int.MaxValue;
         public int Remaining => blocks.Count - _i;
+
+        public void Reset(Transform root, JsonArray levelBlocks, int level, Vector3 start)
+        {
+            roadRoot = root;
+            blocks = levelBlocks;
+            nLevel = level;
+            _i = 0;
+            _p = start;
+            _heading = 0f;
+            _previousTilted = false;
+            _previousPiece = null;
+            _lastCurveCode = 0;
+            _runKey = 0;
+            _countedAhead = false;
+            PerFrame = int.MaxValue;
+        }
 
         /// <summary>
         /// Works out the block count before any piece exists, as the build will leave it; a block the build will
@@ -243,7 +304,7 @@ public class GameLogic : SingletonComponent<GameLogic>
                 int c;
                 try { c = GameConfig.ParseInt(entry["type"]); }
                 catch (Exception e) when (e is FormatException or OverflowException or InvalidDataException or InvalidOperationException) { break; }
-                if (Cached(logic._roadCache, c, BlockCodes.RoadPrefix) == null) continue;
+                if (logic.Cached(logic._roadCache, c, BlockCodes.RoadPrefix) == null) continue;
                 if (BlockCodes.IsCurve(c) || BlockCodes.IsCounted(c)) count++;
                 if (c == BlockCodes.End) break;
             }
@@ -268,7 +329,7 @@ public class GameLogic : SingletonComponent<GameLogic>
             var entry = blocks[i] as JsonObject ?? throw new InvalidDataException($"Level {nLevel}, block {i} is not an object.");
             int c = GameConfig.ParseInt(entry["type"]);
 
-            var template = Cached(logic._roadCache, c, BlockCodes.RoadPrefix);
+            var template = logic.Cached(logic._roadCache, c, BlockCodes.RoadPrefix);
             float length = BlockCodes.IsShort(c) ? GameDefine.TURN_BLOCK_LENGTH : GameDefine.ROAD_BLOCK_LENGTH;
             float turn = BlockCodes.HeadingChange(c);
             float pitch = entry["pitch"] is { } pn ? GameConfig.ParseFloat(pn) : 0f;
@@ -284,11 +345,11 @@ public class GameLogic : SingletonComponent<GameLogic>
 
             GameObject? piece = null;
             if (template != null)
-                piece = Instantiate(template, new Vector3(_p.X, _p.Y + altitude, _p.Z), r, roadRoot);
+                piece = logic.Copy(template, new Vector3(_p.X, _p.Y + altitude, _p.Z), r, roadRoot);
 
             if (piece != null)
             {
-                piece.name = "Road_" + i.ToString(CultureInfo.InvariantCulture);
+                piece.name = logic.PieceName(i);
                 if ((BlockCodes.IsStraight(c) || _previousTilted || MathF.Abs(pitch) > Epsilon) && MathF.Abs(altitude) < Epsilon)
                 {
                     // Every deformer of the piece takes its copy before any of them bends.
@@ -325,8 +386,8 @@ public class GameLogic : SingletonComponent<GameLogic>
                 }
                 if (stop) return false;
 
-                Hang(entry["barrier"], piece, logic._barrierCache, BlockCodes.BarrierPrefix, nLevel, i);
-                Hang(entry["trigger"], piece, logic._triggerCache, BlockCodes.TriggerPrefix, nLevel, i);
+                logic.Hang(entry["barrier"], piece, logic._barrierCache, BlockCodes.BarrierPrefix, nLevel, i);
+                logic.Hang(entry["trigger"], piece, logic._triggerCache, BlockCodes.TriggerPrefix, nLevel, i);
             }
             else
             {
@@ -339,15 +400,25 @@ public class GameLogic : SingletonComponent<GameLogic>
         }
     }
 
-    private static Template? Cached(Dictionary<int, Template> cache, int number, string prefix)
+    private Template? Cached(Dictionary<int, Template> cache, int number, string prefix)
     {
         if (cache.TryGetValue(number, out var t)) return t;
-        t = Resources.LoadTemplate(prefix + number.ToString(CultureInfo.InvariantCulture));
+        t = Resources.LoadTemplate(PathOf(prefix, number));
         if (t != null) cache[number] = t;
         return t;
     }
 
-    private static void Hang(JsonNode? list, GameObject piece, Dictionary<int, Template> cache, string prefix, int level, int block)
+    // Templates are looked up again for every build; their paths are composed once.
+    private readonly Dictionary<(string, int), string> _paths = new();
+
+    private string PathOf(string prefix, int number)
+    {
+        if (!_paths.TryGetValue((prefix, number), out var path))
+            _paths[(prefix, number)] = path = prefix + number.ToString(CultureInfo.InvariantCulture);
+        return path;
+    }
+
+    private void Hang(JsonNode? list, GameObject piece, Dictionary<int, Template> cache, string prefix, int level, int block)
     {
         if (list == null) return;
         var arr = list as JsonArray ?? throw new InvalidDataException($"Level {level}, block {block}: \"{prefix}\" list is not an array.");
@@ -357,7 +428,7 @@ public class GameLogic : SingletonComponent<GameLogic>
             if (b == 0) continue;
             var template = Cached(cache, b, prefix);
             if (template == null) continue;
-            var copy = Instantiate(template, piece.transform);
+            var copy = Copy(template, piece.transform);
             copy.transform.position += copy.transform.forward * j;
         }
     }
