@@ -27,6 +27,9 @@ public sealed class TemplatePool : IDisposable
     private readonly Func<GameObject, bool> _takeBack;
     private readonly Dictionary<GameObject, Copy> _copies = new();
     private readonly Dictionary<Template, Stack<Copy>> _free = new();
+    private readonly Dictionary<Template, int> _made = new();
+    // Copies made ahead are built under it, so that nothing of them wakes before their first use.
+    private GameObject? _holder;
 
     private sealed class Copy(Template template, Node[] nodes)
     {
@@ -108,7 +111,38 @@ public sealed class TemplatePool : IDisposable
         }
         var go = place ? _world.Instantiate(template, position, rotation, parent) : _world.Instantiate(template, parent);
         _copies[go] = Snapshot(template, go);
+        _made[template] = _made.GetValueOrDefault(template) + 1;
         return go;
+    }
+
+    /// <summary>Copies of the template in use or waiting, made by this pool and not lost since.</summary>
+    public int CountOf(Template template) => _made.GetValueOrDefault(template);
+
+    /// <summary>
+    /// Makes copies ahead until the pool holds <paramref name="count"/> of the template in all, so that using them
+    /// later builds nothing. A copy made ahead has never been switched on: its first use wakes it as a new copy wakes.
+    /// </summary>
+    public void Reserve(Template template, int count)
+    {
+        int missing = count - CountOf(template);
+        if (missing <= 0) return;
+        if (_holder == null || _holder.IsDestroyed)
+        {
+            _holder = new GameObject(_world, "pool");
+            _holder.SetActive(false);
+        }
+        if (!_free.TryGetValue(template, out var free)) _free[template] = free = new Stack<Copy>();
+        for (int i = 0; i < missing; i++)
+        {
+            var go = _world.Instantiate(template, _holder.transform);
+            var copy = Snapshot(template, go);
+            go.SetActive(false);
+            go.transform.SetParent(null, false);
+            copy.Free = true;
+            _copies[go] = copy;
+            free.Push(copy);
+        }
+        _made[template] = count;
     }
 
     private static Copy Snapshot(Template template, GameObject root)
@@ -155,6 +189,7 @@ public sealed class TemplatePool : IDisposable
     private void Forget(Copy copy)
     {
         _copies.Remove(copy.Nodes[0].Go);
+        _made[copy.Template] = _made.GetValueOrDefault(copy.Template) - 1;
         foreach (var n in copy.Nodes)
             if (!n.Go.IsDestroyed && n.Go.transform.parent == null) _world.Destroy(n.Go);
     }

@@ -204,6 +204,68 @@ public class GameLogic : SingletonComponent<GameLogic>
         ContinueBuild();
     }
 
+    /// <summary>
+    /// Fills the piece pool, once, for endless segments of these levels: of each template as many copies as one
+    /// segment uses at most, and as many again as the first frame of a segment's build takes at most (the segment
+    /// behind is still there then). Segments built afterwards then make no object.
+    /// </summary>
+    public void ReserveSegments(IEnumerable<int> levels)
+    {
+        if (_segmentsReserved || Pool is not { } pool) return;
+        _segmentsReserved = true;
+        var config = GameConfig.Instance;
+        int n = config.GetLevelCount();
+        if (n == 0) return;
+        var most = new Dictionary<Template, int>();
+        var mostFirst = new Dictionary<Template, int>();
+        var count = new Dictionary<Template, int>();
+        var first = new Dictionary<Template, int>();
+        foreach (int level in levels)
+        {
+            if (level < 1 || config.GetLevelBlockList((level - 1) % n + 1) is not { } blocks) continue;
+            count.Clear();
+            first.Clear();
+            int firstFrame = Math.Max(MinPiecesPerFrame, (blocks.Count + SegmentFrames - 1) / SegmentFrames);
+            for (int i = 0; i < blocks.Count; i++)
+            {
+                // Counted as the build lays them; a block it would reject ends the count, as it ends the build.
+                if (blocks[i] is not JsonObject entry) break;
+                int c;
+                try { c = GameConfig.ParseInt(entry["type"]); }
+                catch (Exception e) when (e is FormatException or OverflowException or InvalidDataException or InvalidOperationException) { break; }
+                if (Cached(_roadCache, c, BlockCodes.RoadPrefix) is not { } road) continue;
+                bool early = i < firstFrame;
+                Add(road, early);
+                if (c == BlockCodes.End) break;
+                CountHung(entry["barrier"], _barrierCache, BlockCodes.BarrierPrefix, early);
+                CountHung(entry["trigger"], _triggerCache, BlockCodes.TriggerPrefix, early);
+            }
+            foreach (var (t, k) in count) most[t] = Math.Max(most.GetValueOrDefault(t), k);
+            foreach (var (t, k) in first) mostFirst[t] = Math.Max(mostFirst.GetValueOrDefault(t), k);
+        }
+        foreach (var (t, k) in most) pool.Reserve(t, k + mostFirst.GetValueOrDefault(t));
+
+        void Add(Template t, bool early)
+        {
+            count[t] = count.GetValueOrDefault(t) + 1;
+            if (early) first[t] = first.GetValueOrDefault(t) + 1;
+        }
+
+        void CountHung(JsonNode? list, Dictionary<int, Template> cache, string prefix, bool early)
+        {
+            if (list is not JsonArray arr) return;
+            for (int j = 0; j < arr.Count; j++)
+            {
+                int b;
+                try { b = GameConfig.ParseInt(arr[j]); }
+                catch (Exception e) when (e is FormatException or OverflowException or InvalidDataException or InvalidOperationException) { return; }
+                if (b != 0 && Cached(cache, b, prefix) is { } t) Add(t, early);
+            }
+        }
+    }
+
+    private bool _segmentsReserved;
+
     /// <summary>Frames a segment's build may take at most, and the fewest pieces built in one.</summary>
     internal const int SegmentFrames = 12, MinPiecesPerFrame = 8;
 
