@@ -111,7 +111,10 @@ public sealed class TemplatePool : IDisposable
         }
         var go = place ? _world.Instantiate(template, position, rotation, parent) : _world.Instantiate(template, parent);
         _copies[go] = Snapshot(template, go);
-        _made[template] = _made.GetValueOrDefault(template) + 1;
+        int made = _made[template] = _made.GetValueOrDefault(template) + 1;
+        // Room for every copy there is, made while building: a copy taken back later adds nothing.
+        if (free == null) _free[template] = free = new Stack<Copy>(made);
+        else free.EnsureCapacity(made);
         return go;
     }
 
@@ -131,7 +134,8 @@ public sealed class TemplatePool : IDisposable
             _holder = new GameObject(_world, "pool");
             _holder.SetActive(false);
         }
-        if (!_free.TryGetValue(template, out var free)) _free[template] = free = new Stack<Copy>();
+        if (!_free.TryGetValue(template, out var free)) _free[template] = free = new Stack<Copy>(count);
+        free.EnsureCapacity(count);
         for (int i = 0; i < missing; i++)
         {
             var go = _world.Instantiate(template, _holder.transform);
@@ -250,8 +254,7 @@ public sealed class TemplatePool : IDisposable
         Detach(copy);
         root.transform.SetParent(null, false);
         copy.Free = true;
-        if (!_free.TryGetValue(copy.Template, out var free)) _free[copy.Template] = free = new Stack<Copy>();
-        free.Push(copy);
+        _free[copy.Template].Push(copy);
     }
 
     /// <summary>Copies hung on this one go back to their own lists; anything else under it is destroyed.</summary>

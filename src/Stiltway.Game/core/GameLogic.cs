@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace Stiltway.Game.Core;
@@ -231,7 +233,7 @@ public class GameLogic : SingletonComponent<GameLogic>
                 // Counted as the build lays them; a block it would reject ends the count, as it ends the build.
                 if (blocks[i] is not JsonObject entry) break;
                 int c;
-                try { c = GameConfig.ParseInt(entry["type"]); }
+                try { c = IntOf(entry["type"]); }
                 catch (Exception e) when (e is FormatException or OverflowException or InvalidDataException or InvalidOperationException) { break; }
                 if (Cached(_roadCache, c, BlockCodes.RoadPrefix) is not { } road) continue;
                 bool early = i < firstFrame;
@@ -257,7 +259,7 @@ public class GameLogic : SingletonComponent<GameLogic>
             for (int j = 0; j < arr.Count; j++)
             {
                 int b;
-                try { b = GameConfig.ParseInt(arr[j]); }
+                try { b = IntOf(arr[j]); }
                 catch (Exception e) when (e is FormatException or OverflowException or InvalidDataException or InvalidOperationException) { return; }
                 if (b != 0 && Cached(cache, b, prefix) is { } t) Add(t, early);
             }
@@ -364,7 +366,7 @@ public class GameLogic : SingletonComponent<GameLogic>
             {
                 if (blocks[i] is not JsonObject entry) break;
                 int c;
-                try { c = GameConfig.ParseInt(entry["type"]); }
+                try { c = IntOf(entry["type"]); }
                 catch (Exception e) when (e is FormatException or OverflowException or InvalidDataException or InvalidOperationException) { break; }
                 if (logic.Cached(logic._roadCache, c, BlockCodes.RoadPrefix) == null) continue;
                 if (BlockCodes.IsCurve(c) || BlockCodes.IsCounted(c)) count++;
@@ -389,12 +391,12 @@ public class GameLogic : SingletonComponent<GameLogic>
         private bool Lay(int i)
         {
             var entry = blocks[i] as JsonObject ?? throw new InvalidDataException($"Level {nLevel}, block {i} is not an object.");
-            int c = GameConfig.ParseInt(entry["type"]);
+            int c = IntOf(entry["type"]);
 
             var template = logic.Cached(logic._roadCache, c, BlockCodes.RoadPrefix);
             float length = BlockCodes.IsShort(c) ? GameDefine.TURN_BLOCK_LENGTH : GameDefine.ROAD_BLOCK_LENGTH;
             float turn = BlockCodes.HeadingChange(c);
-            float pitch = entry["pitch"] is { } pn ? GameConfig.ParseFloat(pn) : 0f;
+            float pitch = entry["pitch"] is { } pn ? FloatOf(pn) : 0f;
 
             Quaternion r = Rot.H(_heading);
             Quaternion d = Rot.H(_heading);
@@ -402,7 +404,7 @@ public class GameLogic : SingletonComponent<GameLogic>
             if (MathF.Abs(turn) > Epsilon) { d = Rot.Mul(d, Rot.H(turn)); _heading += turn; }
 
             Vector3 offset = Rot.Apply(d, new Vector3(0, 0, length));
-            float altitude = entry["altitude"] is { } an ? GameConfig.ParseFloat(an) : 0f;
+            float altitude = entry["altitude"] is { } an ? FloatOf(an) : 0f;
             Vector3 next = _p + offset + new Vector3(0, altitude, 0);
 
             GameObject? piece = null;
@@ -470,6 +472,25 @@ public class GameLogic : SingletonComponent<GameLogic>
         return t;
     }
 
+    // A build reads every block's numbers again: those of a parsed file are read from their bytes in the file,
+    // as the configuration reads their text (the same rules, the same values), without making the text.
+    private static int IntOf(JsonNode? node) =>
+        RawNumber(node, out var utf8) ? int.Parse(utf8, NumberStyles.Integer, CultureInfo.InvariantCulture) : GameConfig.ParseInt(node);
+
+    private static float FloatOf(JsonNode node) =>
+        RawNumber(node, out var utf8) ? float.Parse(utf8, NumberStyles.Float, CultureInfo.InvariantCulture) : GameConfig.ParseFloat(node);
+
+    private static bool RawNumber(JsonNode? node, out ReadOnlySpan<byte> utf8)
+    {
+        if (node is JsonValue v && v.TryGetValue<JsonElement>(out var e) && e.ValueKind == JsonValueKind.Number)
+        {
+            utf8 = JsonMarshal.GetRawUtf8Value(e);
+            return true;
+        }
+        utf8 = default;
+        return false;
+    }
+
     // Templates are looked up again for every build; their paths are composed once.
     private readonly Dictionary<(string, int), string> _paths = new();
 
@@ -486,7 +507,7 @@ public class GameLogic : SingletonComponent<GameLogic>
         var arr = list as JsonArray ?? throw new InvalidDataException($"Level {level}, block {block}: \"{prefix}\" list is not an array.");
         for (int j = 0; j < arr.Count; j++)
         {
-            int b = GameConfig.ParseInt(arr[j]);
+            int b = IntOf(arr[j]);
             if (b == 0) continue;
             var template = Cached(cache, b, prefix);
             if (template == null) continue;
