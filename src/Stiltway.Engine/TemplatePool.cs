@@ -118,6 +118,18 @@ public sealed class TemplatePool : IDisposable
         return go;
     }
 
+    /// <summary>
+    /// Lets go of the copies destroyed outright since they were made (a scene unloaded under them): a copy in use is
+    /// otherwise remembered until it comes back.
+    /// </summary>
+    public void Prune()
+    {
+        List<Copy>? lost = null;
+        foreach (var copy in _copies.Values)
+            if (!copy.Free && !Intact(copy)) (lost ??= new List<Copy>()).Add(copy);
+        if (lost != null) foreach (var copy in lost) Forget(copy);
+    }
+
     /// <summary>Copies of the template in use or waiting, made by this pool and not lost since.</summary>
     public int CountOf(Template template) => _made.GetValueOrDefault(template);
 

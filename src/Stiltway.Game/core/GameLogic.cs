@@ -296,6 +296,12 @@ public class GameLogic : SingletonComponent<GameLogic>
     {
         _build = null;
         var roadRoot = GameObject.FindWithTag("RoadRoot") ?? throw new InvalidOperationException("The scene has no object tagged \"RoadRoot\".");
+        if (roadRoot != _roadRootSeen)
+        {
+            // A new scene's road: the pieces of the last one went with it.
+            _roadRootSeen = roadRoot;
+            _pool?.Prune();
+        }
         var config = GameConfig.Instance;
         int n = config.GetLevelCount();
         if (n == 0) throw new InvalidDataException("The level configuration has no levels.");
@@ -317,6 +323,7 @@ public class GameLogic : SingletonComponent<GameLogic>
     }
 
     private TrackBuild? _trackBuild;
+    private GameObject? _roadRootSeen;
 
     /// <summary>
     /// The pieces of one level laid one after another from a start point, a few at a time if need be: each step
