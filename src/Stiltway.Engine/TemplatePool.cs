@@ -49,7 +49,7 @@ public sealed class TemplatePool : IDisposable
     private struct Node
     {
         public GameObject Go;
-        public int Parent, Sibling;
+        public int Parent, Sibling, Components;
         public bool Active;
         public string Name;
         public Vector3 Position, Scale;
@@ -177,6 +177,7 @@ public sealed class TemplatePool : IDisposable
                 Go = go,
                 Parent = i == 0 ? -1 : list.IndexOf(t.parent!.gameObject),
                 Sibling = t.GetSiblingIndex(),
+                Components = go.Components.Count,
                 Active = go.activeSelf,
                 Name = go.name,
                 Position = t.localPosition,
@@ -194,14 +195,15 @@ public sealed class TemplatePool : IDisposable
         for (int i = 0; i < t.childCount; i++) Collect(t.GetChild(i).gameObject, into);
     }
 
+    /// <summary>Every node still there with the components it was made with (none removed, none added).</summary>
     private static bool Intact(Copy copy)
     {
         foreach (var n in copy.Nodes)
-            if (n.Go.IsDestroyed) return false;
+            if (n.Go.IsDestroyed || n.Go.Components.Count != n.Components) return false;
         return true;
     }
 
-    /// <summary>A copy that lost a node for good (destroyed outright) is not used again: what is left of it goes.</summary>
+    /// <summary>A copy that lost a node or a component for good is not used again: what is left of it goes.</summary>
     private void Forget(Copy copy)
     {
         _copies.Remove(copy.Nodes[0].Go);

@@ -237,6 +237,7 @@ public sealed class StageBuilderTests : IDisposable
         Component.Destroy(Find("EndPlant"));
         Find("fireworks").SetActive(true);
         Find("coin").transform.localRotation = Rot.H(70);
+        Component.Destroy(Find("frame").GetComponent<CameraFade>()); // a copy short of a component is not used again
         _world.Step(0.016f);
         Assert.Null(_root.GetComponentsInChildren<Transform>(true).FirstOrDefault(t => t.gameObject.name is "gold" or "EndPlant"));
 
@@ -247,7 +248,11 @@ public sealed class StageBuilderTests : IDisposable
         _world.Step(0.5f); // the killed tween must not move the coin that came back
 
         Assert.Equal(fresh, Track());
-        Assert.All(_root.GetComponentsInChildren<Transform>(true), t => Assert.Contains(t.gameObject, objects));
+        Assert.NotNull(Find("frame").GetComponent<CameraFade>());
+        var gate = Find("gate").GetComponentsInChildren<Transform>(true).Select(t => t.gameObject).ToHashSet();
+        Assert.All(gate, g => Assert.DoesNotContain(g, objects)); // built anew
+        Assert.All(_root.GetComponentsInChildren<Transform>(true).Select(t => t.gameObject).Where(g => !gate.Contains(g)),
+            g => Assert.Contains(g, objects));
         Assert.True(_root.transform.GetChild(0).gameObject.InstanceId > lastId, "a copy used again takes new identifiers");
     }
 
