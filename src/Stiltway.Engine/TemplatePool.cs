@@ -19,7 +19,8 @@ public interface IReusable
 /// the parents, sibling order, active flags, names and local poses of its nodes, and new instance identifiers
 /// given in creation order, the very ones a new copy would take. A copy hung under another one goes back to its
 /// own list. A node destroyed on its own (a volume used up) is set aside switched off and returns to its place on the
-/// copy's next use. What is not a node of a copy (something parented under it later) is destroyed with it as usual.
+/// copy's next use. What is not a node of a copy (something parented under it later) is destroyed with it as usual;
+/// a copy that lost or gained a component is not used again. <see cref="Reserve"/> makes copies ahead of their use.
 /// </summary>
 public sealed class TemplatePool : IDisposable
 {
@@ -69,17 +70,6 @@ public sealed class TemplatePool : IDisposable
         if (_world.TakeBack == _takeBack) _world.TakeBack = null;
     }
 
-    /// <summary>Copies waiting to be used again, of every template.</summary>
-    public int FreeCount
-    {
-        get
-        {
-            int n = 0;
-            foreach (var s in _free.Values) n += s.Count;
-            return n;
-        }
-    }
-
     /// <summary>A copy of the template under <paramref name="parent"/>, keeping its local pose.</summary>
     public GameObject Take(Template template, Transform? parent) => Take(template, parent, false, default, default);
 
@@ -119,7 +109,7 @@ public sealed class TemplatePool : IDisposable
     }
 
     /// <summary>
-    /// Lets go of the copies destroyed outright since they were made (a scene unloaded under them): a copy in use is
+    /// Lets go of the copies in use that can no longer be used again (a scene unloaded under them): such a copy is
     /// otherwise remembered until it comes back.
     /// </summary>
     public void Prune()

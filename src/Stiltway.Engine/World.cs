@@ -86,6 +86,7 @@ public sealed class World
     /// use again (<see cref="TemplatePool"/>), which then stays alive, switched off, instead of being removed.
     /// </summary>
     public Func<GameObject, bool>? TakeBack;
+
     /// <summary>The world's objects; may still hold destroyed ones (check <see cref="GameObject.IsDestroyed"/>).</summary>
     public IReadOnlyList<GameObject> Objects => _objects;
 
