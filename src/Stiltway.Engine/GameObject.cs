@@ -19,7 +19,8 @@ public sealed class GameObject
         }
     }
     private string _tag = "Untagged";
-    public int InstanceId { get; }
+    /// <summary>Unique among the world's objects; a pooled copy used again takes a new one (<see cref="World.RenewInstanceId"/>).</summary>
+    public int InstanceId { get; internal set; }
     public Transform transform { get; }
     public World World { get; }
     public bool IsDestroyed { get; internal set; }

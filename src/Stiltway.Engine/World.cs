@@ -77,6 +77,16 @@ public sealed class World
     private int _randomCount;
 
     internal int NextInstanceId() => ++_nextInstanceId;
+
+    /// <summary>Gives the object the identifier a new object would take now (a pooled copy used again).</summary>
+    public void RenewInstanceId(GameObject go) => go.InstanceId = NextInstanceId();
+
+    /// <summary>
+    /// Offered every object whose destruction comes due at the end of a frame; true when it took the object back to
+    /// use again (<see cref="TemplatePool"/>), which then stays alive, switched off, instead of being removed.
+    /// </summary>
+    public Func<GameObject, bool>? TakeBack;
+
     /// <summary>The world's objects; may still hold destroyed ones (check <see cref="GameObject.IsDestroyed"/>).</summary>
     public IReadOnlyList<GameObject> Objects => _objects;
 
@@ -242,7 +252,11 @@ public sealed class World
         for (int i = 0; i < _destroyQueue.Count; i++)
         {
             var go = _destroyQueue[i];
-            if (!go.IsDestroyed) RemoveNow(go);
+            if (go.IsDestroyed) continue;
+            go.DestroyQueued = false;
+            if (TakeBack != null && TakeBack(go)) continue;
+            go.DestroyQueued = true;
+            RemoveNow(go);
         }
         _destroyQueue.Clear();
 

@@ -372,3 +372,38 @@ public class UiSliderTests
         Assert.Equal(0.35f, slider.value, 4);
     }
 }
+
+public class UiTextTests
+{
+    [Fact]
+    public void Characters_and_strings_set_in_turn_show_the_last_one_and_each_change_is_counted()
+    {
+        var host = new HeadlessHost();
+        Text label = null!;
+        host.Build(() => label = new GameObject("label").AddComponent<Text>());
+        label.text = "ready";
+        int v = label.Version;
+
+        label.SetChars("12.50 km");
+        Assert.Equal("12.50 km", label.Chars.ToString());
+        Assert.Equal("12.50 km", label.text);
+        Assert.Same(label.text, label.text); // the string is made once, not per read
+
+        label.SetChars("12.50 km"); // the same characters: no change
+        Assert.Equal(v + 1, label.Version);
+
+        label.text = "ready"; // back to the string it held before the characters
+        Assert.Equal("ready", label.Chars.ToString());
+        Assert.Equal(v + 2, label.Version);
+
+        label.SetChars("1.00 km");
+        label.text = "ready"; // the very string it held under the characters, never read in between
+        Assert.Equal("ready", label.text);
+
+        label.SetNumber(-9876543210L); // longer than the buffer it started with
+        Assert.Equal("-9876543210", label.text);
+        label.SetChars(default);
+        Assert.Equal("", label.text);
+        Assert.Equal(v + 6, label.Version);
+    }
+}

@@ -209,6 +209,53 @@ public sealed class StageBuilderTests : IDisposable
         Assert.Equal(runs, _logic.TurnRuns.Values.ToList());
     }
 
+    /// <summary>Every node under the road root: name, active flag, world pose, and identifier counted from the first.</summary>
+    private List<string> Track()
+    {
+        var nodes = _root.GetComponentsInChildren<Transform>(true).Skip(1).ToList();
+        int first = nodes.Min(t => t.gameObject.InstanceId);
+        return nodes.Select(t => $"{t.gameObject.InstanceId - first} {t.gameObject.name} {t.gameObject.activeSelf} {t.position} {t.rotation} {t.localScale}").ToList();
+    }
+
+    [Fact]
+    public void Pieces_used_again_come_back_as_new_ones_whatever_the_last_run_did_to_them()
+    {
+        var doc = Doc(Level.Straight().Trigger(BlockCodes.Triggers.Gold, at: 2).Barrier(BlockCodes.Barriers.Arch, at: 1)
+            .Right(3).Straight().Trigger(BlockCodes.Triggers.RoadPass).End());
+        Build(doc);
+        var fresh = Track();
+        var objects = _root.GetComponentsInChildren<Transform>(true).Select(t => t.gameObject).ToHashSet();
+        int lastId = objects.Max(o => o.InstanceId);
+
+        // What a run does to a track: a gate lit, a coin lifted and gone, the end volume used up, fireworks lit.
+        GameObject Find(string name) => _root.GetComponentsInChildren<Transform>(true).First(t => t.gameObject.name == name).gameObject;
+        Find("shines").SetActive(true);
+        var gold = Find("gold");
+        gold.transform.localPosition += new Vector3(0, 3, 0);
+        Tweens.LocalMoveY(gold.transform, 9f, 1f, false);
+        Component.Destroy(gold);
+        Component.Destroy(Find("EndPlant"));
+        Find("fireworks").SetActive(true);
+        Find("coin").transform.localRotation = Rot.H(70);
+        Component.Destroy(Find("frame").GetComponent<CameraFade>()); // a copy short of a component is not used again
+        _world.Step(0.016f);
+        Assert.Null(_root.GetComponentsInChildren<Transform>(true).FirstOrDefault(t => t.gameObject.name is "gold" or "EndPlant"));
+
+        _logic.CleanStage();
+        _world.Step(0.016f);
+        Assert.Equal(0, _root.transform.childCount);
+        Build(doc);
+        _world.Step(0.5f); // the killed tween must not move the coin that came back
+
+        Assert.Equal(fresh, Track());
+        Assert.NotNull(Find("frame").GetComponent<CameraFade>());
+        var gate = Find("gate").GetComponentsInChildren<Transform>(true).Select(t => t.gameObject).ToHashSet();
+        Assert.All(gate, g => Assert.DoesNotContain(g, objects)); // built anew
+        Assert.All(_root.GetComponentsInChildren<Transform>(true).Select(t => t.gameObject).Where(g => !gate.Contains(g)),
+            g => Assert.Contains(g, objects));
+        Assert.True(_root.transform.GetChild(0).gameObject.InstanceId > lastId, "a copy used again takes new identifiers");
+    }
+
     [Fact]
     public void Cleaning_the_stage_drops_a_segment_still_being_built()
     {

@@ -79,7 +79,7 @@ public sealed class TrailRenderer : Component
 /// A one-shot burst of particles thrown out from the object and falling under gravity, simulated as data in
 /// world space; the renderer draws each as a small fading square.
 /// </summary>
-public sealed class ParticleBurst : Component
+public sealed class ParticleBurst : Component, IReusable
 {
     public Color color = Color.White;
     public int count = 30;
@@ -160,6 +160,17 @@ public sealed class ParticleBurst : Component
     {
         _alive = 0;
         ReleaseParticles();
+    }
+
+    /// <summary>As new: the next play takes its generator from the world, in its turn, as a first play does.</summary>
+    public void Rewind()
+    {
+        Stop();
+        _seeded = false;
+        _seed = 0;
+        _draws = 0;
+        _ownRandom = null;
+        _sincePlay = 0;
     }
 
     protected internal override void OnEnable()

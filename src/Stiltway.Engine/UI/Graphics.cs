@@ -29,7 +29,59 @@ public enum TextAlign { Left, Center, Right }
 /// <summary>A text label, centred vertically in its rect (or around its pivot without a rect).</summary>
 public sealed class Text : Graphic
 {
-    public string text = "";
+    private string _text = "";
+    // Characters set through SetChars: the string is made from them only when someone asks for it.
+    private char[] _chars = new char[16];
+    private int _length;
+    private bool _charsCurrent;
+
+    /// <summary>What the label shows. Reading it after <see cref="SetChars"/> makes the string once.</summary>
+    public string text
+    {
+        get
+        {
+            if (_charsCurrent)
+            {
+                _text = new string(_chars, 0, _length);
+                _charsCurrent = false;
+            }
+            return _text;
+        }
+        set
+        {
+            value ??= "";
+            if (!_charsCurrent && ReferenceEquals(value, _text)) return;
+            _text = value;
+            _charsCurrent = false;
+            Version++;
+        }
+    }
+
+    /// <summary>What the label shows, without making a string.</summary>
+    public ReadOnlySpan<char> Chars => _charsCurrent ? _chars.AsSpan(0, _length) : _text.AsSpan();
+
+    /// <summary>Goes up by one on every change of what the label shows, so a renderer can keep its layout until then.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Shows these characters: copied into the label's own buffer, so a text that changes every frame makes no string.</summary>
+    public void SetChars(ReadOnlySpan<char> value)
+    {
+        if (value.SequenceEqual(Chars)) return;
+        if (_chars.Length < value.Length) _chars = new char[Math.Max(16, value.Length * 2)];
+        value.CopyTo(_chars);
+        _length = value.Length;
+        _charsCurrent = true;
+        Version++;
+    }
+
+    /// <summary>Shows a whole number in invariant digits.</summary>
+    public void SetNumber(long value)
+    {
+        Span<char> digits = stackalloc char[20];
+        value.TryFormat(digits, out int n, default, System.Globalization.CultureInfo.InvariantCulture);
+        SetChars(digits[..n]);
+    }
+
     /// <summary>Height of a line in canvas units.</summary>
     public float fontSize = 48;
     public TextAlign alignment = TextAlign.Center;

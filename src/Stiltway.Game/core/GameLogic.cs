@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace Stiltway.Game.Core;
@@ -130,10 +132,47 @@ public class GameLogic : SingletonComponent<GameLogic>
         for (int i = t.childCount - 1; i >= 0; i--)
         {
             var child = t.GetChild(i).gameObject;
-            var n = child.name;
-            var head = n.Length > 7 ? n.Substring(0, 7) : n;
-            if (head != "sRoad_0") Destroy(child);
+            // Pieces this logic built go back to the pool at the end of the frame, where they would be removed.
+            if (!child.name.StartsWith("sRoad_0", StringComparison.Ordinal)) Destroy(child);
         }
+    }
+
+    protected override void OnDestroy()
+    {
+        _pool?.Dispose();
+        _pool = null;
+        base.OnDestroy();
+    }
+
+    // Track pieces are copies used again: a segment left behind gives its objects to the next one.
+    private TemplatePool? _pool;
+    private bool _poolTried;
+
+    private TemplatePool? Pool
+    {
+        get
+        {
+            if (_poolTried) return _pool;
+            _poolTried = true;
+            // One pool per world: a second logic (never in the game) builds without one.
+            if (gameObject.World.TakeBack == null) _pool = new TemplatePool(gameObject.World);
+            return _pool;
+        }
+    }
+
+    private GameObject Copy(Template template, Transform parent) =>
+        Pool is { } pool ? pool.Take(template, parent) : Instantiate(template, parent);
+
+    private GameObject Copy(Template template, Vector3 position, Quaternion rotation, Transform parent) =>
+        Pool is { } pool ? pool.Take(template, position, rotation, parent) : Instantiate(template, position, rotation, parent);
+
+    private readonly List<string> _pieceNames = new();
+
+    /// <summary>"Road_" and the block's index, made once per index.</summary>
+    private string PieceName(int i)
+    {
+        while (_pieceNames.Count <= i) _pieceNames.Add("Road_" + _pieceNames.Count.ToString(CultureInfo.InvariantCulture));
+        return _pieceNames[i];
     }
 
     public int GetBlockCount() => _blockCount;
@@ -167,6 +206,68 @@ public class GameLogic : SingletonComponent<GameLogic>
         ContinueBuild();
     }
 
+    /// <summary>
+    /// Fills the piece pool, once, for endless segments of these levels: of each template as many copies as one
+    /// segment uses at most, and as many again as the first frame of a segment's build takes at most (the segment
+    /// behind is still there then). Segments built afterwards then make no object.
+    /// </summary>
+    public void ReserveSegments(IEnumerable<int> levels)
+    {
+        if (_segmentsReserved || Pool is not { } pool) return;
+        _segmentsReserved = true;
+        var config = GameConfig.Instance;
+        int n = config.GetLevelCount();
+        if (n == 0) return;
+        var most = new Dictionary<Template, int>();
+        var mostFirst = new Dictionary<Template, int>();
+        var count = new Dictionary<Template, int>();
+        var first = new Dictionary<Template, int>();
+        foreach (int level in levels)
+        {
+            if (level < 1 || config.GetLevelBlockList((level - 1) % n + 1) is not { } blocks) continue;
+            count.Clear();
+            first.Clear();
+            int firstFrame = Math.Max(MinPiecesPerFrame, (blocks.Count + SegmentFrames - 1) / SegmentFrames);
+            for (int i = 0; i < blocks.Count; i++)
+            {
+                // Counted as the build lays them; a block it would reject ends the count, as it ends the build.
+                if (blocks[i] is not JsonObject entry) break;
+                int c;
+                try { c = IntOf(entry["type"]); }
+                catch (Exception e) when (e is FormatException or OverflowException or InvalidDataException or InvalidOperationException) { break; }
+                if (Cached(_roadCache, c, BlockCodes.RoadPrefix) is not { } road) continue;
+                bool early = i < firstFrame;
+                Add(road, early);
+                if (c == BlockCodes.End) break;
+                CountHung(entry["barrier"], _barrierCache, BlockCodes.BarrierPrefix, early);
+                CountHung(entry["trigger"], _triggerCache, BlockCodes.TriggerPrefix, early);
+            }
+            foreach (var (t, k) in count) most[t] = Math.Max(most.GetValueOrDefault(t), k);
+            foreach (var (t, k) in first) mostFirst[t] = Math.Max(mostFirst.GetValueOrDefault(t), k);
+        }
+        foreach (var (t, k) in most) pool.Reserve(t, k + mostFirst.GetValueOrDefault(t));
+
+        void Add(Template t, bool early)
+        {
+            count[t] = count.GetValueOrDefault(t) + 1;
+            if (early) first[t] = first.GetValueOrDefault(t) + 1;
+        }
+
+        void CountHung(JsonNode? list, Dictionary<int, Template> cache, string prefix, bool early)
+        {
+            if (list is not JsonArray arr) return;
+            for (int j = 0; j < arr.Count; j++)
+            {
+                int b;
+                try { b = IntOf(arr[j]); }
+                catch (Exception e) when (e is FormatException or OverflowException or InvalidDataException or InvalidOperationException) { return; }
+                if (b != 0 && Cached(cache, b, prefix) is { } t) Add(t, early);
+            }
+        }
+    }
+
+    private bool _segmentsReserved;
+
     /// <summary>Frames a segment's build may take at most, and the fewest pieces built in one.</summary>
     internal const int SegmentFrames = 12, MinPiecesPerFrame = 8;
 
@@ -195,6 +296,12 @@ public class GameLogic : SingletonComponent<GameLogic>
     {
         _build = null;
         var roadRoot = GameObject.FindWithTag("RoadRoot") ?? throw new InvalidOperationException("The scene has no object tagged \"RoadRoot\".");
+        if (roadRoot != _roadRootSeen)
+        {
+            // A new scene's road: the pieces of the last one went with it.
+            _roadRootSeen = roadRoot;
+            _pool?.Prune();
+        }
         var config = GameConfig.Instance;
         int n = config.GetLevelCount();
         if (n == 0) throw new InvalidDataException("The level configuration has no levels.");
@@ -209,17 +316,26 @@ public class GameLogic : SingletonComponent<GameLogic>
 
         var blocks = config.GetLevelBlockList(nLevel) ?? throw new InvalidDataException($"Level {nLevel} has no \"blocks\" array.");
         if (blocks.Count == 0) return null;
-        return new TrackBuild(this, roadRoot.transform, blocks, nLevel, start);
+        // One build at a time: a new one replaces any still pending, so its state is reused.
+        var build = _trackBuild ??= new TrackBuild(this);
+        build.Reset(roadRoot.transform, blocks, nLevel, start);
+        return build;
     }
+
+    private TrackBuild? _trackBuild;
+    private GameObject? _roadRootSeen;
 
     /// <summary>
     /// The pieces of one level laid one after another from a start point, a few at a time if need be: each step
     /// carries on where the last one stopped, so a build in steps makes the very pieces a build in one go makes.
     /// </summary>
-    private sealed class TrackBuild(GameLogic logic, Transform roadRoot, JsonArray blocks, int nLevel, Vector3 start)
+    private sealed class TrackBuild(GameLogic logic)
     {
+        private Transform roadRoot = null!;
+        private JsonArray blocks = null!;
+        private int nLevel;
         private int _i;
-        private Vector3 _p = start;
+        private Vector3 _p;
         private float _heading;
         private bool _previousTilted;
         private GameObject? _previousPiece;
@@ -229,6 +345,22 @@ public class GameLogic : SingletonComponent<GameLogic>
 
         public int PerFrame = int.MaxValue;
         public int Remaining => blocks.Count - _i;
+
+        public void Reset(Transform root, JsonArray levelBlocks, int level, Vector3 start)
+        {
+            roadRoot = root;
+            blocks = levelBlocks;
+            nLevel = level;
+            _i = 0;
+            _p = start;
+            _heading = 0f;
+            _previousTilted = false;
+            _previousPiece = null;
+            _lastCurveCode = 0;
+            _runKey = 0;
+            _countedAhead = false;
+            PerFrame = int.MaxValue;
+        }
 
         /// <summary>
         /// Works out the block count before any piece exists, as the build will leave it; a block the build will
@@ -241,9 +373,9 @@ public class GameLogic : SingletonComponent<GameLogic>
             {
                 if (blocks[i] is not JsonObject entry) break;
                 int c;
-                try { c = GameConfig.ParseInt(entry["type"]); }
+                try { c = IntOf(entry["type"]); }
                 catch (Exception e) when (e is FormatException or OverflowException or InvalidDataException or InvalidOperationException) { break; }
-                if (Cached(logic._roadCache, c, BlockCodes.RoadPrefix) == null) continue;
+                if (logic.Cached(logic._roadCache, c, BlockCodes.RoadPrefix) == null) continue;
                 if (BlockCodes.IsCurve(c) || BlockCodes.IsCounted(c)) count++;
                 if (c == BlockCodes.End) break;
             }
@@ -266,12 +398,12 @@ public class GameLogic : SingletonComponent<GameLogic>
         private bool Lay(int i)
         {
             var entry = blocks[i] as JsonObject ?? throw new InvalidDataException($"Level {nLevel}, block {i} is not an object.");
-            int c = GameConfig.ParseInt(entry["type"]);
+            int c = IntOf(entry["type"]);
 
-            var template = Cached(logic._roadCache, c, BlockCodes.RoadPrefix);
+            var template = logic.Cached(logic._roadCache, c, BlockCodes.RoadPrefix);
             float length = BlockCodes.IsShort(c) ? GameDefine.TURN_BLOCK_LENGTH : GameDefine.ROAD_BLOCK_LENGTH;
             float turn = BlockCodes.HeadingChange(c);
-            float pitch = entry["pitch"] is { } pn ? GameConfig.ParseFloat(pn) : 0f;
+            float pitch = entry["pitch"] is { } pn ? FloatOf(pn) : 0f;
 
             Quaternion r = Rot.H(_heading);
             Quaternion d = Rot.H(_heading);
@@ -279,16 +411,16 @@ public class GameLogic : SingletonComponent<GameLogic>
             if (MathF.Abs(turn) > Epsilon) { d = Rot.Mul(d, Rot.H(turn)); _heading += turn; }
 
             Vector3 offset = Rot.Apply(d, new Vector3(0, 0, length));
-            float altitude = entry["altitude"] is { } an ? GameConfig.ParseFloat(an) : 0f;
+            float altitude = entry["altitude"] is { } an ? FloatOf(an) : 0f;
             Vector3 next = _p + offset + new Vector3(0, altitude, 0);
 
             GameObject? piece = null;
             if (template != null)
-                piece = Instantiate(template, new Vector3(_p.X, _p.Y + altitude, _p.Z), r, roadRoot);
+                piece = logic.Copy(template, new Vector3(_p.X, _p.Y + altitude, _p.Z), r, roadRoot);
 
             if (piece != null)
             {
-                piece.name = "Road_" + i.ToString(CultureInfo.InvariantCulture);
+                piece.name = logic.PieceName(i);
                 if ((BlockCodes.IsStraight(c) || _previousTilted || MathF.Abs(pitch) > Epsilon) && MathF.Abs(altitude) < Epsilon)
                 {
                     // Every deformer of the piece takes its copy before any of them bends.
@@ -325,8 +457,8 @@ public class GameLogic : SingletonComponent<GameLogic>
                 }
                 if (stop) return false;
 
-                Hang(entry["barrier"], piece, logic._barrierCache, BlockCodes.BarrierPrefix, nLevel, i);
-                Hang(entry["trigger"], piece, logic._triggerCache, BlockCodes.TriggerPrefix, nLevel, i);
+                logic.Hang(entry["barrier"], piece, logic._barrierCache, BlockCodes.BarrierPrefix, nLevel, i);
+                logic.Hang(entry["trigger"], piece, logic._triggerCache, BlockCodes.TriggerPrefix, nLevel, i);
             }
             else
             {
@@ -339,25 +471,54 @@ public class GameLogic : SingletonComponent<GameLogic>
         }
     }
 
-    private static Template? Cached(Dictionary<int, Template> cache, int number, string prefix)
+    private Template? Cached(Dictionary<int, Template> cache, int number, string prefix)
     {
         if (cache.TryGetValue(number, out var t)) return t;
-        t = Resources.LoadTemplate(prefix + number.ToString(CultureInfo.InvariantCulture));
+        t = Resources.LoadTemplate(PathOf(prefix, number));
         if (t != null) cache[number] = t;
         return t;
     }
 
-    private static void Hang(JsonNode? list, GameObject piece, Dictionary<int, Template> cache, string prefix, int level, int block)
+    // A build reads every block's numbers again: those of a parsed file are read from their bytes in the file,
+    // as the configuration reads their text (the same rules, the same values), without making the text.
+    private static int IntOf(JsonNode? node) =>
+        RawNumber(node, out var utf8) ? int.Parse(utf8, NumberStyles.Integer, CultureInfo.InvariantCulture) : GameConfig.ParseInt(node);
+
+    private static float FloatOf(JsonNode node) =>
+        RawNumber(node, out var utf8) ? float.Parse(utf8, NumberStyles.Float, CultureInfo.InvariantCulture) : GameConfig.ParseFloat(node);
+
+    private static bool RawNumber(JsonNode? node, out ReadOnlySpan<byte> utf8)
+    {
+        if (node is JsonValue v && v.TryGetValue<JsonElement>(out var e) && e.ValueKind == JsonValueKind.Number)
+        {
+            utf8 = JsonMarshal.GetRawUtf8Value(e);
+            return true;
+        }
+        utf8 = default;
+        return false;
+    }
+
+    // Templates are looked up again for every build; their paths are composed once.
+    private readonly Dictionary<(string, int), string> _paths = new();
+
+    private string PathOf(string prefix, int number)
+    {
+        if (!_paths.TryGetValue((prefix, number), out var path))
+            _paths[(prefix, number)] = path = prefix + number.ToString(CultureInfo.InvariantCulture);
+        return path;
+    }
+
+    private void Hang(JsonNode? list, GameObject piece, Dictionary<int, Template> cache, string prefix, int level, int block)
     {
         if (list == null) return;
         var arr = list as JsonArray ?? throw new InvalidDataException($"Level {level}, block {block}: \"{prefix}\" list is not an array.");
         for (int j = 0; j < arr.Count; j++)
         {
-            int b = GameConfig.ParseInt(arr[j]);
+            int b = IntOf(arr[j]);
             if (b == 0) continue;
             var template = Cached(cache, b, prefix);
             if (template == null) continue;
-            var copy = Instantiate(template, piece.transform);
+            var copy = Copy(template, piece.transform);
             copy.transform.position += copy.transform.forward * j;
         }
     }
@@ -426,19 +587,30 @@ public class GameLogic : SingletonComponent<GameLogic>
     /// <summary>The distance display: the pattern "0.00" then " km".</summary>
     public static string FormatDistance(float km) => km.ToString("0.00", CultureInfo.InvariantCulture) + " km";
 
+    /// <summary>Writes what <see cref="FormatDistance"/> gives into <paramref name="into"/>, without a string.</summary>
+    public static int FormatDistance(float km, Span<char> into)
+    {
+        if (!km.TryFormat(into, out int n, "0.00", CultureInfo.InvariantCulture) || !" km".TryCopyTo(into[n..]))
+            throw new ArgumentException("The buffer is too short for the distance.", nameof(into));
+        return n + 3;
+    }
+
     private static void ShowDistance(Text? label, ref long shown, float km)
     {
         if (label == null) return;
         long key = (long)MathF.Round(km * 100f);
         if (key == shown) return;
         shown = key;
-        label.text = FormatDistance(km);
+        // The display changes a few times a second for as long as the run lasts: no string per change.
+        Span<char> chars = stackalloc char[64];
+        label.SetChars(chars[..FormatDistance(km, chars)]);
     }
 
     private void ShowScore(int? score)
     {
         if (txtscore == null || score == _shownScore) return;
         _shownScore = score;
-        txtscore.text = score?.ToString(CultureInfo.InvariantCulture) ?? "";
+        if (score is int s) txtscore.SetNumber(s);
+        else txtscore.SetChars(default);
     }
 }

@@ -15,7 +15,12 @@ public class SoundMusicPlayer : SingletonComponent<SoundMusicPlayer>
         musicSource = gameObject.AddComponent<AudioSource>();
         musicSource.playOnAwake = true;
         musicSource.loop = true;
+        // Every sound effect is read now: its first play, mid-run, then loads nothing.
+        foreach (var name in Effects) Resources.LoadAudioClip(SoundPath(name));
     }
+
+    /// <summary>The sound effects the game plays.</summary>
+    private static readonly string[] Effects = { "countdown", "fail", "gold", "jump", "pass1", "pass2", "pass3", "start", "success" };
 
     public int muteMusic
     {
@@ -41,11 +46,16 @@ public class SoundMusicPlayer : SingletonComponent<SoundMusicPlayer>
     // Sound names are few: each path is composed once.
     private readonly Dictionary<string, string> _soundPaths = new();
 
+    private string SoundPath(string audioName)
+    {
+        if (!_soundPaths.TryGetValue(audioName, out var path)) _soundPaths[audioName] = path = "Audios/Sounds/" + audioName;
+        return path;
+    }
+
     public void PlayerSound(string audioName)
     {
         if (_muteSound == 1) return;
-        if (!_soundPaths.TryGetValue(audioName, out var path)) _soundPaths[audioName] = path = "Audios/Sounds/" + audioName;
-        var clip = Resources.LoadAudioClip(path);
+        var clip = Resources.LoadAudioClip(SoundPath(audioName));
         if (clip == null) return;
         soundSource.PlayOneShot(clip);
     }

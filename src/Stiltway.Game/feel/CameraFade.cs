@@ -9,7 +9,7 @@ namespace Stiltway.Game.Feel;
 /// session's spare copies once the piece is opaque. Looked at only near the camera (after the camera's late update): a piece far away is never
 /// in the way.
 /// </summary>
-public sealed class CameraFade : Component, INearbyAnimated
+public sealed class CameraFade : Component, INearbyAnimated, IReusable
 {
     /// <summary>How see-through a piece in the way becomes, and how fast (alpha per second) it goes and comes back.</summary>
     public const float FadedAlpha = 0.25f, FadeRate = 6f;
@@ -27,6 +27,13 @@ public sealed class CameraFade : Component, INearbyAnimated
 
     protected override void OnEnable() => gameObject.World.Motion.Add(_slot, this, transform, nearCamera: true);
     protected override void OnDisable() => gameObject.World.Motion.Remove(_slot);
+
+    /// <summary>Opaque again, its own material back, as a new piece starts.</summary>
+    public void Rewind()
+    {
+        _alpha = 1f;
+        if (_renderer != null) Apply();
+    }
 
     public void Animate(double time, float dt)
     {

@@ -20,8 +20,15 @@ public sealed class FeelSpeedLines : Component
     private readonly Random _rng = new(7);
     private static readonly Mesh s_streak = MeshBuilder.Box(new Vector3(0.06f, 0.06f, 1f));
 
-    protected override void Awake()
+    protected override void Awake() => Build();
+
+    /// <summary>
+    /// Makes the streaks; the scene calls it while it is built, so that the first speed-up of a run, mid-drive,
+    /// makes no object. Later calls do nothing.
+    /// </summary>
+    public void Build()
     {
+        if (_streaks.Length > 0 || count <= 0) return;
         var material = new Material { color = color, emission = color * 0.6f, unlit = true, transparent = true };
         _streaks = new Transform[count];
         _speed = new float[count];

@@ -150,7 +150,7 @@ public static class GameScene
 
         var lines = new GameObject("speedLine", go.transform);
         lines.transform.localPosition = new Vector3(0, 1.2f, 0f);
-        lines.AddComponent<FeelSpeedLines>();
+        lines.AddComponent<FeelSpeedLines>().Build();
         lines.SetActive(false);
         pc.speedLine = lines;
         return pc;

@@ -44,6 +44,6 @@ public class GoldUI : SingletonComponent<GoldUI>
     {
         if (gold == _shown) return;
         _shown = gold;
-        if (txtGold != null) txtGold.text = gold.ToString(CultureInfo.InvariantCulture);
+        txtGold?.SetNumber(gold);
     }
 }

@@ -103,7 +103,7 @@ public class RetryUI : SingletonComponent<RetryUI>
         if (txtscore != null && s != _shownScore)
         {
             _shownScore = s;
-            txtscore.text = s.ToString(CultureInfo.InvariantCulture);
+            txtscore.SetNumber(s);
         }
     }
 

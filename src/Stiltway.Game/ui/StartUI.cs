@@ -67,7 +67,10 @@ public class StartUI : Component
         scoreNode?.SetActive(true);
         MainUI.Instance.ShowGame();
         GameLogic.Instance.CleanStage();
-        GameLogic.Instance.BuildStage(StageNumber.ONE);
+        int first = StageNumber.ONE;
+        // The segments to come find their pieces made: an endless run then builds no object while it lasts.
+        GameLogic.Instance.ReserveSegments(PlayerControl.StageNumber.Numbers.Prepend(first));
+        GameLogic.Instance.BuildStage(first);
         PlayerControl.Instance.Go();
         GameData.Instance.wuxian = 1;
         stage?.SetActive(false);

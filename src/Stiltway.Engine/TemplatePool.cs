@@ -1,0 +1,289 @@
+using System.Numerics;
+
+namespace Stiltway.Engine;
+
+/// <summary>
+/// A component with state of its own that a pooled copy must not carry into its next use: put back as a new copy
+/// of the template has it, while the copy is switched off and before it is used again.
+/// </summary>
+public interface IReusable
+{
+    void Rewind();
+}
+
+/// <summary>
+/// Copies of templates used again instead of built anew. A copy this pool made goes back to its template's free
+/// list when its destruction comes due at the end of a frame (the world offers it through
+/// <see cref="World.TakeBack"/>): it is switched off, its components get their disable step as on removal, and it is
+/// taken off its parent. The next copy of that template asked for is that object, put back as the template built it:
+/// the parents, sibling order, active flags, names and local poses of its nodes, and new instance identifiers
+/// given in creation order, the very ones a new copy would take. A copy hung under another one goes back to its
+/// own list. A node destroyed on its own (a volume used up) is set aside switched off and returns to its place on the
+/// copy's next use. What is not a node of a copy (something parented under it later) is destroyed with it as usual;
+/// a copy that lost or gained a component is not used again. <see cref="Reserve"/> makes copies ahead of their use.
+/// </summary>
+public sealed class TemplatePool : IDisposable
+{
+    private readonly World _world;
+    private readonly Func<GameObject, bool> _takeBack;
+    private readonly Dictionary<GameObject, Copy> _copies = new();
+    private readonly Dictionary<Template, Stack<Copy>> _free = new();
+    private readonly Dictionary<Template, int> _made = new();
+    // Copies made ahead are built under it, so that nothing of them wakes before their first use.
+    private GameObject? _holder;
+
+    private sealed class Copy(Template template, Node[] nodes)
+    {
+        public readonly Template Template = template;
+        /// <summary>In creation order: the root first.</summary>
+        public readonly Node[] Nodes = nodes;
+        public bool Free;
+
+        public int IndexOf(GameObject go)
+        {
+            for (int i = 0; i < Nodes.Length; i++)
+                if (ReferenceEquals(Nodes[i].Go, go)) return i;
+            return -1;
+        }
+    }
+
+    private struct Node
+    {
+        public GameObject Go;
+        public int Parent, Sibling, Components;
+        public bool Active;
+        public string Name;
+        public Vector3 Position, Scale;
+        public Quaternion Rotation;
+    }
+
+    public TemplatePool(World world)
+    {
+        if (world.TakeBack != null) throw new InvalidOperationException("The world already has a pool taking objects back.");
+        _world = world;
+        _takeBack = TakeBack;
+        world.TakeBack = _takeBack;
+    }
+
+    public void Dispose()
+    {
+        if (_world.TakeBack == _takeBack) _world.TakeBack = null;
+    }
+
+    /// <summary>A copy of the template under <paramref name="parent"/>, keeping its local pose.</summary>
+    public GameObject Take(Template template, Transform? parent) => Take(template, parent, false, default, default);
+
+    /// <summary>A copy of the template under <paramref name="parent"/>, placed at a world pose.</summary>
+    public GameObject Take(Template template, Vector3 position, Quaternion rotation, Transform? parent) =>
+        Take(template, parent, true, position, rotation);
+
+    private GameObject Take(Template template, Transform? parent, bool place, Vector3 position, Quaternion rotation)
+    {
+        if (_free.TryGetValue(template, out var free))
+        {
+            while (free.Count > 0)
+            {
+                var copy = free.Pop();
+                copy.Free = false;
+                if (!Intact(copy))
+                {
+                    Forget(copy);
+                    continue;
+                }
+                Restore(copy);
+                var root = copy.Nodes[0].Go;
+                // Placed while still switched off, so its components wake where a new copy would.
+                root.transform.SetParent(parent, false);
+                if (place) root.transform.SetPositionAndRotation(position, rotation);
+                root.SetActive(true);
+                return root;
+            }
+        }
+        var go = place ? _world.Instantiate(template, position, rotation, parent) : _world.Instantiate(template, parent);
+        _copies[go] = Snapshot(template, go);
+        int made = _made[template] = _made.GetValueOrDefault(template) + 1;
+        // Room for every copy there is, made while building: a copy taken back later adds nothing.
+        if (free == null) _free[template] = free = new Stack<Copy>(made);
+        else free.EnsureCapacity(made);
+        return go;
+    }
+
+    /// <summary>
+    /// Lets go of the copies in use that can no longer be used again (a scene unloaded under them): such a copy is
+    /// otherwise remembered until it comes back.
+    /// </summary>
+    public void Prune()
+    {
+        List<Copy>? lost = null;
+        foreach (var copy in _copies.Values)
+            if (!copy.Free && !Intact(copy)) (lost ??= new List<Copy>()).Add(copy);
+        if (lost != null) foreach (var copy in lost) Forget(copy);
+    }
+
+    /// <summary>Copies of the template in use or waiting, made by this pool and not lost since.</summary>
+    public int CountOf(Template template) => _made.GetValueOrDefault(template);
+
+    /// <summary>
+    /// Makes copies ahead until the pool holds <paramref name="count"/> of the template in all, so that using them
+    /// later builds nothing. A copy made ahead has never been switched on: its first use wakes it as a new copy wakes.
+    /// </summary>
+    public void Reserve(Template template, int count)
+    {
+        int missing = count - CountOf(template);
+        if (missing <= 0) return;
+        if (_holder == null || _holder.IsDestroyed)
+        {
+            _holder = new GameObject(_world, "pool");
+            _holder.SetActive(false);
+        }
+        if (!_free.TryGetValue(template, out var free)) _free[template] = free = new Stack<Copy>(count);
+        free.EnsureCapacity(count);
+        for (int i = 0; i < missing; i++)
+        {
+            var go = _world.Instantiate(template, _holder.transform);
+            var copy = Snapshot(template, go);
+            go.SetActive(false);
+            go.transform.SetParent(null, false);
+            copy.Free = true;
+            _copies[go] = copy;
+            free.Push(copy);
+        }
+        _made[template] = count;
+    }
+
+    private static Copy Snapshot(Template template, GameObject root)
+    {
+        var list = new List<GameObject>();
+        Collect(root, list);
+        // Identifiers are handed out as objects are made: sorting by them gives the order of creation.
+        list.Sort(static (a, b) => a.InstanceId.CompareTo(b.InstanceId));
+        var nodes = new Node[list.Count];
+        for (int i = 0; i < list.Count; i++)
+        {
+            var go = list[i];
+            var t = go.transform;
+            nodes[i] = new Node
+            {
+                Go = go,
+                Parent = i == 0 ? -1 : list.IndexOf(t.parent!.gameObject),
+                Sibling = t.GetSiblingIndex(),
+                Components = go.Components.Count,
+                Active = go.activeSelf,
+                Name = go.name,
+                Position = t.localPosition,
+                Rotation = t.localRotation,
+                Scale = t.localScale,
+            };
+        }
+        return new Copy(template, nodes);
+    }
+
+    private static void Collect(GameObject go, List<GameObject> into)
+    {
+        into.Add(go);
+        var t = go.transform;
+        for (int i = 0; i < t.childCount; i++) Collect(t.GetChild(i).gameObject, into);
+    }
+
+    /// <summary>Every node still there with the components it was made with (none removed, none added).</summary>
+    private static bool Intact(Copy copy)
+    {
+        foreach (var n in copy.Nodes)
+            if (n.Go.IsDestroyed || n.Go.Components.Count != n.Components) return false;
+        return true;
+    }
+
+    /// <summary>A copy that lost a node or a component for good is not used again: what is left of it goes.</summary>
+    private void Forget(Copy copy)
+    {
+        _copies.Remove(copy.Nodes[0].Go);
+        _made[copy.Template] = _made.GetValueOrDefault(copy.Template) - 1;
+        foreach (var n in copy.Nodes)
+            if (!n.Go.IsDestroyed && n.Go.transform.parent == null) _world.Destroy(n.Go);
+    }
+
+    private void Restore(Copy copy)
+    {
+        var nodes = copy.Nodes;
+        for (int i = 0; i < nodes.Length; i++) _world.RenewInstanceId(nodes[i].Go);
+        // The root is switched off: nothing below wakes while the tree is put back.
+        for (int i = 0; i < nodes.Length; i++)
+        {
+            ref var n = ref nodes[i];
+            var go = n.Go;
+            var t = go.transform;
+            if (i > 0)
+            {
+                var parent = nodes[n.Parent].Go.transform;
+                if (t.parent != parent)
+                {
+                    t.SetParent(parent, false);
+                    t.SetSiblingIndex(n.Sibling);
+                }
+                if (go.activeSelf != n.Active) go.SetActive(n.Active);
+            }
+            go.name = n.Name;
+            t.localPosition = n.Position;
+            t.localRotation = n.Rotation;
+            t.localScale = n.Scale;
+            var comps = go.Components;
+            for (int k = 0; k < comps.Count; k++)
+                if (comps[k] is IReusable r) r.Rewind();
+        }
+    }
+
+    private bool TakeBack(GameObject go)
+    {
+        if (_copies.TryGetValue(go, out var copy))
+        {
+            if (!copy.Free) Release(copy);
+            return true;
+        }
+        for (var p = go.transform.parent; p != null; p = p.parent)
+        {
+            if (!_copies.TryGetValue(p.gameObject, out var owner)) continue;
+            if (owner.IndexOf(go) < 0) return false;
+            go.SetActive(false);
+            go.transform.SetParent(null, false);
+            return true;
+        }
+        return false;
+    }
+
+    private void Release(Copy copy)
+    {
+        var root = copy.Nodes[0].Go;
+        // Components are disabled in the order removal would disable them: parents first, siblings in order.
+        root.SetActive(false);
+        Detach(copy);
+        root.transform.SetParent(null, false);
+        copy.Free = true;
+        _free[copy.Template].Push(copy);
+    }
+
+    /// <summary>Copies hung on this one go back to their own lists; anything else under it is destroyed.</summary>
+    private void Detach(Copy copy)
+    {
+        var tweens = _world.Tweens;
+        foreach (var n in copy.Nodes)
+        {
+            var t = n.Go.transform;
+            // A tween on a removed object stops without calling back; so does one on a copy taken back.
+            var comps = n.Go.Components;
+            for (int k = 0; k < comps.Count; k++) tweens.Kill(comps[k]);
+            for (int i = t.childCount - 1; i >= 0; i--)
+            {
+                var child = t.GetChild(i).gameObject;
+                if (copy.IndexOf(child) >= 0) continue;
+                if (_copies.TryGetValue(child, out var hung))
+                {
+                    if (!hung.Free) Release(hung);
+                    continue;
+                }
+                child.SetActive(false); // switched off already with the copy: no step runs twice
+                child.transform.SetParent(null, false);
+                _world.Destroy(child);
+            }
+        }
+    }
+}
