@@ -79,10 +79,12 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetConfigFlags(flags);
         // Without a display the window's creation crashes inside the native library: say so before trying.
         if (DisplayProblem(Environment.GetEnvironmentVariable) is { } noDisplay) throw new WindowUnavailableException(noDisplay);
-        if (_options.AskDisplayForOpenGl && XDisplay.Problem(Environment.GetEnvironmentVariable("DISPLAY")) is { } noGl)
+        IDisposable? asked = null;
+        if (_options.AskDisplayForOpenGl && XDisplay.Problem(Environment.GetEnvironmentVariable("DISPLAY"), out asked) is { } noGl)
             throw new WindowUnavailableException(noGl);
         var (openW, openH) = FitInto(_options.Width, _options.Height, MaxOpeningSide, MaxOpeningSide);
-        Raylib.InitWindow(openW, openH, _options.Title);
+        try { Raylib.InitWindow(openW, openH, _options.Title); }
+        finally { asked?.Dispose(); }
         if (!Raylib.IsWindowReady())
             throw new WindowUnavailableException("the window could not be opened (no usable display or no OpenGL 3.3); try --headless");
         try
