@@ -22,6 +22,8 @@ internal sealed unsafe class ShadowMap : IDisposable
     public bool Valid { get; }
     public uint DepthTextureId => _target.Depth.Id;
     public Matrix4x4 LightViewProjection { get; private set; }
+    /// <summary>The light's box of the last render: receivers wholly outside it are in full sun.</summary>
+    public Frustum Box { get; private set; }
     /// <summary>One world unit in the map's depth values, for the receiver's bias.</summary>
     public float DepthPerUnit => 1f / (Depth - 0.5f);
 
@@ -72,6 +74,7 @@ internal sealed unsafe class ShadowMap : IDisposable
         var proj = Orthographic(HalfExtent, 0.5f, Depth);
         LightViewProjection = view * proj;
         var frustum = Frustum.FromViewProjection(LightViewProjection);
+        Box = frustum;
 
         Raylib.BeginTextureMode(_target);
         Raylib.ClearBackground(Raylib_cs.Color.White);
