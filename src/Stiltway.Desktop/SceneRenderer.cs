@@ -59,6 +59,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     public int DrawnCount { get; private set; }
     public int CulledCount { get; private set; }
     internal int GpuMeshCount => _meshes.Count;
+    /// <summary>Times the still part of the sun's shadow was drawn.</summary>
+    internal int ShadowStillDraws => _shadows.StillDraws;
 
     /// <summary>Hears every draw of the main pass (benchmarks dump frames with it); null in play.</summary>
     public IDrawRecorder? Recorder { get; set; }
