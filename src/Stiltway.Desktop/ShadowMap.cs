@@ -29,6 +29,8 @@ internal sealed unsafe partial class ShadowMap : IDisposable
     // Within this many texels of the reach, the casters there are surveyed one frame ahead of the redraw, so
     // those that move then are left out of it.
     private const int SurveyMargin = 48;
+    // How far the focus may move along the light from the still map's depth origin (half the box is 80 m).
+    private const float AlongReach = 24f;
     // Casters this small (pickups and the like) come and go: they stay live, so taking one redraws nothing.
     private const float SmallExtent = 1f;
     // More live casters than this that could be still, and the still map is redrawn to take them in.
@@ -178,7 +180,8 @@ internal sealed unsafe partial class ShadowMap : IDisposable
         if (_stillValid && !StillUnchanged()) _stillValid = false;
 
         int reach = _stillValid ? Math.Max(Math.Abs(x - _stillX), Math.Abs(y - _stillY)) : int.MaxValue;
-        if (reach <= StillReach - SurveyMargin && _fresh <= FreshLimit) return true;
+        bool deep = MathF.Abs(Vector3.Dot(focus, lightDir) - _stillAlong) > AlongReach;
+        if (reach <= StillReach - SurveyMargin && _fresh <= FreshLimit && !deep) return true;
         if (_surveyed && Math.Max(Math.Abs(x - _surveyX), Math.Abs(y - _surveyY)) <= SurveyMargin)
         {
             DrawStill(meshes, rot, r, u, focus, lightDir, layerMask);
