@@ -11,8 +11,9 @@ namespace Stiltway.Desktop;
 /// by their back faces, which keeps lit surfaces free of self-shadowing with a small bias.
 /// <para>
 /// Casters that stay put are drawn once into a map four times as wide on the same texel grid and the same depth
-/// origin; each frame the live map starts as a copy of its window and gets only the casters that move (or that
-/// appeared since). The still map is redrawn when the window nears its edge or a caster drawn in it changes.
+/// origin; each frame the live map starts as a copy of its window and gets only the casters that move, the small
+/// ones and those that appeared since. The still map is redrawn when the window nears its edge, when a caster drawn
+/// in it changes, and when enough new casters are drawn live.
 /// </para>
 /// </summary>
 internal sealed unsafe partial class ShadowMap : IDisposable
@@ -36,7 +37,7 @@ internal sealed unsafe partial class ShadowMap : IDisposable
     // More live casters than this that could be still, and the still map is redrawn to take them in.
     private const int FreshLimit = 6;
 
-    private const int GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlDepthBufferBit = 0x100;
+    private const int GlReadFramebuffer = 0x8CA8, GlDepthBufferBit = 0x100;
 
     private readonly Shader _depthShader;
     private Raylib_cs.Material _depthMaterial;
