@@ -17,8 +17,8 @@ namespace Stiltway.Desktop;
 public sealed unsafe class SceneRenderer : IDisposable
 {
     private readonly Shader _fx, _skyHigh, _skyLow;
-    private readonly Shader _litHigh, _litLow;
-    private readonly LitLocations _litHighLoc, _litLowLoc;
+    private readonly Shader _litHigh, _litLow, _litUnshadowed;
+    private readonly LitLocations _litHighLoc, _litLowLoc, _litUnshadowedLoc;
     // The lit program of the frame being drawn, chosen by the quality.
     private Shader _lit;
     private LitLocations _litLoc;
@@ -30,14 +30,16 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly ModelViewTargets _modelViews;
     private readonly ShadowMap _shadows;
 
-    private TransparentItem[] _transparent = new TransparentItem[64];
+    private DrawItem[] _transparent = new DrawItem[64];
     private int _transparentCount;
     // Span.Sort with a cached delegate: Array.Sort with a comparer object makes a delegate every call.
-    private static readonly Comparison<TransparentItem> s_farToNear = static (a, b) => b.DistanceSq.CompareTo(a.DistanceSq);
-    // Opaque pieces near to far, so the depth test rejects hidden pixels before they are shaded.
-    private TransparentItem[] _opaque = new TransparentItem[256];
+    private static readonly Comparison<DrawItem> s_farToNear = static (a, b) => b.DistanceSq.CompareTo(a.DistanceSq);
+    // Opaque pieces near to far, so the depth test rejects hidden pixels before they are shaded; with shadows, those
+    // wholly outside the shadow map's box come first, so the GL driver renders the map while they are sent.
+    private DrawItem[] _opaque = new DrawItem[256];
     private int _opaqueCount;
-    private static readonly Comparison<TransparentItem> s_nearToFar = static (a, b) => a.DistanceSq.CompareTo(b.DistanceSq);
+    private static readonly Comparison<DrawItem> s_nearToFar = static (a, b) =>
+        a.Shadowed != b.Shadowed ? (a.Shadowed ? 1 : -1) : a.DistanceSq.CompareTo(b.DistanceSq);
 
     // Per-draw uniform values, set only when they change between draws.
     private Vector3 _lastEmission = new(float.NaN);
@@ -57,6 +59,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     public int DrawnCount { get; private set; }
     public int CulledCount { get; private set; }
     internal int GpuMeshCount => _meshes.Count;
+    /// <summary>Times the still part of the sun's shadow was drawn.</summary>
+    internal int ShadowStillDraws => _shadows.StillDraws;
 
     /// <summary>Hears every draw of the main pass (benchmarks dump frames with it); null in play.</summary>
     public IDrawRecorder? Recorder { get; set; }
@@ -65,8 +69,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         _litHigh = LoadShader(Shaders.LitVertex, Shaders.LitFragmentHigh, "lit");
         _litLow = LoadShader(Shaders.LitVertex, Shaders.LitFragmentLow, "lit (low)");
+        _litUnshadowed = LoadShader(Shaders.LitVertex, Shaders.LitFragmentHighUnshadowed, "lit (outside the shadow)");
         _litHighLoc = new LitLocations(_litHigh);
         _litLowLoc = new LitLocations(_litLow);
+        _litUnshadowedLoc = new LitLocations(_litUnshadowed);
         _lit = _litHigh;
         _litLoc = _litHighLoc;
         _fx = LoadShader(Shaders.EffectVertex, Shaders.EffectFragment, "effect");
@@ -157,6 +163,16 @@ public sealed unsafe class SceneRenderer : IDisposable
         _lit = low ? _litLow : _litHigh;
         _litLoc = low ? _litLowLoc : _litHighLoc;
         _material.Shader = _lit;
+    }
+
+    /// <summary>Switches between high's two programs, in and outside the shadow's box.</summary>
+    private void UseUnshadowed(bool on)
+    {
+        _lit = on ? _litUnshadowed : _litHigh;
+        _litLoc = on ? _litUnshadowedLoc : _litHighLoc;
+        _material.Shader = _lit;
+        _lastEmission = new Vector3(float.NaN);
+        _lastUnlit = float.NaN;
     }
 
     private struct Pass
@@ -262,6 +278,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var recorder = p.Root == null ? Recorder : null;
         recorder?.BeginFrame(view, proj);
 
+        var shadowBox = p.Shadows ? _shadows.Box : default;
         int drawn = 0, culled = 0;
         _transparentCount = 0;
         _opaqueCount = 0;
@@ -280,19 +297,23 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (mat.transparent)
             {
                 if (_transparentCount == _transparent.Length) Array.Resize(ref _transparent, _transparent.Length * 2);
-                _transparent[_transparentCount++] = new TransparentItem(Vector3.DistanceSquared(b.center, p.Eye), r);
+                _transparent[_transparentCount++] = new DrawItem(Vector3.DistanceSquared(b.center, p.Eye), r, false);
                 continue;
             }
             if (_opaqueCount == _opaque.Length) Array.Resize(ref _opaque, _opaque.Length * 2);
-            _opaque[_opaqueCount++] = new TransparentItem(Vector3.DistanceSquared(b.center, p.Eye), r);
+            _opaque[_opaqueCount++] = new DrawItem(Vector3.DistanceSquared(b.center, p.Eye), r, p.Shadows && shadowBox.Intersects(b));
         }
         _opaque.AsSpan(0, _opaqueCount).Sort(s_nearToFar);
+        bool unshadowed = false;
         for (int i = 0; i < _opaqueCount; i++)
         {
-            var r = _opaque[i].Renderer;
+            var item = _opaque[i];
+            if (p.Shadows && unshadowed == item.Shadowed) UseUnshadowed(unshadowed = !item.Shadowed);
+            var r = item.Renderer;
             if (DrawRenderer(r, r.mesh!, r.material)) { drawn++; recorder?.Draw(r.mesh!, r.transform.localToWorldMatrix, r.material.color); }
             _opaque[i] = default;
         }
+        if (unshadowed) UseUnshadowed(false);
 
         if (p.Sky) DrawSky(list, p);
 
@@ -344,29 +365,35 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void SetEnvironment(SceneRenderList list, in Pass p)
     {
         GetLight(list, out var lightDir, out var lightColor);
-        var ambient = ToVec3(RenderSettings.ambient);
-        var skyTint = Vector3.Lerp(ambient, ToVec3(RenderSettings.skyTop), 0.3f) * 1.05f;
-        var ground = ambient * 0.58f;
-        SetVec3(_lit, _litLoc.LightDir, lightDir);
-        SetVec3(_lit, _litLoc.LightColor, lightColor);
-        SetVec3(_lit, _litLoc.AmbientSky, skyTint);
-        SetVec3(_lit, _litLoc.AmbientGround, ground);
-        SetVec3(_lit, _litLoc.ViewPos, p.Eye);
         var fogColor = ToVec3(RenderSettings.fogColor);
         var fogRange = p.Fog ? new Vector2(RenderSettings.fogStart, RenderSettings.fogEnd) : new Vector2(1e6f, 2e6f);
-        SetVec3(_lit, _litLoc.FogColor, fogColor);
-        SetVec2(_lit, _litLoc.FogRange, fogRange);
-        SetFloat(_lit, _litLoc.ShadowStrength, p.Shadows ? 0.72f : 0f);
-        if (p.Shadows)
-        {
-            SetFloat(_lit, _litLoc.ShadowBias, 0.04f * _shadows.DepthPerUnit);
-            if (_litLoc.LightVP >= 0) Raylib.SetShaderValueMatrix(_lit, _litLoc.LightVP, Matrix4x4.Transpose(_shadows.LightViewProjection));
-        }
+        SetLitEnvironment(_lit, _litLoc, p, lightDir, lightColor, fogColor, fogRange);
+        if (p.Shadows) SetLitEnvironment(_litUnshadowed, _litUnshadowedLoc, p, lightDir, lightColor, fogColor, fogRange);
         SetVec3(_fx, _fxViewPos, p.Eye);
         SetVec3(_fx, _fxFogColor, fogColor);
         SetVec2(_fx, _fxFogRange, fogRange);
         _lastEmission = new Vector3(float.NaN);
         _lastUnlit = float.NaN;
+    }
+
+    private void SetLitEnvironment(Shader s, in LitLocations loc, in Pass p, Vector3 lightDir, Vector3 lightColor, Vector3 fogColor, Vector2 fogRange)
+    {
+        var ambient = ToVec3(RenderSettings.ambient);
+        var skyTint = Vector3.Lerp(ambient, ToVec3(RenderSettings.skyTop), 0.3f) * 1.05f;
+        var ground = ambient * 0.58f;
+        SetVec3(s, loc.LightDir, lightDir);
+        SetVec3(s, loc.LightColor, lightColor);
+        SetVec3(s, loc.AmbientSky, skyTint);
+        SetVec3(s, loc.AmbientGround, ground);
+        SetVec3(s, loc.ViewPos, p.Eye);
+        SetVec3(s, loc.FogColor, fogColor);
+        SetVec2(s, loc.FogRange, fogRange);
+        SetFloat(s, loc.ShadowStrength, p.Shadows ? 0.72f : 0f);
+        if (p.Shadows)
+        {
+            SetFloat(s, loc.ShadowBias, 0.04f * _shadows.DepthPerUnit);
+            if (loc.LightVP >= 0) Raylib.SetShaderValueMatrix(s, loc.LightVP, Matrix4x4.Transpose(_shadows.LightViewProjection));
+        }
     }
 
     private static readonly Vector3 s_defaultSun = Vector3.Normalize(new Vector3(0.35f, -1f, 0.45f));
@@ -534,10 +561,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         public readonly int SunColor = Raylib.GetShaderLocation(s, "sunColor");
     }
 
-    private readonly struct TransparentItem(float distanceSq, MeshRenderer renderer)
+    private readonly struct DrawItem(float distanceSq, MeshRenderer renderer, bool shadowed)
     {
         public readonly float DistanceSq = distanceSq;
         public readonly MeshRenderer Renderer = renderer;
+        /// <summary>Reaches into the shadow map's box, so it is drawn with the program that samples the map.</summary>
+        public readonly bool Shadowed = shadowed;
     }
 
     public void Dispose()
@@ -549,6 +578,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _meshes.ReleaseAll();
         Raylib.UnloadShader(_litHigh);
         Raylib.UnloadShader(_litLow);
+        Raylib.UnloadShader(_litUnshadowed);
         Raylib.UnloadShader(_fx);
         Raylib.UnloadShader(_skyHigh);
         Raylib.UnloadShader(_skyLow);

@@ -52,7 +52,11 @@ public static class Shaders
         uniform float shadowBias;
         out vec4 finalColor;
 
-        #ifndef LOW
+        #if !defined(LOW) && defined(UNSHADOWED)
+        // Meshes wholly outside the shadow map's box, where the sampled version finds full sun anyway: drawn while
+        // the map is still being rendered, since this version does not read it.
+        float sunlight() { return 1.0; }
+        #elif !defined(LOW)
         // Share of the sun reaching this point: five samples of the light's depth map, the point and the corners
         // of a square around it 1.5 texels wide (in the 512-texel map: 12 cm a side).
         float sunlight()
@@ -106,6 +110,9 @@ public static class Shaders
 
     /// <summary>The full look.</summary>
     public static readonly string LitFragmentHigh = LitFragment;
+
+    /// <summary>The full look outside the shadow map's box: the same picture there, without reading the map.</summary>
+    public static readonly string LitFragmentHighUnshadowed = LitFragment.Replace("#version 330\n", "#version 330\n#define UNSHADOWED 1\n");
 
     /// <summary>Low: no shadow, specular or rim; the same diffuse, hemisphere, emission and fog.</summary>
     public static readonly string LitFragmentLow = LitFragment.Replace("#version 330\n", "#version 330\n#define LOW 1\n");

@@ -23,10 +23,18 @@ public sealed class ShadowTests : IDisposable
     private const int W = 240, H = 320;
 
     /// <summary>The scene's picture in grey, drawn at a quality with the sun's shadow asked for or not.</summary>
-    private float[] RenderGrey(RenderQuality quality, bool shadows)
+    private float[] RenderGrey(RenderQuality quality, bool shadows) => RenderGrey(quality, shadows, new Vector3(2, 1, 2), out _);
+
+    /// <summary>
+    /// The picture of a slab under a box of the given size, after <paramref name="frames"/> frames; <paramref name="change"/>
+    /// gets the box at frame <paramref name="changeAt"/>. <paramref name="stillDraws"/>: times the still shadow map was drawn.
+    /// </summary>
+    private float[] RenderGrey(RenderQuality quality, bool shadows, Vector3 boxSize, out int stillDraws,
+        int frames = 4, int changeAt = -1, Action<GameObject>? change = null, string name = "")
     {
         using var headless = new HeadlessHost(5);
         var world = headless.World;
+        GameObject box = null!;
         world.Assemble(() =>
         {
             var sun = new GameObject("sun");
@@ -40,17 +48,22 @@ public sealed class ShadowTests : IDisposable
             slab.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Box(new Vector3(16, 0.2f, 16));
             slab.AddComponent<MeshRenderer>();
             slab.transform.position = new Vector3(0, -0.1f, 0);
-            var box = new GameObject("box");
-            box.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Box(new Vector3(2, 1, 2));
+            box = new GameObject("box");
+            box.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Box(boxSize);
             box.AddComponent<MeshRenderer>();
             box.transform.position = new Vector3(0, 2, 0);
         });
-        var shot = Path.Combine(_dir, $"shadow-{quality}-{shadows}.png");
+        var shot = Path.Combine(_dir, $"shadow-{quality}-{shadows}-{name}.png");
         using (var host = TestWindow.Open(new DesktopHostOptions { Width = W, Height = H, ScreenshotPath = shot, VSync = false, TargetFps = 0, Audio = false, Hidden = true }))
         {
             host.Renderer.QualityOverride = quality;
             host.Renderer.Shadows = shadows;
-            host.Run(world, () => world.Time.FrameCount >= 4);
+            host.Run(world, () =>
+            {
+                if (world.Time.FrameCount == changeAt) change!(box);
+                return world.Time.FrameCount >= frames;
+            });
+            stillDraws = host.Renderer.ShadowStillDraws;
         }
         var img = Raylib.LoadImage(shot);
         try
@@ -83,6 +96,38 @@ public sealed class ShadowTests : IDisposable
         Assert.Equal(0, brighter);
 
         Assert.Equal(RenderGrey(RenderQuality.Low, shadows: false), RenderGrey(RenderQuality.Low, shadows: true));
+    }
+
+    /// <summary>
+    /// A box big enough to go into the still shadow map is changed once the map holds it: the picture a few frames
+    /// later is the one of a scene made that way, with no shadow left where the box was.
+    /// </summary>
+    [WindowFact]
+    public void A_still_caster_that_moves_goes_or_changes_its_mesh_leaves_no_shadow_behind()
+    {
+        var size = new Vector3(3, 1, 3);
+        var bigger = MeshBuilder.Box(new Vector3(5, 1, 5));
+        var cases = new (string name, Action<GameObject> change, Action<GameObject> asMade)[]
+        {
+            ("moved", b => b.transform.position = new Vector3(4, 2, 3), b => b.transform.position = new Vector3(4, 2, 3)),
+            ("gone", b => b.SetActive(false), b => b.SetActive(false)),
+            ("mesh", b => b.GetComponent<MeshFilter>()!.sharedMesh = bigger, b => b.GetComponent<MeshFilter>()!.sharedMesh = bigger),
+        };
+        var before = RenderGrey(RenderQuality.High, true, size, out int draws, frames: 6);
+        Assert.True(draws >= 1, "the box's shadow comes from the still map");
+        foreach (var (name, change, asMade) in cases)
+        {
+            var changed = RenderGrey(RenderQuality.High, true, size, out _, frames: 12, changeAt: 6, change: change, name: name);
+            var made = RenderGrey(RenderQuality.High, true, size, out _, frames: 12, changeAt: 1, change: asMade, name: name + "-made");
+            int off = 0, moved = 0;
+            for (int i = 0; i < made.Length; i++)
+            {
+                if (MathF.Abs(changed[i] - made[i]) > 2f) off++;
+                if (MathF.Abs(before[i] - made[i]) > 20f) moved++;
+            }
+            Assert.True(moved > W * H / 200, $"{name}: the change shows");
+            Assert.True(off == 0, $"{name}: {off} pixels differ from the scene made that way");
+        }
     }
 
     [WindowFact]
