@@ -29,6 +29,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly GpuMeshCache _meshes = new();
     private readonly ModelViewTargets _modelViews;
     private readonly ShadowMap _shadows;
+    private readonly GlFlush _flush = new();
 
     private TransparentItem[] _transparent = new TransparentItem[64];
     private int _transparentCount;
@@ -287,11 +288,21 @@ public sealed unsafe class SceneRenderer : IDisposable
             _opaque[_opaqueCount++] = new TransparentItem(Vector3.DistanceSquared(b.center, p.Eye), r);
         }
         _opaque.AsSpan(0, _opaqueCount).Sort(s_nearToFar);
+        int sinceFlush = 0;
         for (int i = 0; i < _opaqueCount; i++)
         {
             var r = _opaque[i].Renderer;
             if (DrawRenderer(r, r.mesh!, r.material)) { drawn++; recorder?.Draw(r.mesh!, r.transform.localToWorldMatrix, r.material.color); }
             _opaque[i] = default;
+            // A software rasterizer starts shading only at a flush, and its threads then work while this one goes
+            // on transforming: handing over the nearest pieces early overlaps the two instead of running them in
+            // turn. A GPU is already busy by then; to it a flush or two a frame costs next to nothing.
+            sinceFlush += r.mesh!.vertexCount;
+            if (sinceFlush >= FlushAfterVertices && i < _opaqueCount - 1)
+            {
+                _flush.Now();
+                sinceFlush = 0;
+            }
         }
 
         if (p.Sky) DrawSky(list, p);
@@ -327,6 +338,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             CulledCount = culled;
         }
     }
+
+    /// <summary>Opaque vertices drawn between flushes: enough that each handover keeps the rasterizer's threads busy.</summary>
+    private const int FlushAfterVertices = 20000;
 
     private bool DrawRenderer(MeshRenderer r, EngineMesh mesh, EngineMaterial mat)
     {
