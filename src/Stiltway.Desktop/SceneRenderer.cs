@@ -65,7 +65,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer()
     {
         _litHigh = LoadShader(Shaders.LitVertex, Shaders.LitFragmentHigh, "lit");
-        _litLow = LoadShader(Shaders.LitVertex, Shaders.LitFragmentLow, "lit (low)");
+        _litLow = LoadShader(Shaders.LitVertexLow, Shaders.LitFragmentLow, "lit (low)");
         _litHighLoc = new LitLocations(_litHigh);
         _litLowLoc = new LitLocations(_litLow);
         _lit = _litHigh;
@@ -138,6 +138,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             Near = cam.nearClip,
             Far = cam.farClip,
             Aspect = width / (float)Math.Max(1, height),
+            PixelWidth = Math.Max(1, width),
+            PixelHeight = Math.Max(1, height),
             Mask = cam.cullingMask,
             Fog = true,
             Sky = true,
@@ -166,6 +168,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         public Quaternion Rotation;
         public float Fov, Near, Far, Aspect;
         public int Mask;
+        public int PixelWidth, PixelHeight;   // of the target, for shaders that work from the pixel's position
         public bool Fog, Sky, Shadows;
         public Transform? Root;   // only renderers under this node (model views)
     }
@@ -371,6 +374,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         SetVec3(_lit, _litLoc.FogColor, fogColor);
         SetVec2(_lit, _litLoc.FogRange, fogRange);
         SetFloat(_lit, _litLoc.ShadowStrength, p.Shadows ? 0.72f : 0f);
+        if (_litLoc.PixelToView >= 0)
+        {
+            // A pixel's position to its view ray at unit depth: (x, y) · scale + offset.
+            float tanY = MathF.Tan(Math.Clamp(p.Fov, 1f, 179f) * Rot.Deg2Rad * 0.5f), tanX = tanY * p.Aspect;
+            var toView = new Vector4(2f * tanX / p.PixelWidth, 2f * tanY / p.PixelHeight, -tanX, -tanY);
+            Raylib.SetShaderValue(_lit, _litLoc.PixelToView, &toView, ShaderUniformDataType.Vec4);
+        }
         if (p.Shadows)
         {
             SetFloat(_lit, _litLoc.ShadowBias, 0.04f * _shadows.DepthPerUnit);
@@ -493,7 +503,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     // ------------------------------------------------------------------ model views
 
     /// <summary>Draws the subtree of a view's model root into the current target (a render texture).</summary>
-    internal void RenderModel(World world, UiModelView view, Transform root, float aspect)
+    internal void RenderModel(World world, UiModelView view, Transform root, int width, int height)
     {
         var list = SceneRenderList.For(world);
         var target = root.position + new Vector3(0, 0.6f, 0);
@@ -505,7 +515,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             Fov = view.fieldOfView,
             Near = 0.05f,
             Far = 100f,
-            Aspect = aspect,
+            Aspect = width / (float)Math.Max(1, height),
+            PixelWidth = Math.Max(1, width),
+            PixelHeight = Math.Max(1, height),
             Mask = 1 << Layers.UI,
             Fog = false,
             Root = root,
@@ -536,6 +548,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         public readonly int ShadowStrength = Raylib.GetShaderLocation(s, "shadowStrength");
         public readonly int ShadowBias = Raylib.GetShaderLocation(s, "shadowBias");
         public readonly int LightVP = Raylib.GetShaderLocation(s, "lightVP");
+        public readonly int PixelToView = Raylib.GetShaderLocation(s, "pixelToView");
     }
 
     private readonly struct SkyLocations(Shader s)

@@ -107,8 +107,60 @@ public static class Shaders
     /// <summary>The full look.</summary>
     public static readonly string LitFragmentHigh = LitFragment;
 
-    /// <summary>Low: no shadow, specular or rim; the same diffuse, hemisphere, emission and fog.</summary>
-    public static readonly string LitFragmentLow = LitFragment.Replace("#version 330\n", "#version 330\n#define LOW 1\n");
+    // Low: no shadow, specular or rim; the same diffuse, hemisphere, emission and fog. The vertex shader only
+    // transforms (a software rasterizer runs it on the drawing thread, so every term there is paid in turn), and
+    // the fog's distance comes from the pixel's own position and depth instead of a world position carried
+    // across each triangle.
+    public const string LitVertexLow = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matNormal;
+        out vec3 vNormal;
+        out vec4 vColor;
+        void main()
+        {
+            vNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+            vColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string LitFragmentLow = """
+        #version 330
+        in vec3 vNormal;
+        in vec4 vColor;
+        uniform vec4 colDiffuse;
+        uniform vec3 emission;
+        uniform float unlit;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform vec4 pixelToView;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = vColor * colDiffuse;
+            vec3 col = base.rgb;
+            if (unlit < 0.5)
+            {
+                vec3 n = normalize(vNormal);
+                float diffuse = clamp((dot(n, -lightDir) + 0.3) / 1.3, 0.0, 1.0);
+                col *= mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + lightColor * diffuse * 0.85;
+            }
+            col += emission;
+            // The view ray through this pixel at unit depth, times the depth (1 / w under a perspective projection).
+            vec2 ray = gl_FragCoord.xy * pixelToView.xy + pixelToView.zw;
+            float d = length(vec3(ray, 1.0)) / gl_FragCoord.w;
+            float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            finalColor = vec4(mix(col, fogColor, f * f * (3.0 - 2.0 * f)), base.a);
+        }
+        """;
 
     // Shadow casters: depth only.
     public const string DepthVertex = """
