@@ -215,35 +215,54 @@ public sealed unsafe class SceneRenderer : IDisposable
     // Rows close enough that the blend between them stays within a step or two of the per-pixel gradient.
     private const int SkyColumns = 4, SkyRows = 24;
 
-    /// <summary>The quad (centre c, half axes r and u) as a grid whose corners carry the sky's colour toward them.</summary>
+    /// <summary>
+    /// The quad (centre c, half axes r and u) as a grid whose corners carry the sky's colour toward them. Cells
+    /// whose corners are all the fog colour are left out: the frame was cleared to it.
+    /// </summary>
     private static void DrawSkyGrid(Vector3 eye, Vector3 c, Vector3 r, Vector3 u)
     {
         var top = ToVec3(RenderSettings.skyTop);
         var horizon = ToVec3(RenderSettings.skyHorizon);
         var fog = ToVec3(RenderSettings.fogColor);
+        uint clear = Pack(ToRl(RenderSettings.fogColor)) | 0xFF000000u;
+        const int Stride = SkyColumns + 1;
+        Span<Vector3> at = stackalloc Vector3[Stride * (SkyRows + 1)];
+        Span<uint> rgba = stackalloc uint[Stride * (SkyRows + 1)];
+        for (int j = 0; j <= SkyRows; j++)
+        {
+            float v = -1f + 2f * j / SkyRows;
+            for (int i = 0; i <= SkyColumns; i++)
+            {
+                var p = c + r * (-1f + 2f * i / SkyColumns) + u * v;
+                float y = Vector3.Normalize(p - eye).Y;
+                var col = y >= 0f
+                    ? Vector3.Lerp(horizon, top, MathF.Pow(Math.Clamp(y, 0f, 1f), 0.55f))
+                    : Vector3.Lerp(horizon, fog, Math.Clamp(-y * 6f, 0f, 1f));
+                at[j * Stride + i] = p;
+                rgba[j * Stride + i] = GpuMesh.ToByte(col.X) | (uint)GpuMesh.ToByte(col.Y) << 8 | (uint)GpuMesh.ToByte(col.Z) << 16 | 0xFF000000u;
+            }
+        }
         Rlgl.CheckRenderBatchLimit(SkyColumns * SkyRows * 4);
         Rlgl.Begin((int)DrawMode.Quads);
         for (int j = 0; j < SkyRows; j++)
         {
-            float v0 = -1f + 2f * j / SkyRows, v1 = -1f + 2f * (j + 1) / SkyRows;
             for (int i = 0; i < SkyColumns; i++)
             {
-                float h0 = -1f + 2f * i / SkyColumns, h1 = -1f + 2f * (i + 1) / SkyColumns;
-                Corner(c + r * h0 + u * v0); Corner(c + r * h0 + u * v1); Corner(c + r * h1 + u * v1); Corner(c + r * h1 + u * v0);
+                int k = j * Stride + i;
+                if (rgba[k] == clear && rgba[k + 1] == clear && rgba[k + Stride] == clear && rgba[k + Stride + 1] == clear) continue;
+                Corner(at[k], rgba[k]); Corner(at[k + Stride], rgba[k + Stride]); Corner(at[k + Stride + 1], rgba[k + Stride + 1]); Corner(at[k + 1], rgba[k + 1]);
             }
         }
         Rlgl.End();
 
-        void Corner(Vector3 at)
+        static void Corner(Vector3 at, uint rgba)
         {
-            float y = Vector3.Normalize(at - eye).Y;
-            var col = y >= 0f
-                ? Vector3.Lerp(horizon, top, MathF.Pow(Math.Clamp(y, 0f, 1f), 0.55f))
-                : Vector3.Lerp(horizon, fog, Math.Clamp(-y * 6f, 0f, 1f));
-            Rlgl.Color4ub(GpuMesh.ToByte(col.X), GpuMesh.ToByte(col.Y), GpuMesh.ToByte(col.Z), 255);
+            Rlgl.Color4ub((byte)rgba, (byte)(rgba >> 8), (byte)(rgba >> 16), 255);
             SkyVertex(at);
         }
     }
+
+    private static uint Pack(RlColor c) => c.R | (uint)c.G << 8 | (uint)c.B << 16 | (uint)c.A << 24;
 
     private void DrawPass(SceneRenderList list, in Pass p, bool effects)
     {
