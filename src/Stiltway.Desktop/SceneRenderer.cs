@@ -30,6 +30,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly ModelViewTargets _modelViews;
     private readonly ShadowMap _shadows;
     private readonly GlFlush _flush = new();
+    // The depth map as the material's texture: raylib binds it around every draw, so only high's material has it.
+    private readonly Texture2D _shadowTexture;
 
     private TransparentItem[] _transparent = new TransparentItem[64];
     private int _transparentCount;
@@ -83,7 +85,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (_shadows.Valid)
         {
             // raylib binds each material map's texture to its own unit and names it by the shader's map location.
-            _material.Maps[(int)MaterialMapIndex.Metalness].Texture = new Texture2D { Id = _shadows.DepthTextureId, Width = ShadowMap.Size, Height = ShadowMap.Size, Mipmaps = 1 };
+            _shadowTexture = new Texture2D { Id = _shadows.DepthTextureId, Width = ShadowMap.Size, Height = ShadowMap.Size, Mipmaps = 1 };
+            _material.Maps[(int)MaterialMapIndex.Metalness].Texture = _shadowTexture;
             _litHigh.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(_litHigh, "shadowMap");
         }
         _modelViews = new ModelViewTargets(this);
@@ -160,6 +163,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _lit = low ? _litLow : _litHigh;
         _litLoc = low ? _litLowLoc : _litHighLoc;
         _material.Shader = _lit;
+        _material.Maps[(int)MaterialMapIndex.Metalness].Texture = low ? default : _shadowTexture;
     }
 
     private struct Pass
