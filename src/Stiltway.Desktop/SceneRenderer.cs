@@ -17,8 +17,8 @@ namespace Stiltway.Desktop;
 public sealed unsafe class SceneRenderer : IDisposable
 {
     private readonly Shader _fx, _skyHigh, _skyLow;
-    private readonly Shader _litHigh, _litLow;
-    private readonly LitLocations _litHighLoc, _litLowLoc;
+    private readonly Shader _litHigh, _litLow, _litLowNear;
+    private readonly LitLocations _litHighLoc, _litLowLoc, _litLowNearLoc;
     // The lit program of the frame being drawn, chosen by the quality.
     private Shader _lit;
     private LitLocations _litLoc;
@@ -68,8 +68,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         _litHigh = LoadShader(Shaders.LitVertex, Shaders.LitFragmentHigh, "lit");
         _litLow = LoadShader(Shaders.LitVertexLow, Shaders.LitFragmentLow, "lit (low)");
+        _litLowNear = LoadShader(Shaders.LitVertexLow, Shaders.LitFragmentLowNear, "lit (low, near)");
         _litHighLoc = new LitLocations(_litHigh);
         _litLowLoc = new LitLocations(_litLow);
+        _litLowNearLoc = new LitLocations(_litLowNear);
         _lit = _litHigh;
         _litLoc = _litHighLoc;
         _fx = LoadShader(Shaders.EffectVertex, Shaders.EffectFragment, "effect");
@@ -285,11 +287,19 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0); // our front faces are clockwise on screen: cull GL's counter-clockwise "front"
 
+        if (ShadedLow)
+        {
+            // Low's two programs take the same environment; a pass starts on the fogged one.
+            SelectLow(fogged: false);
+            SetEnvironment(list, p);
+            SelectLow(fogged: true);
+        }
         SetEnvironment(list, p);
         var recorder = p.Root == null ? Recorder : null;
         recorder?.BeginFrame(view, proj);
 
         int drawn = 0, culled = 0;
+        float fogFromSq = p.Fog ? RenderSettings.fogStart * RenderSettings.fogStart : float.PositiveInfinity;
         _transparentCount = 0;
         _opaqueCount = 0;
         var renderers = list.Renderers;
@@ -307,17 +317,18 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (mat.transparent)
             {
                 if (_transparentCount == _transparent.Length) Array.Resize(ref _transparent, _transparent.Length * 2);
-                _transparent[_transparentCount++] = new TransparentItem(Vector3.DistanceSquared(b.center, p.Eye), r);
+                _transparent[_transparentCount++] = new TransparentItem(Vector3.DistanceSquared(b.center, p.Eye), r, ReachesFog(b, p.Eye, fogFromSq));
                 continue;
             }
             if (_opaqueCount == _opaque.Length) Array.Resize(ref _opaque, _opaque.Length * 2);
-            _opaque[_opaqueCount++] = new TransparentItem(Vector3.DistanceSquared(b.center, p.Eye), r);
+            _opaque[_opaqueCount++] = new TransparentItem(Vector3.DistanceSquared(b.center, p.Eye), r, ReachesFog(b, p.Eye, fogFromSq));
         }
         _opaque.AsSpan(0, _opaqueCount).Sort(s_nearToFar);
         int sinceFlush = 0;
         for (int i = 0; i < _opaqueCount; i++)
         {
             var r = _opaque[i].Renderer;
+            if (ShadedLow) SelectLow(_opaque[i].Fogged);
             if (DrawRenderer(r, r.mesh!, r.material)) { drawn++; recorder?.Draw(r.mesh!, r.transform.localToWorldMatrix, r.material.color); }
             _opaque[i] = default;
             // A software rasterizer starts shading only at a flush, and its threads then work while this one goes
@@ -341,6 +352,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             for (int i = 0; i < _transparentCount; i++)
             {
                 var r = _transparent[i].Renderer;
+                if (ShadedLow) SelectLow(_transparent[i].Fogged);
                 if (DrawRenderer(r, r.mesh!, r.material)) { drawn++; recorder?.Draw(r.mesh!, r.transform.localToWorldMatrix, r.material.color); }
                 _transparent[i] = default;
             }
@@ -584,10 +596,31 @@ public sealed unsafe class SceneRenderer : IDisposable
         public readonly int SunColor = Raylib.GetShaderLocation(s, "sunColor");
     }
 
-    private readonly struct TransparentItem(float distanceSq, MeshRenderer renderer)
+    private readonly struct TransparentItem(float distanceSq, MeshRenderer renderer, bool fogged)
     {
         public readonly float DistanceSq = distanceSq;
         public readonly MeshRenderer Renderer = renderer;
+        public readonly bool Fogged = fogged;
+    }
+
+    /// <summary>Whether any point of the box is farther from the eye than the fog's start (given squared).</summary>
+    private static bool ReachesFog(in Bounds b, Vector3 eye, float fogFromSq) =>
+        (Vector3.Abs(b.center - eye) + b.extents).LengthSquared() > fogFromSq;
+
+    /// <summary>
+    /// Low's fogged program, or the one without fog for pieces wholly nearer than its start (where the fog adds
+    /// nothing): the pieces are drawn near to far, so a frame switches about once.
+    /// </summary>
+    private void SelectLow(bool fogged)
+    {
+        var s = fogged ? _litLow : _litLowNear;
+        if (_lit.Id == s.Id) return;
+        _lit = s;
+        _litLoc = fogged ? _litLowLoc : _litLowNearLoc;
+        _material.Shader = s;
+        // The per-draw values were set on the other program.
+        _lastEmission = new Vector3(float.NaN);
+        _lastUnlit = float.NaN;
     }
 
     public void Dispose()
@@ -599,6 +632,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _meshes.ReleaseAll();
         Raylib.UnloadShader(_litHigh);
         Raylib.UnloadShader(_litLow);
+        Raylib.UnloadShader(_litLowNear);
         Raylib.UnloadShader(_fx);
         Raylib.UnloadShader(_skyHigh);
         Raylib.UnloadShader(_skyLow);

@@ -128,7 +128,7 @@ public static class Shaders
         }
         """;
 
-    public const string LitFragmentLow = """
+    public const string LitFragmentLowNear = """
         #version 330
         in vec3 vNormal;
         in vec4 vColor;
@@ -154,13 +154,19 @@ public static class Shaders
                 col *= mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + lightColor * diffuse * 0.85;
             }
             col += emission;
+        #ifdef FOG
             // The view ray through this pixel at unit depth, times the depth (1 / w under a perspective projection).
             vec2 ray = gl_FragCoord.xy * pixelToView.xy + pixelToView.zw;
             float d = length(vec3(ray, 1.0)) / gl_FragCoord.w;
             float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            finalColor = vec4(mix(col, fogColor, f * f * (3.0 - 2.0 * f)), base.a);
+            col = mix(col, fogColor, f * f * (3.0 - 2.0 * f));
+        #endif
+            finalColor = vec4(col, base.a);
         }
         """;
+
+    /// <summary>Low with its fog, for pieces that reach past where the fog starts; nearer ones draw without it.</summary>
+    public static readonly string LitFragmentLow = LitFragmentLowNear.Replace("#version 330\n", "#version 330\n#define FOG 1\n");
 
     // Shadow casters: depth only.
     public const string DepthVertex = """
