@@ -4,7 +4,8 @@ using Stiltway.Desktop;
 
 // The game's window frame as a player gets it (540x960, vsync off, the built-in driver playing a stage with fixed
 // 1/60 s steps so every run shows the same frames): after the warm-up, the wall time of the measured frames,
-// printed as "ms_per_frame X". With --dump FILE the measured frames' draws are written instead (not timed).
+// printed as "ms_per_frame X" (then, among other figures, the median frame, which a busy machine's stalls move
+// less than the mean). With --dump FILE the measured frames' draws are written instead (not timed).
 // --msaa 0|1 and --shadows 0|1 take one cost out, to see what it weighs.
 // GameFrame --compare A.png B.png: the mean absolute difference of two screenshots of one size, over every
 // channel of every pixel, in 1/255 steps ("mean_abs_diff X"), and the share of pixels that differ by more than 8.
@@ -52,12 +53,17 @@ try
     var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
     long t0 = Stopwatch.GetTimestamp();
     double sceneMs = 0;
+    var frameMs = new double[frames];
     for (int i = 0; i < frames; i++)
     {
+        long f0 = Stopwatch.GetTimestamp();
         if (i > 0) sceneMs += host.Renderer.CpuMs;
         bool last = i == frames - 1;
         host.Frame(runner.World, last && shotPath != null ? () => { host.SaveScreenshot(shotPath); return false; } : null);
+        frameMs[i] = Stopwatch.GetElapsedTime(f0).TotalMilliseconds;
     }
+    Array.Sort(frameMs);
+    double medianMs = frames == 0 ? 0 : frames % 2 == 1 ? frameMs[frames / 2] : (frameMs[frames / 2 - 1] + frameMs[frames / 2]) / 2;
     double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds / frames;
     double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds / frames;
     host.Renderer.Recorder = null;
@@ -66,7 +72,7 @@ try
         dump.Save(dumpPath!);
         Console.WriteLine($"dumped {dump.FrameCount} frames to {dumpPath}");
     }
-    else Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ms_per_frame {ms:F3} (before the swap {host.Stats.MeanMs:F3}, scene {sceneMs / Math.Max(1, frames - 1):F3}, cpu {cpuMs:F3} on all threads)"));
+    else Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ms_per_frame {ms:F3} (before the swap {host.Stats.MeanMs:F3}, scene {sceneMs / Math.Max(1, frames - 1):F3}, cpu {cpuMs:F3} on all threads, median frame {medianMs:F3})"));
 }
 finally
 {

@@ -81,7 +81,7 @@ internal sealed class ModelViewTargets : IDisposable
             t.RenderedFrame = _frame;
             Raylib.BeginTextureMode(t.Texture);
             Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
-            _renderer.RenderModel(view.gameObject.World, view, root, w / (float)h);
+            _renderer.RenderModel(view.gameObject.World, view, root, w, h);
             Raylib.EndTextureMode();
         }
         return (t.Texture.Texture, true);

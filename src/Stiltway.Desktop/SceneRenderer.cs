@@ -17,8 +17,8 @@ namespace Stiltway.Desktop;
 public sealed unsafe class SceneRenderer : IDisposable
 {
     private readonly Shader _fx, _skyHigh, _skyLow;
-    private readonly Shader _litHigh, _litLow, _litUnshadowed;
-    private readonly LitLocations _litHighLoc, _litLowLoc, _litUnshadowedLoc;
+    private readonly Shader _litHigh, _litLow, _litLowNear, _litUnshadowed;
+    private readonly LitLocations _litHighLoc, _litLowLoc, _litLowNearLoc, _litUnshadowedLoc;
     // The lit program of the frame being drawn, chosen by the quality.
     private Shader _lit;
     private LitLocations _litLoc;
@@ -29,6 +29,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly GpuMeshCache _meshes = new();
     private readonly ModelViewTargets _modelViews;
     private readonly ShadowMap _shadows;
+    private readonly GlFlush _flush = new();
+    // The depth map as the material's texture: raylib binds it around every draw, so only high's material has it.
+    private readonly Texture2D _shadowTexture;
 
     private DrawItem[] _transparent = new DrawItem[64];
     private int _transparentCount;
@@ -68,10 +71,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer()
     {
         _litHigh = LoadShader(Shaders.LitVertex, Shaders.LitFragmentHigh, "lit");
-        _litLow = LoadShader(Shaders.LitVertex, Shaders.LitFragmentLow, "lit (low)");
+        _litLow = LoadShader(Shaders.LitVertexLow, Shaders.LitFragmentLow, "lit (low)");
+        _litLowNear = LoadShader(Shaders.LitVertexLow, Shaders.LitFragmentLowNear, "lit (low, near)");
         _litUnshadowed = LoadShader(Shaders.LitVertex, Shaders.LitFragmentHighUnshadowed, "lit (outside the shadow)");
         _litHighLoc = new LitLocations(_litHigh);
         _litLowLoc = new LitLocations(_litLow);
+        _litLowNearLoc = new LitLocations(_litLowNear);
         _litUnshadowedLoc = new LitLocations(_litUnshadowed);
         _lit = _litHigh;
         _litLoc = _litHighLoc;
@@ -88,7 +93,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (_shadows.Valid)
         {
             // raylib binds each material map's texture to its own unit and names it by the shader's map location.
-            _material.Maps[(int)MaterialMapIndex.Metalness].Texture = new Texture2D { Id = _shadows.DepthTextureId, Width = ShadowMap.Size, Height = ShadowMap.Size, Mipmaps = 1 };
+            _shadowTexture = new Texture2D { Id = _shadows.DepthTextureId, Width = ShadowMap.Size, Height = ShadowMap.Size, Mipmaps = 1 };
+            _material.Maps[(int)MaterialMapIndex.Metalness].Texture = _shadowTexture;
             _litHigh.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(_litHigh, "shadowMap");
         }
         _modelViews = new ModelViewTargets(this);
@@ -143,6 +149,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             Near = cam.nearClip,
             Far = cam.farClip,
             Aspect = width / (float)Math.Max(1, height),
+            PixelWidth = Math.Max(1, width),
+            PixelHeight = Math.Max(1, height),
             Mask = cam.cullingMask,
             Fog = true,
             Sky = true,
@@ -163,6 +171,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _lit = low ? _litLow : _litHigh;
         _litLoc = low ? _litLowLoc : _litHighLoc;
         _material.Shader = _lit;
+        _material.Maps[(int)MaterialMapIndex.Metalness].Texture = low ? default : _shadowTexture;
     }
 
     /// <summary>Switches between high's two programs, in and outside the shadow's box.</summary>
@@ -181,6 +190,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         public Quaternion Rotation;
         public float Fov, Near, Far, Aspect;
         public int Mask;
+        public int PixelWidth, PixelHeight;   // of the target, for shaders that work from the pixel's position
         public bool Fog, Sky, Shadows;
         public Transform? Root;   // only renderers under this node (model views)
     }
@@ -227,35 +237,54 @@ public sealed unsafe class SceneRenderer : IDisposable
     // Rows close enough that the blend between them stays within a step or two of the per-pixel gradient.
     private const int SkyColumns = 4, SkyRows = 24;
 
-    /// <summary>The quad (centre c, half axes r and u) as a grid whose corners carry the sky's colour toward them.</summary>
+    /// <summary>
+    /// The quad (centre c, half axes r and u) as a grid whose corners carry the sky's colour toward them. Cells
+    /// whose corners are all the fog colour are left out: the frame was cleared to it.
+    /// </summary>
     private static void DrawSkyGrid(Vector3 eye, Vector3 c, Vector3 r, Vector3 u)
     {
         var top = ToVec3(RenderSettings.skyTop);
         var horizon = ToVec3(RenderSettings.skyHorizon);
         var fog = ToVec3(RenderSettings.fogColor);
+        uint clear = Pack(ToRl(RenderSettings.fogColor)) | 0xFF000000u;
+        const int Stride = SkyColumns + 1;
+        Span<Vector3> at = stackalloc Vector3[Stride * (SkyRows + 1)];
+        Span<uint> rgba = stackalloc uint[Stride * (SkyRows + 1)];
+        for (int j = 0; j <= SkyRows; j++)
+        {
+            float v = -1f + 2f * j / SkyRows;
+            for (int i = 0; i <= SkyColumns; i++)
+            {
+                var p = c + r * (-1f + 2f * i / SkyColumns) + u * v;
+                float y = Vector3.Normalize(p - eye).Y;
+                var col = y >= 0f
+                    ? Vector3.Lerp(horizon, top, MathF.Pow(Math.Clamp(y, 0f, 1f), 0.55f))
+                    : Vector3.Lerp(horizon, fog, Math.Clamp(-y * 6f, 0f, 1f));
+                at[j * Stride + i] = p;
+                rgba[j * Stride + i] = GpuMesh.ToByte(col.X) | (uint)GpuMesh.ToByte(col.Y) << 8 | (uint)GpuMesh.ToByte(col.Z) << 16 | 0xFF000000u;
+            }
+        }
         Rlgl.CheckRenderBatchLimit(SkyColumns * SkyRows * 4);
         Rlgl.Begin((int)DrawMode.Quads);
         for (int j = 0; j < SkyRows; j++)
         {
-            float v0 = -1f + 2f * j / SkyRows, v1 = -1f + 2f * (j + 1) / SkyRows;
             for (int i = 0; i < SkyColumns; i++)
             {
-                float h0 = -1f + 2f * i / SkyColumns, h1 = -1f + 2f * (i + 1) / SkyColumns;
-                Corner(c + r * h0 + u * v0); Corner(c + r * h0 + u * v1); Corner(c + r * h1 + u * v1); Corner(c + r * h1 + u * v0);
+                int k = j * Stride + i;
+                if (rgba[k] == clear && rgba[k + 1] == clear && rgba[k + Stride] == clear && rgba[k + Stride + 1] == clear) continue;
+                Corner(at[k], rgba[k]); Corner(at[k + Stride], rgba[k + Stride]); Corner(at[k + Stride + 1], rgba[k + Stride + 1]); Corner(at[k + 1], rgba[k + 1]);
             }
         }
         Rlgl.End();
 
-        void Corner(Vector3 at)
+        static void Corner(Vector3 at, uint rgba)
         {
-            float y = Vector3.Normalize(at - eye).Y;
-            var col = y >= 0f
-                ? Vector3.Lerp(horizon, top, MathF.Pow(Math.Clamp(y, 0f, 1f), 0.55f))
-                : Vector3.Lerp(horizon, fog, Math.Clamp(-y * 6f, 0f, 1f));
-            Rlgl.Color4ub(GpuMesh.ToByte(col.X), GpuMesh.ToByte(col.Y), GpuMesh.ToByte(col.Z), 255);
+            Rlgl.Color4ub((byte)rgba, (byte)(rgba >> 8), (byte)(rgba >> 16), 255);
             SkyVertex(at);
         }
     }
+
+    private static uint Pack(RlColor c) => c.R | (uint)c.G << 8 | (uint)c.B << 16 | (uint)c.A << 24;
 
     private void DrawPass(SceneRenderList list, in Pass p, bool effects)
     {
@@ -274,12 +303,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0); // our front faces are clockwise on screen: cull GL's counter-clockwise "front"
 
+        // A low pass starts on the fogged program; the environment goes to both of low's.
+        if (ShadedLow) SelectLow(fogged: true);
         SetEnvironment(list, p);
         var recorder = p.Root == null ? Recorder : null;
         recorder?.BeginFrame(view, proj);
 
         var shadowBox = p.Shadows ? _shadows.Box : default;
         int drawn = 0, culled = 0;
+        float fogFromSq = p.Fog ? RenderSettings.fogStart * RenderSettings.fogStart : float.PositiveInfinity;
         _transparentCount = 0;
         _opaqueCount = 0;
         var renderers = list.Renderers;
@@ -297,21 +329,32 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (mat.transparent)
             {
                 if (_transparentCount == _transparent.Length) Array.Resize(ref _transparent, _transparent.Length * 2);
-                _transparent[_transparentCount++] = new DrawItem(Vector3.DistanceSquared(b.center, p.Eye), r, false);
+                _transparent[_transparentCount++] = new DrawItem(Vector3.DistanceSquared(b.center, p.Eye), r, false, ReachesFog(b, p.Eye, fogFromSq));
                 continue;
             }
             if (_opaqueCount == _opaque.Length) Array.Resize(ref _opaque, _opaque.Length * 2);
-            _opaque[_opaqueCount++] = new DrawItem(Vector3.DistanceSquared(b.center, p.Eye), r, p.Shadows && shadowBox.Intersects(b));
+            _opaque[_opaqueCount++] = new DrawItem(Vector3.DistanceSquared(b.center, p.Eye), r, p.Shadows && shadowBox.Intersects(b), ReachesFog(b, p.Eye, fogFromSq));
         }
         _opaque.AsSpan(0, _opaqueCount).Sort(s_nearToFar);
         bool unshadowed = false;
+        int sinceFlush = 0;
         for (int i = 0; i < _opaqueCount; i++)
         {
             var item = _opaque[i];
             if (p.Shadows && unshadowed == item.Shadowed) UseUnshadowed(unshadowed = !item.Shadowed);
+            if (ShadedLow) SelectLow(item.Fogged);
             var r = item.Renderer;
             if (DrawRenderer(r, r.mesh!, r.material)) { drawn++; recorder?.Draw(r.mesh!, r.transform.localToWorldMatrix, r.material.color); }
             _opaque[i] = default;
+            // A software rasterizer starts shading only at a flush, and its threads then work while this one goes
+            // on transforming: handing over the nearest pieces early overlaps the two instead of running them in
+            // turn. A GPU is already busy by then; to it a flush or two a frame costs next to nothing.
+            sinceFlush += r.mesh!.vertexCount;
+            if (sinceFlush >= FlushAfterVertices && i < _opaqueCount - 1)
+            {
+                _flush.Now();
+                sinceFlush = 0;
+            }
         }
         if (unshadowed) UseUnshadowed(false);
 
@@ -325,6 +368,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             for (int i = 0; i < _transparentCount; i++)
             {
                 var r = _transparent[i].Renderer;
+                if (ShadedLow) SelectLow(_transparent[i].Fogged);
                 if (DrawRenderer(r, r.mesh!, r.material)) { drawn++; recorder?.Draw(r.mesh!, r.transform.localToWorldMatrix, r.material.color); }
                 _transparent[i] = default;
             }
@@ -349,6 +393,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>Opaque vertices drawn between flushes: enough that each handover keeps the rasterizer's threads busy.</summary>
+    private const int FlushAfterVertices = 20000;
+
     private bool DrawRenderer(MeshRenderer r, EngineMesh mesh, EngineMaterial mat)
     {
         var gpu = _meshes.Get(mesh);
@@ -369,6 +416,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var fogRange = p.Fog ? new Vector2(RenderSettings.fogStart, RenderSettings.fogEnd) : new Vector2(1e6f, 2e6f);
         SetLitEnvironment(_lit, _litLoc, p, lightDir, lightColor, fogColor, fogRange);
         if (p.Shadows) SetLitEnvironment(_litUnshadowed, _litUnshadowedLoc, p, lightDir, lightColor, fogColor, fogRange);
+        if (ShadedLow) SetLitEnvironment(_litLowNear, _litLowNearLoc, p, lightDir, lightColor, fogColor, fogRange);
         SetVec3(_fx, _fxViewPos, p.Eye);
         SetVec3(_fx, _fxFogColor, fogColor);
         SetVec2(_fx, _fxFogRange, fogRange);
@@ -389,6 +437,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         SetVec3(s, loc.FogColor, fogColor);
         SetVec2(s, loc.FogRange, fogRange);
         SetFloat(s, loc.ShadowStrength, p.Shadows ? 0.72f : 0f);
+        if (loc.PixelToView >= 0)
+        {
+            // A pixel's position to its view ray at unit depth: (x, y) · scale + offset.
+            float tanY = MathF.Tan(Math.Clamp(p.Fov, 1f, 179f) * Rot.Deg2Rad * 0.5f), tanX = tanY * p.Aspect;
+            var toView = new Vector4(2f * tanX / p.PixelWidth, 2f * tanY / p.PixelHeight, -tanX, -tanY);
+            Raylib.SetShaderValue(s, loc.PixelToView, &toView, ShaderUniformDataType.Vec4);
+        }
         if (p.Shadows)
         {
             SetFloat(s, loc.ShadowBias, 0.04f * _shadows.DepthPerUnit);
@@ -506,7 +561,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     // ------------------------------------------------------------------ model views
 
     /// <summary>Draws the subtree of a view's model root into the current target (a render texture).</summary>
-    internal void RenderModel(World world, UiModelView view, Transform root, float aspect)
+    internal void RenderModel(World world, UiModelView view, Transform root, int width, int height)
     {
         var list = SceneRenderList.For(world);
         var target = root.position + new Vector3(0, 0.6f, 0);
@@ -518,7 +573,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             Fov = view.fieldOfView,
             Near = 0.05f,
             Far = 100f,
-            Aspect = aspect,
+            Aspect = width / (float)Math.Max(1, height),
+            PixelWidth = Math.Max(1, width),
+            PixelHeight = Math.Max(1, height),
             Mask = 1 << Layers.UI,
             Fog = false,
             Root = root,
@@ -549,6 +606,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         public readonly int ShadowStrength = Raylib.GetShaderLocation(s, "shadowStrength");
         public readonly int ShadowBias = Raylib.GetShaderLocation(s, "shadowBias");
         public readonly int LightVP = Raylib.GetShaderLocation(s, "lightVP");
+        public readonly int PixelToView = Raylib.GetShaderLocation(s, "pixelToView");
     }
 
     private readonly struct SkyLocations(Shader s)
@@ -561,12 +619,34 @@ public sealed unsafe class SceneRenderer : IDisposable
         public readonly int SunColor = Raylib.GetShaderLocation(s, "sunColor");
     }
 
-    private readonly struct DrawItem(float distanceSq, MeshRenderer renderer, bool shadowed)
+    private readonly struct DrawItem(float distanceSq, MeshRenderer renderer, bool shadowed, bool fogged)
     {
         public readonly float DistanceSq = distanceSq;
         public readonly MeshRenderer Renderer = renderer;
         /// <summary>Reaches into the shadow map's box, so it is drawn with the program that samples the map.</summary>
         public readonly bool Shadowed = shadowed;
+        /// <summary>Reaches past where the fog starts, so low draws it with its fogged program.</summary>
+        public readonly bool Fogged = fogged;
+    }
+
+    /// <summary>Whether any point of the box is farther from the eye than the fog's start (given squared).</summary>
+    private static bool ReachesFog(in Bounds b, Vector3 eye, float fogFromSq) =>
+        (Vector3.Abs(b.center - eye) + b.extents).LengthSquared() > fogFromSq;
+
+    /// <summary>
+    /// Low's fogged program, or the one without fog for pieces wholly nearer than its start (where the fog adds
+    /// nothing): the pieces are drawn near to far, so a frame switches about once.
+    /// </summary>
+    private void SelectLow(bool fogged)
+    {
+        var s = fogged ? _litLow : _litLowNear;
+        if (_lit.Id == s.Id) return;
+        _lit = s;
+        _litLoc = fogged ? _litLowLoc : _litLowNearLoc;
+        _material.Shader = s;
+        // The per-draw values were set on the other program.
+        _lastEmission = new Vector3(float.NaN);
+        _lastUnlit = float.NaN;
     }
 
     public void Dispose()
@@ -578,6 +658,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _meshes.ReleaseAll();
         Raylib.UnloadShader(_litHigh);
         Raylib.UnloadShader(_litLow);
+        Raylib.UnloadShader(_litLowNear);
         Raylib.UnloadShader(_litUnshadowed);
         Raylib.UnloadShader(_fx);
         Raylib.UnloadShader(_skyHigh);

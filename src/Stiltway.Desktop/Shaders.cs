@@ -52,11 +52,11 @@ public static class Shaders
         uniform float shadowBias;
         out vec4 finalColor;
 
-        #if !defined(LOW) && defined(UNSHADOWED)
+        #ifdef UNSHADOWED
         // Meshes wholly outside the shadow map's box, where the sampled version finds full sun anyway: drawn while
         // the map is still being rendered, since this version does not read it.
         float sunlight() { return 1.0; }
-        #elif !defined(LOW)
+        #else
         // Share of the sun reaching this point: five samples of the light's depth map, the point and the corners
         // of a square around it 1.5 texels wide (in the 512-texel map: 12 cm a side).
         float sunlight()
@@ -88,7 +88,6 @@ public static class Shaders
                 float ndl = dot(n, l);
                 float diffuse = clamp((ndl + 0.3) / 1.3, 0.0, 1.0);
                 vec3 hemi = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-        #ifndef LOW
                 vec3 v = toEye / max(d, 1e-6);
                 vec3 h = normalize(l + v);
                 float specular = ndl >= 0.0 ? pow(max(dot(n, h), 0.0), 40.0) * 0.22 : 0.0;
@@ -97,9 +96,6 @@ public static class Shaders
                 // Where neither diffuse nor specular light reaches, the shadow cannot change the colour.
                 float sun = diffuse > 0.0 ? sunlight() : 1.0;
                 col = base.rgb * (hemi + lightColor * diffuse * 0.85 * sun) + lightColor * specular * sun + ambientSky * rim;
-        #else
-                col = base.rgb * (hemi + lightColor * diffuse * 0.85);
-        #endif
             }
             col += emission;
             float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
@@ -114,8 +110,66 @@ public static class Shaders
     /// <summary>The full look outside the shadow map's box: the same picture there, without reading the map.</summary>
     public static readonly string LitFragmentHighUnshadowed = LitFragment.Replace("#version 330\n", "#version 330\n#define UNSHADOWED 1\n");
 
-    /// <summary>Low: no shadow, specular or rim; the same diffuse, hemisphere, emission and fog.</summary>
-    public static readonly string LitFragmentLow = LitFragment.Replace("#version 330\n", "#version 330\n#define LOW 1\n");
+    // Low: no shadow, specular or rim; the same diffuse, hemisphere, emission and fog. The vertex shader only
+    // transforms (a software rasterizer runs it on the drawing thread, so every term there is paid in turn), and
+    // the fog's distance comes from the pixel's own position and depth instead of a world position carried
+    // across each triangle.
+    public const string LitVertexLow = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matNormal;
+        out vec3 vNormal;
+        out vec4 vColor;
+        void main()
+        {
+            vNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+            vColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string LitFragmentLowNear = """
+        #version 330
+        in vec3 vNormal;
+        in vec4 vColor;
+        uniform vec4 colDiffuse;
+        uniform vec3 emission;
+        uniform float unlit;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform vec4 pixelToView;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = vColor * colDiffuse;
+            vec3 col = base.rgb;
+            if (unlit < 0.5)
+            {
+                vec3 n = normalize(vNormal);
+                float diffuse = clamp((dot(n, -lightDir) + 0.3) / 1.3, 0.0, 1.0);
+                col *= mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + lightColor * diffuse * 0.85;
+            }
+            col += emission;
+        #ifdef FOG
+            // The view ray through this pixel at unit depth, times the depth (1 / w under a perspective projection).
+            vec2 ray = gl_FragCoord.xy * pixelToView.xy + pixelToView.zw;
+            float d = length(vec3(ray, 1.0)) / gl_FragCoord.w;
+            float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            col = mix(col, fogColor, f * f * (3.0 - 2.0 * f));
+        #endif
+            finalColor = vec4(col, base.a);
+        }
+        """;
+
+    /// <summary>Low with its fog, for pieces that reach past where the fog starts; nearer ones draw without it.</summary>
+    public static readonly string LitFragmentLow = LitFragmentLowNear.Replace("#version 330\n", "#version 330\n#define FOG 1\n");
 
     // Shadow casters: depth only.
     public const string DepthVertex = """
