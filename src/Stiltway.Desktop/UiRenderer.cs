@@ -46,7 +46,7 @@ public sealed class UiRenderer : IDisposable
 
     private sealed class TextLayout
     {
-        public string? Source;
+        public int Version = -1; // the text's version laid out, -1 before the first
         public UiFont? Font;
         public int[] Glyphs = new int[32];
         public int[] LineEnd = new int[4]; // exclusive glyph index of each line's end
@@ -238,8 +238,9 @@ public sealed class UiRenderer : IDisposable
 
     private void DrawText(Text txt, UiRect? rect, Effect fx)
     {
-        var text = txt.text;
-        if (string.IsNullOrEmpty(text) || txt.color.a <= 0f || txt.fontSize <= 0f) return;
+        // The characters, not the string: a counter set from a number makes no string for the screen either.
+        var text = txt.Chars;
+        if (text.IsEmpty || txt.color.a <= 0f || txt.fontSize <= 0f) return;
         // The regular face is loaded only once a text asks for it: most screens use none.
         var font = txt.bold ? _bold! : _regular ??= UiFont.Load(false, CacheDir);
         var layout = LayoutOf(txt, text, font);
@@ -297,18 +298,16 @@ public sealed class UiRenderer : IDisposable
         }
     }
 
-    /// <summary>The glyphs and line widths of a text, worked out again only when its string or font changes.</summary>
-    private TextLayout LayoutOf(Text txt, string text, UiFont font)
+    /// <summary>The glyphs and line widths of a text, worked out again only when what it shows or its font changes.</summary>
+    private TextLayout LayoutOf(Text txt, ReadOnlySpan<char> text, UiFont font)
     {
         if (!_layouts.TryGetValue(txt, out var layout))
         {
             layout = new TextLayout();
             _layouts[txt] = layout;
         }
-        if (ReferenceEquals(layout.Source, text) && layout.Font == font) return layout;
-        bool same = layout.Font == font && string.Equals(layout.Source, text, StringComparison.Ordinal);
-        layout.Source = text;
-        if (same) return layout;
+        if (layout.Version == txt.Version && layout.Font == font) return layout;
+        layout.Version = txt.Version;
         layout.Font = font;
 
         if (layout.Glyphs.Length < text.Length) layout.Glyphs = new int[Math.Max(text.Length, layout.Glyphs.Length * 2)];
