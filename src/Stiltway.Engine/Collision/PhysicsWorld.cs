@@ -430,6 +430,58 @@ public sealed class PhysicsWorld
     private static bool BoxesTouch(Vector3 aMin, Vector3 aMax, Vector3 bMin, Vector3 bMax) =>
         aMin.X <= bMax.X && aMax.X >= bMin.X && aMin.Y <= bMax.Y && aMax.Y >= bMin.Y && aMin.Z <= bMax.Z && aMax.Z >= bMin.Z;
 
+    // ---------------------------------------------------------------- box queries
+
+    /// <summary>
+    /// Adds to <paramref name="results"/> every trigger volume (not a reporter) of an active object whose world box
+    /// overlaps the box from <paramref name="min"/> to <paramref name="max"/>, each once, in no set order. Only the
+    /// grid cells under the box are read, so the cost follows what is near, not the size of the world.
+    /// </summary>
+    public void OverlapTriggers(Vector3 min, Vector3 max, List<Collider> results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        if (!(min.X <= max.X && min.Y <= max.Y && min.Z <= max.Z)) return;
+        RefreshMoving();
+        int stamp = ++_queryStamp;
+        int start = results.Count;
+        var oversize = _grid.OversizeList;
+        for (int i = 0; i < oversize.Count; i++) CollectTrigger(oversize[i], stamp, results);
+        int x0 = SpatialGrid.CellOf(min.X), x1 = SpatialGrid.CellOf(max.X);
+        int z0 = SpatialGrid.CellOf(min.Z), z1 = SpatialGrid.CellOf(max.Z);
+        if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > _colliders.Count)
+        {
+            // A box wider than the world has cells: every collider is a candidate.
+            for (int i = 0; i < _colliders.Count; i++) CollectTrigger(_colliders[i], stamp, results);
+        }
+        else
+        {
+            for (int x = x0; x <= x1; x++)
+            for (int z = z0; z <= z1; z++)
+            {
+                var cell = _grid.Cell(x, z);
+                if (cell == null) continue;
+                for (int i = 0; i < cell.Count; i++) CollectTrigger(cell[i], stamp, results);
+            }
+        }
+
+        // The grid is left alone during the walk; those met that moved are re-listed now and judged where they are.
+        int w = start;
+        for (int i = start; i < results.Count; i++)
+        {
+            var c = results[i];
+            RefreshMet(c);
+            if (BoxesTouch(c.AabbMin, c.AabbMax, min, max)) results[w++] = c;
+        }
+        results.RemoveRange(w, results.Count - w);
+    }
+
+    private static void CollectTrigger(Collider c, int stamp, List<Collider> results)
+    {
+        if (c.QueryStamp == stamp) return;
+        c.QueryStamp = stamp;
+        if (c.isTrigger && !c.reportsContacts && c.Slot >= 0) results.Add(c);
+    }
+
     // ---------------------------------------------------------------- rays
 
     /// <summary>
