@@ -23,6 +23,7 @@ public abstract class Component
     internal long Sequence;
     internal bool Awoken;
     internal bool Started;
+    internal bool StartQueued;
     internal bool Destroyed;
     internal bool EnabledCalled;
     internal ComponentTypeInfo TypeInfo = null!;

@@ -153,8 +153,15 @@ public sealed class World
             c.EnabledCalled = true;
             if (c.TypeInfo.HasOnEnable) Call(c, StepKind.OnEnable);
         }
-        if (!c.Started && c.TypeInfo.HasStart) _pendingStart.Add(c);
+        if (!c.Started && c.TypeInfo.HasStart) QueueStart(c);
         else c.Started = true;
+    }
+
+    private void QueueStart(Component c)
+    {
+        if (c.StartQueued) return;
+        c.StartQueued = true;
+        _pendingStart.Add(c);
     }
 
     private void FlushAwake()
@@ -194,6 +201,7 @@ public sealed class World
         {
             c.EnabledCalled = true;
             if (c.TypeInfo.HasOnEnable) Call(c, StepKind.OnEnable);
+            if (!c.Started && !c.Destroyed && c.TypeInfo.HasStart) QueueStart(c);
         }
         else if (!c.enabled && c.EnabledCalled)
         {
@@ -437,8 +445,10 @@ public sealed class World
         for (int i = 0; i < _startScratch.Count; i++)
         {
             var c = _startScratch[i];
+            c.StartQueued = false;
             if (c.Destroyed || c.Started) continue;
-            if (!c.enabled || !c.gameObject.activeInHierarchy) { _pendingStart.Add(c); continue; }
+            // One switched off waits outside the list (it would be sorted every frame) until it is switched on again.
+            if (!c.enabled || !c.gameObject.activeInHierarchy) continue;
             c.Started = true;
             Call(c, StepKind.Start);
         }
