@@ -69,7 +69,8 @@ public static class SimGoals
 
     /// <summary>
     /// Simulated seconds ÷ wall seconds of the run loop of the executable's <c>--headless</c> run of the longest
-    /// shipped stage: the report's frame count times its mean frame time is the loop (the runner times every frame).
+    /// shipped stage: the report's <c>loopSeconds</c>, the sum of the frame times the runner takes (not the frame
+    /// count times the mean, which the report rounds to a tenth of a microsecond: 0.6 % steps at a 16 µs frame).
     /// </summary>
     public static double HeadlessSpeed(string? exe, int rounds)
     {
@@ -92,7 +93,7 @@ public static class SimGoals
                 if (p.ExitCode != 0) throw new InvalidOperationException($"{exe} exited with {p.ExitCode}");
                 var json = JsonNode.Parse(File.ReadAllText(report))!;
                 double sim = json["simSeconds"]!.GetValue<double>();
-                double loop = json["frames"]!.GetValue<double>() * json["frameMs"]!["mean"]!.GetValue<double>() / 1000.0;
+                double loop = json["loopSeconds"]!.GetValue<double>();
                 speeds.Add(sim / loop);
             }
             finally { Delete(dir); }
