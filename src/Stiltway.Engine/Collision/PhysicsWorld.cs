@@ -156,11 +156,18 @@ public sealed class PhysicsWorld
         if (Refresh(c) && !c.InReporters) Watch(c, moving: true);
     }
 
-    private void RefreshMoving()
+    /// <summary>
+    /// Before a query: the colliders enabled since the last step are listed, and the moving ones re-read. Reporters
+    /// matter only to a ray that can hit them (solid, on a layer of its mask); their sweep re-reads them anyway.
+    /// </summary>
+    private void RefreshMoving(int rayMask = 0)
     {
         if (_pending.Count > 0) FlushPending();
         for (int i = 0; i < _reporters.Count; i++)
-            if (_reporters[i].Slot >= 0) Refresh(_reporters[i]);
+        {
+            var r = _reporters[i];
+            if (r.Slot >= 0 && !r.isTrigger && (rayMask & (1 << r.gameObject.layer)) != 0) Refresh(r);
+        }
         for (int i = 0; i < _movers.Count; i++)
             if (_movers[i].Slot >= 0) Refresh(_movers[i]);
     }
@@ -496,7 +503,7 @@ public sealed class PhysicsWorld
         if (!(length > 1e-12f) || !(maxDistance >= 0f) || !float.IsFinite(origin.X + origin.Y + origin.Z)) return false;
         Vector3 dir = direction / length;
 
-        RefreshMoving();
+        RefreshMoving(layerMask);
         var ray = new RayQuery(origin, dir, maxDistance, layerMask, ++_queryStamp);
 
         var oversize = _grid.OversizeList;
