@@ -11,13 +11,24 @@ public abstract class Collider : Component
     public bool isTrigger;
 
     /// <summary>A reporter (the vehicle's body, its feet): swept each physics step, gets the enter events.</summary>
-    public bool reportsContacts;
+    public bool reportsContacts
+    {
+        get => _reportsContacts;
+        set
+        {
+            if (_reportsContacts == value) return;
+            _reportsContacts = value;
+            NoteChanged();
+        }
+    }
+
+    private bool _reportsContacts;
 
     // Book-keeping of the physics world.
     internal int Slot = -1;             // index among the registered colliders, -1 while not registered
     internal int Generation;            // bumped on every registration change, so stale references are noticed
     internal Transform Node = null!;    // the transform, cached for the per-step checks
-    internal bool Pending, InGrid, Oversize, Watched, Mover, InReporters;
+    internal bool Pending, InGrid, Oversize, Watched, Mover, InReporters, Noted;
     internal int CellMinX, CellMinZ, CellMaxX, CellMaxZ;
     internal int PoseVersion;
     internal Vector3 ShapeCenter, ShapeSize;
@@ -28,6 +39,12 @@ public abstract class Collider : Component
     internal ContactReporter? Reporter;
 
     private protected Collider() { }
+
+    /// <summary>Tells the physics world, if it lists this collider, that its shape or role changed.</summary>
+    private protected void NoteChanged()
+    {
+        if (Slot >= 0) gameObject.World.Physics.Note(this);
+    }
 
     internal abstract Vector3 LocalCenter { get; }
     internal abstract Vector3 LocalSize { get; }
@@ -49,9 +66,30 @@ public abstract class Collider : Component
 /// <summary>A box along the object's axes, turned and scaled with it.</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 center;
-    public Vector3 size = Vector3.One;
+    private Vector3 _center, _size = Vector3.One;
 
-    internal override Vector3 LocalCenter => center;
-    internal override Vector3 LocalSize => size;
+    public Vector3 center
+    {
+        get => _center;
+        set
+        {
+            if (_center == value) return;
+            _center = value;
+            NoteChanged();
+        }
+    }
+
+    public Vector3 size
+    {
+        get => _size;
+        set
+        {
+            if (_size == value) return;
+            _size = value;
+            NoteChanged();
+        }
+    }
+
+    internal override Vector3 LocalCenter => _center;
+    internal override Vector3 LocalSize => _size;
 }

@@ -10,16 +10,16 @@ namespace Stiltway.Engine.Collision;
 /// Keeping the grid current without scanning every collider each frame:
 /// colliders enabled since the last step are listed at the next step or query, where they are by then;
 /// reporters are re-read every step and before every ray;
-/// a collider that has moved (its transform's version changed) or changed shape is re-listed when a query or a sweep
-/// meets it, and is then watched every step, and before every ray, until it has been still for a while;
-/// a small slice of the other colliders is re-checked every step, round the whole set;
+/// a listed collider whose node (or a node above it) moves, whose shape changes or that starts reporting contacts is
+/// noted as it happens, and re-read at the next step: nothing else is looked at while the track stands still;
+/// a collider that has moved is also re-listed when a query or a sweep meets it, and is then watched every step, and
+/// before every ray, until it has been still for a while;
 /// <see cref="SyncTransforms"/> re-checks everything at once, for code that moves still geometry far and queries it
 /// in the same frame.
 /// </remarks>
 public sealed class PhysicsWorld
 {
     private const int WatchSteps = 30;
-    private const int AuditPerStep = 32;
     private const int MaxSweepPieces = 8;
     private const float DegreesPerPiece = 10f;
     private const float GrowthPerPiece = 0.1f;
@@ -34,10 +34,11 @@ public sealed class PhysicsWorld
     private readonly List<Collider> _movers = new(16);    // the watched ones seen moving: checked before every ray too
     private readonly List<Collider> _reporters = new(4);
     private readonly List<Collider> _relist = new(16);
+    private readonly List<Collider> _noted = new(64);     // moved, reshaped or made a reporter since the last step
     private readonly OrientedBox[] _pieces = new OrientedBox[MaxSweepPieces];
     private Collider[] _candidates = new Collider[64];
     private Contact[] _contacts = new Contact[16];
-    private int _queryStamp, _touchStamp, _auditCursor;
+    private int _queryStamp, _touchStamp;
     private float _lastDeltaTime;
 
     internal PhysicsWorld(World world) => _world = world;
@@ -57,6 +58,7 @@ public sealed class PhysicsWorld
     {
         if (c.Slot >= 0) return;
         c.Node = c.transform;
+        c.Node.ListedColliders++;
         c.Slot = _colliders.Count;
         _colliders.Add(c);
         c.Generation++;
@@ -77,6 +79,7 @@ public sealed class PhysicsWorld
         moved.Slot = c.Slot;
         _colliders.RemoveAt(last);
         c.Slot = -1;
+        c.Node.ListedColliders--;
         c.Generation++;
         _grid.Remove(c);
         c.Reporter?.Reset();
@@ -202,18 +205,34 @@ public sealed class PhysicsWorld
         _movers.RemoveRange(w, _movers.Count - w);
     }
 
-    private void Audit()
+    /// <summary>A listed collider moved, changed shape or started reporting: it is re-read at the next step.</summary>
+    internal void Note(Collider c)
     {
-        int count = _colliders.Count;
-        int budget = Math.Min(AuditPerStep, count);
-        for (int k = 0; k < budget; k++)
+        // Reporters are re-read every step anyway.
+        if (c.Noted || c.Slot < 0 || c.InReporters) return;
+        c.Noted = true;
+        _noted.Add(c);
+    }
+
+    /// <summary>The node of listed colliders moved, or one above it did.</summary>
+    internal void NoteMoved(Transform node)
+    {
+        var comps = node.gameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider c && c.Node == node) Note(c);
+    }
+
+    private void StepNoted()
+    {
+        for (int i = 0; i < _noted.Count; i++)
         {
-            if (_auditCursor >= count) _auditCursor = 0;
-            var c = _colliders[_auditCursor++];
-            if (c.InReporters) continue;
+            var c = _noted[i];
+            c.Noted = false;
+            if (c.Slot < 0 || c.InReporters) continue;
             RefreshMet(c);
             if (c.reportsContacts) AddReporter(c);
         }
+        _noted.Clear();
     }
 
     private void CompactReporters()
@@ -237,7 +256,7 @@ public sealed class PhysicsWorld
     {
         if (_pending.Count > 0) FlushPending();
         StepWatched();
-        Audit();
+        StepNoted();
         CompactReporters();
 
         float dt = _world.Time.DeltaTime;
