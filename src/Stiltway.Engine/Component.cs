@@ -99,23 +99,32 @@ internal sealed class ComponentTypeInfo
     private ComponentTypeInfo(Type t)
     {
         Order = t.GetCustomAttribute<ExecutionOrderAttribute>(true)?.Order ?? 0;
-        HasAwake = Overrides(t, nameof(Component.Awake));
-        HasOnEnable = Overrides(t, nameof(Component.OnEnable));
-        HasStart = Overrides(t, nameof(Component.Start));
-        HasUpdate = Overrides(t, nameof(Component.Update));
-        HasLateUpdate = Overrides(t, nameof(Component.LateUpdate));
-        HasOnDisable = Overrides(t, nameof(Component.OnDisable));
-        HasOnDestroy = Overrides(t, nameof(Component.OnDestroy));
-        HasTrigger = Overrides(t, nameof(Component.OnTriggerEnter));
+        // One look at the methods each class below Component declares, rather than a search by name per step.
+        for (var c = t; c != null && c != typeof(Component); c = c.BaseType)
+        {
+            foreach (var m in Declared(c))
+            {
+                // An override of one of Component's steps; a method that only shares the name is not one.
+                if (!m.IsVirtual || m.GetBaseDefinition().DeclaringType != typeof(Component)) continue;
+                switch (m.Name)
+                {
+                    case nameof(Component.Awake): HasAwake = true; break;
+                    case nameof(Component.OnEnable): HasOnEnable = true; break;
+                    case nameof(Component.Start): HasStart = true; break;
+                    case nameof(Component.Update): HasUpdate = true; break;
+                    case nameof(Component.LateUpdate): HasLateUpdate = true; break;
+                    case nameof(Component.OnDisable): HasOnDisable = true; break;
+                    case nameof(Component.OnDestroy): HasOnDestroy = true; break;
+                    case nameof(Component.OnTriggerEnter): HasTrigger = true; break;
+                }
+            }
+        }
     }
 
     // Component types are the game's own, and a trimmed build keeps the game's assemblies whole (see the desktop project).
     [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "component types are kept whole")]
-    private static bool Overrides(Type t, string method)
-    {
-        var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
-        return m != null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component);
-    }
+    private static MethodInfo[] Declared(Type t) =>
+        t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
 
     public static ComponentTypeInfo For(Type t)
     {

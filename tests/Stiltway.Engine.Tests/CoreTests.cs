@@ -231,6 +231,28 @@ public class FrameTests
         Assert.Equal(1, hidden.Starts);
     }
 
+    private abstract class StepsBelow<T> : Component
+    {
+        protected internal override void Update() => Calls.Add(GetType().Name + ".update");
+    }
+
+    private sealed class Derived : StepsBelow<int>
+    {
+        // Share a step's name without overriding it: never called by the world.
+        public void LateUpdate(int times) => Calls.Add("overload");
+        public new void Start() => Calls.Add("hiding start");
+    }
+
+    [Fact]
+    public void Steps_overridden_in_a_base_class_run_and_methods_that_only_share_their_names_do_not()
+    {
+        Calls.Clear();
+        var host = new HeadlessHost();
+        new GameObject("derived").AddComponent<Derived>();
+        host.Steps(2);
+        Assert.Equal(new[] { "Derived.update", "Derived.update" }, Calls);
+    }
+
     [Fact]
     public void A_failing_step_is_logged_and_the_frame_goes_on()
     {
