@@ -382,13 +382,25 @@ public sealed class PhysicsWorld
     private int SplitSweep(in OrientedBox from, in OrientedBox to, out Vector3 delta, out Vector3 min, out Vector3 max)
     {
         float dot = MathF.Min(1f, MathF.Abs(Quaternion.Dot(from.Rotation, to.Rotation)));
-        float turn = 2f * MathF.Acos(dot) * Rot.Rad2Deg;
+        float turn = dot >= 1f ? 0f : 2f * MathF.Acos(dot) * Rot.Rad2Deg;
         Vector3 g = Vector3.Abs(to.Half - from.Half);
         float growth = MathF.Max(g.X, MathF.Max(g.Y, g.Z));
         float estimate = 1f + turn / DegreesPerPiece + growth / GrowthPerPiece;
         int n = estimate >= MaxSweepPieces ? MaxSweepPieces : (int)estimate;
 
         delta = (to.Center - from.Center) / n;
+        if (n == 1)
+        {
+            // The usual case, a move with little turn: one piece turned as the end box is, so it has its axes.
+            ref var piece = ref _pieces[0];
+            piece = to;
+            piece.Center = Vector3.Lerp(from.Center, to.Center, 0f);
+            piece.Half = Vector3.Lerp(from.Half, to.Half, 0.5f);
+            Vector3 e = piece.AabbExtents;
+            min = Vector3.Min(new Vector3(float.PositiveInfinity), Vector3.Min(piece.Center, piece.Center + delta) - e);
+            max = Vector3.Max(new Vector3(float.NegativeInfinity), Vector3.Max(piece.Center, piece.Center + delta) + e);
+            return 1;
+        }
         min = new Vector3(float.PositiveInfinity);
         max = new Vector3(float.NegativeInfinity);
         for (int k = 0; k < n; k++)
