@@ -19,8 +19,11 @@ public sealed class Transform : Component
     /// <summary>Bumped every time this node's world pose may have changed; caches compare against it.</summary>
     public int Version { get; private set; }
 
-    /// <summary>Colliders on this node that the physics world lists: every move of the node is reported to it.</summary>
-    internal int ListedColliders;
+    /// <summary>
+    /// Colliders on this node that the physics world lists and does not re-read every step (all but the reporters):
+    /// every move of the node is reported to it.
+    /// </summary>
+    internal int StillColliders;
 
     public Transform? parent
     {
@@ -188,7 +191,7 @@ public sealed class Transform : Component
     private void MarkDirty()
     {
         Version++;
-        if (ListedColliders > 0) gameObject.World.Physics.NoteMoved(this);
+        if (StillColliders > 0) gameObject.World.Physics.NoteMoved(this);
         if (_dirty) return;
         _dirty = true;
         MarkChildrenDirty();
@@ -207,7 +210,7 @@ public sealed class Transform : Component
             if (c._dirty) continue;
             c.Version++;
             c._dirty = true;
-            if (c.ListedColliders > 0) c.gameObject.World.Physics.NoteMoved(c);
+            if (c.StillColliders > 0) c.gameObject.World.Physics.NoteMoved(c);
             c.MarkChildrenDirty();
         }
     }

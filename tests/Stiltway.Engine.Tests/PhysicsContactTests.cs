@@ -204,6 +204,17 @@ public class PhysicsContactTests
         lateProbe.velocity = new Vector3(0, 0, 40);
         host.Steps(10);
         Assert.Equal(new[] { "third" }, lateProbe.Entered);
+
+        // Reporting no more, it is still geometry again: moved from above, a ray finds it where it went.
+        var holder = new GameObject("holder");
+        late.transform.SetParent(holder.transform);
+        lateProbe.enabled = false;   // it moved the node every frame, which keeps it watched
+        late.reportsContacts = false;
+        host.Steps(40);
+        holder.transform.position = new Vector3(0, 0, -500);
+        host.Step();
+        Assert.True(Physics.Raycast(late.transform.position + new Vector3(0, 10, 0), -Vector3.UnitY, out var hit, 20f));
+        Assert.Same(late, hit.collider);
     }
 
     [Fact]

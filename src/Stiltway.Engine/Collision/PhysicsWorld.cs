@@ -58,7 +58,7 @@ public sealed class PhysicsWorld
     {
         if (c.Slot >= 0) return;
         c.Node = c.transform;
-        c.Node.ListedColliders++;
+        if (!c.InReporters) c.Node.StillColliders++;
         c.Slot = _colliders.Count;
         _colliders.Add(c);
         c.Generation++;
@@ -79,7 +79,7 @@ public sealed class PhysicsWorld
         moved.Slot = c.Slot;
         _colliders.RemoveAt(last);
         c.Slot = -1;
-        c.Node.ListedColliders--;
+        if (!c.InReporters) c.Node.StillColliders--;
         c.Generation++;
         _grid.Remove(c);
         c.Reporter?.Reset();
@@ -103,6 +103,7 @@ public sealed class PhysicsWorld
     {
         if (c.InReporters) return;
         c.InReporters = true;
+        if (c.Slot >= 0) c.Node.StillColliders--;
         (c.Reporter ??= new ContactReporter()).Reset();
         _reporters.Add(c);
     }
@@ -214,7 +215,7 @@ public sealed class PhysicsWorld
         _noted.Add(c);
     }
 
-    /// <summary>The node of listed colliders moved, or one above it did.</summary>
+    /// <summary>The node of listed colliders that are not reporters moved, or one above it did.</summary>
     internal void NoteMoved(Transform node)
     {
         var comps = node.gameObject.Components;
@@ -243,6 +244,7 @@ public sealed class PhysicsWorld
             var r = _reporters[i];
             if (r.Slot >= 0 && r.reportsContacts) { _reporters[w++] = r; continue; }
             r.InReporters = false;
+            if (r.Slot >= 0) r.Node.StillColliders++;
             r.Reporter?.Reset();
             if (r.Slot >= 0) Watch(r, moving: true);
         }
