@@ -36,7 +36,7 @@ public sealed class PhysicsWorld
     private readonly List<Collider> _relist = new(16);
     private readonly List<Collider> _noted = new(64);     // moved, reshaped or made a reporter since the last step
     private readonly OrientedBox[] _pieces = new OrientedBox[MaxSweepPieces];
-    private Collider[] _candidates = new Collider[64];
+    private ColliderRef[] _candidates = new ColliderRef[64];
     private Contact[] _contacts = new Contact[16];
     private int _queryStamp, _touchStamp;
     private float _lastDeltaTime;
@@ -192,7 +192,8 @@ public sealed class PhysicsWorld
             if (c.Slot < 0 || c.InReporters) { c.Watched = false; continue; }
             if (Refresh(c)) Watch(c, moving: true);
             else if (++c.StillSteps > WatchSteps) { c.Watched = false; continue; }
-            _watched[w++] = c;
+            if (w != i) _watched[w] = c;
+            w++;
         }
         _watched.RemoveRange(w, _watched.Count - w);
 
@@ -200,7 +201,11 @@ public sealed class PhysicsWorld
         for (int i = 0; i < _movers.Count; i++)
         {
             var c = _movers[i];
-            if (c.Watched) _movers[w++] = c;
+            if (c.Watched)
+            {
+                if (w != i) _movers[w] = c;
+                w++;
+            }
             else c.Mover = false;
         }
         _movers.RemoveRange(w, _movers.Count - w);
@@ -242,7 +247,12 @@ public sealed class PhysicsWorld
         for (int i = 0; i < _reporters.Count; i++)
         {
             var r = _reporters[i];
-            if (r.Slot >= 0 && r.reportsContacts) { _reporters[w++] = r; continue; }
+            if (r.Slot >= 0 && r.reportsContacts)
+            {
+                if (w != i) _reporters[w] = r;
+                w++;
+                continue;
+            }
             r.InReporters = false;
             if (r.Slot >= 0) r.Node.StillColliders++;
             r.Reporter?.Reset();
@@ -299,11 +309,10 @@ public sealed class PhysicsWorld
     {
         var rep = r.Reporter!;
         Refresh(r);
-        OrientedBox now = r.Box;
-        OrientedBox from = rep.HasPrev ? rep.Prev : now;
-        if (Vector3.DistanceSquared(from.Center, now.Center) > reach * reach) from = now;
-        rep.Prev = now;
-        rep.HasPrev = true;
+        // The boxes are read where they lie (they are large to copy); the new pose is kept only once swept.
+        ref readonly OrientedBox now = ref r.Box;
+        bool fromLast = rep.HasPrev && !(Vector3.DistanceSquared(rep.Prev.Center, now.Center) > reach * reach);
+        ref readonly OrientedBox from = ref fromLast ? ref rep.Prev : ref r.Box;
 
         // What the reporter touched at the last step is kept while it still overlaps it, and otherwise was left
         // during this move; either way it is not entered by it. A volume switched off and on since is a new one.
@@ -326,13 +335,15 @@ public sealed class PhysicsWorld
         int pieces = SplitSweep(from, now, out Vector3 delta, out Vector3 sweptMin, out Vector3 sweptMax);
         // A single piece of the same size ends exactly on the new box, so its sweep also tells what overlaps it now.
         bool plainMove = pieces == 1 && from.Half == now.Half;
+        rep.Prev = now;
+        rep.HasPrev = true;
         int candidates = GatherVolumes(r, stamp, sweptMin, sweptMax);
 
         int contacts = 0;
         for (int i = 0; i < candidates; i++)
         {
-            var v = _candidates[i];
-            _candidates[i] = null!;
+            var v = _candidates[i].C;
+            _candidates[i].C = null!;
             RefreshMet(v);
             if (v.Slot < 0 || !IsVolumeFor(r, v)) continue;
             if (!BoxesTouch(v.AabbMin, v.AabbMax, sweptMin, sweptMax)) continue;
@@ -445,7 +456,7 @@ public sealed class PhysicsWorld
         c.QueryStamp = stamp;
         if (!c.isTrigger || c.reportsContacts || c.TouchStamp == touchStamp || c == r) return;
         if (count == _candidates.Length) Array.Resize(ref _candidates, count * 2);
-        _candidates[count++] = c;
+        _candidates[count++].C = c;
     }
 
     private void AddContact(ref int count, in Contact c)
@@ -638,6 +649,13 @@ public sealed class PhysicsWorld
     }
 
     private readonly record struct Contact(float Time, Collider Volume, int Generation, bool Stays);
+
+    // A collider reference in a struct: storing a reference of a class that is not sealed into an array of it
+    // costs a type check each time, and the candidates array is filled for every reporter every step.
+    private struct ColliderRef
+    {
+        public Collider C;
+    }
 }
 
 /// <summary>Sweep state of one reporter: its box at the last step and the volumes it touched there.</summary>
