@@ -28,7 +28,7 @@ public abstract class Component
     internal bool EnabledCalled;
     internal ComponentTypeInfo TypeInfo = null!;
 
-    public GameObject gameObject => _gameObject ?? throw new InvalidOperationException("Component is not attached.");
+    public GameObject gameObject => _gameObject ?? NotAttached();
     public Transform transform => gameObject.transform;
     public string name { get => gameObject.name; set => gameObject.name = value; }
     public string tag { get => gameObject.tag; set => gameObject.tag = value; }
@@ -50,6 +50,10 @@ public abstract class Component
     public bool isActiveAndEnabled => _enabled && _gameObject != null && _gameObject.activeInHierarchy;
 
     internal void Attach(GameObject go) => _gameObject = go;
+
+    // Out of line, so that the getter above stays small enough to be inlined where it is read every frame.
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    private static GameObject NotAttached() => throw new InvalidOperationException("Component is not attached.");
 
     // Steps of the frame; the world calls only those a type overrides.
     protected internal virtual void Awake() { }
