@@ -32,6 +32,7 @@ public abstract class Collider : Component
     internal int CellMinX, CellMinZ, CellMaxX, CellMaxZ;
     internal int PoseVersion;
     internal Vector3 ShapeCenter, ShapeSize;
+    internal int ShapeVersion, ShapeSeen;   // bumped by a change of centre or size; the one the box was made from
     internal OrientedBox Box;
     internal Vector3 AabbMin, AabbMax;
     internal int QueryStamp, TouchStamp;
@@ -44,6 +45,12 @@ public abstract class Collider : Component
     private protected void NoteChanged()
     {
         if (Slot >= 0) gameObject.World.Physics.Note(this);
+    }
+
+    private protected void NoteShapeChanged()
+    {
+        ShapeVersion++;
+        NoteChanged();
     }
 
     internal abstract Vector3 LocalCenter { get; }
@@ -75,7 +82,7 @@ public sealed class BoxCollider : Collider
         {
             if (_center == value) return;
             _center = value;
-            NoteChanged();
+            NoteShapeChanged();
         }
     }
 
@@ -86,7 +93,7 @@ public sealed class BoxCollider : Collider
         {
             if (_size == value) return;
             _size = value;
-            NoteChanged();
+            NoteShapeChanged();
         }
     }
 

@@ -126,12 +126,13 @@ public sealed class PhysicsWorld
     // ---------------------------------------------------------------- keeping boxes current
 
     private static bool Changed(Collider c) =>
-        c.Node.Version != c.PoseVersion || c.LocalCenter != c.ShapeCenter || c.LocalSize != c.ShapeSize;
+        c.Node.Version != c.PoseVersion || c.ShapeVersion != c.ShapeSeen;
 
     private static void ComputeBox(Collider c)
     {
         var t = c.Node;
         c.PoseVersion = t.Version;
+        c.ShapeSeen = c.ShapeVersion;
         c.ShapeCenter = c.LocalCenter;
         c.ShapeSize = c.LocalSize;
         c.Box = OrientedBox.FromTransform(t, c.ShapeCenter, c.ShapeSize);
