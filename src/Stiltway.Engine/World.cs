@@ -133,9 +133,6 @@ public sealed class World
     internal void OnComponentAdded(Component c)
     {
         c.Sequence = ++_nextSequence;
-        var info = c.TypeInfo;
-        if (info.HasUpdate) _updates.Add(c);
-        if (info.HasLateUpdate) _lateUpdates.Add(c);
         if (c.gameObject.activeInHierarchy) Wake(c);
     }
 
@@ -154,7 +151,20 @@ public sealed class World
             if (c.TypeInfo.HasOnEnable) Call(c, StepKind.OnEnable);
         }
         if (!c.Started && c.TypeInfo.HasStart) QueueStart(c);
-        else c.Started = true;
+        else MarkStarted(c);
+    }
+
+    /// <summary>
+    /// From its first-frame step on, a component takes part in the per-frame steps: the lists never hold one that has
+    /// not started (a track's idle effects, screens never shown), which every frame would pass over.
+    /// </summary>
+    private void MarkStarted(Component c)
+    {
+        if (c.Started) return;
+        c.Started = true;
+        var info = c.TypeInfo;
+        if (info.HasUpdate) _updates.Add(c);
+        if (info.HasLateUpdate) _lateUpdates.Add(c);
     }
 
     private void QueueStart(Component c)
@@ -449,7 +459,7 @@ public sealed class World
             if (c.Destroyed || c.Started) continue;
             // One switched off waits outside the list (it would be sorted every frame) until it is switched on again.
             if (!c.enabled || !c.gameObject.activeInHierarchy) continue;
-            c.Started = true;
+            MarkStarted(c);
             Call(c, StepKind.Start);
         }
         _startScratch.Clear();
