@@ -517,8 +517,10 @@ public sealed class World
     /// <summary>Components of one step kept in execution order; additions wait for the next run of the step.</summary>
     private sealed class PhaseList
     {
-        public readonly List<Component> Items = new();
-        private readonly List<Component> _pending = new();
+        // Components join as they start, effects among them well into a run: room from the start keeps a list
+        // from growing (and allocating) in the middle of one.
+        public readonly List<Component> Items = new(256);
+        private readonly List<Component> _pending = new(64);
 
         public void Add(Component c) => _pending.Add(c);
 
