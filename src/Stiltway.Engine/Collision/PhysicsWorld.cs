@@ -30,8 +30,8 @@ public sealed class PhysicsWorld
     private readonly SpatialGrid _grid = new();
     private readonly List<Collider> _colliders = new(1024);
     private readonly List<Collider> _pending = new(64);
-    private readonly List<Collider> _watched = new(64);   // listed or moved lately: checked every step
-    private readonly List<Collider> _movers = new(16);    // the watched ones seen moving: checked before every ray too
+    private readonly List<Collider> _watched = new(64);   // seen moving lately: checked every step
+    private readonly List<Collider> _movers = new(16);    // the same ones, checked before every ray too
     private readonly List<Collider> _reporters = new(4);
     private readonly List<Collider> _relist = new(16);
     private readonly List<Collider> _noted = new(64);     // moved, reshaped or made a reporter since the last step
@@ -92,8 +92,8 @@ public sealed class PhysicsWorld
             var c = _pending[i];
             c.Pending = false;
             if (c.Slot < 0) continue;
+            // Read where it is now; a move from here on is reported by its transform, so it needs no watching.
             Relist(c);
-            Watch(c, moving: false);
             if (c.reportsContacts) AddReporter(c);
         }
         _pending.Clear();
@@ -108,7 +108,8 @@ public sealed class PhysicsWorld
         _reporters.Add(c);
     }
 
-    private void Watch(Collider c, bool moving)
+    /// <summary>A collider seen moving: re-read every step, and before every ray, until it has been still a while.</summary>
+    private void Watch(Collider c)
     {
         c.StillSteps = 0;
         if (!c.Watched)
@@ -116,7 +117,7 @@ public sealed class PhysicsWorld
             c.Watched = true;
             _watched.Add(c);
         }
-        if (moving && !c.Mover)
+        if (!c.Mover)
         {
             c.Mover = true;
             _movers.Add(c);
@@ -158,7 +159,7 @@ public sealed class PhysicsWorld
     /// <summary>Re-lists a collider met by a query or sweep, and keeps an eye on it if it turned out to move.</summary>
     private void RefreshMet(Collider c)
     {
-        if (Refresh(c) && !c.InReporters) Watch(c, moving: true);
+        if (Refresh(c) && !c.InReporters) Watch(c);
     }
 
     /// <summary>
@@ -191,7 +192,7 @@ public sealed class PhysicsWorld
         {
             var c = _watched[i];
             if (c.Slot < 0 || c.InReporters) { c.Watched = false; continue; }
-            if (Refresh(c)) Watch(c, moving: true);
+            if (Refresh(c)) Watch(c);
             else if (++c.StillSteps > WatchSteps) { c.Watched = false; continue; }
             if (w != i) _watched[w] = c;
             w++;
@@ -257,7 +258,7 @@ public sealed class PhysicsWorld
             r.InReporters = false;
             if (r.Slot >= 0) r.Node.StillColliders++;
             r.Reporter?.Reset();
-            if (r.Slot >= 0) Watch(r, moving: true);
+            if (r.Slot >= 0) Watch(r);
         }
         _reporters.RemoveRange(w, _reporters.Count - w);
     }
@@ -560,7 +561,7 @@ public sealed class PhysicsWorld
         {
             var c = _relist[i];
             _grid.Place(c);
-            if (!c.InReporters) Watch(c, moving: true);
+            if (!c.InReporters) Watch(c);
         }
         _relist.Clear();
 
