@@ -69,7 +69,8 @@ public static class SimGoals
 
     /// <summary>
     /// Simulated seconds ÷ wall seconds of the run loop of the executable's <c>--headless</c> run of the longest
-    /// shipped stage: the report's frame count times its mean frame time is the loop (the runner times every frame).
+    /// shipped stage: the report's <c>loopSeconds</c>, the sum of the frame times the runner takes (not the frame
+    /// count times the mean, which the report rounds to a tenth of a microsecond: 0.6 % steps at a 16 µs frame).
     /// </summary>
     public static double HeadlessSpeed(string? exe, int rounds)
     {
@@ -92,7 +93,7 @@ public static class SimGoals
                 if (p.ExitCode != 0) throw new InvalidOperationException($"{exe} exited with {p.ExitCode}");
                 var json = JsonNode.Parse(File.ReadAllText(report))!;
                 double sim = json["simSeconds"]!.GetValue<double>();
-                double loop = json["frames"]!.GetValue<double>() * json["frameMs"]!["mean"]!.GetValue<double>() / 1000.0;
+                double loop = json["loopSeconds"]!.GetValue<double>();
                 speeds.Add(sim / loop);
             }
             finally { Delete(dir); }
@@ -204,19 +205,48 @@ public static class SimGoals
 
     // ------------------------------------------------------------------ per-frame cost against track length
 
-    /// <summary>Mean frame time of the first ten seconds of a run on the long track ÷ the same on the short one.</summary>
+    /// <summary>
+    /// Mean frame time of the first ten seconds of a run on the long track ÷ the same on the short one, once the code
+    /// is warm; the pairs are taken in both orders, each side the least of three runs.
+    /// </summary>
     public static double TrackScaling(int rounds)
     {
         string shortText = TrackOf(ShortTrack), longText = TrackOf(LongTrack);
-        FrameCostNearStart(shortText); // warm-up: the code is compiled and tiered before anything counts
-        FrameCostNearStart(longText);
+        // Warm-up: the code is compiled and tiered up before anything counts. Tiering goes on in the background for
+        // several seconds of runs (the first runs cost three to four times what they cost once it is done), so a
+        // pair measured in the middle of it compares slow code on one side with fast code on the other.
+        // It is taken as done once two pairs in a row cost what the pair before them did, within 5 %.
+        var warm = Stopwatch.StartNew();
+        double last = double.NaN;
+        for (int w = 0, steady = 0; w < 60 && (steady < 2 || warm.Elapsed.TotalSeconds < 6); w++)
+        {
+            double pair = FrameCostNearStart(shortText) + FrameCostNearStart(longText);
+            steady = Math.Abs(pair - last) <= 0.05 * last ? steady + 1 : 0;
+            last = pair;
+        }
         var ratios = new List<double>();
         for (int r = 0; r < rounds; r++)
         {
-            double a = FrameCostNearStart(shortText), b = FrameCostNearStart(longText);
+            // Each order in turn: whichever runs second in a pair must not be the one that always gains or loses.
+            double a, b;
+            if (r % 2 == 0) { a = LeastFrameCost(shortText); b = LeastFrameCost(longText); }
+            else { b = LeastFrameCost(longText); a = LeastFrameCost(shortText); }
+            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"simgoals: round {r + 1}: {ShortTrack} blocks {a:0.0} µs, {LongTrack} blocks {b:0.0} µs a frame"));
             ratios.Add(b / a);
         }
         return Median(ratios);
+    }
+
+    /// <summary>
+    /// The least of a few runs' mean frame times. The same run costs the same each time; on a shared machine other
+    /// work can only add to it, and ten seconds of frames (some 5 ms of work once warm) are short enough for one
+    /// interruption to move their mean by a tenth.
+    /// </summary>
+    private static double LeastFrameCost(string levelText)
+    {
+        double least = double.PositiveInfinity;
+        for (int i = 0; i < 3; i++) least = Math.Min(least, FrameCostNearStart(levelText));
+        return least;
     }
 
     private static double FrameCostNearStart(string levelText)

@@ -23,11 +23,12 @@ public abstract class Component
     internal long Sequence;
     internal bool Awoken;
     internal bool Started;
+    internal bool StartQueued;
     internal bool Destroyed;
     internal bool EnabledCalled;
     internal ComponentTypeInfo TypeInfo = null!;
 
-    public GameObject gameObject => _gameObject ?? throw new InvalidOperationException("Component is not attached.");
+    public GameObject gameObject => _gameObject ?? NotAttached();
     public Transform transform => gameObject.transform;
     public string name { get => gameObject.name; set => gameObject.name = value; }
     public string tag { get => gameObject.tag; set => gameObject.tag = value; }
@@ -49,6 +50,10 @@ public abstract class Component
     public bool isActiveAndEnabled => _enabled && _gameObject != null && _gameObject.activeInHierarchy;
 
     internal void Attach(GameObject go) => _gameObject = go;
+
+    // Out of line, so that the getter above stays small enough to be inlined where it is read every frame.
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    private static GameObject NotAttached() => throw new InvalidOperationException("Component is not attached.");
 
     // Steps of the frame; the world calls only those a type overrides.
     protected internal virtual void Awake() { }
@@ -98,23 +103,32 @@ internal sealed class ComponentTypeInfo
     private ComponentTypeInfo(Type t)
     {
         Order = t.GetCustomAttribute<ExecutionOrderAttribute>(true)?.Order ?? 0;
-        HasAwake = Overrides(t, nameof(Component.Awake));
-        HasOnEnable = Overrides(t, nameof(Component.OnEnable));
-        HasStart = Overrides(t, nameof(Component.Start));
-        HasUpdate = Overrides(t, nameof(Component.Update));
-        HasLateUpdate = Overrides(t, nameof(Component.LateUpdate));
-        HasOnDisable = Overrides(t, nameof(Component.OnDisable));
-        HasOnDestroy = Overrides(t, nameof(Component.OnDestroy));
-        HasTrigger = Overrides(t, nameof(Component.OnTriggerEnter));
+        // One look at the methods each class below Component declares, rather than a search by name per step.
+        for (var c = t; c != null && c != typeof(Component); c = c.BaseType)
+        {
+            foreach (var m in Declared(c))
+            {
+                // An override of one of Component's steps; a method that only shares the name is not one.
+                if (!m.IsVirtual || m.GetBaseDefinition().DeclaringType != typeof(Component)) continue;
+                switch (m.Name)
+                {
+                    case nameof(Component.Awake): HasAwake = true; break;
+                    case nameof(Component.OnEnable): HasOnEnable = true; break;
+                    case nameof(Component.Start): HasStart = true; break;
+                    case nameof(Component.Update): HasUpdate = true; break;
+                    case nameof(Component.LateUpdate): HasLateUpdate = true; break;
+                    case nameof(Component.OnDisable): HasOnDisable = true; break;
+                    case nameof(Component.OnDestroy): HasOnDestroy = true; break;
+                    case nameof(Component.OnTriggerEnter): HasTrigger = true; break;
+                }
+            }
+        }
     }
 
     // Component types are the game's own, and a trimmed build keeps the game's assemblies whole (see the desktop project).
     [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "component types are kept whole")]
-    private static bool Overrides(Type t, string method)
-    {
-        var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
-        return m != null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component);
-    }
+    private static MethodInfo[] Declared(Type t) =>
+        t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
 
     public static ComponentTypeInfo For(Type t)
     {

@@ -39,8 +39,9 @@ public static class Input
 {
     private static PointerInput P => World.Current.Pointer;
 
-    public static bool GetMouseButtonDown(int button) => button == 0 && !P.BlockedForGame && P.Down;
-    public static bool GetMouseButtonUp(int button) => button == 0 && !P.BlockedForGame && P.Up;
-    public static bool GetMouseButton(int button) => button == 0 && !P.BlockedForGame && P.Held;
+    // The current world is looked up once a call: it is read through the session's flow of execution.
+    public static bool GetMouseButtonDown(int button) => button == 0 && P is { BlockedForGame: false, Down: true };
+    public static bool GetMouseButtonUp(int button) => button == 0 && P is { BlockedForGame: false, Up: true };
+    public static bool GetMouseButton(int button) => button == 0 && P is { BlockedForGame: false, Held: true };
     public static Vector2 mousePosition => P.Position;
 }

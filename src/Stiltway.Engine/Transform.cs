@@ -19,6 +19,12 @@ public sealed class Transform : Component
     /// <summary>Bumped every time this node's world pose may have changed; caches compare against it.</summary>
     public int Version { get; private set; }
 
+    /// <summary>
+    /// Colliders on this node that the physics world lists and does not re-read every step (all but the reporters):
+    /// every move of the node is reported to it.
+    /// </summary>
+    internal int StillColliders;
+
     public Transform? parent
     {
         get => _parent;
@@ -185,6 +191,7 @@ public sealed class Transform : Component
     private void MarkDirty()
     {
         Version++;
+        if (StillColliders > 0) gameObject.World.Physics.NoteMoved(this);
         if (_dirty) return;
         _dirty = true;
         MarkChildrenDirty();
@@ -193,6 +200,8 @@ public sealed class Transform : Component
     // A node is made clean only after its parent (Recompute reads the parent's pose first), and every node that
     // gets a parent is marked: so below a dirty node all are dirty already, with their versions moved on since
     // their poses were last read, and the walk stops there. A chain of moves within one frame costs one walk.
+    // The physics world hears of a node with colliders when it turns dirty; it reads the node's pose (making it
+    // clean) before it can need to hear again.
     private void MarkChildrenDirty()
     {
         for (int i = 0; i < _children.Count; i++)
@@ -201,6 +210,7 @@ public sealed class Transform : Component
             if (c._dirty) continue;
             c.Version++;
             c._dirty = true;
+            if (c.StillColliders > 0) c.gameObject.World.Physics.NoteMoved(c);
             c.MarkChildrenDirty();
         }
     }

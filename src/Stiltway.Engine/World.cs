@@ -143,9 +143,6 @@ public sealed class World
     internal void OnComponentAdded(Component c)
     {
         c.Sequence = ++_nextSequence;
-        var info = c.TypeInfo;
-        if (info.HasUpdate) _updates.Add(c);
-        if (info.HasLateUpdate) _lateUpdates.Add(c);
         if (c.gameObject.activeInHierarchy) Wake(c);
     }
 
@@ -163,8 +160,28 @@ public sealed class World
             c.EnabledCalled = true;
             if (c.TypeInfo.HasOnEnable) Call(c, StepKind.OnEnable);
         }
-        if (!c.Started && c.TypeInfo.HasStart) _pendingStart.Add(c);
-        else c.Started = true;
+        if (!c.Started && c.TypeInfo.HasStart) QueueStart(c);
+        else MarkStarted(c);
+    }
+
+    /// <summary>
+    /// From its first-frame step on, a component takes part in the per-frame steps: the lists never hold one that has
+    /// not started (a track's idle effects, screens never shown), which every frame would pass over.
+    /// </summary>
+    private void MarkStarted(Component c)
+    {
+        if (c.Started) return;
+        c.Started = true;
+        var info = c.TypeInfo;
+        if (info.HasUpdate) _updates.Add(c);
+        if (info.HasLateUpdate) _lateUpdates.Add(c);
+    }
+
+    private void QueueStart(Component c)
+    {
+        if (c.StartQueued) return;
+        c.StartQueued = true;
+        _pendingStart.Add(c);
     }
 
     private void FlushAwake()
@@ -204,6 +221,7 @@ public sealed class World
         {
             c.EnabledCalled = true;
             if (c.TypeInfo.HasOnEnable) Call(c, StepKind.OnEnable);
+            if (!c.Started && !c.Destroyed && c.TypeInfo.HasStart) QueueStart(c);
         }
         else if (!c.enabled && c.EnabledCalled)
         {
@@ -451,9 +469,11 @@ public sealed class World
         for (int i = 0; i < _startScratch.Count; i++)
         {
             var c = _startScratch[i];
+            c.StartQueued = false;
             if (c.Destroyed || c.Started) continue;
-            if (!c.enabled || !c.gameObject.activeInHierarchy) { _pendingStart.Add(c); continue; }
-            c.Started = true;
+            // One switched off waits outside the list (it would be sorted every frame) until it is switched on again.
+            if (!c.enabled || !c.gameObject.activeInHierarchy) continue;
+            MarkStarted(c);
             Call(c, StepKind.Start);
         }
         _startScratch.Clear();
@@ -511,8 +531,10 @@ public sealed class World
     /// <summary>Components of one step kept in execution order; additions wait for the next run of the step.</summary>
     private sealed class PhaseList
     {
-        public readonly List<Component> Items = new();
-        private readonly List<Component> _pending = new();
+        // Components join as they start, effects among them well into a run: room from the start keeps a list
+        // from growing (and allocating) in the middle of one.
+        public readonly List<Component> Items = new(256);
+        private readonly List<Component> _pending = new(64);
 
         public void Add(Component c) => _pending.Add(c);
 

@@ -194,6 +194,65 @@ public class FrameTests
         Assert.Equal(new[] { "early.update", "early.late" }, Calls);
     }
 
+    private sealed class Starter : Component
+    {
+        public int Starts;
+        protected internal override void Start() { Starts++; Calls.Add(name + ".start"); }
+    }
+
+    [Fact]
+    public void A_component_switched_off_before_its_first_frame_starts_once_in_the_frame_after_it_is_switched_on()
+    {
+        Calls.Clear();
+        var host = new HeadlessHost();
+        var disabled = new GameObject("disabled").AddComponent<Starter>();
+        disabled.enabled = false;
+        var hidden = new GameObject("hidden").AddComponent<Starter>();
+        hidden.gameObject.SetActive(false);
+        var parent = new GameObject("parent");
+        var child = new GameObject("child", parent.transform).AddComponent<Starter>();
+        parent.SetActive(false);
+        host.Steps(3);
+        Assert.Empty(Calls);
+
+        // Switched on and off again within a frame, and on twice: one start each, in creation order.
+        child.gameObject.SetActive(false);
+        parent.SetActive(true);
+        child.gameObject.SetActive(true);
+        hidden.gameObject.SetActive(true);
+        disabled.enabled = true;
+        disabled.enabled = false;
+        disabled.enabled = true;
+        host.Steps(3);
+        Assert.Equal(new[] { "disabled.start", "hidden.start", "child.start" }, Calls);
+        hidden.gameObject.SetActive(false);
+        hidden.gameObject.SetActive(true);
+        host.Step();
+        Assert.Equal(1, hidden.Starts);
+    }
+
+    private abstract class StepsBelow<T> : Component
+    {
+        protected internal override void Update() => Calls.Add(GetType().Name + ".update");
+    }
+
+    private sealed class Derived : StepsBelow<int>
+    {
+        // Share a step's name without overriding it: never called by the world.
+        public void LateUpdate(int times) => Calls.Add("overload");
+        public new void Start() => Calls.Add("hiding start");
+    }
+
+    [Fact]
+    public void Steps_overridden_in_a_base_class_run_and_methods_that_only_share_their_names_do_not()
+    {
+        Calls.Clear();
+        var host = new HeadlessHost();
+        new GameObject("derived").AddComponent<Derived>();
+        host.Steps(2);
+        Assert.Equal(new[] { "Derived.update", "Derived.update" }, Calls);
+    }
+
     [Fact]
     public void A_failing_step_is_logged_and_the_frame_goes_on()
     {

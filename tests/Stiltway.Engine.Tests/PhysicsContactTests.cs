@@ -170,6 +170,54 @@ public class PhysicsContactTests
     }
 
     [Fact]
+    public void Still_volumes_moved_through_their_parents_or_resized_are_met_at_the_next_step_and_a_late_reporter_reports()
+    {
+        var host = new HeadlessHost { FrameTime = 0.1f };
+        var grand = new GameObject("grand");
+        var parent = new GameObject("parent", grand.transform);
+        var gate = Gate("moved gate", 0f, parent: parent.transform);
+        var shrunk = Gate("resized gate", 500f);
+        var probe = Reporter(new Vector3(0, 0, 300), Vector3.Zero);
+        for (int i = 0; i < 400; i++) PhysicsFixture.Box("still", new Vector3(-1000 - i * 3, 0, 0), Vector3.One);
+        host.Steps(40);   // long still: nothing is watched any more
+        Assert.Empty(probe.Entered);
+
+        // Moved twice in a frame, its pose read in between (which cleans the node), then a move from above.
+        parent.transform.position = new Vector3(0, 0, 100);
+        _ = gate.transform.position;
+        parent.transform.position = new Vector3(0, 0, 200);
+        grand.transform.position = new Vector3(0, 0, 100);
+        host.Step();
+        Assert.Equal(new[] { "moved gate" }, probe.Entered);
+
+        // Grown from far away over the reporter, without moving.
+        shrunk.size = new Vector3(4, 2, 420);
+        host.Step();
+        Assert.Equal(new[] { "moved gate", "resized gate" }, probe.Entered);
+
+        // Made a reporter once listed: it reports from the next step on.
+        Gate("third", 0f);
+        var late = PhysicsFixture.Box("late", new Vector3(0, 0, -20), new Vector3(0.5f));
+        var lateProbe = late.AddComponent<Probe>();
+        host.Steps(40);
+        late.reportsContacts = true;
+        lateProbe.velocity = new Vector3(0, 0, 40);
+        host.Steps(10);
+        Assert.Equal(new[] { "third" }, lateProbe.Entered);
+
+        // Reporting no more, it is still geometry again: moved from above, a ray finds it where it went.
+        var holder = new GameObject("holder");
+        late.transform.SetParent(holder.transform);
+        lateProbe.enabled = false;   // it moved the node every frame, which keeps it watched
+        late.reportsContacts = false;
+        host.Steps(40);
+        holder.transform.position = new Vector3(0, 0, -500);
+        host.Step();
+        Assert.True(Physics.Raycast(late.transform.position + new Vector3(0, 10, 0), -Vector3.UnitY, out var hit, 20f));
+        Assert.Same(late, hit.collider);
+    }
+
+    [Fact]
     public void Turning_and_growing_reporters_sweep_the_space_between_poses()
     {
         var host = new HeadlessHost { FrameTime = 0.1f };

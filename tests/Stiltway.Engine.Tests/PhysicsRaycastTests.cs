@@ -201,6 +201,24 @@ public class PhysicsRaycastTests
     }
 
     [Fact]
+    public void A_solid_reporter_moved_in_this_frame_is_hit_where_it_is_by_a_ray_on_its_layer()
+    {
+        var host = new HeadlessHost();
+        var body = PhysicsFixture.Box("body", Vector3.Zero, Vector3.One, Layers.RoadRay);
+        body.reportsContacts = true;
+        host.Steps(3);
+
+        body.transform.position = new Vector3(200, 0, 0);
+        Assert.False(Physics.Raycast(new Vector3(0, 10, 0), Down, out _, 100f, Physics.AllLayers));
+        Assert.False(Physics.Raycast(new Vector3(200, 10, 0), Down, out _, 100f, Layers.GetMask("CameraRay")));
+        Assert.True(Physics.Raycast(new Vector3(200, 10, 0), Down, out var hit, 100f, Layers.GetMask("RoadRay")));
+        Assert.Same(body, hit.collider);
+        body.transform.position = new Vector3(-200, 0, 0);
+        Assert.True(Physics.Raycast(new Vector3(-200, 10, 0), Down, out hit, 100f, Physics.AllLayers));
+        Assert.Same(body, hit.collider);
+    }
+
+    [Fact]
     public void The_grid_finds_what_testing_every_box_finds()
     {
         var host = new HeadlessHost();

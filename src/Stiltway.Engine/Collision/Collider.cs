@@ -11,16 +11,28 @@ public abstract class Collider : Component
     public bool isTrigger;
 
     /// <summary>A reporter (the vehicle's body, its feet): swept each physics step, gets the enter events.</summary>
-    public bool reportsContacts;
+    public bool reportsContacts
+    {
+        get => _reportsContacts;
+        set
+        {
+            if (_reportsContacts == value) return;
+            _reportsContacts = value;
+            NoteChanged();
+        }
+    }
+
+    private bool _reportsContacts;
 
     // Book-keeping of the physics world.
     internal int Slot = -1;             // index among the registered colliders, -1 while not registered
     internal int Generation;            // bumped on every registration change, so stale references are noticed
     internal Transform Node = null!;    // the transform, cached for the per-step checks
-    internal bool Pending, InGrid, Oversize, Watched, Mover, InReporters;
+    internal bool Pending, InGrid, Oversize, Watched, Mover, InReporters, Noted;
     internal int CellMinX, CellMinZ, CellMaxX, CellMaxZ;
     internal int PoseVersion;
     internal Vector3 ShapeCenter, ShapeSize;
+    internal int ShapeVersion, ShapeSeen;   // bumped by a change of centre or size; the one the box was made from
     internal OrientedBox Box;
     internal Vector3 AabbMin, AabbMax;
     internal int QueryStamp, TouchStamp;
@@ -28,6 +40,18 @@ public abstract class Collider : Component
     internal ContactReporter? Reporter;
 
     private protected Collider() { }
+
+    /// <summary>Tells the physics world, if it lists this collider, that its shape or role changed.</summary>
+    private protected void NoteChanged()
+    {
+        if (Slot >= 0) gameObject.World.Physics.Note(this);
+    }
+
+    private protected void NoteShapeChanged()
+    {
+        ShapeVersion++;
+        NoteChanged();
+    }
 
     internal abstract Vector3 LocalCenter { get; }
     internal abstract Vector3 LocalSize { get; }
@@ -49,9 +73,30 @@ public abstract class Collider : Component
 /// <summary>A box along the object's axes, turned and scaled with it.</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 center;
-    public Vector3 size = Vector3.One;
+    private Vector3 _center, _size = Vector3.One;
 
-    internal override Vector3 LocalCenter => center;
-    internal override Vector3 LocalSize => size;
+    public Vector3 center
+    {
+        get => _center;
+        set
+        {
+            if (_center == value) return;
+            _center = value;
+            NoteShapeChanged();
+        }
+    }
+
+    public Vector3 size
+    {
+        get => _size;
+        set
+        {
+            if (_size == value) return;
+            _size = value;
+            NoteShapeChanged();
+        }
+    }
+
+    internal override Vector3 LocalCenter => _center;
+    internal override Vector3 LocalSize => _size;
 }

@@ -10,16 +10,16 @@ namespace Stiltway.Engine.Collision;
 /// Keeping the grid current without scanning every collider each frame:
 /// colliders enabled since the last step are listed at the next step or query, where they are by then;
 /// reporters are re-read every step and before every ray;
-/// a collider that has moved (its transform's version changed) or changed shape is re-listed when a query or a sweep
-/// meets it, and is then watched every step, and before every ray, until it has been still for a while;
-/// a small slice of the other colliders is re-checked every step, round the whole set;
+/// a listed collider whose node (or a node above it) moves, whose shape changes or that starts reporting contacts is
+/// noted as it happens, and re-read at the next step: nothing else is looked at while the track stands still;
+/// a collider that has moved is also re-listed when a query or a sweep meets it, and is then watched every step, and
+/// before every ray, until it has been still for a while;
 /// <see cref="SyncTransforms"/> re-checks everything at once, for code that moves still geometry far and queries it
 /// in the same frame.
 /// </remarks>
 public sealed class PhysicsWorld
 {
     private const int WatchSteps = 30;
-    private const int AuditPerStep = 32;
     private const int MaxSweepPieces = 8;
     private const float DegreesPerPiece = 10f;
     private const float GrowthPerPiece = 0.1f;
@@ -30,14 +30,15 @@ public sealed class PhysicsWorld
     private readonly SpatialGrid _grid = new();
     private readonly List<Collider> _colliders = new(1024);
     private readonly List<Collider> _pending = new(64);
-    private readonly List<Collider> _watched = new(64);   // listed or moved lately: checked every step
-    private readonly List<Collider> _movers = new(16);    // the watched ones seen moving: checked before every ray too
+    private readonly List<Collider> _watched = new(64);   // seen moving lately: checked every step
+    private readonly List<Collider> _movers = new(16);    // the same ones, checked before every ray too
     private readonly List<Collider> _reporters = new(4);
     private readonly List<Collider> _relist = new(16);
+    private readonly List<Collider> _noted = new(64);     // moved, reshaped or made a reporter since the last step
     private readonly OrientedBox[] _pieces = new OrientedBox[MaxSweepPieces];
-    private Collider[] _candidates = new Collider[64];
+    private ColliderRef[] _candidates = new ColliderRef[64];
     private Contact[] _contacts = new Contact[16];
-    private int _queryStamp, _touchStamp, _auditCursor;
+    private int _queryStamp, _touchStamp;
     private float _lastDeltaTime;
 
     internal PhysicsWorld(World world) => _world = world;
@@ -57,6 +58,7 @@ public sealed class PhysicsWorld
     {
         if (c.Slot >= 0) return;
         c.Node = c.transform;
+        if (!c.InReporters) c.Node.StillColliders++;
         c.Slot = _colliders.Count;
         _colliders.Add(c);
         c.Generation++;
@@ -77,6 +79,7 @@ public sealed class PhysicsWorld
         moved.Slot = c.Slot;
         _colliders.RemoveAt(last);
         c.Slot = -1;
+        if (!c.InReporters) c.Node.StillColliders--;
         c.Generation++;
         _grid.Remove(c);
         c.Reporter?.Reset();
@@ -89,8 +92,8 @@ public sealed class PhysicsWorld
             var c = _pending[i];
             c.Pending = false;
             if (c.Slot < 0) continue;
+            // Read where it is now; a move from here on is reported by its transform, so it needs no watching.
             Relist(c);
-            Watch(c, moving: false);
             if (c.reportsContacts) AddReporter(c);
         }
         _pending.Clear();
@@ -100,11 +103,13 @@ public sealed class PhysicsWorld
     {
         if (c.InReporters) return;
         c.InReporters = true;
+        if (c.Slot >= 0) c.Node.StillColliders--;
         (c.Reporter ??= new ContactReporter()).Reset();
         _reporters.Add(c);
     }
 
-    private void Watch(Collider c, bool moving)
+    /// <summary>A collider seen moving: re-read every step, and before every ray, until it has been still a while.</summary>
+    private void Watch(Collider c)
     {
         c.StillSteps = 0;
         if (!c.Watched)
@@ -112,7 +117,7 @@ public sealed class PhysicsWorld
             c.Watched = true;
             _watched.Add(c);
         }
-        if (moving && !c.Mover)
+        if (!c.Mover)
         {
             c.Mover = true;
             _movers.Add(c);
@@ -122,12 +127,13 @@ public sealed class PhysicsWorld
     // ---------------------------------------------------------------- keeping boxes current
 
     private static bool Changed(Collider c) =>
-        c.Node.Version != c.PoseVersion || c.LocalCenter != c.ShapeCenter || c.LocalSize != c.ShapeSize;
+        c.Node.Version != c.PoseVersion || c.ShapeVersion != c.ShapeSeen;
 
     private static void ComputeBox(Collider c)
     {
         var t = c.Node;
         c.PoseVersion = t.Version;
+        c.ShapeSeen = c.ShapeVersion;
         c.ShapeCenter = c.LocalCenter;
         c.ShapeSize = c.LocalSize;
         c.Box = OrientedBox.FromTransform(t, c.ShapeCenter, c.ShapeSize);
@@ -153,14 +159,21 @@ public sealed class PhysicsWorld
     /// <summary>Re-lists a collider met by a query or sweep, and keeps an eye on it if it turned out to move.</summary>
     private void RefreshMet(Collider c)
     {
-        if (Refresh(c) && !c.InReporters) Watch(c, moving: true);
+        if (Refresh(c) && !c.InReporters) Watch(c);
     }
 
-    private void RefreshMoving()
+    /// <summary>
+    /// Before a query: the colliders enabled since the last step are listed, and the moving ones re-read. Reporters
+    /// matter only to a ray that can hit them (solid, on a layer of its mask); their sweep re-reads them anyway.
+    /// </summary>
+    private void RefreshMoving(int rayMask = 0)
     {
         if (_pending.Count > 0) FlushPending();
         for (int i = 0; i < _reporters.Count; i++)
-            if (_reporters[i].Slot >= 0) Refresh(_reporters[i]);
+        {
+            var r = _reporters[i];
+            if (r.Slot >= 0 && !r.isTrigger && (rayMask & (1 << r.gameObject.layer)) != 0) Refresh(r);
+        }
         for (int i = 0; i < _movers.Count; i++)
             if (_movers[i].Slot >= 0) Refresh(_movers[i]);
     }
@@ -179,9 +192,10 @@ public sealed class PhysicsWorld
         {
             var c = _watched[i];
             if (c.Slot < 0 || c.InReporters) { c.Watched = false; continue; }
-            if (Refresh(c)) Watch(c, moving: true);
+            if (Refresh(c)) Watch(c);
             else if (++c.StillSteps > WatchSteps) { c.Watched = false; continue; }
-            _watched[w++] = c;
+            if (w != i) _watched[w] = c;
+            w++;
         }
         _watched.RemoveRange(w, _watched.Count - w);
 
@@ -189,24 +203,44 @@ public sealed class PhysicsWorld
         for (int i = 0; i < _movers.Count; i++)
         {
             var c = _movers[i];
-            if (c.Watched) _movers[w++] = c;
+            if (c.Watched)
+            {
+                if (w != i) _movers[w] = c;
+                w++;
+            }
             else c.Mover = false;
         }
         _movers.RemoveRange(w, _movers.Count - w);
     }
 
-    private void Audit()
+    /// <summary>A listed collider moved, changed shape or started reporting: it is re-read at the next step.</summary>
+    internal void Note(Collider c)
     {
-        int count = _colliders.Count;
-        int budget = Math.Min(AuditPerStep, count);
-        for (int k = 0; k < budget; k++)
+        // Reporters are re-read every step anyway.
+        if (c.Noted || c.Slot < 0 || c.InReporters) return;
+        c.Noted = true;
+        _noted.Add(c);
+    }
+
+    /// <summary>The node of listed colliders that are not reporters moved, or one above it did.</summary>
+    internal void NoteMoved(Transform node)
+    {
+        var comps = node.gameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider c && c.Node == node) Note(c);
+    }
+
+    private void StepNoted()
+    {
+        for (int i = 0; i < _noted.Count; i++)
         {
-            if (_auditCursor >= count) _auditCursor = 0;
-            var c = _colliders[_auditCursor++];
-            if (c.InReporters) continue;
+            var c = _noted[i];
+            c.Noted = false;
+            if (c.Slot < 0 || c.InReporters) continue;
             RefreshMet(c);
             if (c.reportsContacts) AddReporter(c);
         }
+        _noted.Clear();
     }
 
     private void CompactReporters()
@@ -215,10 +249,16 @@ public sealed class PhysicsWorld
         for (int i = 0; i < _reporters.Count; i++)
         {
             var r = _reporters[i];
-            if (r.Slot >= 0 && r.reportsContacts) { _reporters[w++] = r; continue; }
+            if (r.Slot >= 0 && r.reportsContacts)
+            {
+                if (w != i) _reporters[w] = r;
+                w++;
+                continue;
+            }
             r.InReporters = false;
+            if (r.Slot >= 0) r.Node.StillColliders++;
             r.Reporter?.Reset();
-            if (r.Slot >= 0) Watch(r, moving: true);
+            if (r.Slot >= 0) Watch(r);
         }
         _reporters.RemoveRange(w, _reporters.Count - w);
     }
@@ -230,7 +270,7 @@ public sealed class PhysicsWorld
     {
         if (_pending.Count > 0) FlushPending();
         StepWatched();
-        Audit();
+        StepNoted();
         CompactReporters();
 
         float dt = _world.Time.DeltaTime;
@@ -271,11 +311,10 @@ public sealed class PhysicsWorld
     {
         var rep = r.Reporter!;
         Refresh(r);
-        OrientedBox now = r.Box;
-        OrientedBox from = rep.HasPrev ? rep.Prev : now;
-        if (Vector3.DistanceSquared(from.Center, now.Center) > reach * reach) from = now;
-        rep.Prev = now;
-        rep.HasPrev = true;
+        // The boxes are read where they lie (they are large to copy); the new pose is kept only once swept.
+        ref readonly OrientedBox now = ref r.Box;
+        bool fromLast = rep.HasPrev && !(Vector3.DistanceSquared(rep.Prev.Center, now.Center) > reach * reach);
+        ref readonly OrientedBox from = ref fromLast ? ref rep.Prev : ref r.Box;
 
         // What the reporter touched at the last step is kept while it still overlaps it, and otherwise was left
         // during this move; either way it is not entered by it. A volume switched off and on since is a new one.
@@ -298,13 +337,15 @@ public sealed class PhysicsWorld
         int pieces = SplitSweep(from, now, out Vector3 delta, out Vector3 sweptMin, out Vector3 sweptMax);
         // A single piece of the same size ends exactly on the new box, so its sweep also tells what overlaps it now.
         bool plainMove = pieces == 1 && from.Half == now.Half;
+        rep.Prev = now;
+        rep.HasPrev = true;
         int candidates = GatherVolumes(r, stamp, sweptMin, sweptMax);
 
         int contacts = 0;
         for (int i = 0; i < candidates; i++)
         {
-            var v = _candidates[i];
-            _candidates[i] = null!;
+            var v = _candidates[i].C;
+            _candidates[i].C = null!;
             RefreshMet(v);
             if (v.Slot < 0 || !IsVolumeFor(r, v)) continue;
             if (!BoxesTouch(v.AabbMin, v.AabbMax, sweptMin, sweptMax)) continue;
@@ -356,13 +397,25 @@ public sealed class PhysicsWorld
     private int SplitSweep(in OrientedBox from, in OrientedBox to, out Vector3 delta, out Vector3 min, out Vector3 max)
     {
         float dot = MathF.Min(1f, MathF.Abs(Quaternion.Dot(from.Rotation, to.Rotation)));
-        float turn = 2f * MathF.Acos(dot) * Rot.Rad2Deg;
+        float turn = dot >= 1f ? 0f : 2f * MathF.Acos(dot) * Rot.Rad2Deg;
         Vector3 g = Vector3.Abs(to.Half - from.Half);
         float growth = MathF.Max(g.X, MathF.Max(g.Y, g.Z));
         float estimate = 1f + turn / DegreesPerPiece + growth / GrowthPerPiece;
         int n = estimate >= MaxSweepPieces ? MaxSweepPieces : (int)estimate;
 
         delta = (to.Center - from.Center) / n;
+        if (n == 1)
+        {
+            // The usual case, a move with little turn: one piece turned as the end box is, so it has its axes.
+            ref var piece = ref _pieces[0];
+            piece = to;
+            piece.Center = Vector3.Lerp(from.Center, to.Center, 0f);
+            piece.Half = Vector3.Lerp(from.Half, to.Half, 0.5f);
+            Vector3 e = piece.AabbExtents;
+            min = Vector3.Min(new Vector3(float.PositiveInfinity), Vector3.Min(piece.Center, piece.Center + delta) - e);
+            max = Vector3.Max(new Vector3(float.NegativeInfinity), Vector3.Max(piece.Center, piece.Center + delta) + e);
+            return 1;
+        }
         min = new Vector3(float.PositiveInfinity);
         max = new Vector3(float.NegativeInfinity);
         for (int k = 0; k < n; k++)
@@ -405,7 +458,7 @@ public sealed class PhysicsWorld
         c.QueryStamp = stamp;
         if (!c.isTrigger || c.reportsContacts || c.TouchStamp == touchStamp || c == r) return;
         if (count == _candidates.Length) Array.Resize(ref _candidates, count * 2);
-        _candidates[count++] = c;
+        _candidates[count++].C = c;
     }
 
     private void AddContact(ref int count, in Contact c)
@@ -430,6 +483,58 @@ public sealed class PhysicsWorld
     private static bool BoxesTouch(Vector3 aMin, Vector3 aMax, Vector3 bMin, Vector3 bMax) =>
         aMin.X <= bMax.X && aMax.X >= bMin.X && aMin.Y <= bMax.Y && aMax.Y >= bMin.Y && aMin.Z <= bMax.Z && aMax.Z >= bMin.Z;
 
+    // ---------------------------------------------------------------- box queries
+
+    /// <summary>
+    /// Adds to <paramref name="results"/> every trigger volume (not a reporter) of an active object whose world box
+    /// overlaps the box from <paramref name="min"/> to <paramref name="max"/>, each once, in no set order. Only the
+    /// grid cells under the box are read, so the cost follows what is near, not the size of the world.
+    /// </summary>
+    public void OverlapTriggers(Vector3 min, Vector3 max, List<Collider> results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        if (!(min.X <= max.X && min.Y <= max.Y && min.Z <= max.Z)) return;
+        RefreshMoving();
+        int stamp = ++_queryStamp;
+        int start = results.Count;
+        var oversize = _grid.OversizeList;
+        for (int i = 0; i < oversize.Count; i++) CollectTrigger(oversize[i], stamp, results);
+        int x0 = SpatialGrid.CellOf(min.X), x1 = SpatialGrid.CellOf(max.X);
+        int z0 = SpatialGrid.CellOf(min.Z), z1 = SpatialGrid.CellOf(max.Z);
+        if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > _colliders.Count)
+        {
+            // A box wider than the world has cells: every collider is a candidate.
+            for (int i = 0; i < _colliders.Count; i++) CollectTrigger(_colliders[i], stamp, results);
+        }
+        else
+        {
+            for (int x = x0; x <= x1; x++)
+            for (int z = z0; z <= z1; z++)
+            {
+                var cell = _grid.Cell(x, z);
+                if (cell == null) continue;
+                for (int i = 0; i < cell.Count; i++) CollectTrigger(cell[i], stamp, results);
+            }
+        }
+
+        // The grid is left alone during the walk; those met that moved are re-listed now and judged where they are.
+        int w = start;
+        for (int i = start; i < results.Count; i++)
+        {
+            var c = results[i];
+            RefreshMet(c);
+            if (BoxesTouch(c.AabbMin, c.AabbMax, min, max)) results[w++] = c;
+        }
+        results.RemoveRange(w, results.Count - w);
+    }
+
+    private static void CollectTrigger(Collider c, int stamp, List<Collider> results)
+    {
+        if (c.QueryStamp == stamp) return;
+        c.QueryStamp = stamp;
+        if (c.isTrigger && !c.reportsContacts && c.Slot >= 0) results.Add(c);
+    }
+
     // ---------------------------------------------------------------- rays
 
     /// <summary>
@@ -444,7 +549,7 @@ public sealed class PhysicsWorld
         if (!(length > 1e-12f) || !(maxDistance >= 0f) || !float.IsFinite(origin.X + origin.Y + origin.Z)) return false;
         Vector3 dir = direction / length;
 
-        RefreshMoving();
+        RefreshMoving(layerMask);
         var ray = new RayQuery(origin, dir, maxDistance, layerMask, ++_queryStamp);
 
         var oversize = _grid.OversizeList;
@@ -456,7 +561,7 @@ public sealed class PhysicsWorld
         {
             var c = _relist[i];
             _grid.Place(c);
-            if (!c.InReporters) Watch(c, moving: true);
+            if (!c.InReporters) Watch(c);
         }
         _relist.Clear();
 
@@ -546,6 +651,13 @@ public sealed class PhysicsWorld
     }
 
     private readonly record struct Contact(float Time, Collider Volume, int Generation, bool Stays);
+
+    // A collider reference in a struct: storing a reference of a class that is not sealed into an array of it
+    // costs a type check each time, and the candidates array is filled for every reporter every step.
+    private struct ColliderRef
+    {
+        public Collider C;
+    }
 }
 
 /// <summary>Sweep state of one reporter: its box at the last step and the volumes it touched there.</summary>

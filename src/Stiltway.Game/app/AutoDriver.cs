@@ -14,16 +14,14 @@ public sealed class AutoDriver : Component
     /// <summary>How far ahead volumes are read, in world units.</summary>
     public float horizon = 30f;
 
-    private readonly List<BoxCollider> _hazards = new();
-    // The hazards by square cells of the ground plane (indices into _hazards), so that a frame reads only those
-    // around the vehicle however long the track; the volumes stand still.
+    // The pose volumes around the vehicle, asked of the physics world's grid for a range of square cells of the
+    // ground plane: the vehicle stays within one range for many frames, and the volumes stand still, so the set is
+    // asked again only when the range moves or the pieces under the road root change. Nothing walks the track.
     private const float CellSize = 16f;
-    private readonly Dictionary<long, List<int>> _cells = new();
-    private readonly Stack<List<int>> _spareCells = new();
-    private readonly List<int> _near = new();
+    private readonly List<Collider> _found = new();
+    private readonly List<BoxCollider> _near = new();
     private readonly List<(float ahead, BoxCollider box)> _ahead = new();
     private int _roadStamp = -1;
-    // The cell range _near was gathered for; the vehicle stays within one range for many frames.
     private (int x0, int x1, int z0, int z1) _nearRange;
     private bool _nearValid;
     private bool _tapping;
@@ -148,7 +146,6 @@ public sealed class AutoDriver : Component
     private void Drive(PlayerControl pc, PointerInput pointer)
     {
         if (press != PressMode.Driver) return;
-        RefreshHazards();
         bool? want = DesiredPose(pc);
         if (want == null) return;
         if (want.Value && !_holding)
@@ -170,9 +167,8 @@ public sealed class AutoDriver : Component
         Vector3 pos = t.position, fwd = t.forward, right = t.right;
         _ahead.Clear();
         GatherNear(pos);
-        foreach (int index in _near)
+        foreach (var h in _near)
         {
-            var h = _hazards[index];
             if (!h.IsAlive || !h.gameObject.activeInHierarchy) continue;
             Vector3 d = h.transform.position - pos;
             float ahead = Vector3.Dot(d, fwd);
@@ -199,44 +195,29 @@ public sealed class AutoDriver : Component
         return speedWish;
     }
 
-    private void RefreshHazards()
-    {
-        int stamp = _roadStamp;
-        PoseVolumes.Collect(_hazards, ref _roadStamp, speedPads: true);
-        if (stamp == _roadStamp) return;
-        // The cells' lists go back to a pool: an endless run keeps moving on to cells it never saw.
-        foreach (var list in _cells.Values)
-        {
-            list.Clear();
-            _spareCells.Push(list);
-        }
-        _cells.Clear();
-        _nearValid = false;
-        for (int i = 0; i < _hazards.Count; i++)
-        {
-            var p = _hazards[i].transform.position;
-            long key = Key(Cell(p.X), Cell(p.Z));
-            if (!_cells.TryGetValue(key, out var list)) _cells[key] = list = _spareCells.Count > 0 ? _spareCells.Pop() : new List<int>();
-            list.Add(i);
-        }
-    }
-
-    /// <summary>The hazards that can lie within the horizon of <paramref name="pos"/>, in track order.</summary>
+    /// <summary>The pose volumes of the track that can lie within the horizon of <paramref name="pos"/>, in the order they were made.</summary>
     private void GatherNear(Vector3 pos)
     {
+        var root = PoseVolumes.RoadRoot();
+        int stamp = root == null ? 0 : PoseVolumes.StampOf(root);
         // Past the horizon ahead, 4 to the side and a volume's depth behind: nothing further is ever read.
         float reach = horizon + 8f;
         int x0 = Cell(pos.X - reach), x1 = Cell(pos.X + reach), z0 = Cell(pos.Z - reach), z1 = Cell(pos.Z + reach);
-        if (_nearValid && _nearRange == (x0, x1, z0, z1)) return;
+        if (_nearValid && _nearRange == (x0, x1, z0, z1) && _roadStamp == stamp) return;
         _nearRange = (x0, x1, z0, z1);
+        _roadStamp = stamp;
         _nearValid = true;
         _near.Clear();
-        for (int cx = x0; cx <= x1; cx++)
-            for (int cz = z0; cz <= z1; cz++)
-                if (_cells.TryGetValue(Key(cx, cz), out var list)) _near.AddRange(list);
-        _near.Sort();
+        if (root == null) return;
+        var min = new Vector3(x0 * CellSize, float.NegativeInfinity, z0 * CellSize);
+        var max = new Vector3((x1 + 1) * CellSize, float.PositiveInfinity, (z1 + 1) * CellSize);
+        gameObject.World.Physics.OverlapTriggers(min, max, _found);
+        foreach (var c in _found)
+            if (PoseVolumes.IsPoseVolume(c, speedPads: true) && c.transform.IsChildOf(root)) _near.Add((BoxCollider)c);
+        _found.Clear();
+        // Creation order is track order: volumes level with each other are read in the same order every run.
+        _near.Sort(static (a, b) => a.gameObject.InstanceId.CompareTo(b.gameObject.InstanceId));
     }
 
     private static int Cell(float v) => (int)MathF.Floor(Math.Clamp(v, -1e9f, 1e9f) / CellSize);
-    private static long Key(int x, int z) => ((long)x << 32) ^ (uint)z;
 }

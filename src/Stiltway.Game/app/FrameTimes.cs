@@ -17,6 +17,8 @@ public sealed class FrameTimes
     public long Count { get; private set; }
     public double MaxMs { get; private set; }
     public double MeanMs => Count == 0 ? 0 : _sum / Count;
+    /// <summary>All the frames' times added up: the run loop's own time, free of any rounding of the mean.</summary>
+    public double TotalMs => _sum;
 
     public void Record(double ms)
     {

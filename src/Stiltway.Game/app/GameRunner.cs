@@ -384,6 +384,8 @@ public sealed class GameRunner : IDisposable
             ["frames"] = World.Time.FrameCount,
             ["simSeconds"] = Math.Round(World.Time.Time, 3),
             ["wallSeconds"] = Math.Round(_wall.Elapsed.TotalSeconds, 3),
+            // The frames' time to the microsecond: a mean in tenths of a microsecond is too coarse for a fast loop.
+            ["loopSeconds"] = Math.Round(_frameTimes.TotalMs / 1000.0, 6),
             ["frameMs"] = new JsonObject { ["mean"] = Math.Round(mean, 4), ["p99"] = Math.Round(p99, 4), ["max"] = Math.Round(max, 4) },
             ["allocBytesPerFrame"] = _allocFrames == 0 ? 0 : Math.Round((double)_allocBytes / _allocFrames, 1),
             ["levels"] = levels,

@@ -71,7 +71,7 @@ public class MyFollowCamera : SingletonComponent<MyFollowCamera>
     private void UpdatePosition()
     {
         if (_target == null || _controler == null) return;
-        float dt = Time.deltaTime;
+        float dt = gameObject.World.Time.DeltaTime;
         _curDistance = Mathx.Lerp(_curDistance, _wantedDistance, _distanceDamping * dt);
         _curHeight = Mathx.Lerp(_curHeight, _wantedHeight, _distanceDamping * dt);
         Vector3 e = _controler.right * _wantedFocusAngle + Vector3.UnitY * _wantedRotationAngleY;

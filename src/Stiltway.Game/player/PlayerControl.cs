@@ -142,7 +142,7 @@ public class PlayerControl : SingletonComponent<PlayerControl>, VehicleMotion.IH
 
         Vector3 v = transform.forward * m_runSpeed * (m_fSpeedUp + 1f);
         m_currentDirection = v;
-        transform.position += v * Time.deltaTime;
+        transform.position += v * gameObject.World.Time.DeltaTime;
     }
 
     private void OpenFoot()
@@ -243,7 +243,7 @@ public class PlayerControl : SingletonComponent<PlayerControl>, VehicleMotion.IH
     /// <summary>Raised on every landing, for the feel (dust, sound) and the driver.</summary>
     public event Action? Landed;
 
-    private void UpdateJump() => Motion.UpdateJump(Time.deltaTime);
+    private void UpdateJump() => Motion.UpdateJump(gameObject.World.Time.DeltaTime);
 
     private void UpdateWallRay()
     {

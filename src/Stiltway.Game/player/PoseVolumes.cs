@@ -30,19 +30,29 @@ public static class PoseVolumes
     /// </summary>
     public static void Collect(List<BoxCollider> into, ref int stamp, bool speedPads)
     {
-        var root = GameObject.FindWithTag("RoadRoot");
-        if (root == null) return;
-        var rt = root.transform;
-        int now = rt.childCount == 0 ? 0 : rt.childCount * 7919 + rt.GetChild(rt.childCount - 1).gameObject.InstanceId;
+        var rt = RoadRoot();
+        if (rt == null) return;
+        int now = StampOf(rt);
         if (now == stamp) return;
         stamp = now;
         into.Clear();
         var all = s_scratch ??= new List<BoxCollider>();
-        root.GetComponentsInChildren(all);
+        rt.gameObject.GetComponentsInChildren(all);
         foreach (var b in all)
-            if (b.isTrigger && (b.tag == "Trigger_Dead" || (speedPads && b.tag == "Trigger_Speedup"))) into.Add(b);
+            if (IsPoseVolume(b, speedPads)) into.Add(b);
         all.Clear();
     }
+
+    /// <summary>The transform the track's pieces hang under, or null when the scene has none.</summary>
+    public static Transform? RoadRoot() => GameObject.FindWithTag("RoadRoot")?.transform;
+
+    /// <summary>Changes whenever a piece is added under the road root or one is taken away.</summary>
+    public static int StampOf(Transform roadRoot) =>
+        roadRoot.childCount == 0 ? 0 : roadRoot.childCount * 7919 + roadRoot.GetChild(roadRoot.childCount - 1).gameObject.InstanceId;
+
+    /// <summary>A death volume, or a speed-up pad when asked.</summary>
+    public static bool IsPoseVolume(Collider c, bool speedPads) =>
+        c.isTrigger && c is BoxCollider && (c.tag == "Trigger_Dead" || (speedPads && c.tag == "Trigger_Speedup"));
 
     // The track's colliders while they are sorted out: one list per thread, as each session runs on one.
     [ThreadStatic] private static List<BoxCollider>? s_scratch;

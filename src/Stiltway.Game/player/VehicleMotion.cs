@@ -41,6 +41,8 @@ public sealed class VehicleMotion
 
     private readonly Transform _body;
     private readonly IHost _host;
+    // The vehicle's own world, held rather than looked up through the session for each of a frame's rays.
+    private readonly PhysicsWorld _physics;
     private bool m_bJumping;
     private float m_fJumpSpeed;
     private float m_fVerticalSpeed;
@@ -50,6 +52,7 @@ public sealed class VehicleMotion
     {
         _body = body;
         _host = host;
+        _physics = body.gameObject.World.Physics;
     }
 
     /// <summary>Airborne after a jump or while falling.</summary>
@@ -91,7 +94,7 @@ public sealed class VehicleMotion
     public bool GroundRay(out RaycastHit hit) => GroundRay(_body.position, out hit);
 
     private bool GroundRay(Vector3 at, out RaycastHit hit) =>
-        Physics.Raycast(at + new Vector3(0, GroundRayLift, 0), -_body.up, out hit, GroundRayLength, RoadMask);
+        _physics.Raycast(at + new Vector3(0, GroundRayLift, 0), -_body.up, out hit, GroundRayLength, RoadMask);
 
     /// <summary>Vertical motion while airborne: gravity, then, coming down, a landing or a death.</summary>
     public void UpdateJump(float dt)
@@ -135,7 +138,7 @@ public sealed class VehicleMotion
     public void UpdateWallRay()
     {
         Vector3 right = _body.right;
-        if (Physics.Raycast(_body.position, right, out var wall, SideRayLength, WallMask))
+        if (_physics.Raycast(_body.position, right, out var wall, SideRayLength, WallMask))
         {
             _body.position = wall.point - right * (GameDefine.ROAD_WIDTH / 2f);
             CurveWall(wall.gameObject);
