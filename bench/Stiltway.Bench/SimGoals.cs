@@ -272,20 +272,38 @@ public static class SimGoals
         {
             string shortText = TrackOf(ShortTrack), longText = TrackOf(LongTrack), shipped = File.ReadAllText(Path.Combine(RepoRoot(), "assets", "config", "level.json"));
             int longest = LongestShippedStage(out _);
-            for (int w = 0; w < 3; w++) { BuildMs(runner, shortText, 1); BuildMs(runner, longText, 1); BuildMs(runner, shipped, longest); }
+            // Warm-up as for the frame cost: a few builds leave most of the build's code untiered (tiering waits
+            // for calls and then works in the background), so builds go on until the pair's cost settles.
+            var warm = Stopwatch.StartNew();
+            double last = double.NaN;
+            for (int w = 0, steady = 0; w < 200 && (steady < 3 || warm.Elapsed.TotalSeconds < 4); w++)
+            {
+                double pair = BuildMs(runner, shortText, 1) + BuildMs(runner, longText, 1);
+                BuildMs(runner, shipped, longest);
+                steady = Math.Abs(pair - last) <= 0.05 * last ? steady + 1 : 0;
+                last = pair;
+            }
             var ratios = new List<double>();
             var shippedMs = new List<double>();
             for (int r = 0; r < rounds; r++)
             {
-                double a = BuildMs(runner, shortText, 1), b = BuildMs(runner, longText, 1);
+                // Each side is the least of three builds (a collection or the shared machine only ever adds), and
+                // the order turns each round.
+                double a, b;
+                if (r % 2 == 0) { a = LeastBuildMs(runner, shortText, 1); b = LeastBuildMs(runner, longText, 1); }
+                else { b = LeastBuildMs(runner, longText, 1); a = LeastBuildMs(runner, shortText, 1); }
+                Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"simgoals: round {r + 1}: building {ShortTrack} blocks {a:0.00} ms, {LongTrack} blocks {b:0.00} ms"));
                 ratios.Add(b / a);
-                shippedMs.Add(BuildMs(runner, shipped, longest));
+                shippedMs.Add(LeastBuildMs(runner, shipped, longest));
             }
             longestMs = Median(shippedMs);
             return Median(ratios);
         }
         finally { Stop(runner, dir); }
     }
+
+    private static double LeastBuildMs(GameRunner runner, string levelText, int stage) =>
+        Math.Min(BuildMs(runner, levelText, stage), Math.Min(BuildMs(runner, levelText, stage), BuildMs(runner, levelText, stage)));
 
     /// <summary>A whole build: the stage, then the frame in which its pieces wake (the stilts follow the road there).</summary>
     private static double BuildMs(GameRunner runner, string levelText, int stage)
