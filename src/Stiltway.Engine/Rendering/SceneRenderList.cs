@@ -14,11 +14,22 @@ public sealed class SceneRenderList
 
     /// <summary>Particle storage of bursts not in the air, handed to the next burst that plays.</summary>
     private readonly List<BurstParticles> _spareParticles = new();
+    private bool _particlesReserved;
+    // Storage comes in blocks, so that any burst can take what another left; the first burst to play makes more
+    // blocks than a drive has bursts in the air at once, so that a pickup or landing later in a run makes none.
+    private const int ParticleBlock = 64;
+    private const int ReservedBlocks = 16;
     /// <summary>The generator of a burst's first play; only a burst played again keeps one of its own.</summary>
     internal readonly ReplayableRandom BurstRandom = new(0);
 
     internal BurstParticles RentParticles(int count)
     {
+        if (!_particlesReserved)
+        {
+            _particlesReserved = true;
+            _spareParticles.Capacity = ReservedBlocks * 2;
+            for (int i = 0; i < ReservedBlocks; i++) _spareParticles.Add(new BurstParticles(ParticleBlock));
+        }
         for (int i = _spareParticles.Count - 1; i >= 0; i--)
         {
             var p = _spareParticles[i];
@@ -26,7 +37,7 @@ public sealed class SceneRenderList
             _spareParticles.RemoveAt(i);
             return p;
         }
-        return new BurstParticles(count);
+        return new BurstParticles((count + ParticleBlock - 1) / ParticleBlock * ParticleBlock);
     }
 
     internal void ReturnParticles(BurstParticles p) => _spareParticles.Add(p);
