@@ -10,7 +10,8 @@ public sealed class SceneRenderList
     public readonly RegistryList<Camera> Cameras = new();
     public readonly RegistryList<Light> Lights = new();
     public readonly RegistryList<TrailRenderer> Trails = new();
-    public readonly RegistryList<ParticleBurst> Bursts = new();
+    // Room for the bursts a drive has at once (pickups' sparkles, the feel's effects, the finish's fireworks).
+    public readonly RegistryList<ParticleBurst> Bursts = new(64);
 
     /// <summary>Particle storage of bursts not in the air, handed to the next burst that plays.</summary>
     private readonly List<BurstParticles> _spareParticles = new();
@@ -49,10 +50,18 @@ public sealed class SceneRenderList
 /// <summary>An unordered list with O(1) removal: each listed component keeps its own slot index.</summary>
 public sealed class RegistryList<T> where T : class
 {
-    private T[] _items = new T[16];
+    private T[] _items;
+
+    public RegistryList(int capacity = 16) => _items = new T[Math.Max(1, capacity)];
 
     public int Count { get; private set; }
     public T this[int i] => _items[i];
+
+    /// <summary>Makes room for <paramref name="more"/> items beyond those listed now.</summary>
+    internal void Reserve(int more)
+    {
+        if (Count + more > _items.Length) Array.Resize(ref _items, Math.Max(Count + more, _items.Length * 2));
+    }
 
     internal void Add(T item, ref int index)
     {
