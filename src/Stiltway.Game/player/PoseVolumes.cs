@@ -38,9 +38,14 @@ public static class PoseVolumes
         stamp = now;
         into.Clear();
         var all = s_scratch ??= new List<BoxCollider>();
+        int allRoom = all.Capacity, intoRoom = into.Capacity;
         root.GetComponentsInChildren(all);
         foreach (var b in all)
             if (b.isTrigger && (b.tag == "Trigger_Dead" || (speedPads && b.tag == "Trigger_Speedup"))) into.Add(b);
+        // A list that had to grow gets room for twice what it holds: an endless road grows for a while before it
+        // levels off, and growing by steps would make new arrays partway into a run.
+        if (all.Capacity != allRoom) all.Capacity = 2 * all.Count;
+        if (into.Capacity != intoRoom) into.Capacity = 2 * into.Count;
         all.Clear();
     }
 
