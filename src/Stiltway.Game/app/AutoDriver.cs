@@ -20,7 +20,7 @@ public sealed class AutoDriver : Component
     private const float CellSize = 16f;
     private readonly Dictionary<long, List<int>> _cells = new();
     private readonly Stack<List<int>> _spareCells = new();
-    private readonly List<int> _near = new();
+    private readonly List<int> _near = new(256);
     private readonly List<(float ahead, BoxCollider box)> _ahead = new();
     private int _roadStamp = -1;
     // The cell range _near was gathered for; the vehicle stays within one range for many frames.
@@ -216,9 +216,18 @@ public sealed class AutoDriver : Component
         {
             var p = _hazards[i].transform.position;
             long key = Key(Cell(p.X), Cell(p.Z));
-            if (!_cells.TryGetValue(key, out var list)) _cells[key] = list = _spareCells.Count > 0 ? _spareCells.Pop() : new List<int>();
+            if (!_cells.TryGetValue(key, out var list)) _cells[key] = list = _spareCells.Count > 0 ? _spareCells.Pop() : NewCellLists();
             list.Add(i);
         }
+    }
+
+    // Cell lists are made in a batch, with room, so that a road reaching into more cells than before makes none.
+    private List<int> NewCellLists()
+    {
+        _cells.EnsureCapacity(_cells.Count + 64);
+        _spareCells.EnsureCapacity(_cells.Count + 64); // every list made, when all are handed back
+        for (int i = 0; i < 63; i++) _spareCells.Push(new List<int>(16));
+        return new List<int>(16);
     }
 
     /// <summary>The hazards that can lie within the horizon of <paramref name="pos"/>, in track order.</summary>
