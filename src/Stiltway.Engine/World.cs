@@ -23,7 +23,8 @@ public sealed class World
     private List<Component> _startScratch = new();
     private readonly PhaseList _updates = new();
     private readonly PhaseList _lateUpdates = new();
-    private readonly List<GameObject> _destroyQueue = new();
+    // Room for a stretch of track let go in one frame (an endless segment behind the vehicle).
+    private readonly List<GameObject> _destroyQueue = new(256);
     private readonly List<Component> _componentDestroyQueue = new();
     private readonly HashSet<GameObject> _persistent = new();
     private int _batchDepth;
