@@ -37,6 +37,8 @@ public static class PoseVolumes
         if (now == stamp) return;
         stamp = now;
         into.Clear();
+        // A start of track may hold only a few volumes, the segments after it some dozens.
+        if (into.Capacity < 64) into.Capacity = 64;
         var all = s_scratch ??= new List<BoxCollider>();
         int allRoom = all.Capacity, intoRoom = into.Capacity;
         root.GetComponentsInChildren(all);
