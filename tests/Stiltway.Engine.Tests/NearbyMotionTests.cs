@@ -121,15 +121,22 @@ public sealed class NearbyMotionTests
         host.Step();
         Assert.Equal((3, 1), (near.Animated, far.Animated));
 
-        // A spinner carried through hundreds of fresh cells, as track pieces are along an endless run.
+        // A spinner carried through hundreds of fresh cells, as track pieces are along an endless run; the first
+        // stretch also compiles the loop.
+        Carry(1, 150);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 1; i <= 300; i++)
-        {
-            far.enabled = false;
-            far.transform.position = new Vector3(0, 0, 9000 + i * NearbyMotion.CellSize);
-            far.enabled = true;
-        }
+        Carry(150, 450);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(3, host.World.Motion.Count);
+
+        void Carry(int from, int to)
+        {
+            for (int i = from; i < to; i++)
+            {
+                far.enabled = false;
+                far.transform.position = new Vector3(0, 0, 9000 + i * NearbyMotion.CellSize);
+                far.enabled = true;
+            }
+        }
     }
 }

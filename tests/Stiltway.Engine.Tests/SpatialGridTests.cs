@@ -24,14 +24,11 @@ public sealed class SpatialGridTests
         }
 
         var grid = new SpatialGrid();
-        for (int n = 0; n < 2; n++) foreach (var c in all[n]) grid.Place(c);
-        foreach (var c in all[0]) grid.Remove(c); // once, for what a first call makes (the list's equality comparer)
+        foreach (var c in all[0]) grid.Place(c);
+        // The first half also compiles the loop, so the second measures only the grid; its stretches are longer.
+        Drive(1, stretches / 2);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int n = 2; n < stretches; n++)
-        {
-            foreach (var c in all[n]) grid.Place(c);
-            foreach (var c in all[n - 1]) grid.Remove(c);
-        }
+        Drive(stretches / 2, stretches);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
 
         int last = start - Cells(stretches - 1), n1 = Cells(stretches - 1);
@@ -40,5 +37,14 @@ public sealed class SpatialGridTests
         Assert.Null(grid.Cell(0, last - 1)); // an emptied cell is dropped, not kept empty
 
         static int Cells(int n) => 6 + n;
+
+        void Drive(int from, int to)
+        {
+            for (int n = from; n < to; n++)
+            {
+                foreach (var c in all[n]) grid.Place(c);
+                foreach (var c in all[n - 1]) grid.Remove(c);
+            }
+        }
     }
 }
