@@ -1,3 +1,5 @@
+using Stiltway.Engine.Collision;
+using Stiltway.Engine.Rendering;
 using System.Numerics;
 
 namespace Stiltway.Engine;
@@ -56,6 +58,9 @@ public sealed class TemplatePool : IDisposable
         public Vector3 Position, Scale;
         public Quaternion Rotation;
     }
+
+    // Parts of the copies made ahead, counted once a copy is made: room the world's lists keep for them.
+    private int _renderers, _bursts, _colliders, _updaters, _lateUpdaters;
 
     public TemplatePool(World world)
     {
@@ -138,6 +143,7 @@ public sealed class TemplatePool : IDisposable
         }
         if (!_free.TryGetValue(template, out var free)) _free[template] = free = new Stack<Copy>(count);
         free.EnsureCapacity(count);
+        int renderers = 0, bursts = 0, colliders = 0, updaters = 0, lateUpdaters = 0;
         for (int i = 0; i < missing; i++)
         {
             var go = _world.Instantiate(template, _holder.transform);
@@ -147,8 +153,40 @@ public sealed class TemplatePool : IDisposable
             copy.Free = true;
             _copies[go] = copy;
             free.Push(copy);
+            if (i == 0) CountParts(copy, out renderers, out bursts, out colliders, out updaters, out lateUpdaters);
         }
         _made[template] = count;
+        // The world's lists get room for all that the pool's copies switch on, so a build taking them grows none.
+        _renderers += renderers * missing;
+        _bursts += bursts * missing;
+        _colliders += colliders * missing;
+        _updaters += updaters * missing;
+        _lateUpdaters += lateUpdaters * missing;
+        var list = _world.RenderList;
+        list.Renderers.Reserve(_renderers);
+        list.Bursts.Reserve(_bursts);
+        _world.Physics.Reserve(_colliders);
+        _world.ReserveSteps(_updaters, _lateUpdaters);
+    }
+
+    private static void CountParts(Copy copy, out int renderers, out int bursts, out int colliders, out int updaters, out int lateUpdaters)
+    {
+        renderers = bursts = colliders = updaters = lateUpdaters = 0;
+        foreach (var n in copy.Nodes)
+        {
+            var comps = n.Go.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i].TypeInfo.HasUpdate) updaters++;
+                if (comps[i].TypeInfo.HasLateUpdate) lateUpdaters++;
+                switch (comps[i])
+                {
+                    case MeshRenderer: renderers++; break;
+                    case ParticleBurst: bursts++; break;
+                    case Collider: colliders++; break;
+                }
+            }
+        }
     }
 
     private static Copy Snapshot(Template template, GameObject root)

@@ -23,7 +23,8 @@ public sealed class World
     private List<Component> _startScratch = new();
     private readonly PhaseList _updates = new();
     private readonly PhaseList _lateUpdates = new();
-    private readonly List<GameObject> _destroyQueue = new();
+    // Room for a stretch of track let go in one frame (an endless segment behind the vehicle).
+    private readonly List<GameObject> _destroyQueue = new(256);
     private readonly List<Component> _componentDestroyQueue = new();
     private readonly HashSet<GameObject> _persistent = new();
     private int _batchDepth;
@@ -529,6 +530,13 @@ public sealed class World
         Log.Error($"{step} of {c.GetType().Name} on '{c.gameObject.name}' failed: {e}");
 
     /// <summary>Components of one step kept in execution order; additions wait for the next run of the step.</summary>
+    /// <summary>Makes room in the per-frame steps for this many more updating and late-updating components (copies made ahead of use).</summary>
+    internal void ReserveSteps(int updaters, int lateUpdaters)
+    {
+        _updates.Reserve(updaters);
+        _lateUpdates.Reserve(lateUpdaters);
+    }
+
     private sealed class PhaseList
     {
         // Components join as they start, effects among them well into a run: room from the start keeps a list
@@ -537,6 +545,13 @@ public sealed class World
         private readonly List<Component> _pending = new(64);
 
         public void Add(Component c) => _pending.Add(c);
+
+        /// <summary>Room for <paramref name="more"/> components beyond those listed now, all joining in one frame if need be.</summary>
+        public void Reserve(int more)
+        {
+            Items.EnsureCapacity(Items.Count + _pending.Count + more);
+            _pending.EnsureCapacity(_pending.Count + more);
+        }
 
         public void MergePending()
         {

@@ -141,4 +141,26 @@ public class AnimTests
         Assert.Equal(2, log.Warnings);
         Assert.Equal(0, log.Errors);
     }
+
+    [Fact]
+    public void Clips_are_bound_ahead_so_a_first_cross_fade_makes_nothing_and_missing_nodes_are_reported_at_first_play()
+    {
+        var m = new Model();
+        using var log = new TweenLogCapture();
+        m.Player.AddClip(new AnimationClip("tail", 1, true).Key("tail", AnimProperty.Position, 0, new Vector3(0, 3, 0)));
+        m.Player.Play("idle");
+        m.Steps(2);
+        Assert.Equal(0, log.Warnings); // a clip keying a node not there yet says nothing until it plays
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        m.Player.CrossFade("run");
+        m.Player.CrossFade("goup");
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        var tail = new GameObject("tail", m.Player.transform).transform;
+        m.Player.Play("tail");
+        m.Steps(1);
+        Assert.Equal(new Vector3(0, 3, 0), tail.localPosition);
+        Assert.Equal(0, log.Warnings);
+    }
 }

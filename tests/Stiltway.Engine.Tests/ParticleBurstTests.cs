@@ -53,4 +53,41 @@ public class ParticleBurstTests
         reused.Dispose();
         fresh.Dispose();
     }
+
+    [Fact]
+    public void Bursts_of_different_sizes_in_the_air_together_take_storage_the_first_one_made()
+    {
+        var (host, a, b) = TwoBursts();
+        using var _ = host;
+        a.Play(); // the first play makes the world's storage
+        host.Step();
+        b.count = 50;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        b.Play();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        host.Step();
+        Assert.Equal((12, 50), (a.AliveCount, b.AliveCount));
+        Assert.Equal(50, Positions(b).Distinct().Count()); // each its own storage: nothing written over by the other
+    }
+
+    [Fact]
+    public void A_burst_played_again_after_a_rewind_draws_what_a_new_burst_played_twice_would()
+    {
+        var (reused, a1, _) = TwoBursts();
+        using var r = reused;
+        a1.Play();
+        a1.Play(); // its own generator from here
+        a1.Rewind();
+        a1.Play();
+        a1.Play(); // the kept generator, reseeded
+        reused.Step();
+
+        var (fresh, a2, b2) = TwoBursts();
+        using var f = fresh;
+        a2.Play();
+        b2.Play();
+        b2.Play();
+        fresh.Step();
+        Assert.Equal(Positions(b2), Positions(a1));
+    }
 }

@@ -56,9 +56,11 @@ public sealed class AnimationPlayer : Component
             if (_current == _states[i]) _current = null;
             if (_fadeTarget == _states[i]) _fadeTarget = null;
             _states[i] = new ClipState(clip);
+            if (EnabledCalled) BindIfWhole(_states[i]);
             return;
         }
         _states.Add(new ClipState(clip));
+        if (EnabledCalled) BindIfWhole(_states[^1]);
     }
 
     public AnimationClip? GetClip(string name) => Find(name)?.Clip;
@@ -142,6 +144,13 @@ public sealed class AnimationPlayer : Component
         s.Playing = true;
         s.Time = Speed < 0f ? s.Clip.Length : 0f;
         Bind(s);
+    }
+
+    // Clips are bound when the model wakes (or when added to an awake one), so that the first cross-fade to one, deep
+    // into a run, makes nothing.
+    protected internal override void OnEnable()
+    {
+        for (int i = 0; i < _states.Count; i++) BindIfWhole(_states[i]);
     }
 
     private static void Stop(ClipState s)
@@ -274,12 +283,24 @@ public sealed class AnimationPlayer : Component
 
     // ------------------------------------------------------------------ binding
 
+    /// <summary>
+    /// Binds a clip ahead of its first play when every node it keys is there; otherwise it is left to its first play,
+    /// which reports the missing nodes (they may yet be added).
+    /// </summary>
+    private void BindIfWhole(ClipState s)
+    {
+        if (s.BoundVersion == s.Clip.Version) return;
+        var curves = s.Clip.Curves;
+        for (int c = 0; c < curves.Count; c++) if (Resolve(curves[c].Path) == null) return;
+        Bind(s);
+    }
+
     /// <summary>Resolves a clip's node paths against this hierarchy, once per clip (again only if keys were added).</summary>
     private void Bind(ClipState s)
     {
         if (s.BoundVersion == s.Clip.Version) return;
         var curves = s.Clip.Curves;
-        var map = new int[curves.Count];
+        var map = s.Channels.Length == curves.Count ? s.Channels : new int[curves.Count];
         for (int c = 0; c < curves.Count; c++)
         {
             var node = Resolve(curves[c].Path);

@@ -20,6 +20,7 @@ public sealed class MotionSlot
     internal INearbyAnimated? Target;
     internal List<MotionSlot>? List;
     internal int Index = -1;
+    internal long Key;
 }
 
 /// <summary>
@@ -35,7 +36,14 @@ public sealed class NearbyMotion
     /// <summary>How far from the camera (on the ground plane) things still move: past the fog, nothing shows.</summary>
     public float Radius { get; set; } = 190f;
 
+    // Room a fresh cell list has: a cell of track holds a few dozen coins and lamps.
+    private const int ListCapacity = 32;
+    private const int MinSpares = 64;
+
     private readonly Dictionary<long, List<MotionSlot>> _cells = new();
+    // Emptied cells are dropped and their lists kept for reuse, so memory follows the track, not the distance driven,
+    // and a new stretch of track takes spare lists; they are made in batches as many as the cells listed.
+    private readonly Stack<List<MotionSlot>> _spareLists = new();
     private readonly List<MotionSlot> _always = new();
     private int _count;
 
@@ -55,7 +63,12 @@ public sealed class NearbyMotion
         {
             var p = where.position;
             long key = Key(Cell(p.X), Cell(p.Z));
-            if (!_cells.TryGetValue(key, out list!)) _cells[key] = list = new List<MotionSlot>();
+            if (!_cells.TryGetValue(key, out list!))
+            {
+                if (_spareLists.Count == 0) AddSpares();
+                _cells[key] = list = _spareLists.Pop();
+            }
+            slot.Key = key;
             _count++;
         }
         else list = _always;
@@ -76,9 +89,22 @@ public sealed class NearbyMotion
             moved.Index = slot.Index;
         }
         list.RemoveAt(last);
-        if (list != _always) _count--;
         slot.List = null;
         slot.Index = -1;
+        if (list == _always) return;
+        _count--;
+        if (list.Count > 0) return;
+        _cells.Remove(slot.Key);
+        _spareLists.Push(list);
+    }
+
+    private void AddSpares()
+    {
+        int n = Math.Max(MinSpares, _cells.Count);
+        int lists = _cells.Count + n;
+        _cells.EnsureCapacity(lists);
+        _spareLists.EnsureCapacity(lists);
+        for (int i = 0; i < n; i++) _spareLists.Push(new List<MotionSlot>(ListCapacity));
     }
 
     /// <summary>Frame step: animates the animations everywhere, then those in the cells around the eye.</summary>

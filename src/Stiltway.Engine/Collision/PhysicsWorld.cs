@@ -54,6 +54,15 @@ public sealed class PhysicsWorld
 
     // ---------------------------------------------------------------- registration
 
+    /// <summary>Makes room for <paramref name="more"/> colliders beyond those enabled now (copies made ahead of use).</summary>
+    internal void Reserve(int more)
+    {
+        // Every collider switched on is watched for a while, so a segment switched on at once needs room in both.
+        _colliders.EnsureCapacity(_colliders.Count + more);
+        _watched.EnsureCapacity(_watched.Count + more);
+        _pending.EnsureCapacity(_pending.Count + more);
+    }
+
     internal void Register(Collider c)
     {
         if (c.Slot >= 0) return;

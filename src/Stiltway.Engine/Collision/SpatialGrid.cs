@@ -16,9 +16,17 @@ internal sealed class SpatialGrid
     // Boxes are listed a little larger than they are, so a query point on a cell border still finds them.
     private const float Margin = 1e-3f;
 
+    // A cell where road pieces, stilts, pickups and hazards meet can hold over a dozen colliders; a fresh list has
+    // room for that and the reporters, so a reused one seldom grows.
+    private const int ListCapacity = 32;
+    // The first listing makes room for this many cells (about a kilometre of road): an endless run keeps some two
+    // hundred listed while it builds the next segment ahead of the vehicle.
+    private const int MinSpares = 256;
+
     private readonly Dictionary<long, List<Collider>> _cells = new();
     // Emptied cells are dropped and their lists kept for reuse, so memory follows the track and a reporter moving
-    // into fresh cells allocates nothing.
+    // into fresh cells allocates nothing. When they run out the grid makes as many again as it has cells listed, so
+    // it grows only when the listed area doubles, not each time a new stretch is listed before the old one leaves.
     private readonly Stack<List<Collider>> _spareLists = new();
     private readonly List<Collider> _oversize = new();
 
@@ -66,12 +74,25 @@ internal sealed class SpatialGrid
         {
             long key = Key(x, z);
             if (!_cells.TryGetValue(key, out var list))
-                _cells[key] = list = _spareLists.Count > 0 ? _spareLists.Pop() : new List<Collider>(8);
+            {
+                if (_spareLists.Count == 0) AddSpares();
+                _cells[key] = list = _spareLists.Pop();
+            }
             // Still geometry leaves room for the reporters (the vehicle and its feet), so that driving into a full
             // cell does not grow its list in the middle of a run.
             if (!c.reportsContacts && list.Count + ReporterRoom > list.Capacity) list.Capacity = Math.Max(list.Capacity * 2, list.Count + ReporterRoom);
             list.Add(c);
         }
+    }
+
+    private void AddSpares()
+    {
+        int n = Math.Max(MinSpares, _cells.Count);
+        int lists = _cells.Count + n;
+        // Room for every list in the map and on the stack, so neither grows while lists move between them.
+        _cells.EnsureCapacity(lists);
+        _spareLists.EnsureCapacity(lists);
+        for (int i = 0; i < n; i++) _spareLists.Push(new List<Collider>(ListCapacity));
     }
 
     public void Remove(Collider c)

@@ -102,6 +102,8 @@ public sealed class ParticleBurst : Component, IReusable
     private int _seed;
     private long _draws;
     private ReplayableRandom? _ownRandom;
+    // Whether _ownRandom is this burst's generator now; after a rewind the object is kept, to be reseeded.
+    private bool _ownInUse;
 
     internal int RegistryIndex = -1;
 
@@ -129,9 +131,15 @@ public sealed class ParticleBurst : Component, IReusable
         if (n == 0) { Stop(); return; }
         var p = _p ??= list.RentParticles(n);
         ReplayableRandom random;
-        if (_ownRandom != null) random = _ownRandom;
+        if (_ownInUse) random = _ownRandom!;
         else if (_draws == 0) { random = list.BurstRandom; random.Reset(_seed); }
-        else { random = _ownRandom = new ReplayableRandom(_seed); random.Skip(_draws); }
+        else
+        {
+            random = _ownRandom ??= new ReplayableRandom(_seed);
+            random.Reset(_seed);
+            random.Skip(_draws);
+            _ownInUse = true;
+        }
         var origin = transform.position;
         for (int i = 0; i < n; i++)
         {
@@ -145,7 +153,7 @@ public sealed class ParticleBurst : Component, IReusable
             p.Age[i] = 0;
             p.Life[i] = lifetime * (0.6f + 0.4f * (float)random.NextDouble());
         }
-        if (_ownRandom == null) _draws += 4L * n;
+        if (!_ownInUse) _draws += 4L * n;
         _alive = n;
     }
 
@@ -169,7 +177,7 @@ public sealed class ParticleBurst : Component, IReusable
         _seeded = false;
         _seed = 0;
         _draws = 0;
-        _ownRandom = null;
+        _ownInUse = false;
         _sincePlay = 0;
     }
 

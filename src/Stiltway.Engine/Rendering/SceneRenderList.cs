@@ -10,15 +10,27 @@ public sealed class SceneRenderList
     public readonly RegistryList<Camera> Cameras = new();
     public readonly RegistryList<Light> Lights = new();
     public readonly RegistryList<TrailRenderer> Trails = new();
-    public readonly RegistryList<ParticleBurst> Bursts = new();
+    // Room for the bursts a drive has at once (pickups' sparkles, the feel's effects, the finish's fireworks).
+    public readonly RegistryList<ParticleBurst> Bursts = new(64);
 
     /// <summary>Particle storage of bursts not in the air, handed to the next burst that plays.</summary>
     private readonly List<BurstParticles> _spareParticles = new();
+    private bool _particlesReserved;
+    // Storage comes in blocks, so that any burst can take what another left; the first burst to play makes more
+    // blocks than a drive has bursts in the air at once, so that a pickup or landing later in a run makes none.
+    private const int ParticleBlock = 64;
+    private const int ReservedBlocks = 16;
     /// <summary>The generator of a burst's first play; only a burst played again keeps one of its own.</summary>
     internal readonly ReplayableRandom BurstRandom = new(0);
 
     internal BurstParticles RentParticles(int count)
     {
+        if (!_particlesReserved)
+        {
+            _particlesReserved = true;
+            _spareParticles.Capacity = ReservedBlocks * 2;
+            for (int i = 0; i < ReservedBlocks; i++) _spareParticles.Add(new BurstParticles(ParticleBlock));
+        }
         for (int i = _spareParticles.Count - 1; i >= 0; i--)
         {
             var p = _spareParticles[i];
@@ -26,7 +38,7 @@ public sealed class SceneRenderList
             _spareParticles.RemoveAt(i);
             return p;
         }
-        return new BurstParticles(count);
+        return new BurstParticles((count + ParticleBlock - 1) / ParticleBlock * ParticleBlock);
     }
 
     internal void ReturnParticles(BurstParticles p) => _spareParticles.Add(p);
@@ -38,10 +50,18 @@ public sealed class SceneRenderList
 /// <summary>An unordered list with O(1) removal: each listed component keeps its own slot index.</summary>
 public sealed class RegistryList<T> where T : class
 {
-    private T[] _items = new T[16];
+    private T[] _items;
+
+    public RegistryList(int capacity = 16) => _items = new T[Math.Max(1, capacity)];
 
     public int Count { get; private set; }
     public T this[int i] => _items[i];
+
+    /// <summary>Makes room for <paramref name="more"/> items beyond those listed now.</summary>
+    internal void Reserve(int more)
+    {
+        if (Count + more > _items.Length) Array.Resize(ref _items, Math.Max(Count + more, _items.Length * 2));
+    }
 
     internal void Add(T item, ref int index)
     {

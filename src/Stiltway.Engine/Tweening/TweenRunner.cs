@@ -103,9 +103,21 @@ public sealed class TweenRunner
     {
         ArgumentNullException.ThrowIfNull(getter);
         ArgumentNullException.ThrowIfNull(setter);
+        if (!_floatsMade) MakeFloats();
         var tw = Take(_floats);
         tw.Setup(this, getter, setter, endValue, duration, target);
         return Launch(tw, duration);
+    }
+
+    // Gauges and counters tween values a few at a time, now and then overlapping: the first such tween makes a few,
+    // so that a first overlap late in a run makes none.
+    private const int FloatsMade = 8;
+    private bool _floatsMade;
+
+    private void MakeFloats()
+    {
+        _floatsMade = true;
+        for (int i = 0; i < FloatsMade; i++) _floats.Push(new FloatTween { Pooled = true, InPool = true });
     }
 
     public Sequence Sequence()

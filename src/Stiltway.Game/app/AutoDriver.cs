@@ -18,8 +18,8 @@ public sealed class AutoDriver : Component
     // ground plane: the vehicle stays within one range for many frames, and the volumes stand still, so the set is
     // asked again only when the range moves or the pieces under the road root change. Nothing walks the track.
     private const float CellSize = 16f;
-    private readonly List<Collider> _found = new();
-    private readonly List<BoxCollider> _near = new();
+    private readonly List<Collider> _found = new(256);
+    private readonly List<BoxCollider> _near = new(256);
     private readonly List<(float ahead, BoxCollider box)> _ahead = new();
     private int _roadStamp = -1;
     private (int x0, int x1, int z0, int z1) _nearRange;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -152,5 +153,10 @@ public class GameConfig : SingletonComponent<GameConfig>
         node == null ? throw new InvalidDataException("A required integer is missing.")
             : int.Parse(TextOf(node), NumberStyles.Integer, CultureInfo.InvariantCulture);
 
-    internal static float ParseFloat(JsonNode node) => float.Parse(TextOf(node), NumberStyles.Float, CultureInfo.InvariantCulture);
+    // A number of the parsed file is read from its bytes, as the text would be, without making the text: a segment's
+    // deadline is read as it begins, mid-drive.
+    internal static float ParseFloat(JsonNode node) =>
+        node is JsonValue v && v.TryGetValue<JsonElement>(out var e) && e.ValueKind == JsonValueKind.Number
+            ? float.Parse(JsonMarshal.GetRawUtf8Value(e), NumberStyles.Float, CultureInfo.InvariantCulture)
+            : float.Parse(TextOf(node), NumberStyles.Float, CultureInfo.InvariantCulture);
 }

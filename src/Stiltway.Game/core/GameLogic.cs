@@ -209,7 +209,7 @@ public class GameLogic : SingletonComponent<GameLogic>
     /// <summary>
     /// Fills the piece pool, once, for endless segments of these levels: of each template as many copies as one
     /// segment uses at most, and as many again as the first frame of a segment's build takes at most (the segment
-    /// behind is still there then). Segments built afterwards then make no object.
+    /// behind is still there then), and the names of their pieces. Segments built afterwards then make no object.
     /// </summary>
     public void ReserveSegments(IEnumerable<int> levels)
     {
@@ -225,6 +225,7 @@ public class GameLogic : SingletonComponent<GameLogic>
         foreach (int level in levels)
         {
             if (level < 1 || config.GetLevelBlockList((level - 1) % n + 1) is not { } blocks) continue;
+            if (blocks.Count > 0) PieceName(blocks.Count - 1); // the pieces' names too
             count.Clear();
             first.Clear();
             int firstFrame = Math.Max(MinPiecesPerFrame, (blocks.Count + SegmentFrames - 1) / SegmentFrames);

@@ -36,10 +36,17 @@ public static class PoseVolumes
         if (now == stamp) return;
         stamp = now;
         into.Clear();
+        // A start of track may hold only a few volumes, the segments after it some dozens.
+        if (into.Capacity < 64) into.Capacity = 64;
         var all = s_scratch ??= new List<BoxCollider>();
+        int allRoom = all.Capacity, intoRoom = into.Capacity;
         rt.gameObject.GetComponentsInChildren(all);
         foreach (var b in all)
             if (IsPoseVolume(b, speedPads)) into.Add(b);
+        // A list that had to grow gets room for twice what it holds: an endless road grows for a while before it
+        // levels off, and growing by steps would make new arrays partway into a run.
+        if (all.Capacity != allRoom) all.Capacity = 2 * all.Count;
+        if (into.Capacity != intoRoom) into.Capacity = 2 * into.Count;
         all.Clear();
     }
 

@@ -14,7 +14,8 @@ namespace Stiltway.Game.Replay;
 public sealed class ReplayRecorder
 {
     private readonly ByteWriter _events = new(8 * 1024);
-    private readonly ByteWriter _poses = new(16 * 1024);
+    // A pose takes about 11 bytes, ten a second: room for some ten minutes of a run before the buffer grows.
+    private readonly ByteWriter _poses = new(64 * 1024);
     private int _eventCount, _poseCount;
 
     private int _step;                     // steps taken by the game, paused ones too
