@@ -36,14 +36,8 @@ public sealed class NearbyMotion
     /// <summary>How far from the camera (on the ground plane) things still move: past the fog, nothing shows.</summary>
     public float Radius { get; set; } = 190f;
 
-    // Room a fresh cell list has: a cell of track holds a few dozen coins and lamps.
-    private const int ListCapacity = 32;
-    private const int MinSpares = 64;
-
-    private readonly Dictionary<long, List<MotionSlot>> _cells = new();
-    // Emptied cells are dropped and their lists kept for reuse, so memory follows the track, not the distance driven,
-    // and a new stretch of track takes spare lists; they are made in batches as many as the cells listed.
-    private readonly Stack<List<MotionSlot>> _spareLists = new();
+    // A fresh cell list has room for what a cell of track holds: a few dozen coins and lamps.
+    private readonly CellLists<MotionSlot> _cells = new(listCapacity: 32, minSpares: 64);
     private readonly List<MotionSlot> _always = new();
     private int _count;
 
@@ -63,11 +57,7 @@ public sealed class NearbyMotion
         {
             var p = where.position;
             long key = Key(Cell(p.X), Cell(p.Z));
-            if (!_cells.TryGetValue(key, out list!))
-            {
-                if (_spareLists.Count == 0) AddSpares();
-                _cells[key] = list = _spareLists.Pop();
-            }
+            list = _cells.GetOrAdd(key);
             slot.Key = key;
             _count++;
         }
@@ -93,18 +83,7 @@ public sealed class NearbyMotion
         slot.Index = -1;
         if (list == _always) return;
         _count--;
-        if (list.Count > 0) return;
-        _cells.Remove(slot.Key);
-        _spareLists.Push(list);
-    }
-
-    private void AddSpares()
-    {
-        int n = Math.Max(MinSpares, _cells.Count);
-        int lists = _cells.Count + n;
-        _cells.EnsureCapacity(lists);
-        _spareLists.EnsureCapacity(lists);
-        for (int i = 0; i < n; i++) _spareLists.Push(new List<MotionSlot>(ListCapacity));
+        if (list.Count == 0) _cells.Release(slot.Key, list);
     }
 
     /// <summary>Frame step: animates the animations everywhere, then those in the cells around the eye.</summary>
@@ -122,7 +101,7 @@ public sealed class NearbyMotion
             {
                 for (int cz = z0; cz <= z1; cz++)
                 {
-                    if (!_cells.TryGetValue(Key(cx, cz), out var list)) continue;
+                    if (!_cells.TryGet(Key(cx, cz), out var list)) continue;
                     // Indexed: an animation may disable its object, which takes it out of this list.
                     for (int i = list.Count - 1; i >= 0; i--)
                     {

@@ -16,18 +16,10 @@ internal sealed class SpatialGrid
     // Boxes are listed a little larger than they are, so a query point on a cell border still finds them.
     private const float Margin = 1e-3f;
 
-    // A cell where road pieces, stilts, pickups and hazards meet can hold over a dozen colliders; a fresh list has
-    // room for that and the reporters, so a reused one seldom grows.
-    private const int ListCapacity = 32;
-    // The first listing makes room for this many cells (about a kilometre of road): an endless run keeps some two
-    // hundred listed while it builds the next segment ahead of the vehicle.
-    private const int MinSpares = 256;
-
-    private readonly Dictionary<long, List<Collider>> _cells = new();
-    // Emptied cells are dropped and their lists kept for reuse, so memory follows the track and a reporter moving
-    // into fresh cells allocates nothing. When they run out the grid makes as many again as it has cells listed, so
-    // it grows only when the listed area doubles, not each time a new stretch is listed before the old one leaves.
-    private readonly Stack<List<Collider>> _spareLists = new();
+    // A cell where road pieces, stilts, pickups and hazards meet can hold over a dozen colliders: a fresh list has
+    // room for that and the reporters, so a reused one seldom grows. The first listing makes room for 256 cells
+    // (about a kilometre of road): an endless run keeps some two hundred listed while it builds the next segment.
+    private readonly CellLists<Collider> _cells = new(listCapacity: 32, minSpares: 256);
     private readonly List<Collider> _oversize = new();
 
     /// <summary>World box around every collider ever listed in a cell; rays walk the cells only inside it.</summary>
@@ -40,7 +32,7 @@ internal sealed class SpatialGrid
 
     private static long Key(int x, int z) => ((long)x << 32) | (uint)z;
 
-    public List<Collider>? Cell(int x, int z) => _cells.TryGetValue(Key(x, z), out var list) ? list : null;
+    public List<Collider>? Cell(int x, int z) => _cells.TryGet(Key(x, z), out var list) ? list : null;
 
     /// <summary>Lists the collider under its current box, moving it only if the cells it covers changed.</summary>
     public void Place(Collider c)
@@ -73,26 +65,12 @@ internal sealed class SpatialGrid
         for (int z = z0; z <= z1; z++)
         {
             long key = Key(x, z);
-            if (!_cells.TryGetValue(key, out var list))
-            {
-                if (_spareLists.Count == 0) AddSpares();
-                _cells[key] = list = _spareLists.Pop();
-            }
+            var list = _cells.GetOrAdd(key);
             // Still geometry leaves room for the reporters (the vehicle and its feet), so that driving into a full
             // cell does not grow its list in the middle of a run.
             if (!c.reportsContacts && list.Count + ReporterRoom > list.Capacity) list.Capacity = Math.Max(list.Capacity * 2, list.Count + ReporterRoom);
             list.Add(c);
         }
-    }
-
-    private void AddSpares()
-    {
-        int n = Math.Max(MinSpares, _cells.Count);
-        int lists = _cells.Count + n;
-        // Room for every list in the map and on the stack, so neither grows while lists move between them.
-        _cells.EnsureCapacity(lists);
-        _spareLists.EnsureCapacity(lists);
-        for (int i = 0; i < n; i++) _spareLists.Push(new List<Collider>(ListCapacity));
     }
 
     public void Remove(Collider c)
@@ -104,11 +82,9 @@ internal sealed class SpatialGrid
         for (int z = c.CellMinZ; z <= c.CellMaxZ; z++)
         {
             long key = Key(x, z);
-            if (!_cells.TryGetValue(key, out var list)) continue;
+            if (!_cells.TryGet(key, out var list)) continue;
             SwapRemove(list, c);
-            if (list.Count > 0) continue;
-            _cells.Remove(key);
-            _spareLists.Push(list);
+            if (list.Count == 0) _cells.Release(key, list);
         }
     }
 

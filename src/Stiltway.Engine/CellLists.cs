@@ -1,0 +1,48 @@
+namespace Stiltway.Engine;
+
+/// <summary>
+/// Lists of items by cell key, kept only for cells that hold something. An emptied cell is dropped and its list kept
+/// for reuse, so memory follows what is listed, not how far a run went; when the spares run out, as many again are
+/// made as cells are listed, so the lists grow only when the listed area doubles, never for each fresh stretch.
+/// </summary>
+internal sealed class CellLists<T>
+{
+    private readonly Dictionary<long, List<T>> _cells = new();
+    private readonly Stack<List<T>> _spares = new();
+    private readonly int _listCapacity, _minSpares;
+
+    /// <param name="listCapacity">Room a fresh cell list has.</param>
+    /// <param name="minSpares">Lists made at the first listing, at least.</param>
+    public CellLists(int listCapacity, int minSpares)
+    {
+        _listCapacity = listCapacity;
+        _minSpares = minSpares;
+    }
+
+    public bool TryGet(long key, out List<T> list) => _cells.TryGetValue(key, out list!);
+
+    /// <summary>The cell's list, a spare one if the cell held nothing.</summary>
+    public List<T> GetOrAdd(long key)
+    {
+        if (_cells.TryGetValue(key, out var list)) return list;
+        if (_spares.Count == 0) AddSpares();
+        return _cells[key] = _spares.Pop();
+    }
+
+    /// <summary>Drops a cell whose list the caller emptied.</summary>
+    public void Release(long key, List<T> emptied)
+    {
+        _cells.Remove(key);
+        _spares.Push(emptied);
+    }
+
+    private void AddSpares()
+    {
+        int n = Math.Max(_minSpares, _cells.Count);
+        int lists = _cells.Count + n;
+        // Room for every list in the map and on the stack, so neither grows while lists move between them.
+        _cells.EnsureCapacity(lists);
+        _spares.EnsureCapacity(lists);
+        for (int i = 0; i < n; i++) _spares.Push(new List<T>(_listCapacity));
+    }
+}
