@@ -201,6 +201,29 @@ public class PhysicsRaycastTests
     }
 
     [Fact]
+    public void Colliders_listed_before_the_step_and_changed_after_are_found_as_they_are_at_the_step()
+    {
+        var host = new HeadlessHost();
+        host.Step();
+        var moved = PhysicsFixture.Box("moved", new Vector3(0, 0, 0), Vector3.One);
+        var off = PhysicsFixture.Box("off", new Vector3(40, 0, 0), Vector3.One);
+        var stays = PhysicsFixture.Box("stays", new Vector3(80, 0, 0), Vector3.One);
+        host.World.Physics.ListPending();
+
+        // Changed in the same frame, as the rest of a build may do to what it laid first.
+        moved.transform.position = new Vector3(300, 0, -300);
+        off.enabled = false;
+        host.Step();
+
+        Assert.False(Physics.Raycast(new Vector3(0, 10, 0), Down, out _, 100f, Physics.AllLayers));
+        Assert.True(Physics.Raycast(new Vector3(300, 10, -300), Down, out var hit, 100f, Physics.AllLayers));
+        Assert.Same(moved, hit.collider);
+        Assert.False(Physics.Raycast(new Vector3(40, 10, 0), Down, out _, 100f, Physics.AllLayers));
+        Assert.True(Physics.Raycast(new Vector3(80, 10, 0), Down, out hit, 100f, Physics.AllLayers));
+        Assert.Same(stays, hit.collider);
+    }
+
+    [Fact]
     public void A_solid_reporter_moved_in_this_frame_is_hit_where_it_is_by_a_ray_on_its_layer()
     {
         var host = new HeadlessHost();

@@ -8,7 +8,8 @@ namespace Stiltway.Engine.Collision;
 /// </summary>
 /// <remarks>
 /// Keeping the grid current without scanning every collider each frame:
-/// colliders enabled since the last step are listed at the next step or query, where they are by then;
+/// colliders enabled since the last step are listed at the next step or query, where they are by then, or earlier
+/// when a builder asks (<see cref="ListPending"/>);
 /// reporters are re-read every step and before every ray;
 /// a listed collider whose node (or a node above it) moves, whose shape changes or that starts reporting contacts is
 /// noted as it happens, and re-read at the next step: nothing else is looked at while the track stands still;
@@ -92,6 +93,18 @@ public sealed class PhysicsWorld
         c.Generation++;
         _grid.Remove(c);
         c.Reporter?.Reset();
+    }
+
+    /// <summary>
+    /// Lists the colliders enabled since the last step now, where they are, instead of at the next step. For a
+    /// builder that has just laid a piece of still geometry: its colliders and transforms are still in the cache, where
+    /// a listing at the next step finds a long track's first pieces long gone from it. A collider moved after this is
+    /// re-listed at the next step, as any listed one is, and the order of the listing is the order they were enabled
+    /// in either way.
+    /// </summary>
+    public void ListPending()
+    {
+        if (_pending.Count > 0) FlushPending();
     }
 
     private void FlushPending()

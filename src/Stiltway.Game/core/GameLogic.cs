@@ -460,6 +460,8 @@ public class GameLogic : SingletonComponent<GameLogic>
 
                 logic.Hang(entry["barrier"], piece, logic._barrierCache, BlockCodes.BarrierPrefix, nLevel, i);
                 logic.Hang(entry["trigger"], piece, logic._triggerCache, BlockCodes.TriggerPrefix, nLevel, i);
+                // The piece is laid and stays put: its colliders are listed while its data is at hand.
+                piece.World.Physics.ListPending();
             }
             else
             {
