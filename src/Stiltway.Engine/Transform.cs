@@ -145,7 +145,7 @@ public sealed class Transform : Component
         if (worldPositionStays) { wp = position; wr = rotation; ws = lossyScale; }
 
         bool wasActive = gameObject.activeInHierarchy;
-        _parent?._children.Remove(this);
+        _parent?.RemoveChildInternal(this);
         _parent = newParent;
         newParent?._children.Add(this);
         gameObject.World.OnParentChanged(gameObject);
@@ -186,7 +186,17 @@ public sealed class Transform : Component
         return false;
     }
 
-    internal void RemoveChildInternal(Transform child) => _children.Remove(child);
+    /// <summary>
+    /// Takes the child out of the list. Children are most often taken off from the end (a track cleared from its
+    /// last piece back) or from the front (the oldest pieces of an endless run): both are found without a scan of
+    /// the others, where a plain search from the front made clearing a long track quadratic.
+    /// </summary>
+    internal void RemoveChildInternal(Transform child)
+    {
+        int last = _children.Count - 1;
+        if (last >= 0 && ReferenceEquals(_children[last], child)) _children.RemoveAt(last);
+        else _children.Remove(child);
+    }
 
     private void MarkDirty()
     {

@@ -98,6 +98,19 @@ public class TransformTests
         Assert.Equal(new Vector3(9, 3, 1), d.transform.position);
     }
 
+    [Fact]
+    public void Children_taken_off_from_the_end_the_front_or_between_leave_the_others_in_order()
+    {
+        using var host = new HeadlessHost();
+        var root = new GameObject("root").transform;
+        var kids = Enumerable.Range(0, 6).Select(i => new GameObject("k" + i, root).transform).ToList();
+        kids[5].SetParent(null);
+        kids[0].SetParent(null);
+        kids[2].SetParent(null);
+        host.World.DestroyImmediate(kids[4].gameObject);
+        Assert.Equal(new[] { "k1", "k3" }, Enumerable.Range(0, root.childCount).Select(i => root.GetChild(i).name));
+    }
+
     [Theory]
     [InlineData(1f, 1f, 1f, 0f, 0f, 0f)]
     [InlineData(2f, 3f, 0.5f, 0f, 90f, 0f)]
