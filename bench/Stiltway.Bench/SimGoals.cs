@@ -264,6 +264,20 @@ public static class SimGoals
 
     // ------------------------------------------------------------------ stage build against track length
 
+    // Twice the last-level cache of the machines this runs on: reading it through leaves none of the build's data.
+    private const int CacheFillBytes = 64 << 20;
+    private static long[]? s_cacheFill;
+    private static long s_cacheFillSum;
+
+    private static void FillCaches()
+    {
+        // Written once, so that it has pages of its own: pages never written all read the one page of zeros.
+        var fill = s_cacheFill ??= Enumerable.Repeat(1L, CacheFillBytes / sizeof(long)).ToArray();
+        long sum = 0;
+        for (int i = 0; i < fill.Length; i += 64 / sizeof(long)) sum += fill[i];
+        s_cacheFillSum += sum;
+    }
+
     /// <summary>Building the long track ÷ building the short one; <paramref name="longestMs"/>: the longest shipped stage.</summary>
     public static double BuildScaling(int rounds, out double longestMs)
     {
@@ -284,6 +298,7 @@ public static class SimGoals
                 last = pair;
             }
             var ratios = new List<double>();
+            var coldRatios = new List<double>();
             var shippedMs = new List<double>();
             for (int r = 0; r < rounds; r++)
             {
@@ -292,26 +307,39 @@ public static class SimGoals
                 double a, b;
                 if (r % 2 == 0) { a = LeastBuildMs(runner, shortText, 1); b = LeastBuildMs(runner, longText, 1); }
                 else { b = LeastBuildMs(runner, longText, 1); a = LeastBuildMs(runner, shortText, 1); }
-                Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"simgoals: round {r + 1}: building {ShortTrack} blocks {a:0.00} ms, {LongTrack} blocks {b:0.00} ms"));
+                // The same from caches filled with other data: what the build costs apart from how much of the track
+                // the cache holds (a short track all of it, a long one little).
+                double ca = LeastBuildMs(runner, shortText, 1, cold: true), cb = LeastBuildMs(runner, longText, 1, cold: true);
+                Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"simgoals: round {r + 1}: building {ShortTrack} blocks {a:0.00} ms, {LongTrack} blocks {b:0.00} ms; from cold caches {ca:0.00} and {cb:0.00} ms"));
                 ratios.Add(b / a);
+                coldRatios.Add(cb / ca);
                 shippedMs.Add(LeastBuildMs(runner, shipped, longest));
             }
+            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"simgoals: build scaling from cold caches {Median(coldRatios):0.00}"));
             longestMs = Median(shippedMs);
             return Median(ratios);
         }
         finally { Stop(runner, dir); }
     }
 
-    private static double LeastBuildMs(GameRunner runner, string levelText, int stage) =>
-        Math.Min(BuildMs(runner, levelText, stage), Math.Min(BuildMs(runner, levelText, stage), BuildMs(runner, levelText, stage)));
+    private static double LeastBuildMs(GameRunner runner, string levelText, int stage, bool cold = false) =>
+        Math.Min(BuildMs(runner, levelText, stage, cold), Math.Min(BuildMs(runner, levelText, stage, cold), BuildMs(runner, levelText, stage, cold)));
 
-    /// <summary>A whole build: the stage, then the frame in which its pieces wake (the stilts follow the road there).</summary>
-    private static double BuildMs(GameRunner runner, string levelText, int stage)
+    /// <summary>
+    /// A whole build: the stage, then the frame in which its pieces wake (the stilts follow the road there).
+    /// </summary>
+    /// <param name="cold">
+    /// The caches are filled with other data first. Built straight after the clear, a short track's pieces are all
+    /// still in the cache and a long track's mostly are not, so part of the ratio of the two is the cache's size.
+    /// </param>
+    private static double BuildMs(GameRunner runner, string levelText, int stage, bool cold = false)
     {
         GameConfig.Instance.InitFromText(levelText);
         var logic = GameLogic.Instance;
         logic.CleanStage();
         runner.World.Step(0f);
+        if (cold) FillCaches();
         long t0 = Stopwatch.GetTimestamp();
         logic.BuildStage(stage);
         runner.World.Step(0f);
