@@ -215,15 +215,7 @@ public static class SimGoals
         // Warm-up: the code is compiled and tiered up before anything counts. Tiering goes on in the background for
         // several seconds of runs (the first runs cost three to four times what they cost once it is done), so a
         // pair measured in the middle of it compares slow code on one side with fast code on the other.
-        // It is taken as done once two pairs in a row cost what the pair before them did, within 5 %.
-        var warm = Stopwatch.StartNew();
-        double last = double.NaN;
-        for (int w = 0, steady = 0; w < 60 && (steady < 2 || warm.Elapsed.TotalSeconds < 6); w++)
-        {
-            double pair = FrameCostNearStart(shortText) + FrameCostNearStart(longText);
-            steady = Math.Abs(pair - last) <= 0.05 * last ? steady + 1 : 0;
-            last = pair;
-        }
+        WarmUp(() => FrameCostNearStart(shortText) + FrameCostNearStart(longText), most: 60, steadyPairs: 2, seconds: 6);
         var ratios = new List<double>();
         for (int r = 0; r < rounds; r++)
         {
@@ -235,6 +227,22 @@ public static class SimGoals
             ratios.Add(b / a);
         }
         return Median(ratios);
+    }
+
+    /// <summary>
+    /// Runs <paramref name="pair"/> until it has cost what it cost the time before, within 5 %, that many times in a row
+    /// and the seconds have passed (or until the most runs): tiering then no longer changes what is measured.
+    /// </summary>
+    private static void WarmUp(Func<double> pair, int most, int steadyPairs, double seconds)
+    {
+        var warm = Stopwatch.StartNew();
+        double last = double.NaN;
+        for (int w = 0, steady = 0; w < most && (steady < steadyPairs || warm.Elapsed.TotalSeconds < seconds); w++)
+        {
+            double cost = pair();
+            steady = Math.Abs(cost - last) <= 0.05 * last ? steady + 1 : 0;
+            last = cost;
+        }
     }
 
     /// <summary>
@@ -288,15 +296,12 @@ public static class SimGoals
             int longest = LongestShippedStage(out _);
             // Warm-up as for the frame cost: a few builds leave most of the build's code untiered (tiering waits
             // for calls and then works in the background), so builds go on until the pair's cost settles.
-            var warm = Stopwatch.StartNew();
-            double last = double.NaN;
-            for (int w = 0, steady = 0; w < 200 && (steady < 3 || warm.Elapsed.TotalSeconds < 4); w++)
+            WarmUp(() =>
             {
                 double pair = BuildMs(runner, shortText, 1) + BuildMs(runner, longText, 1);
                 BuildMs(runner, shipped, longest);
-                steady = Math.Abs(pair - last) <= 0.05 * last ? steady + 1 : 0;
-                last = pair;
-            }
+                return pair;
+            }, most: 200, steadyPairs: 3, seconds: 4);
             var ratios = new List<double>();
             var coldRatios = new List<double>();
             var shippedMs = new List<double>();

@@ -168,18 +168,19 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void UseLit(bool low)
     {
-        _lit = low ? _litLow : _litHigh;
-        _litLoc = low ? _litLowLoc : _litHighLoc;
-        _material.Shader = _lit;
+        Use(low ? _litLow : _litHigh, low ? _litLowLoc : _litHighLoc);
         _material.Maps[(int)MaterialMapIndex.Metalness].Texture = low ? default : _shadowTexture;
     }
 
     /// <summary>Switches between high's two programs, in and outside the shadow's box.</summary>
-    private void UseUnshadowed(bool on)
+    private void UseUnshadowed(bool on) => Use(on ? _litUnshadowed : _litHigh, on ? _litUnshadowedLoc : _litHighLoc);
+
+    private void Use(Shader s, in LitLocations loc)
     {
-        _lit = on ? _litUnshadowed : _litHigh;
-        _litLoc = on ? _litUnshadowedLoc : _litHighLoc;
-        _material.Shader = _lit;
+        _lit = s;
+        _litLoc = loc;
+        _material.Shader = s;
+        // The per-draw values were set on the other program.
         _lastEmission = new Vector3(float.NaN);
         _lastUnlit = float.NaN;
     }
@@ -640,13 +641,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void SelectLow(bool fogged)
     {
         var s = fogged ? _litLow : _litLowNear;
-        if (_lit.Id == s.Id) return;
-        _lit = s;
-        _litLoc = fogged ? _litLowLoc : _litLowNearLoc;
-        _material.Shader = s;
-        // The per-draw values were set on the other program.
-        _lastEmission = new Vector3(float.NaN);
-        _lastUnlit = float.NaN;
+        if (_lit.Id != s.Id) Use(s, fogged ? _litLowLoc : _litLowNearLoc);
     }
 
     public void Dispose()

@@ -529,7 +529,6 @@ public sealed class World
     private static void LogStepFailure(Component c, string step, Exception e) =>
         Log.Error($"{step} of {c.GetType().Name} on '{c.gameObject.name}' failed: {e}");
 
-    /// <summary>Components of one step kept in execution order; additions wait for the next run of the step.</summary>
     /// <summary>Makes room in the per-frame steps for this many more updating and late-updating components (copies made ahead of use).</summary>
     internal void ReserveSteps(int updaters, int lateUpdaters)
     {
@@ -537,6 +536,7 @@ public sealed class World
         _lateUpdates.Reserve(lateUpdaters);
     }
 
+    /// <summary>Components of one step kept in execution order; additions wait for the next run of the step.</summary>
     private sealed class PhaseList
     {
         // Components join as they start, effects among them well into a run: room from the start keeps a list

@@ -47,8 +47,11 @@ public abstract class Collider : Component
         if (Slot >= 0) gameObject.World.Physics.Note(this);
     }
 
-    private protected void NoteShapeChanged()
+    /// <summary>Sets a field of the shape, telling the physics world when it changes.</summary>
+    private protected void SetShape(ref Vector3 field, Vector3 value)
     {
+        if (field == value) return;
+        field = value;
         ShapeVersion++;
         NoteChanged();
     }
@@ -78,23 +81,13 @@ public sealed class BoxCollider : Collider
     public Vector3 center
     {
         get => _center;
-        set
-        {
-            if (_center == value) return;
-            _center = value;
-            NoteShapeChanged();
-        }
+        set => SetShape(ref _center, value);
     }
 
     public Vector3 size
     {
         get => _size;
-        set
-        {
-            if (_size == value) return;
-            _size = value;
-            NoteShapeChanged();
-        }
+        set => SetShape(ref _size, value);
     }
 
     internal override Vector3 LocalCenter => _center;

@@ -431,11 +431,11 @@ public sealed class PhysicsWorld
             // The usual case, a move with little turn: one piece turned as the end box is, so it has its axes.
             ref var piece = ref _pieces[0];
             piece = to;
-            piece.Center = Vector3.Lerp(from.Center, to.Center, 0f);
+            piece.Center = from.Center;
             piece.Half = Vector3.Lerp(from.Half, to.Half, 0.5f);
             Vector3 e = piece.AabbExtents;
-            min = Vector3.Min(new Vector3(float.PositiveInfinity), Vector3.Min(piece.Center, piece.Center + delta) - e);
-            max = Vector3.Max(new Vector3(float.NegativeInfinity), Vector3.Max(piece.Center, piece.Center + delta) + e);
+            min = Vector3.Min(piece.Center, piece.Center + delta) - e;
+            max = Vector3.Max(piece.Center, piece.Center + delta) + e;
             return 1;
         }
         min = new Vector3(float.PositiveInfinity);
@@ -445,7 +445,7 @@ public sealed class PhysicsWorld
             float mid = (k + 0.5f) / n;
             var piece = new OrientedBox(
                 Vector3.Lerp(from.Center, to.Center, (float)k / n),
-                n == 1 ? to.Rotation : Quaternion.Slerp(from.Rotation, to.Rotation, mid),
+                Quaternion.Slerp(from.Rotation, to.Rotation, mid),
                 Vector3.Lerp(from.Half, to.Half, mid));
             _pieces[k] = piece;
             Vector3 e = piece.AabbExtents;

@@ -50,7 +50,8 @@ public sealed class Text : Graphic
         set
         {
             value ??= "";
-            if (!_charsCurrent && ReferenceEquals(value, _text)) return;
+            // The same text again (a label set every frame) keeps its version, so its layout is kept too.
+            if (!_charsCurrent && string.Equals(value, _text, StringComparison.Ordinal)) return;
             _text = value;
             _charsCurrent = false;
             Version++;

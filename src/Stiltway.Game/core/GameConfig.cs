@@ -151,12 +151,24 @@ public class GameConfig : SingletonComponent<GameConfig>
 
     internal static int ParseInt(JsonNode? node) =>
         node == null ? throw new InvalidDataException("A required integer is missing.")
+            : RawNumber(node, out var utf8) ? int.Parse(utf8, NumberStyles.Integer, CultureInfo.InvariantCulture)
             : int.Parse(TextOf(node), NumberStyles.Integer, CultureInfo.InvariantCulture);
 
-    // A number of the parsed file is read from its bytes, as the text would be, without making the text: a segment's
-    // deadline is read as it begins, mid-drive.
     internal static float ParseFloat(JsonNode node) =>
-        node is JsonValue v && v.TryGetValue<JsonElement>(out var e) && e.ValueKind == JsonValueKind.Number
-            ? float.Parse(JsonMarshal.GetRawUtf8Value(e), NumberStyles.Float, CultureInfo.InvariantCulture)
+        RawNumber(node, out var utf8)
+            ? float.Parse(utf8, NumberStyles.Float, CultureInfo.InvariantCulture)
             : float.Parse(TextOf(node), NumberStyles.Float, CultureInfo.InvariantCulture);
+
+    // A number of the parsed file is read from its bytes, as its text would be, without making the text: a build reads
+    // every block's numbers again, and a segment's deadline is read as it begins, mid-drive.
+    private static bool RawNumber(JsonNode node, out ReadOnlySpan<byte> utf8)
+    {
+        if (node is JsonValue v && v.TryGetValue<JsonElement>(out var e) && e.ValueKind == JsonValueKind.Number)
+        {
+            utf8 = JsonMarshal.GetRawUtf8Value(e);
+            return true;
+        }
+        utf8 = default;
+        return false;
+    }
 }

@@ -1,8 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using System.Runtime.InteropServices;
-using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace Stiltway.Game.Core;
@@ -233,9 +231,7 @@ public class GameLogic : SingletonComponent<GameLogic>
             {
                 // Counted as the build lays them; a block it would reject ends the count, as it ends the build.
                 if (blocks[i] is not JsonObject entry) break;
-                int c;
-                try { c = IntOf(entry["type"]); }
-                catch (Exception e) when (e is FormatException or OverflowException or InvalidDataException or InvalidOperationException) { break; }
+                if (!TryIntOf(entry["type"], out int c)) break;
                 if (Cached(_roadCache, c, BlockCodes.RoadPrefix) is not { } road) continue;
                 bool early = i < firstFrame;
                 Add(road, early);
@@ -259,9 +255,7 @@ public class GameLogic : SingletonComponent<GameLogic>
             if (list is not JsonArray arr) return;
             for (int j = 0; j < arr.Count; j++)
             {
-                int b;
-                try { b = IntOf(arr[j]); }
-                catch (Exception e) when (e is FormatException or OverflowException or InvalidDataException or InvalidOperationException) { return; }
+                if (!TryIntOf(arr[j], out int b)) return;
                 if (b != 0 && Cached(cache, b, prefix) is { } t) Add(t, early);
             }
         }
@@ -373,9 +367,7 @@ public class GameLogic : SingletonComponent<GameLogic>
             for (int i = 0; i < blocks.Count; i++)
             {
                 if (blocks[i] is not JsonObject entry) break;
-                int c;
-                try { c = IntOf(entry["type"]); }
-                catch (Exception e) when (e is FormatException or OverflowException or InvalidDataException or InvalidOperationException) { break; }
+                if (!TryIntOf(entry["type"], out int c)) break;
                 if (logic.Cached(logic._roadCache, c, BlockCodes.RoadPrefix) == null) continue;
                 if (BlockCodes.IsCurve(c) || BlockCodes.IsCounted(c)) count++;
                 if (c == BlockCodes.End) break;
@@ -399,12 +391,12 @@ public class GameLogic : SingletonComponent<GameLogic>
         private bool Lay(int i)
         {
             var entry = blocks[i] as JsonObject ?? throw new InvalidDataException($"Level {nLevel}, block {i} is not an object.");
-            int c = IntOf(entry["type"]);
+            int c = GameConfig.ParseInt(entry["type"]);
 
             var template = logic.Cached(logic._roadCache, c, BlockCodes.RoadPrefix);
             float length = BlockCodes.IsShort(c) ? GameDefine.TURN_BLOCK_LENGTH : GameDefine.ROAD_BLOCK_LENGTH;
             float turn = BlockCodes.HeadingChange(c);
-            float pitch = entry["pitch"] is { } pn ? FloatOf(pn) : 0f;
+            float pitch = entry["pitch"] is { } pn ? GameConfig.ParseFloat(pn) : 0f;
 
             Quaternion r = Rot.H(_heading);
             Quaternion d = Rot.H(_heading);
@@ -412,7 +404,7 @@ public class GameLogic : SingletonComponent<GameLogic>
             if (MathF.Abs(turn) > Epsilon) { d = Rot.Mul(d, Rot.H(turn)); _heading += turn; }
 
             Vector3 offset = Rot.Apply(d, new Vector3(0, 0, length));
-            float altitude = entry["altitude"] is { } an ? FloatOf(an) : 0f;
+            float altitude = entry["altitude"] is { } an ? GameConfig.ParseFloat(an) : 0f;
             Vector3 next = _p + offset + new Vector3(0, altitude, 0);
 
             GameObject? piece = null;
@@ -482,24 +474,21 @@ public class GameLogic : SingletonComponent<GameLogic>
         return t;
     }
 
-    // A build reads every block's numbers again: those of a parsed file are read from their bytes in the file,
-    // as the configuration reads their text (the same rules, the same values), without making the text.
-    private static int IntOf(JsonNode? node) =>
-        RawNumber(node, out var utf8) ? int.Parse(utf8, NumberStyles.Integer, CultureInfo.InvariantCulture) : GameConfig.ParseInt(node);
-
-    private static float FloatOf(JsonNode node) =>
-        RawNumber(node, out var utf8) ? float.Parse(utf8, NumberStyles.Float, CultureInfo.InvariantCulture) : GameConfig.ParseFloat(node);
-
-    private static bool RawNumber(JsonNode? node, out ReadOnlySpan<byte> utf8)
+    /// <summary>The number, or false where the build would stop with an error reading it.</summary>
+    private static bool TryIntOf(JsonNode? node, out int value)
     {
-        if (node is JsonValue v && v.TryGetValue<JsonElement>(out var e) && e.ValueKind == JsonValueKind.Number)
+        try
         {
-            utf8 = JsonMarshal.GetRawUtf8Value(e);
+            value = GameConfig.ParseInt(node);
             return true;
         }
-        utf8 = default;
-        return false;
+        catch (Exception e) when (e is FormatException or OverflowException or InvalidDataException or InvalidOperationException)
+        {
+            value = 0;
+            return false;
+        }
     }
+
 
     // Templates are looked up again for every build; their paths are composed once.
     private readonly Dictionary<(string, int), string> _paths = new();
@@ -517,7 +506,7 @@ public class GameLogic : SingletonComponent<GameLogic>
         var arr = list as JsonArray ?? throw new InvalidDataException($"Level {level}, block {block}: \"{prefix}\" list is not an array.");
         for (int j = 0; j < arr.Count; j++)
         {
-            int b = IntOf(arr[j]);
+            int b = GameConfig.ParseInt(arr[j]);
             if (b == 0) continue;
             var template = Cached(cache, b, prefix);
             if (template == null) continue;
@@ -588,7 +577,11 @@ public class GameLogic : SingletonComponent<GameLogic>
     private float D(float v, float now) => v * (now - startTime) / 3600f;
 
     /// <summary>The distance display: the pattern "0.00" then " km".</summary>
-    public static string FormatDistance(float km) => km.ToString("0.00", CultureInfo.InvariantCulture) + " km";
+    public static string FormatDistance(float km)
+    {
+        Span<char> chars = stackalloc char[64];
+        return new string(chars[..FormatDistance(km, chars)]);
+    }
 
     /// <summary>Writes what <see cref="FormatDistance"/> gives into <paramref name="into"/>, without a string.</summary>
     public static int FormatDistance(float km, Span<char> into)
