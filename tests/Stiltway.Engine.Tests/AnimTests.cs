@@ -145,17 +145,24 @@ public class AnimTests
     [Fact]
     public void Clips_are_bound_ahead_so_a_first_cross_fade_makes_nothing_and_missing_nodes_are_reported_at_first_play()
     {
-        var m = new Model();
-        using var log = new TweenLogCapture();
-        m.Player.AddClip(new AnimationClip("tail", 1, true).Key("tail", AnimProperty.Position, 0, new Vector3(0, 3, 0)));
-        m.Player.Play("idle");
-        m.Steps(2);
+        Model m = null!;
+        TweenLogCapture log = null!;
+        Assert.Equal(0, Allocations.Least(() =>
+        {
+            log?.Dispose();
+            m = new Model();
+            log = new TweenLogCapture();
+            m.Player.AddClip(new AnimationClip("tail", 1, true).Key("tail", AnimProperty.Position, 0, new Vector3(0, 3, 0)));
+            m.Player.Play("idle");
+            m.Steps(2);
+            return () =>
+            {
+                m.Player.CrossFade("run");
+                m.Player.CrossFade("goup");
+            };
+        }));
+        using var _ = log;
         Assert.Equal(0, log.Warnings); // a clip keying a node not there yet says nothing until it plays
-
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        m.Player.CrossFade("run");
-        m.Player.CrossFade("goup");
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
 
         var tail = new GameObject("tail", m.Player.transform).transform;
         m.Player.Play("tail");

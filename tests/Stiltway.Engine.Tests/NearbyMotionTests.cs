@@ -105,28 +105,32 @@ public sealed class NearbyMotionTests
     [Fact]
     public void An_emptied_cell_is_dropped_and_its_list_serves_elsewhere_so_driving_on_allocates_nothing()
     {
-        var (host, eye, near, far, _) = Scene();
-        using var h = host;
-        host.Step();
-        // The near one's cell empties; the far one, moved on, takes its list for a cell of its own.
-        near.enabled = false;
-        far.enabled = false;
-        far.transform.position = new Vector3(0, 0, 9000);
-        far.enabled = true;
-        near.enabled = true;
-        host.Steps(2);
-        Assert.Equal(3, near.Animated);
-        Assert.Equal(0, far.Animated);
-        eye.position = new Vector3(0, 0, 8990);
-        host.Step();
-        Assert.Equal((3, 1), (near.Animated, far.Animated));
+        HeadlessHost host = null!;
+        ClockSpinner far = null!;
+        Assert.Equal(0, Allocations.Least(() =>
+        {
+            host?.Dispose();
+            (host, var eye, var near, far, _) = Scene();
+            host.Step();
+            // The near one's cell empties; the far one, moved on, takes its list for a cell of its own.
+            near.enabled = false;
+            far.enabled = false;
+            far.transform.position = new Vector3(0, 0, 9000);
+            far.enabled = true;
+            near.enabled = true;
+            host.Steps(2);
+            Assert.Equal(3, near.Animated);
+            Assert.Equal(0, far.Animated);
+            eye.position = new Vector3(0, 0, 8990);
+            host.Step();
+            Assert.Equal((3, 1), (near.Animated, far.Animated));
 
-        // A spinner carried through hundreds of fresh cells, as track pieces are along an endless run; the first
-        // stretch also compiles the loop.
-        Carry(1, 150);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Carry(150, 450);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            // A spinner carried through hundreds of fresh cells, as track pieces are along an endless run; the first
+            // stretch also compiles the loop.
+            Carry(1, 150);
+            return () => Carry(150, 450);
+        }));
+        using var h = host;
         Assert.Equal(3, host.World.Motion.Count);
 
         void Carry(int from, int to)

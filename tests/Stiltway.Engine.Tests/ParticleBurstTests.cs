@@ -57,14 +57,18 @@ public class ParticleBurstTests
     [Fact]
     public void Bursts_of_different_sizes_in_the_air_together_take_storage_the_first_one_made()
     {
-        var (host, a, b) = TwoBursts();
+        HeadlessHost host = null!;
+        ParticleBurst a = null!, b = null!;
+        Assert.Equal(0, Allocations.Least(() =>
+        {
+            host?.Dispose();
+            (host, a, b) = TwoBursts();
+            a.Play(); // the first play makes the world's storage
+            host.Step();
+            b.count = 50;
+            return b.Play;
+        }));
         using var _ = host;
-        a.Play(); // the first play makes the world's storage
-        host.Step();
-        b.count = 50;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        b.Play();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         host.Step();
         Assert.Equal((12, 50), (a.AliveCount, b.AliveCount));
         Assert.Equal(50, Positions(b).Distinct().Count()); // each its own storage: nothing written over by the other

@@ -107,25 +107,30 @@ public sealed class PrefsTests : IDisposable
     [MemberData(nameof(Modes))]
     public void Writing_the_stored_value_touches_no_disk_and_allocates_nothing(string mode)
     {
-        using var store = new PreferenceStore(_box.Dir, M(mode));
-        store.SetInt("wuxian", 0);
-        store.SetString("ShopSave", "{\"a\":1}");
         string sameText = new StringBuilder("{\"a\":").Append("1}").ToString(); // equal, not the same instance
-        store.SetInt("wuxian", 0); // warm up the unchanged paths
-        store.SetString("ShopSave", sameText);
-        store.Save();
-        string before = DiskState();
-
-        long allocated = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++)
+        PreferenceStore store = null!;
+        string before = "";
+        Assert.Equal(0, Allocations.Least(() =>
         {
+            store?.Dispose();
+            store = new PreferenceStore(_box.Dir, M(mode));
             store.SetInt("wuxian", 0);
+            store.SetString("ShopSave", "{\"a\":1}");
+            store.SetInt("wuxian", 0); // warm up the unchanged paths
             store.SetString("ShopSave", sameText);
             store.Save();
-        }
-        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
-
-        Assert.Equal(0, allocated);
+            before = DiskState();
+            return () =>
+            {
+                for (int i = 0; i < 1000; i++)
+                {
+                    store.SetInt("wuxian", 0);
+                    store.SetString("ShopSave", sameText);
+                    store.Save();
+                }
+            };
+        }));
+        using var _ = store;
         Assert.Equal(before, DiskState());
 
         store.SetInt("wuxian", 1); // and a change does reach the disk

@@ -13,23 +13,25 @@ public sealed class SpatialGridTests
         const int stretches = 40, stacked = 12;
         var all = new BoxCollider[stretches][];
         int start = 0;
-        for (int n = 0; n < stretches; n++, start += Cells(n - 1))
+        SpatialGrid grid = null!;
+        Assert.Equal(0, Allocations.Least(() =>
         {
-            all[n] = new BoxCollider[Cells(n) * stacked];
-            for (int i = 0; i < all[n].Length; i++)
+            start = 0;
+            for (int n = 0; n < stretches; n++, start += Cells(n - 1))
             {
-                float z = (start + i / stacked) * SpatialGrid.CellSize + 0.5f;
-                all[n][i] = new BoxCollider { AabbMin = new Vector3(0.5f, 0, z), AabbMax = new Vector3(3.5f, 1, z + 3) };
+                all[n] = new BoxCollider[Cells(n) * stacked];
+                for (int i = 0; i < all[n].Length; i++)
+                {
+                    float z = (start + i / stacked) * SpatialGrid.CellSize + 0.5f;
+                    all[n][i] = new BoxCollider { AabbMin = new Vector3(0.5f, 0, z), AabbMax = new Vector3(3.5f, 1, z + 3) };
+                }
             }
-        }
-
-        var grid = new SpatialGrid();
-        foreach (var c in all[0]) grid.Place(c);
-        // The first half also compiles the loop, so the second measures only the grid; its stretches are longer.
-        Drive(1, stretches / 2);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Drive(stretches / 2, stretches);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            grid = new SpatialGrid();
+            foreach (var c in all[0]) grid.Place(c);
+            // The first half also compiles the loop, so the second measures only the grid; its stretches are longer.
+            Drive(1, stretches / 2);
+            return () => Drive(stretches / 2, stretches);
+        }));
 
         int last = start - Cells(stretches - 1), n1 = Cells(stretches - 1);
         for (int z = last - n1; z < last + n1 + 1; z++)

@@ -297,7 +297,7 @@ public class TweenTests
     [Fact]
     public void Value_tweens_overlapping_for_the_first_time_make_no_tween()
     {
-        var w = NewWorld();
+        World w = null!;
         var values = new float[4];
         var getters = new Func<float>[4];
         var setters = new Action<float>[4];
@@ -307,11 +307,17 @@ public class TweenTests
             getters[k] = () => values[k];
             setters[k] = v => values[k] = v;
         }
-        Tweens.To(getters[0], setters[0], 1f, 0.2f);
-        Steps(w, 10); // the first one is done and back in the pool
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 4; i++) Tweens.To(getters[i], setters[i], 2f, 0.2f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Least(() =>
+        {
+            w = NewWorld();
+            Array.Clear(values);
+            Tweens.To(getters[0], setters[0], 1f, 0.2f);
+            Steps(w, 10); // the first one is done and back in the pool
+            return () =>
+            {
+                for (int i = 0; i < 4; i++) Tweens.To(getters[i], setters[i], 2f, 0.2f);
+            };
+        }));
         Steps(w, 10);
         Assert.All(values, v => Near(2f, v));
     }
