@@ -29,16 +29,20 @@ public sealed class TemplatePool : IDisposable
     private readonly World _world;
     private readonly Func<GameObject, bool> _takeBack;
     private readonly Dictionary<GameObject, Copy> _copies = new();
-    private readonly Dictionary<Template, Stack<Copy>> _free = new();
+    // Used as stacks: the last copy put back is the next one taken. Lists, so that the copies after the next can be
+    // read (see Ahead).
+    private readonly Dictionary<Template, List<Copy>> _free = new();
     private readonly Dictionary<Template, int> _made = new();
     // Copies made ahead are built under it, so that nothing of them wakes before their first use.
     private GameObject? _holder;
 
-    private sealed class Copy(Template template, Node[] nodes)
+    private sealed class Copy(Template template, Node[] nodes, object[] parts)
     {
         public readonly Template Template = template;
         /// <summary>In creation order: the root first.</summary>
         public readonly Node[] Nodes = nodes;
+        /// <summary>The objects a use of the copy reads: each node, its component and child lists, its components.</summary>
+        public readonly object[] Parts = parts;
         public bool Free;
 
         public int IndexOf(GameObject go)
@@ -88,7 +92,9 @@ public sealed class TemplatePool : IDisposable
         {
             while (free.Count > 0)
             {
-                var copy = free.Pop();
+                var copy = free[^1];
+                free.RemoveAt(free.Count - 1);
+                Ahead(free);
                 copy.Free = false;
                 if (!Intact(copy))
                 {
@@ -108,7 +114,7 @@ public sealed class TemplatePool : IDisposable
         _copies[go] = Snapshot(template, go);
         int made = _made[template] = _made.GetValueOrDefault(template) + 1;
         // Room for every copy there is, made while building: a copy taken back later adds nothing.
-        if (free == null) _free[template] = free = new Stack<Copy>(made);
+        if (free == null) _free[template] = free = new List<Copy>(made);
         else free.EnsureCapacity(made);
         return go;
     }
@@ -141,7 +147,7 @@ public sealed class TemplatePool : IDisposable
             _holder = new GameObject(_world, "pool");
             _holder.SetActive(false);
         }
-        if (!_free.TryGetValue(template, out var free)) _free[template] = free = new Stack<Copy>(count);
+        if (!_free.TryGetValue(template, out var free)) _free[template] = free = new List<Copy>(count);
         free.EnsureCapacity(count);
         int renderers = 0, bursts = 0, colliders = 0, updaters = 0, lateUpdaters = 0;
         for (int i = 0; i < missing; i++)
@@ -152,7 +158,7 @@ public sealed class TemplatePool : IDisposable
             go.transform.SetParent(null, false);
             copy.Free = true;
             _copies[go] = copy;
-            free.Push(copy);
+            free.Add(copy);
             if (i == 0) CountParts(copy, out renderers, out bursts, out colliders, out updaters, out lateUpdaters);
         }
         _made[template] = count;
@@ -189,6 +195,26 @@ public sealed class TemplatePool : IDisposable
         }
     }
 
+    /// <summary>
+    /// Asks the memory for the copies to be taken next while this one is put to use. A long track's copies have left
+    /// the cache by the time its next build comes to them, and a use that reads a copy's objects one after another
+    /// waits for each in turn (the build of 2,047 blocks spent about a fifth of its time there). The asks run a step
+    /// apart, each reading only what the one before brought in: the third copy's own object, the second's arrays, then
+    /// every object of the next one.
+    /// </summary>
+    private static void Ahead(List<Copy> free)
+    {
+        int n = free.Count;
+        if (n > 0)
+            foreach (var part in free[n - 1].Parts) CacheHint.Prefetch(part);
+        if (n > 1)
+        {
+            CacheHint.PrefetchElements(free[n - 2].Parts);
+            CacheHint.PrefetchElements(free[n - 2].Nodes);
+        }
+        if (n > 2) CacheHint.Prefetch(free[n - 3]);
+    }
+
     private static Copy Snapshot(Template template, GameObject root)
     {
         var list = new List<GameObject>();
@@ -213,7 +239,16 @@ public sealed class TemplatePool : IDisposable
                 Scale = t.localScale,
             };
         }
-        return new Copy(template, nodes);
+        var parts = new List<object>();
+        foreach (var go in list)
+        {
+            parts.Add(go);
+            parts.Add(go.Components);
+            parts.Add(go.transform.Children);
+            var comps = go.Components;
+            for (int k = 0; k < comps.Count; k++) parts.Add(comps[k]);
+        }
+        return new Copy(template, nodes, parts.ToArray());
     }
 
     private static void Collect(GameObject go, List<GameObject> into)
@@ -296,7 +331,7 @@ public sealed class TemplatePool : IDisposable
         Detach(copy);
         root.transform.SetParent(null, false);
         copy.Free = true;
-        _free[copy.Template].Push(copy);
+        _free[copy.Template].Add(copy);
     }
 
     /// <summary>Copies hung on this one go back to their own lists; anything else under it is destroyed.</summary>

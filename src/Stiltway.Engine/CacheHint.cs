@@ -1,0 +1,29 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics.X86;
+
+namespace Stiltway.Engine;
+
+/// <summary>
+/// Asks the memory for data that is about to be read, on processors that take such hints; elsewhere it does nothing.
+/// A hint changes no result: an object the collector moves in the meantime is simply read from where it is.
+/// </summary>
+internal static unsafe class CacheHint
+{
+    private const int LineBytes = 64;
+
+    /// <summary>The first line of the object.</summary>
+    public static void Prefetch(object o)
+    {
+        if (Sse.IsSupported) Sse.Prefetch0((void*)Unsafe.As<object, nint>(ref o));
+    }
+
+    /// <summary>Every line of the array's elements.</summary>
+    public static void PrefetchElements<T>(T[] array)
+    {
+        if (!Sse.IsSupported || array.Length == 0) return;
+        byte* p = (byte*)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(array));
+        int bytes = array.Length * Unsafe.SizeOf<T>();
+        for (int offset = 0; offset < bytes; offset += LineBytes) Sse.Prefetch0(p + offset);
+    }
+}
