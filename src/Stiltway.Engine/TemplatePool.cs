@@ -242,10 +242,10 @@ public sealed class TemplatePool : IDisposable
         var parts = new List<object>();
         foreach (var go in list)
         {
-            parts.Add(go);
-            parts.Add(go.Components);
-            parts.Add(go.transform.Children);
             var comps = go.Components;
+            parts.Add(go);
+            parts.Add(comps);
+            parts.Add(go.transform.Children);
             for (int k = 0; k < comps.Count; k++) parts.Add(comps[k]);
         }
         return new Copy(template, nodes, parts.ToArray());
