@@ -6,7 +6,8 @@ namespace Stiltway.Engine;
 
 /// <summary>
 /// Asks the memory for data that is about to be read, on processors that take such hints; elsewhere it does nothing.
-/// A hint changes no result: an object the collector moves in the meantime is simply read from where it is.
+/// A hint changes no result: an object the collector moves in the meantime is simply read from where it is, and a
+/// hint past the end of an object (or of the memory) is never a fault.
 /// </summary>
 internal static unsafe class CacheHint
 {
@@ -16,6 +17,27 @@ internal static unsafe class CacheHint
     public static void Prefetch(object o)
     {
         if (Sse.IsSupported) Sse.Prefetch0((void*)Unsafe.As<object, nint>(ref o));
+    }
+
+    /// <summary>
+    /// The object's first three lines: a node's transform and a collider reach past the first, and past a small
+    /// object lies what was made after it, often read next.
+    /// </summary>
+    public static void PrefetchHead(object o)
+    {
+        if (!Sse.IsSupported) return;
+        byte* p = (byte*)Unsafe.As<object, nint>(ref o);
+        Sse.Prefetch0(p);
+        Sse.Prefetch0(p + LineBytes);
+        Sse.Prefetch0(p + 2 * LineBytes);
+    }
+
+    /// <summary>The line of the list's items where the next one added goes.</summary>
+    public static void PrefetchItems<T>(List<T> list)
+    {
+        if (!Sse.IsSupported) return;
+        var items = CollectionsMarshal.AsSpan(list);
+        Sse.Prefetch0(Unsafe.AsPointer(ref Unsafe.Add(ref MemoryMarshal.GetReference(items), items.Length)));
     }
 
     /// <summary>Every line of the array's elements.</summary>

@@ -8,7 +8,8 @@ namespace Stiltway.Engine;
 internal sealed class CellLists<T>
 {
     private readonly Dictionary<long, List<T>> _cells = new();
-    private readonly Stack<List<T>> _spares = new();
+    // Used as a stack. A list, so that the spares after the next can be read (see Ahead).
+    private readonly List<List<T>> _spares = new();
     private readonly int _listCapacity, _minSpares;
 
     /// <param name="listCapacity">Room a fresh cell list has.</param>
@@ -26,14 +27,29 @@ internal sealed class CellLists<T>
     {
         if (_cells.TryGetValue(key, out var list)) return list;
         if (_spares.Count == 0) AddSpares();
-        return _cells[key] = _spares.Pop();
+        var spare = _spares[^1];
+        _spares.RemoveAt(_spares.Count - 1);
+        Ahead();
+        return _cells[key] = spare;
+    }
+
+    /// <summary>
+    /// Asks the memory for the spares next in line. A track is cleared from its end and built again from its start, so
+    /// the spare on top is about the list the next cell had last time, and on a long track it has left the cache since.
+    /// A step apart: the items of the next spare, and the list object of the one after.
+    /// </summary>
+    private void Ahead()
+    {
+        int n = _spares.Count;
+        if (n > 0) CacheHint.PrefetchItems(_spares[n - 1]);
+        if (n > 1) CacheHint.Prefetch(_spares[n - 2]);
     }
 
     /// <summary>Drops a cell whose list the caller emptied.</summary>
     public void Release(long key, List<T> emptied)
     {
         _cells.Remove(key);
-        _spares.Push(emptied);
+        _spares.Add(emptied);
     }
 
     private void AddSpares()
@@ -43,6 +59,6 @@ internal sealed class CellLists<T>
         // Room for every list in the map and on the stack, so neither grows while lists move between them.
         _cells.EnsureCapacity(lists);
         _spares.EnsureCapacity(lists);
-        for (int i = 0; i < n; i++) _spares.Push(new List<T>(_listCapacity));
+        for (int i = 0; i < n; i++) _spares.Add(new List<T>(_listCapacity));
     }
 }

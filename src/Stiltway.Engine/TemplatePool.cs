@@ -200,13 +200,13 @@ public sealed class TemplatePool : IDisposable
     /// the cache by the time its next build comes to them, and a use that reads a copy's objects one after another
     /// waits for each in turn (the build of 2,047 blocks spent about a fifth of its time there). The asks run a step
     /// apart, each reading only what the one before brought in: the third copy's own object, the second's arrays, then
-    /// every object of the next one.
+    /// every object of the next one (its first lines: the transforms and colliders span several).
     /// </summary>
     private static void Ahead(List<Copy> free)
     {
         int n = free.Count;
         if (n > 0)
-            foreach (var part in free[n - 1].Parts) CacheHint.Prefetch(part);
+            foreach (var part in free[n - 1].Parts) CacheHint.PrefetchHead(part);
         if (n > 1)
         {
             CacheHint.PrefetchElements(free[n - 2].Parts);
