@@ -3,7 +3,7 @@ namespace Stiltway.Engine;
 /// <summary>A node of the scene: name, tag, layer, active state, components and a transform.</summary>
 public sealed class GameObject
 {
-    private readonly List<Component> _components = new(4);
+    private NodeList<Component> _components = new(4);
     private bool _activeSelf = true;
     private bool _activeInHierarchy;
     private int _layer;
@@ -52,7 +52,8 @@ public sealed class GameObject
 
     public bool activeSelf => _activeSelf;
     public bool activeInHierarchy => _activeInHierarchy;
-    public IReadOnlyList<Component> Components => _components;
+    public ComponentList Components => new(this);
+    internal ref NodeList<Component> ComponentsInPlace => ref _components;
 
     public void SetActive(bool value)
     {

@@ -41,7 +41,7 @@ public sealed class TemplatePool : IDisposable
         public readonly Template Template = template;
         /// <summary>In creation order: the root first.</summary>
         public readonly Node[] Nodes = nodes;
-        /// <summary>The objects a use of the copy reads: each node, its component and child lists, its components.</summary>
+        /// <summary>The objects a use of the copy reads: each node, where its components and children are held, its components.</summary>
         public readonly object[] Parts = parts;
         public bool Free;
 
@@ -242,10 +242,10 @@ public sealed class TemplatePool : IDisposable
         var parts = new List<object>();
         foreach (var go in list)
         {
-            var comps = go.Components;
+            ref var comps = ref go.ComponentsInPlace;
             parts.Add(go);
-            parts.Add(comps);
-            parts.Add(go.transform.Children);
+            parts.Add(comps.Items);
+            if (go.transform.childCount > 0) parts.Add(go.transform.ChildItems);
             for (int k = 0; k < comps.Count; k++) parts.Add(comps[k]);
         }
         return new Copy(template, nodes, parts.ToArray());

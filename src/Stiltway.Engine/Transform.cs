@@ -6,7 +6,7 @@ namespace Stiltway.Engine;
 public sealed class Transform : Component
 {
     private Transform? _parent;
-    private readonly List<Transform> _children = new();
+    private NodeList<Transform> _children = new(0);
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
@@ -33,7 +33,9 @@ public sealed class Transform : Component
 
     public int childCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
-    public IReadOnlyList<Transform> Children => _children;
+    public ChildList Children => new(this);
+    /// <summary>Where the children are held, for a hint to the memory.</summary>
+    internal Transform[] ChildItems => _children.Items;
 
     public Transform root
     {
@@ -147,7 +149,7 @@ public sealed class Transform : Component
         bool wasActive = gameObject.activeInHierarchy;
         _parent?.RemoveChildInternal(this);
         _parent = newParent;
-        newParent?._children.Add(this);
+        if (newParent != null) newParent._children.Add(this);
         gameObject.World.OnParentChanged(gameObject);
 
         if (worldPositionStays)
