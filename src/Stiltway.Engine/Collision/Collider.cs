@@ -31,7 +31,6 @@ public abstract class Collider : Component
     internal bool Pending, InGrid, Oversize, Watched, Mover, InReporters, Noted;
     internal int CellMinX, CellMinZ, CellMaxX, CellMaxZ;
     internal int PoseVersion;
-    internal Vector3 ShapeCenter, ShapeSize;
     internal int ShapeVersion, ShapeSeen;   // bumped by a change of centre or size; the one the box was made from
     internal OrientedBox Box;
     internal Vector3 AabbMin, AabbMax;

@@ -156,9 +156,7 @@ public sealed class PhysicsWorld
         var t = c.Node;
         c.PoseVersion = t.Version;
         c.ShapeSeen = c.ShapeVersion;
-        c.ShapeCenter = c.LocalCenter;
-        c.ShapeSize = c.LocalSize;
-        c.Box = OrientedBox.FromTransform(t, c.ShapeCenter, c.ShapeSize);
+        c.Box = OrientedBox.FromTransform(t, c.LocalCenter, c.LocalSize);
         Vector3 e = c.Box.AabbExtents;
         c.AabbMin = c.Box.Center - e;
         c.AabbMax = c.Box.Center + e;
