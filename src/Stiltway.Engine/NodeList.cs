@@ -86,19 +86,9 @@ public readonly struct ComponentList : IReadOnlyList<Component>
 
     public int Count => _owner.ComponentsInPlace.Count;
     public Component this[int index] => _owner.ComponentsInPlace[index];
-    public Enumerator GetEnumerator() => new(this);
+    public NodeEnumerator<ComponentList, Component> GetEnumerator() => new(this);
     IEnumerator<Component> IEnumerable<Component>.GetEnumerator() => GetEnumerator();
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
-
-    public struct Enumerator(ComponentList list) : IEnumerator<Component>
-    {
-        private int _index = -1;
-        public readonly Component Current => list[_index];
-        readonly object IEnumerator.Current => Current;
-        public bool MoveNext() => ++_index < list.Count;
-        public void Reset() => _index = -1;
-        public readonly void Dispose() { }
-    }
 }
 
 /// <summary>A transform's children as they are at each read, in sibling order, read-only.</summary>
@@ -110,17 +100,18 @@ public readonly struct ChildList : IReadOnlyList<Transform>
 
     public int Count => _owner.childCount;
     public Transform this[int index] => _owner.GetChild(index);
-    public Enumerator GetEnumerator() => new(this);
+    public NodeEnumerator<ChildList, Transform> GetEnumerator() => new(this);
     IEnumerator<Transform> IEnumerable<Transform>.GetEnumerator() => GetEnumerator();
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+}
 
-    public struct Enumerator(ChildList list) : IEnumerator<Transform>
-    {
-        private int _index = -1;
-        public readonly Transform Current => list[_index];
-        readonly object IEnumerator.Current => Current;
-        public bool MoveNext() => ++_index < list.Count;
-        public void Reset() => _index = -1;
-        public readonly void Dispose() { }
-    }
+/// <summary>Steps through a node's view, reading it live: an item added while stepping is reached too.</summary>
+public struct NodeEnumerator<TList, T>(TList list) : IEnumerator<T> where TList : struct, IReadOnlyList<T>
+{
+    private int _index = -1;
+    public readonly T Current => list[_index];
+    readonly object? IEnumerator.Current => Current;
+    public bool MoveNext() => ++_index < list.Count;
+    public void Reset() => _index = -1;
+    public readonly void Dispose() { }
 }
