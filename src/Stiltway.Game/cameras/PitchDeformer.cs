@@ -27,6 +27,17 @@ public class PitchDeformer : Component
         /// <summary>The mesh's extremes (each against 0) as of <see cref="Version"/>; -1 when not known.</summary>
         public float MinY, MaxZ, TopY;
         public int Version = -1;
+
+        // A bend moves only vertices below the deck and behind its start, and a moved one stays in that set or leaves
+        // it, so the others keep their places for as long as the mesh is only bent: found once (a new Epoch), they
+        // are neither read nor written again, and their extremes are kept.
+        public int[]? Movable;
+        public float FixedMinY, FixedMaxZ, FixedTopY;
+        public int Epoch;
+        /// <summary>The epoch whose unmoved vertices <see cref="Original"/> holds; -1 when it may hold others.</summary>
+        public int OriginalEpoch = -1;
+        /// <summary>The epoch <see cref="Original"/> was taken in from a mesh only bent since; -1 when not.</summary>
+        public int OriginalChain = -1;
     }
 
     private static readonly ConditionalWeakTable<Mesh, Buffers> s_buffers = new();
@@ -37,8 +48,20 @@ public class PitchDeformer : Component
         if (_deformerMesh == null) { _buffers = null; return; }
         var b = s_buffers.GetValue(_deformerMesh, static _ => new Buffers());
         var v = _deformerMesh.vertices;
-        if (b.Original.Length != v.Length) b.Original = new Vector3[v.Length];
-        v.CopyTo(b.Original, 0);
+        // The mesh is as this pool of buffers last bent it: only the movable vertices can differ from what is kept.
+        bool bentSince = b.Version == _deformerMesh.Version && b.Movable != null;
+        if (bentSince && b.OriginalEpoch == b.Epoch)
+        {
+            var original = b.Original;
+            foreach (int i in b.Movable!) original[i] = v[i];
+        }
+        else
+        {
+            if (b.Original.Length != v.Length) b.Original = new Vector3[v.Length];
+            v.CopyTo(b.Original, 0);
+            b.OriginalEpoch = bentSince ? b.Epoch : -1;
+        }
+        b.OriginalChain = bentSince ? b.Epoch : -1;
         b.OriginalTopKnown = b.Version == _deformerMesh.Version;
         b.OriginalTop = b.TopY;
         _buffers = b;
@@ -80,19 +103,50 @@ public class PitchDeformer : Component
         if (b.OriginalTopKnown) topY = b.OriginalTop;
         else foreach (var v in original) if (v.Y > topY) topY = v.Y;
 
-        // Written into the spare array and swapped in: the array the mesh held until now is left as it was.
-        var bent = b.Spare.Length == original.Length && !ReferenceEquals(b.Spare, _deformerMesh.vertices)
-            ? b.Spare
-            : new Vector3[original.Length];
-        float bentMinY = 0f, bentMaxZ = 0f, bentTopY = 0f;
-        for (int i = 0; i < bent.Length; i++)
+        // Written into the spare array and swapped in: the array the mesh held until now is left as it was. The spare
+        // is the one the mesh held before, so it holds the unmoved vertices too.
+        bool fresh = b.Spare.Length != original.Length || ReferenceEquals(b.Spare, _deformerMesh.vertices);
+        var bent = fresh ? new Vector3[original.Length] : b.Spare;
+        float bentMinY, bentMaxZ, bentTopY;
+        if (b.OriginalChain == b.Epoch && b.Movable is { } movable)
         {
-            var v = original[i];
-            var w = v.Y < -0.001f && v.Z < 0f && s.Y + v.Y < topY ? new Vector3(v.X, s.Y, s.Z) : v;
-            bent[i] = w;
-            if (w.Y < bentMinY) bentMinY = w.Y;
-            if (w.Y > bentTopY) bentTopY = w.Y;
-            if (w.Z > bentMaxZ) bentMaxZ = w.Z;
+            // The unmoved vertices' extremes are kept; min and max do not depend on the order they are taken in.
+            bentMinY = b.FixedMinY; bentMaxZ = b.FixedMaxZ; bentTopY = b.FixedTopY;
+            if (fresh) original.CopyTo(bent, 0);
+            foreach (int i in movable)
+            {
+                var w = Bend(original[i], s, topY);
+                bent[i] = w;
+                if (w.Y < bentMinY) bentMinY = w.Y;
+                if (w.Y > bentTopY) bentTopY = w.Y;
+                if (w.Z > bentMaxZ) bentMaxZ = w.Z;
+            }
+        }
+        else
+        {
+            var found = new List<int>();
+            float fixedMinY = 0f, fixedMaxZ = 0f, fixedTopY = 0f;
+            bentMinY = 0f; bentMaxZ = 0f; bentTopY = 0f;
+            for (int i = 0; i < bent.Length; i++)
+            {
+                var v = original[i];
+                if (MayMove(v)) found.Add(i);
+                else
+                {
+                    if (v.Y < fixedMinY) fixedMinY = v.Y;
+                    if (v.Y > fixedTopY) fixedTopY = v.Y;
+                    if (v.Z > fixedMaxZ) fixedMaxZ = v.Z;
+                }
+                var w = Bend(v, s, topY);
+                bent[i] = w;
+                if (w.Y < bentMinY) bentMinY = w.Y;
+                if (w.Y > bentTopY) bentTopY = w.Y;
+                if (w.Z > bentMaxZ) bentMaxZ = w.Z;
+            }
+            b.Movable = found.ToArray();
+            b.FixedMinY = fixedMinY; b.FixedMaxZ = fixedMaxZ; b.FixedTopY = fixedTopY;
+            b.Epoch++;
+            b.OriginalEpoch = b.Epoch;
         }
         b.Spare = _deformerMesh.vertices;
         _deformerMesh.vertices = bent;
@@ -102,4 +156,9 @@ public class PitchDeformer : Component
         b.TopY = bentTopY;
         b.Version = _deformerMesh.Version;
     }
+
+    private static bool MayMove(Vector3 v) => v.Y < -0.001f && v.Z < 0f;
+
+    private static Vector3 Bend(Vector3 v, Vector3 s, float topY) =>
+        MayMove(v) && s.Y + v.Y < topY ? new Vector3(v.X, s.Y, s.Z) : v;
 }
