@@ -55,19 +55,23 @@ public class PitchDeformerTests
             if (i == 25)
             {
                 // Changed from outside, into a new array: what was kept is found again.
-                foreach (var mesh in new[] { kept, afresh })
-                    mesh.vertices = mesh.vertices.Select(v => v + new Vector3(0.25f, 0f, 0f)).ToArray();
+                Shift(kept);
+                Shift(afresh);
             }
             afresh.vertices = afresh.vertices;
             foreach (var chain in pieces)
             {
                 var d = chain[i].transform.GetChild(0).GetComponent<PitchDeformer>()!;
                 d.PreparePitch();
+                // Changed between the two: the bend is from what the copy took, and what the mesh held is kept no more.
+                if (i == 30) Shift(d.GetComponent<MeshFilter>()!.sharedMesh!);
                 d.DoPitch(chain[i - 1]);
             }
             Assert.True(MemoryMarshal.AsBytes(afresh.vertices.AsSpan()).SequenceEqual(MemoryMarshal.AsBytes(kept.vertices.AsSpan())), $"bend {i}");
         }
         Assert.False(MemoryMarshal.AsBytes(shape.AsSpan()).SequenceEqual(MemoryMarshal.AsBytes(kept.vertices.AsSpan())));
+
+        static void Shift(Mesh mesh) => mesh.vertices = mesh.vertices.Select(v => v + new Vector3(0.25f, 0f, 0f)).ToArray();
 
         GameObject[] Chain(Mesh mesh)
         {

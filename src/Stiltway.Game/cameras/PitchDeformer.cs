@@ -38,6 +38,10 @@ public class PitchDeformer : Component
         public int OriginalEpoch = -1;
         /// <summary>The epoch <see cref="Original"/> was taken in from a mesh only bent since; -1 when not.</summary>
         public int OriginalChain = -1;
+        /// <summary>The arrays written whole in this epoch, which hold its unmoved vertices: a bend into one writes only the movable.</summary>
+        public Vector3[]? KeptA, KeptB;
+
+        public bool Kept(Vector3[] a) => ReferenceEquals(a, KeptA) || ReferenceEquals(a, KeptB);
     }
 
     private static readonly ConditionalWeakTable<Mesh, Buffers> s_buffers = new();
@@ -48,7 +52,7 @@ public class PitchDeformer : Component
         if (_deformerMesh == null) { _buffers = null; return; }
         var b = s_buffers.GetValue(_deformerMesh, static _ => new Buffers());
         var v = _deformerMesh.vertices;
-        // The mesh is as this pool of buffers last bent it: only the movable vertices can differ from what is kept.
+        // The mesh holds what the last bend made: only the movable vertices can differ from what the copy holds.
         bool bentSince = b.Version == _deformerMesh.Version && b.Movable != null;
         if (bentSince && b.OriginalEpoch == b.Epoch)
         {
@@ -103,16 +107,21 @@ public class PitchDeformer : Component
         if (b.OriginalTopKnown) topY = b.OriginalTop;
         else foreach (var v in original) if (v.Y > topY) topY = v.Y;
 
-        // Written into the spare array and swapped in: the array the mesh held until now is left as it was. The spare
-        // is the one the mesh held before, so it holds the unmoved vertices too.
-        bool fresh = b.Spare.Length != original.Length || ReferenceEquals(b.Spare, _deformerMesh.vertices);
-        var bent = fresh ? new Vector3[original.Length] : b.Spare;
+        // Written into the spare array and swapped in: the array the mesh held until now is left as it was.
+        var bent = b.Spare.Length == original.Length && !ReferenceEquals(b.Spare, _deformerMesh.vertices)
+            ? b.Spare
+            : new Vector3[original.Length];
         float bentMinY, bentMaxZ, bentTopY;
         if (b.OriginalChain == b.Epoch && b.Movable is { } movable)
         {
             // The unmoved vertices' extremes are kept; min and max do not depend on the order they are taken in.
             bentMinY = b.FixedMinY; bentMaxZ = b.FixedMaxZ; bentTopY = b.FixedTopY;
-            if (fresh) original.CopyTo(bent, 0);
+            if (!b.Kept(bent))
+            {
+                original.CopyTo(bent, 0);
+                // In place of the one that is not the mesh's now (the other of the two the bends take turns with).
+                if (ReferenceEquals(b.KeptA, _deformerMesh.vertices)) b.KeptB = bent; else b.KeptA = bent;
+            }
             foreach (int i in movable)
             {
                 var w = Bend(original[i], s, topY);
@@ -147,6 +156,8 @@ public class PitchDeformer : Component
             b.FixedMinY = fixedMinY; b.FixedMaxZ = fixedMaxZ; b.FixedTopY = fixedTopY;
             b.Epoch++;
             b.OriginalEpoch = b.Epoch;
+            b.KeptA = bent;
+            b.KeptB = null;
         }
         b.Spare = _deformerMesh.vertices;
         _deformerMesh.vertices = bent;
