@@ -36,8 +36,6 @@ public class PitchDeformer : Component
         public int Epoch;
         /// <summary>The epoch whose unmoved vertices <see cref="Original"/> holds; -1 when it may hold others.</summary>
         public int OriginalEpoch = -1;
-        /// <summary>The epoch <see cref="Original"/> was taken in from a mesh only bent since; -1 when not.</summary>
-        public int OriginalChain = -1;
         /// <summary>The arrays written whole in this epoch, which hold its unmoved vertices: a bend into one writes only the movable.</summary>
         public Vector3[]? KeptA, KeptB;
 
@@ -65,7 +63,6 @@ public class PitchDeformer : Component
             v.CopyTo(b.Original, 0);
             b.OriginalEpoch = bentSince ? b.Epoch : -1;
         }
-        b.OriginalChain = bentSince ? b.Epoch : -1;
         b.OriginalTopKnown = b.Version == _deformerMesh.Version;
         b.OriginalTop = b.TopY;
         _buffers = b;
@@ -112,7 +109,7 @@ public class PitchDeformer : Component
             ? b.Spare
             : new Vector3[original.Length];
         float bentMinY, bentMaxZ, bentTopY;
-        if (b.OriginalChain == b.Epoch && b.Movable is { } movable)
+        if (b.OriginalEpoch == b.Epoch && b.Movable is { } movable)
         {
             // The unmoved vertices' extremes are kept; min and max do not depend on the order they are taken in.
             bentMinY = b.FixedMinY; bentMaxZ = b.FixedMaxZ; bentTopY = b.FixedTopY;
@@ -126,9 +123,7 @@ public class PitchDeformer : Component
             {
                 var w = Bend(original[i], s, topY);
                 bent[i] = w;
-                if (w.Y < bentMinY) bentMinY = w.Y;
-                if (w.Y > bentTopY) bentTopY = w.Y;
-                if (w.Z > bentMaxZ) bentMaxZ = w.Z;
+                Extend(ref bentMinY, ref bentTopY, ref bentMaxZ, w);
             }
         }
         else
@@ -140,17 +135,10 @@ public class PitchDeformer : Component
             {
                 var v = original[i];
                 if (MayMove(v)) found.Add(i);
-                else
-                {
-                    if (v.Y < fixedMinY) fixedMinY = v.Y;
-                    if (v.Y > fixedTopY) fixedTopY = v.Y;
-                    if (v.Z > fixedMaxZ) fixedMaxZ = v.Z;
-                }
+                else Extend(ref fixedMinY, ref fixedTopY, ref fixedMaxZ, v);
                 var w = Bend(v, s, topY);
                 bent[i] = w;
-                if (w.Y < bentMinY) bentMinY = w.Y;
-                if (w.Y > bentTopY) bentTopY = w.Y;
-                if (w.Z > bentMaxZ) bentMaxZ = w.Z;
+                Extend(ref bentMinY, ref bentTopY, ref bentMaxZ, w);
             }
             b.Movable = found.ToArray();
             b.FixedMinY = fixedMinY; b.FixedMaxZ = fixedMaxZ; b.FixedTopY = fixedTopY;
@@ -166,6 +154,13 @@ public class PitchDeformer : Component
         b.MaxZ = bentMaxZ;
         b.TopY = bentTopY;
         b.Version = _deformerMesh.Version;
+    }
+
+    private static void Extend(ref float minY, ref float topY, ref float maxZ, Vector3 v)
+    {
+        if (v.Y < minY) minY = v.Y;
+        if (v.Y > topY) topY = v.Y;
+        if (v.Z > maxZ) maxZ = v.Z;
     }
 
     private static bool MayMove(Vector3 v) => v.Y < -0.001f && v.Z < 0f;
