@@ -161,7 +161,8 @@ public abstract class SourcedAdPlacements : AdPlacements
 {
     private protected SourcedAdPlacements(AdSimulation simulation, AdKind kind, params AdEventRole[] roles)
         : base(simulation, kind, [.. roles, AdEventRole.SourceLoadStarted, AdEventRole.SourceFilled, AdEventRole.SourceLoadFailed,
-            AdEventRole.SourceBiddingStarted, AdEventRole.SourceBiddingFilled, AdEventRole.SourceBiddingFailed]) { }
+            AdEventRole.SourceBiddingStarted, AdEventRole.SourceBiddingFilled, AdEventRole.SourceBiddingFailed])
+    { }
 
     public event AdEventHandler? SourceLoadStarted { add => Add(AdEventRole.SourceLoadStarted, value); remove => Remove(AdEventRole.SourceLoadStarted, value); }
     public event AdEventHandler? SourceFilled { add => Add(AdEventRole.SourceFilled, value); remove => Remove(AdEventRole.SourceFilled, value); }

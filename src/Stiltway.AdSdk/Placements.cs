@@ -54,7 +54,8 @@ public sealed class BannerAds : SourcedAdPlacements
 public sealed class InterstitialAds : SourcedAdPlacements
 {
     internal InterstitialAds(AdSimulation simulation) : base(simulation, AdKind.Interstitial,
-        R.Clicked, R.Closed, R.Shown, R.ShowFailed, R.VideoStarted, R.VideoEnded, R.VideoFailed) { }
+        R.Clicked, R.Closed, R.Shown, R.ShowFailed, R.VideoStarted, R.VideoEnded, R.VideoFailed)
+    { }
 
     public void Load(string placementId, IReadOnlyDictionary<string, object>? extra = null) => Simulation.Load(Kind, placementId, extra);
 
@@ -74,7 +75,8 @@ public sealed class RewardedVideoAds : SourcedAdPlacements
 {
     internal RewardedVideoAds(AdSimulation simulation) : base(simulation, AdKind.RewardedVideo,
         R.Rewarded, R.Closed, R.VideoEnded, R.VideoStarted, R.VideoFailed, R.Clicked,
-        R.PlayAgainStarted, R.PlayAgainFailed, R.PlayAgainEnded, R.PlayAgainClicked, R.PlayAgainRewarded) { }
+        R.PlayAgainStarted, R.PlayAgainFailed, R.PlayAgainEnded, R.PlayAgainClicked, R.PlayAgainRewarded)
+    { }
 
     public void Load(string placementId, IReadOnlyDictionary<string, object>? extra = null) => Simulation.Load(Kind, placementId, extra);
 
@@ -97,7 +99,8 @@ public sealed class RewardedVideoAds : SourcedAdPlacements
 public sealed class NativeAds : SourcedAdPlacements
 {
     internal NativeAds(AdSimulation simulation) : base(simulation, AdKind.Native,
-        R.Impressed, R.Clicked, R.Closed, R.VideoStarted, R.VideoEnded, R.VideoProgress) { }
+        R.Impressed, R.Clicked, R.Closed, R.VideoStarted, R.VideoEnded, R.VideoProgress)
+    { }
 
     public void Load(string placementId, IReadOnlyDictionary<string, object>? extra = null) => Simulation.Load(Kind, placementId, extra);
 
@@ -134,7 +137,8 @@ public abstract class AutoLoadedAdPlacements : AdPlacements
 public sealed class AutoRewardedVideoAds : AutoLoadedAdPlacements
 {
     internal AutoRewardedVideoAds(AdSimulation simulation) : base(simulation, AdKind.AutoRewardedVideo,
-        R.VideoStarted, R.VideoEnded, R.VideoFailed, R.Clicked, R.Rewarded, R.Closed) { }
+        R.VideoStarted, R.VideoEnded, R.VideoFailed, R.Clicked, R.Rewarded, R.Closed)
+    { }
 
     public event AdEventHandler? VideoStarted { add => Add(R.VideoStarted, value); remove => Remove(R.VideoStarted, value); }
     public event AdEventHandler? VideoEnded { add => Add(R.VideoEnded, value); remove => Remove(R.VideoEnded, value); }
@@ -147,7 +151,8 @@ public sealed class AutoRewardedVideoAds : AutoLoadedAdPlacements
 public sealed class AutoInterstitialAds : AutoLoadedAdPlacements
 {
     internal AutoInterstitialAds(AdSimulation simulation) : base(simulation, AdKind.AutoInterstitial,
-        R.Clicked, R.Closed, R.Shown, R.ShowFailed, R.VideoStarted, R.VideoEnded, R.VideoFailed) { }
+        R.Clicked, R.Closed, R.Shown, R.ShowFailed, R.VideoStarted, R.VideoEnded, R.VideoFailed)
+    { }
 
     public event AdEventHandler? Clicked { add => Add(R.Clicked, value); remove => Remove(R.Clicked, value); }
     public event AdEventHandler? Closed { add => Add(R.Closed, value); remove => Remove(R.Closed, value); }

@@ -118,7 +118,8 @@ internal sealed class LoadMachine(IServingHost host, AdInfoFactory ads, AdPlacem
     {
         var ad = (Ad ?? throw new InvalidOperationException($"{kind} {placementId} holds no ad")) with
         {
-            ShowId = ads.NextShowId(), ScenarioId = scenarioId,
+            ShowId = ads.NextShowId(),
+            ScenarioId = scenarioId,
         };
         Drop();
         if (AutoLoad) Start();

@@ -260,23 +260,23 @@ public sealed class AnimationPlayer : Component
             switch (ch.Property)
             {
                 case AnimProperty.Position:
-                {
-                    var v = ch.Sum / ch.Weight;
-                    if (ch.Node.localPosition != v) ch.Node.localPosition = v;
-                    break;
-                }
+                    {
+                        var v = ch.Sum / ch.Weight;
+                        if (ch.Node.localPosition != v) ch.Node.localPosition = v;
+                        break;
+                    }
                 case AnimProperty.Scale:
-                {
-                    var v = ch.Sum / ch.Weight;
-                    if (ch.Node.localScale != v) ch.Node.localScale = v;
-                    break;
-                }
+                    {
+                        var v = ch.Sum / ch.Weight;
+                        if (ch.Node.localScale != v) ch.Node.localScale = v;
+                        break;
+                    }
                 default:
-                {
-                    var q = Quaternion.Normalize(ch.Rotation);
-                    if (ch.Node.localRotation != q) ch.Node.localRotation = q;
-                    break;
-                }
+                    {
+                        var q = Quaternion.Normalize(ch.Rotation);
+                        if (ch.Node.localRotation != q) ch.Node.localRotation = q;
+                        break;
+                    }
             }
         }
     }

@@ -463,12 +463,12 @@ public sealed class PhysicsWorld
         int x0 = SpatialGrid.CellOf(min.X), x1 = SpatialGrid.CellOf(max.X);
         int z0 = SpatialGrid.CellOf(min.Z), z1 = SpatialGrid.CellOf(max.Z);
         for (int x = x0; x <= x1; x++)
-        for (int z = z0; z <= z1; z++)
-        {
-            var cell = _grid.Cell(x, z);
-            if (cell == null) continue;
-            for (int i = 0; i < cell.Count; i++) Gather(cell[i], r, stamp, touchStamp, ref count);
-        }
+            for (int z = z0; z <= z1; z++)
+            {
+                var cell = _grid.Cell(x, z);
+                if (cell == null) continue;
+                for (int i = 0; i < cell.Count; i++) Gather(cell[i], r, stamp, touchStamp, ref count);
+            }
         return count;
     }
 
@@ -529,12 +529,12 @@ public sealed class PhysicsWorld
         else
         {
             for (int x = x0; x <= x1; x++)
-            for (int z = z0; z <= z1; z++)
-            {
-                var cell = _grid.Cell(x, z);
-                if (cell == null) continue;
-                for (int i = 0; i < cell.Count; i++) CollectTrigger(cell[i], stamp, results);
-            }
+                for (int z = z0; z <= z1; z++)
+                {
+                    var cell = _grid.Cell(x, z);
+                    if (cell == null) continue;
+                    for (int i = 0; i < cell.Count; i++) CollectTrigger(cell[i], stamp, results);
+                }
         }
 
         // The grid is left alone during the walk; those met that moved are re-listed now and judged where they are.

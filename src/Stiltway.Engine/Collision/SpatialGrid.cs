@@ -62,15 +62,15 @@ internal sealed class SpatialGrid
         ContentMax = Vector3.Max(ContentMax, max);
         c.CellMinX = x0; c.CellMinZ = z0; c.CellMaxX = x1; c.CellMaxZ = z1;
         for (int x = x0; x <= x1; x++)
-        for (int z = z0; z <= z1; z++)
-        {
-            long key = Key(x, z);
-            var list = _cells.GetOrAdd(key);
-            // Still geometry leaves room for the reporters (the vehicle and its feet), so that driving into a full
-            // cell does not grow its list in the middle of a run.
-            if (!c.reportsContacts && list.Count + ReporterRoom > list.Capacity) list.Capacity = Math.Max(list.Capacity * 2, list.Count + ReporterRoom);
-            list.Add(c);
-        }
+            for (int z = z0; z <= z1; z++)
+            {
+                long key = Key(x, z);
+                var list = _cells.GetOrAdd(key);
+                // Still geometry leaves room for the reporters (the vehicle and its feet), so that driving into a full
+                // cell does not grow its list in the middle of a run.
+                if (!c.reportsContacts && list.Count + ReporterRoom > list.Capacity) list.Capacity = Math.Max(list.Capacity * 2, list.Count + ReporterRoom);
+                list.Add(c);
+            }
     }
 
     public void Remove(Collider c)
@@ -79,13 +79,13 @@ internal sealed class SpatialGrid
         c.InGrid = false;
         if (c.Oversize) { SwapRemove(_oversize, c); return; }
         for (int x = c.CellMinX; x <= c.CellMaxX; x++)
-        for (int z = c.CellMinZ; z <= c.CellMaxZ; z++)
-        {
-            long key = Key(x, z);
-            if (!_cells.TryGet(key, out var list)) continue;
-            SwapRemove(list, c);
-            if (list.Count == 0) _cells.Release(key, list);
-        }
+            for (int z = c.CellMinZ; z <= c.CellMaxZ; z++)
+            {
+                long key = Key(x, z);
+                if (!_cells.TryGet(key, out var list)) continue;
+                SwapRemove(list, c);
+                if (list.Count == 0) _cells.Release(key, list);
+            }
     }
 
     private static void SwapRemove(List<Collider> list, Collider c)

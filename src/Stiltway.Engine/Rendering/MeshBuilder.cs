@@ -156,13 +156,13 @@ public static class MeshBuilder
                 return (center + normal * cn + u * kx + v * ky + dir * radius, dir);
             }
             for (int i = 0; i + 1 < n; i++)
-            for (int j = 0; j + 1 < n; j++)
-            {
-                var p00 = Point(i, j); var p10 = Point(i + 1, j); var p11 = Point(i + 1, j + 1); var p01 = Point(i, j + 1);
-                var area = Vector3.Cross(p10.p - p00.p, p11.p - p00.p) + Vector3.Cross(p11.p - p00.p, p01.p - p00.p);
-                if (area.LengthSquared() < 1e-14f) continue; // a flat span of zero width (a side all round)
-                w.QuadSmooth(p00.p, p10.p, p11.p, p01.p, p00.n, p10.n, p11.n, p01.n);
-            }
+                for (int j = 0; j + 1 < n; j++)
+                {
+                    var p00 = Point(i, j); var p10 = Point(i + 1, j); var p11 = Point(i + 1, j + 1); var p01 = Point(i, j + 1);
+                    var area = Vector3.Cross(p10.p - p00.p, p11.p - p00.p) + Vector3.Cross(p11.p - p00.p, p01.p - p00.p);
+                    if (area.LengthSquared() < 1e-14f) continue; // a flat span of zero width (a side all round)
+                    w.QuadSmooth(p00.p, p10.p, p11.p, p01.p, p00.n, p10.n, p11.n, p01.n);
+                }
         }
         return w.ToMesh("RoundedBox", color);
     }

@@ -28,10 +28,10 @@ internal static class Easing
             case Ease.OutSine: return MathF.Sin(p * MathF.PI * 0.5f);
             case Ease.InOutSine: return 0.5f - 0.5f * MathF.Cos(p * MathF.PI);
             case Ease.OutBack:
-            {
-                float q = p - 1f;
-                return 1f + (BackOvershoot + 1f) * q * q * q + BackOvershoot * q * q;
-            }
+                {
+                    float q = p - 1f;
+                    return 1f + (BackOvershoot + 1f) * q * q * q + BackOvershoot * q * q;
+                }
             case Ease.OutBounce: return OutBounce(p);
             default: return p;
         }

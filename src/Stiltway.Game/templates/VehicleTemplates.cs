@@ -330,8 +330,8 @@ internal sealed class VehicleTemplates
             case BodyShape.Roadster: // an open retro roadster: round fenders, two seats, chrome bumpers
                 Side(body, 0f, 1.02f, 0.06f, b, (-0.86f, 0.32f), (-0.72f, 0.24f), (0.72f, 0.24f), (0.86f, 0.34f), (0.8f, 0.56f), (-0.76f, 0.56f), (-0.86f, 0.46f));
                 foreach (float x in new[] { 0.42f, -0.42f })
-                foreach (float z in new[] { 0.5f, -0.5f })
-                    body.Ball(new Vector3(x, 0.46f, z), new Vector3(0.3f, 0.32f, 0.56f), b);
+                    foreach (float z in new[] { 0.5f, -0.5f })
+                        body.Ball(new Vector3(x, 0.46f, z), new Vector3(0.3f, 0.32f, 0.56f), b);
                 body.Cube(new Vector3(0f, 0.565f, 0.12f), new Vector3(0.78f, 0.02f, 0.56f), Color.Hex("#6B3A2A"));
                 Round(body, new Vector3(0.2f, 0.72f, 0.34f), new Vector3(0.3f, 0.32f, 0.1f), 0.04f, t);
                 Round(body, new Vector3(-0.2f, 0.72f, 0.34f), new Vector3(0.3f, 0.32f, 0.1f), 0.04f, t);
@@ -379,8 +379,8 @@ internal sealed class VehicleTemplates
                     .CylinderZ(new Vector3(0.3f, 1.18f, 0.52f), 0.2f, 0.07f, b)
                     .CylinderZ(new Vector3(0.3f, 1.18f, 0.52f), 0.1f, 0.08f, t);
                 foreach (float x in new[] { 0.56f, -0.56f })
-                foreach (float z in new[] { -0.45f, 0f, 0.45f })
-                    body.Ball(new Vector3(x, 0.46f, z), new Vector3(0.04f, 0.14f, 0.14f), t);
+                    foreach (float z in new[] { -0.45f, 0f, 0.45f })
+                        body.Ball(new Vector3(x, 0.46f, z), new Vector3(0.04f, 0.14f, 0.14f), t);
                 Pair(lights, 0.3f, 0.5f, -0.74f, new Vector3(0.2f, 0.2f, 0.06f), Head, ball: true);
                 Pair(lights, 0.36f, 0.48f, 0.755f, new Vector3(0.14f, 0.14f, 0.04f), Tail, ball: true);
                 break;

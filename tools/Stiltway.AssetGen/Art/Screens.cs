@@ -45,18 +45,18 @@ public static class Screens
             case 1:
                 return Polyline([(148f, 124f), (192f, 92f), (192f, 266f)], r);
             case 2:
-            {
-                var pts = ArcPoints(180f, 142f, 52f, 168f, -34f, 40);
-                pts.Add((128f, 266f));
-                pts.Add((234f, 266f));
-                return Polyline(pts, r);
-            }
+                {
+                    var pts = ArcPoints(180f, 142f, 52f, 168f, -34f, 40);
+                    pts.Add((128f, 266f));
+                    pts.Add((234f, 266f));
+                    return Polyline(pts, r);
+                }
             default:
-            {
-                var upper = ArcPoints(178f, 134f, 44f, 158f, -90f, 40);
-                var lower = ArcPoints(178f, 226f, 48f, 90f, -152f, 44);
-                return Union(Polyline(upper, r), Polyline(lower, r), Capsule(160f, 178f, 178f, 178f, r));
-            }
+                {
+                    var upper = ArcPoints(178f, 134f, 44f, 158f, -90f, 40);
+                    var lower = ArcPoints(178f, 226f, 48f, 90f, -152f, 44);
+                    return Union(Polyline(upper, r), Polyline(lower, r), Capsule(160f, 178f, 178f, 178f, r));
+                }
         }
     }
 
