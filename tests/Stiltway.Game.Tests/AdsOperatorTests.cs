@@ -59,6 +59,31 @@ public class AdsOperatorTests
         Assert.Equal(2f, rec.Retries[^1].Delay);
     }
 
+    [Theory]
+    [InlineData(typeof(RewardVideoAdOperator), true)]
+    [InlineData(typeof(InterstitialAdOperator), true)]
+    [InlineData(typeof(SplashAdOperator), true)]
+    [InlineData(typeof(NativeAdOperator), true)]
+    [InlineData(typeof(BannerAdOperator), false)]
+    [InlineData(typeof(AutoRewardVideoAdOperator), false)]
+    [InlineData(typeof(AutoInterstitialAdOperator), false)]
+    public void A_failed_load_reports_load_failed_and_asks_for_a_retry_unless_the_kind_reloads_without_one(Type type, bool retries)
+    {
+        using var w = new AdsTestWorld();
+        var op = (BaseAdOperator)Activator.CreateInstance(type, nonPublic: true)!;
+        var rec = new OperatorRecorder(op, w);
+        var loadFailed = op.Handlers.Single(h => h.Event == AdEventRole.LoadFailed).Handler;
+
+        var failure = new AdEventArgs { PlacementId = "p", CallbackInfo = new(), ErrorCode = "2001", ErrorMessage = "no fill" };
+        loadFailed(op.Placements, failure);
+        loadFailed(op.Placements, failure);
+
+        Assert.Equal(["Load failed.", "Load failed."], rec.Texts);
+        float[] delays = retries ? [2, 4] : [];
+        Assert.Equal(delays, rec.Retries.ConvertAll(r => r.Delay));
+        Assert.Equal(delays.Length, op.retryAdAttemptCount);
+    }
+
     [Fact]
     public void Rewarded_show_with_nothing_loaded_reports_not_ready_and_starts_no_load()
     {

@@ -17,19 +17,16 @@ internal static class AdOperators
     /// <summary>Points every operator at the account's placement and scenario ids.</summary>
     public static void ApplyAccount(AdAccount account)
     {
-        RewardVideoAdOperator.mPlacementId_rewardvideo_all = account.RewardedVideoPlacementId;
-        RewardVideoAdOperator.showingScenario = account.RewardedVideoScenario;
-        InterstitialAdOperator.mPlacementId_interstitial_all = account.InterstitialPlacementId;
-        InterstitialAdOperator.showingScenario = account.InterstitialScenario;
+        // The auto-loading kinds serve the account's rewarded-video and interstitial placements.
+        RewardVideoAdOperator.mPlacementId_rewardvideo_all = AutoRewardVideoAdOperator.mPlacementId_rewardvideo_all = account.RewardedVideoPlacementId;
+        RewardVideoAdOperator.showingScenario = AutoRewardVideoAdOperator.showingScenario = account.RewardedVideoScenario;
+        InterstitialAdOperator.mPlacementId_interstitial_all = AutoInterstitialAdOperator.mPlacementId_interstitial_all = account.InterstitialPlacementId;
+        InterstitialAdOperator.showingScenario = AutoInterstitialAdOperator.showingScenario = account.InterstitialScenario;
         SplashAdOperator.SPLASH_PLACEMENT_ID = account.SplashPlacementId;
         BannerAdOperator.mPlacementId_banner_all = account.BannerPlacementId;
         BannerAdOperator.showingScenario = account.BannerScenario;
         NativeAdOperator.mPlacementId_native_all = account.NativePlacementId;
         NativeAdOperator.showingScenario = account.NativeScenario;
-        AutoRewardVideoAdOperator.mPlacementId_rewardvideo_all = account.RewardedVideoPlacementId;
-        AutoRewardVideoAdOperator.showingScenario = account.RewardedVideoScenario;
-        AutoInterstitialAdOperator.mPlacementId_interstitial_all = account.InterstitialPlacementId;
-        AutoInterstitialAdOperator.showingScenario = account.InterstitialScenario;
     }
 
     /// <summary>Unsubscribes every operator from the network and its listeners, and forgets the initialisation.</summary>

@@ -1,7 +1,7 @@
 namespace Stiltway.Game.Ads;
 
 /// <summary>The auto-loading interstitial of the test scene: shown without a ready check; the network reports a failed show.</summary>
-public sealed class AutoInterstitialAdOperator : BaseAdOperator
+public sealed class AutoInterstitialAdOperator : AutoLoadedAdOperator<AutoInterstitialAds>
 {
     public static string mPlacementId_interstitial_all = AdAccount.Test.InterstitialPlacementId;
     public static string showingScenario = AdAccount.Test.InterstitialScenario;
@@ -11,11 +11,9 @@ public sealed class AutoInterstitialAdOperator : BaseAdOperator
     public static AutoInterstitialAdOperator instance => s_instance.Value!;
     public static AutoInterstitialAdOperator Instance => instance;
 
-    private AutoInterstitialAdOperator() { }
+    private AutoInterstitialAdOperator() : base(static () => AdNetwork.AutoInterstitial) { }
 
-    private static AutoInterstitialAds Ads => AdNetwork.AutoInterstitial;
-
-    protected internal override AdPlacements Placements => Ads;
+    protected override string PlacementId => mPlacementId_interstitial_all;
 
     protected internal override AdHandler[] Handlers =>
     [
@@ -30,41 +28,11 @@ public sealed class AutoInterstitialAdOperator : BaseAdOperator
         On(AdEventRole.VideoFailed, onAdVideoFailure),
     ];
 
-    public override void initializeAd()
-    {
-        base.initializeAd();
-        setLoading(StatusLoading);
-        Ads.AddPlacements([mPlacementId_interstitial_all]);
-    }
-
-    public override void destroyAd()
-    {
-        base.destroyAd();
-        Ads.RemovePlacements([mPlacementId_interstitial_all]);
-    }
-
-    public override void loadAd() { }
-
-    public override void showAd() =>
-        Ads.Show(mPlacementId_interstitial_all, new Dictionary<string, object> { [AdKeys.Scenario] = showingScenario });
-
-    private void onAdLoad(object sender, AdEventArgs e)
-    {
-        LogLoad(e);
-        setLoadSuccess(StatusReady);
-    }
-
-    // The network retries by itself.
-    private void onAdLoadFail(object sender, AdEventArgs e)
-    {
-        LogLoadFail(e);
-        setLoadFailed(e, StatusLoadFailed);
-    }
+    public override void showAd() => Ads.Show(mPlacementId_interstitial_all, ScenarioMap(showingScenario));
 
     private void onShow(object sender, AdEventArgs e) => LogPlacementInfo("Developer callback onShow :", e);
     private void onAdShowFail(object sender, AdEventArgs e) => LogFailure("Developer callback show fail :", e);
     private void onAdClose(object sender, AdEventArgs e) => LogPlacementInfo("Developer callback onAdClose :", e);
-    private void onAdClick(object sender, AdEventArgs e) => LogClick(e);
     private void onAdVideoStart(object sender, AdEventArgs e) => LogPlacementInfo("Developer callback onAdVideoStart :", e);
     private void onAdVideoEnd(object sender, AdEventArgs e) => LogPlacementInfo("Developer callback onAdVideoEnd :", e);
     private void onAdVideoFailure(object sender, AdEventArgs e) => LogFailure("Developer callback onAdVideoFailure :", e);

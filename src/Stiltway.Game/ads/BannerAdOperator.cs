@@ -3,7 +3,7 @@ using System.Text.Json;
 namespace Stiltway.Game.Ads;
 
 /// <summary>The banner strip at the top. A failed load is only reported: the banner asks for no retry.</summary>
-public sealed class BannerAdOperator : BaseAdOperator
+public sealed class BannerAdOperator : AdOperator<BannerAds>
 {
     public static string mPlacementId_banner_all = AdAccount.Test.BannerPlacementId;
     public static string showingScenario = AdAccount.Test.BannerScenario;
@@ -21,11 +21,9 @@ public sealed class BannerAdOperator : BaseAdOperator
         [AdKeys.AdaptiveOrientation] = AdKeys.OrientationPortrait,
     }.AsReadOnly();
 
-    private BannerAdOperator() { }
+    private BannerAdOperator() : base(static () => AdNetwork.Banner) { }
 
-    private static BannerAds Ads => AdNetwork.Banner;
-
-    protected internal override AdPlacements Placements => Ads;
+    protected override bool RetriesFailedLoads => false;
 
     protected internal override AdHandler[] Handlers =>
     [
@@ -56,7 +54,7 @@ public sealed class BannerAdOperator : BaseAdOperator
     public override void showAd()
     {
         if (IsReadyStatus(Ads.CheckStatus(mPlacementId_banner_all)))
-            Ads.Show(mPlacementId_banner_all, BannerPosition.Top, new Dictionary<string, object> { [AdKeys.Scenario] = showingScenario });
+            Ads.Show(mPlacementId_banner_all, BannerPosition.Top, ScenarioMap(showingScenario));
         else
             setAdReadyStatus(false);
     }
@@ -87,21 +85,8 @@ public sealed class BannerAdOperator : BaseAdOperator
         }
     }
 
-    private void onAdLoad(object sender, AdEventArgs e)
-    {
-        LogLoad(e);
-        setLoadSuccess(StatusReady);
-    }
-
-    private void onAdLoadFail(object sender, AdEventArgs e)
-    {
-        LogLoadFail(e);
-        setLoadFailed(e, StatusLoadFailed);
-    }
-
     private void onAdAutoRefresh(object sender, AdEventArgs e) => LogPlacementInfo("Developer callback onAdAutoRefresh :", e);
     private void onAdAutoRefreshFail(object sender, AdEventArgs e) => LogFailure("Developer callback onAdAutoRefreshFail : ", e);
-    private void onAdClick(object sender, AdEventArgs e) => LogClick(e);
     private void onAdClose(object sender, AdEventArgs e) => LogPlacementInfo("Developer callback onAdClose :", e);
     private void onAdCloseButtonTapped(object sender, AdEventArgs e) => LogPlacementInfo("Developer callback onAdCloseButtonTapped :", e);
     private void onAdImpress(object sender, AdEventArgs e) => LogPlacementInfo("Developer callback onAdImpress :", e);

@@ -1,5 +1,3 @@
-using System.Text.Json;
-
 namespace Stiltway.Game.Ads;
 
 /// <summary>
@@ -94,26 +92,48 @@ public abstract class BaseAdOperator
         retryLoadAdAttemptEvent = null;
     }
 
+    // ---- the load and click handlers the operators share ----------------------------------------------------
+
+    /// <summary>Whether a failed load asks for a delayed load again; the banner and the auto-loading kinds do not.</summary>
+    protected virtual bool RetriesFailedLoads => true;
+
+    protected void onAdLoad(object sender, AdEventArgs e)
+    {
+        Log.Info($"Developer callback onAdLoad :{e.PlacementId}");
+        setLoadSuccess(StatusReady);
+    }
+
+    protected void onAdLoadFail(object sender, AdEventArgs e)
+    {
+        LogFailure("Developer callback onAdLoadFail : : ", e);
+        ReportLoadFailed(e);
+    }
+
+    /// <summary>"Load failed.", then the retry request where the kind asks for one.</summary>
+    protected void ReportLoadFailed(AdEventArgs e)
+    {
+        setLoadFailed(e, StatusLoadFailed);
+        if (RetriesFailedLoads) retryAdAttempt();
+    }
+
+    protected void onAdClick(object sender, AdEventArgs e) => AdLogLines.Info("Developer callback onAdClick :", e.PlacementId, e.CallbackInfo);
+
     // ---- logging shared by the operators --------------------------------------------------------------------
 
     protected static string Json(AdCallbackInfo info) => AdJson.Write(info.ToDictionary());
 
     protected static string Json(IReadOnlyDictionary<string, object> map) => AdJson.Write(map);
 
-    protected static void LogLoad(AdEventArgs e) => Log.Info($"Developer callback onAdLoad :{e.PlacementId}");
-
-    protected static void LogLoadFail(AdEventArgs e) =>
-        Log.Info("Developer callback onAdLoadFail : : " + e.PlacementId + "--erg.errorCode:" + e.ErrorCode + "--msg:" + e.ErrorMessage);
-
     // The lines a run can write (a banner refreshing, an ad shown between stages) are composed without allocating.
-    protected static void LogClick(AdEventArgs e) => AdLogLines.Info("Developer callback onAdClick :", e.PlacementId, e.CallbackInfo);
-
     protected static void LogInfo(string prefix, AdEventArgs e) => AdLogLines.Info(prefix, e.CallbackInfo);
 
     protected static void LogPlacementInfo(string prefix, AdEventArgs e) => AdLogLines.Info(prefix, e.PlacementId, e.CallbackInfo);
 
     protected static void LogFailure(string prefix, AdEventArgs e) =>
         Log.Info($"{prefix}{e.PlacementId}--erg.errorCode:{e.ErrorCode}--msg:{e.ErrorMessage}");
+
+    /// <summary>The show map that tags an ad with the scenario it is shown in.</summary>
+    protected static Dictionary<string, object> ScenarioMap(string scenario) => new() { [AdKeys.Scenario] = scenario };
 
     // ---- per-source events: the same six log-only handlers for every sourced placement ----------------------
 
@@ -128,21 +148,13 @@ public abstract class BaseAdOperator
         On(AdEventRole.SourceBiddingFailed, failBiddingADSource),
     ];
 
-    private void startLoadingADSource(object sender, AdEventArgs e) =>
-        AdLogLines.Info("Developer startLoadingADSource------->", e.SourceInfo);
+    private void startLoadingADSource(object sender, AdEventArgs e) => AdLogLines.Info("Developer startLoadingADSource------->", e.SourceInfo);
+    private void finishLoadingADSource(object sender, AdEventArgs e) => AdLogLines.Info("Developer finishLoadingADSource------->", e.SourceInfo);
+    private void failToLoadADSource(object sender, AdEventArgs e) => LogSourceFailure("Developer failToLoadADSource------erg.errorCode:", e);
+    private void startBiddingADSource(object sender, AdEventArgs e) => AdLogLines.Info("Developer startBiddingADSource------->", e.SourceInfo);
+    private void finishBiddingADSource(object sender, AdEventArgs e) => AdLogLines.Info("Developer finishBiddingADSource------->", e.SourceInfo);
+    private void failBiddingADSource(object sender, AdEventArgs e) => LogSourceFailure("Developer failBiddingADSource------erg.errorCode:", e);
 
-    private void finishLoadingADSource(object sender, AdEventArgs e) =>
-        AdLogLines.Info("Developer finishLoadingADSource------->", e.SourceInfo);
-
-    private void failToLoadADSource(object sender, AdEventArgs e) =>
-        Log.Info("Developer failToLoadADSource------erg.errorCode:" + e.ErrorCode + "---erg.errorMessage:" + e.ErrorMessage + "->" + Json(e.SourceInfo));
-
-    private void startBiddingADSource(object sender, AdEventArgs e) =>
-        AdLogLines.Info("Developer startBiddingADSource------->", e.SourceInfo);
-
-    private void finishBiddingADSource(object sender, AdEventArgs e) =>
-        AdLogLines.Info("Developer finishBiddingADSource------->", e.SourceInfo);
-
-    private void failBiddingADSource(object sender, AdEventArgs e) =>
-        Log.Info("Developer failBiddingADSource------erg.errorCode:" + e.ErrorCode + "---erg.errorMessage:" + e.ErrorMessage + "->" + Json(e.SourceInfo));
+    private static void LogSourceFailure(string prefix, AdEventArgs e) =>
+        Log.Info(prefix + e.ErrorCode + "---erg.errorMessage:" + e.ErrorMessage + "->" + Json(e.SourceInfo));
 }

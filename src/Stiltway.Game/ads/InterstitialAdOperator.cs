@@ -1,7 +1,7 @@
 namespace Stiltway.Game.Ads;
 
 /// <summary>The interstitial: loaded at start-up and again after each close or failed show.</summary>
-public sealed class InterstitialAdOperator : BaseAdOperator
+public sealed class InterstitialAdOperator : AdOperator<InterstitialAds>
 {
     public static string mPlacementId_interstitial_all = AdAccount.Test.InterstitialPlacementId;
     public static string showingScenario = AdAccount.Test.InterstitialScenario;
@@ -13,11 +13,7 @@ public sealed class InterstitialAdOperator : BaseAdOperator
 
     private static readonly IReadOnlyDictionary<string, object> s_loadMap = new Dictionary<string, object> { ["UseRewardedVideoAsInterstitial"] = "0" }.AsReadOnly();
 
-    private InterstitialAdOperator() { }
-
-    private static InterstitialAds Ads => AdNetwork.Interstitial;
-
-    protected internal override AdPlacements Placements => Ads;
+    private InterstitialAdOperator() : base(static () => AdNetwork.Interstitial) { }
 
     protected internal override AdHandler[] Handlers =>
     [
@@ -43,22 +39,9 @@ public sealed class InterstitialAdOperator : BaseAdOperator
     {
         Log.Info("Inter showOrLoadAd() >>> ");
         if (Ads.IsReady(mPlacementId_interstitial_all))
-            Ads.Show(mPlacementId_interstitial_all, new Dictionary<string, object> { [AdKeys.Scenario] = showingScenario });
+            Ads.Show(mPlacementId_interstitial_all, ScenarioMap(showingScenario));
         else
             setAdReadyStatus(false);
-    }
-
-    private void onAdLoad(object sender, AdEventArgs e)
-    {
-        LogLoad(e);
-        setLoadSuccess(StatusReady);
-    }
-
-    private void onAdLoadFail(object sender, AdEventArgs e)
-    {
-        LogLoadFail(e);
-        setLoadFailed(e, StatusLoadFailed);
-        retryAdAttempt();
     }
 
     private void onShow(object sender, AdEventArgs e) => LogPlacementInfo("Developer callback onShow :", e);
@@ -75,7 +58,6 @@ public sealed class InterstitialAdOperator : BaseAdOperator
         loadAd();
     }
 
-    private void onAdClick(object sender, AdEventArgs e) => LogClick(e);
     private void startVideoPlayback(object sender, AdEventArgs e) => LogInfo("Developer startVideoPlayback------->", e);
     private void endVideoPlayback(object sender, AdEventArgs e) => LogInfo("Developer endVideoPlayback------->", e);
     private void failVideoPlayback(object sender, AdEventArgs e) =>

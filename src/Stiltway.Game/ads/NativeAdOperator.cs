@@ -1,7 +1,7 @@
 namespace Stiltway.Game.Ads;
 
 /// <summary>The native ad: loaded at start-up only; nothing in the game renders it.</summary>
-public sealed class NativeAdOperator : BaseAdOperator
+public sealed class NativeAdOperator : AdOperator<NativeAds>
 {
     public static string mPlacementId_native_all = AdAccount.Test.NativePlacementId;
     public static string showingScenario = AdAccount.Test.NativeScenario;
@@ -20,11 +20,7 @@ public sealed class NativeAdOperator : BaseAdOperator
         [AdKeys.AdaptiveHeight] = "1",
     }.AsReadOnly();
 
-    private NativeAdOperator() { }
-
-    private static NativeAds Ads => AdNetwork.Native;
-
-    protected internal override AdPlacements Placements => Ads;
+    private NativeAdOperator() : base(static () => AdNetwork.Native) { }
 
     protected internal override AdHandler[] Handlers =>
     [
@@ -71,21 +67,7 @@ public sealed class NativeAdOperator : BaseAdOperator
         loadAd();
     }
 
-    private void onAdLoad(object sender, AdEventArgs e)
-    {
-        LogLoad(e);
-        setLoadSuccess(StatusReady);
-    }
-
-    private void onAdLoadFail(object sender, AdEventArgs e)
-    {
-        LogLoadFail(e);
-        setLoadFailed(e, StatusLoadFailed);
-        retryAdAttempt();
-    }
-
     private void onAdImpressed(object sender, AdEventArgs e) => LogPlacementInfo("Developer callback onAdImpressed :", e);
-    private void onAdClick(object sender, AdEventArgs e) => LogClick(e);
 
     private void onAdClose(object sender, AdEventArgs e)
     {

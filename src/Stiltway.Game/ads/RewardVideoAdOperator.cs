@@ -1,12 +1,10 @@
-using System.Text.Json;
-
 namespace Stiltway.Game.Ads;
 
 /// <summary>
 /// The rewarded video. Screens subscribe to <see cref="AdNetwork.RewardedVideo"/>'s events themselves and grant the
 /// reward on video end; this operator only keeps a video loaded.
 /// </summary>
-public sealed class RewardVideoAdOperator : BaseAdOperator
+public sealed class RewardVideoAdOperator : AdOperator<RewardedVideoAds>
 {
     public static string mPlacementId_rewardvideo_all = AdAccount.Test.RewardedVideoPlacementId;
     public static string showingScenario = AdAccount.Test.RewardedVideoScenario;
@@ -23,11 +21,7 @@ public sealed class RewardVideoAdOperator : BaseAdOperator
         ["UserExtraData"] = "test_user_extra_data",
     }.AsReadOnly();
 
-    private RewardVideoAdOperator() { }
-
-    private static RewardedVideoAds Ads => AdNetwork.RewardedVideo;
-
-    protected internal override AdPlacements Placements => Ads;
+    private RewardVideoAdOperator() : base(static () => AdNetwork.RewardedVideo) { }
 
     protected internal override AdHandler[] Handlers =>
     [
@@ -58,25 +52,11 @@ public sealed class RewardVideoAdOperator : BaseAdOperator
     public override void showAd()
     {
         if (Ads.IsReady(mPlacementId_rewardvideo_all))
-            Ads.Show(mPlacementId_rewardvideo_all, new Dictionary<string, object> { [AdKeys.Scenario] = showingScenario });
+            Ads.Show(mPlacementId_rewardvideo_all, ScenarioMap(showingScenario));
         else
             setAdReadyStatus(false);
     }
 
-    private void onAdLoad(object sender, AdEventArgs e)
-    {
-        LogLoad(e);
-        setLoadSuccess(StatusReady);
-    }
-
-    private void onAdLoadFail(object sender, AdEventArgs e)
-    {
-        LogLoadFail(e);
-        setLoadFailed(e, StatusLoadFailed);
-        retryAdAttempt();
-    }
-
-    private void onAdClick(object sender, AdEventArgs e) => LogClick(e);
     private void onAdVideoStartEvent(object sender, AdEventArgs e) => LogInfo("Developer onAdVideoStartEvent------->", e);
     private void onAdVideoEndEvent(object sender, AdEventArgs e) => LogInfo("Developer onAdVideoEndEvent------->", e);
 

@@ -1,7 +1,7 @@
 namespace Stiltway.Game.Ads;
 
 /// <summary>The splash: shown as soon as a load completes, so a splash asked for early comes up once it is loaded.</summary>
-public sealed class SplashAdOperator : BaseAdOperator
+public sealed class SplashAdOperator : AdOperator<SplashAds>
 {
     public static string SPLASH_PLACEMENT_ID = AdAccount.Test.SplashPlacementId;
 
@@ -12,11 +12,7 @@ public sealed class SplashAdOperator : BaseAdOperator
 
     private static readonly IReadOnlyDictionary<string, object> s_empty = new Dictionary<string, object>().AsReadOnly();
 
-    private SplashAdOperator() { }
-
-    private static SplashAds Ads => AdNetwork.Splash;
-
-    protected internal override AdPlacements Placements => Ads;
+    private SplashAdOperator() : base(static () => AdNetwork.Splash) { }
 
     protected internal override AdHandler[] Handlers =>
     [
@@ -59,8 +55,7 @@ public sealed class SplashAdOperator : BaseAdOperator
 
     private void onSplashAdLoadFailed(object sender, AdEventArgs e)
     {
-        Log.Info("Splash::onSplashAdLoadFailed() >>> " + e.PlacementId + "--erg.errorCode:" + e.ErrorCode + "--msg:" + e.ErrorMessage);
-        setLoadFailed(e, StatusLoadFailed);
-        retryAdAttempt();
+        LogFailure("Splash::onSplashAdLoadFailed() >>> ", e);
+        ReportLoadFailed(e);
     }
 }
