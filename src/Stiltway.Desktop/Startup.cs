@@ -59,9 +59,9 @@ internal static class Startup
             RunReport.Write(runner, target);
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (ReportPathException e)
         {
-            Fail($"report {Path.GetFullPath(target)} cannot be written ({DataDirectory.Reason(e)})");
+            Fail(e.Message);
             return false;
         }
     }

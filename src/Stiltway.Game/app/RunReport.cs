@@ -40,11 +40,19 @@ public static class RunReport
     }
 
     /// <summary>Writes the report to the file <paramref name="target"/>, or to standard output for "-".</summary>
+    /// <exception cref="ReportPathException">It could not be written; the message names the path and why, in one line.</exception>
     public static void Write(GameRunner runner, string target)
     {
         var text = Build(runner).ToJsonString(new JsonSerializerOptions { WriteIndented = true });
-        if (target == "-") Console.Out.WriteLine(text);
-        else File.WriteAllText(target, text + "\n");
+        try
+        {
+            if (target == "-") Console.Out.WriteLine(text);
+            else File.WriteAllText(target, text + "\n");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw CannotWrite(Path.GetFullPath(target), e);
+        }
     }
 
     /// <summary>
@@ -77,9 +85,12 @@ public static class RunReport
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new ReportPathException($"report {full} cannot be written ({DataDirectory.Reason(e)})");
+            throw CannotWrite(full, e);
         }
     }
+
+    private static ReportPathException CannotWrite(string full, Exception e) =>
+        new($"report {full} cannot be written ({DataDirectory.Reason(e)})", e);
 
     /// <summary>
     /// The path with every link in it resolved, as far as it exists; two names of one file compare equal. Every
@@ -109,4 +120,4 @@ public static class RunReport
 }
 
 /// <summary>The report's path cannot be used; the message names it and why, in one line.</summary>
-public sealed class ReportPathException(string message) : IOException(message);
+public sealed class ReportPathException(string message, Exception? inner = null) : IOException(message, inner);
