@@ -24,7 +24,7 @@ internal static class Startup
     {
         try
         {
-            GameRunner.CheckReportTarget(options.Report, DataDirectory.Resolve(options.DataDir));
+            RunReport.CheckTarget(options.Report, DataDirectory.Resolve(options.DataDir));
             var runner = new GameRunner(options);
             KeepFewAudioEvents(runner);
             return runner;
@@ -56,12 +56,12 @@ internal static class Startup
     {
         try
         {
-            runner.WriteReport(target);
+            RunReport.Write(runner, target);
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (ReportPathException e)
         {
-            Fail($"report {Path.GetFullPath(target)} cannot be written ({DataDirectory.Reason(e)})");
+            Fail(e.Message);
             return false;
         }
     }

@@ -38,6 +38,8 @@ public sealed class StartupFaultTests : IDisposable
         { "fifo-store", "--headless --frames 5 --data-dir {root}/d", "store file {root}/d/prefs.json is a FIFO, not a plain file" },
         { "dir", "--headless --frames 5 --data-dir {root}/d --report {root}/missing/r.json", "report folder {root}/missing does not exist" },
         { "dir", "--headless --frames 5 --data-dir {root}/d --report {root}/d/prefs.json", "report {root}/d/prefs.json would overwrite the game's own prefs.json" },
+        // Accepted before play (a device is not tried), refused when the run's report is written.
+        { "dir", "--headless --frames 5 --data-dir {root}/d --report /dev/full", "report /dev/full cannot be written (No space left on device)" },
         { "dir", "--headless --frames 5 --data-dir {root}/d --ads video=1e308", "option --ads: bad value '1e308' for ads setting 'video'" },
         { "dir", "--frames 5 --data-dir {root}/d", "no display; try --headless" },
     };

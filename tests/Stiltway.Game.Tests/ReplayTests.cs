@@ -126,6 +126,32 @@ public class ReplayTests
         finally { File.Delete(recorded.File!); }
     }
 
+    [Fact]
+    public void A_playback_takes_the_replays_values_into_the_runners_options_and_leaves_the_callers_alone()
+    {
+        var replay = new RunReplay { SessionSeed = 99, Ads = "fill=1" };
+        GameOptions? given = null;
+        (string?, int, string?, bool, int?) before = default;
+        string playbackDir;
+        using (var f = new GameFixture(o =>
+        {
+            (o.Seed, o.AutoPlay, o.Stage, o.Playback) = (5, true, 4, replay);
+            given = o;
+            before = (o.DataDir, o.Seed, o.Ads, o.AutoPlay, o.Stage);
+        }))
+        {
+            var own = f.Runner.Options;
+            Assert.NotSame(given, own);
+            Assert.Equal((f.Runner.DataDir, 99, "fill=1", false, (int?)null), (own.DataDir, own.Seed, own.Ads, own.AutoPlay, own.Stage));
+            Assert.NotEqual(f.DataDir, f.Runner.DataDir);
+            Assert.Null(f.Runner.Driver);
+            Assert.Equal(before, (given!.DataDir, given.Seed, given.Ads, given.AutoPlay, given.Stage));
+            playbackDir = f.Runner.DataDir;
+        }
+        Assert.Equal(before, (given.DataDir, given.Seed, given.Ads, given.AutoPlay, given.Stage));
+        Assert.False(Directory.Exists(playbackDir), "the playback's own folder is dropped with the game");
+    }
+
     /// <summary>A control activated as the window's focus ring does it, between frames: noted for the recording, then clicked.</summary>
     private static void ActivateByKey(GameFixture f, Button button)
     {

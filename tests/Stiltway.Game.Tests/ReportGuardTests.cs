@@ -39,11 +39,11 @@ public sealed class ReportGuardTests : IDisposable
         string path = target == "-" ? target : Path.Combine(_root, target);
         if (refusal == null)
         {
-            GameRunner.CheckReportTarget(path, DataDir);
+            RunReport.CheckTarget(path, DataDir);
             Assert.False(File.Exists(path), "the check must not leave a file behind");
             return;
         }
-        var e = Assert.Throws<ReportPathException>(() => GameRunner.CheckReportTarget(path, DataDir));
+        var e = Assert.Throws<ReportPathException>(() => RunReport.CheckTarget(path, DataDir));
         Assert.Contains(refusal, e.Message);
         Assert.DoesNotContain('\n', e.Message);
         Assert.Equal("{\"gold\":500}", File.ReadAllText(Path.Combine(DataDir, PreferenceStore.FileName)));

@@ -1,9 +1,9 @@
 namespace Stiltway.Testing;
 
 /// <summary>
-/// A headless world wired to the simulated network as the host wires it: the network's clock is the game clock,
-/// its events go through the world's dispatcher, and each frame ticks the network before stepping the world.
-/// Operators and the network start clean and are left clean.
+/// A headless world wired to the simulated network as the runner wires it (<see cref="AdWiring"/>): the network's
+/// clock is the game clock, its events go through the world's dispatcher, and each frame ticks the network before
+/// stepping the world. Operators and the network start clean and are left clean.
 /// </summary>
 public sealed class AdsTestWorld : IDisposable
 {
@@ -24,19 +24,22 @@ public sealed class AdsTestWorld : IDisposable
     {
         Game = new GameSession(seed);
         Host = new HeadlessHost(Game.Engine);
-        account ??= AdAccount.Test;
-        AdAccount.Current = account;
-        AdOperators.ApplyAccount(account);
         Engine.Log.AddSink(Log);
-        AdNetwork.LogSink = line => { lock (SdkLog) SdkLog.Add(line); };
         var dispatcher = World.Dispatcher;
-        AdNetwork.Dispatcher = delivery =>
+        new AdWiring
         {
-            lock (DispatchThreads) DispatchThreads.Add(Environment.CurrentManagedThreadId);
-            dispatcher.Post(delivery);
-        };
-        AdViewer.Mode = viewer;
-        AdNetwork.Configure(AdSettings.Parse(settings), () => World.Time.Time, seed, AdTiming.Deterministic);
+            Account = account ?? AdAccount.Test,
+            Settings = () => AdSettings.Parse(settings),
+            Seed = seed,
+            Viewer = viewer,
+            // The world's dispatcher still runs the events; the tests also see which thread handed each over.
+            Dispatcher = delivery =>
+            {
+                lock (DispatchThreads) DispatchThreads.Add(Environment.CurrentManagedThreadId);
+                dispatcher.Post(delivery);
+            },
+            LogSink = line => { lock (SdkLog) SdkLog.Add(line); },
+        }.Apply(Game);
     }
 
     public void Dispose()

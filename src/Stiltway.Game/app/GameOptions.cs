@@ -33,4 +33,7 @@ public sealed class GameOptions
     public RunReplay? Playback;
     /// <summary>--replay's file, read by the host before the game starts.</summary>
     public string? ReplayPath;
+
+    /// <summary>A copy to change: the runner keeps one of its own, and the caller's stays as it was.</summary>
+    public GameOptions Copy() => (GameOptions)MemberwiseClone();
 }

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace Stiltway.Game.App;
@@ -8,12 +7,14 @@ namespace Stiltway.Game.App;
 /// The one composition root: makes a game session from the command line (saved data, log, ad network, templates,
 /// the scene, the driver), steps it, and takes it all down again in <see cref="Dispose"/>. Both hosts, the tests and
 /// the benchmarks run the game through it; each runner's session is entered only while the runner works, so
-/// several runners can live side by side in one process.
+/// several runners can live side by side in one process. The replays are <see cref="RunRecording"/>'s, the ad
+/// network's wiring <see cref="AdWiring"/>'s and the report <see cref="RunReport"/>'s.
 /// </summary>
 public sealed class GameRunner : IDisposable
 {
     public const float FixedFrame = 1f / 60f;
 
+    /// <summary>The runner's own copy of the command line (a playback's values in it); the caller's is left as it was.</summary>
     public GameOptions Options { get; }
     public GameSession Session { get; }
     public World World => Session.World;
@@ -21,17 +22,14 @@ public sealed class GameRunner : IDisposable
     public RunTracker Tracker { get; } = new();
     public AutoDriver? Driver { get; private set; }
     public string DataDir { get; }
-    /// <summary>The data dir's replays; null while a replay plays (a playback records nothing).</summary>
-    public ReplayStore? Replays { get; }
-    /// <summary>The replay being played, or null.</summary>
-    public ReplayPlayer? Player { get; }
-    /// <summary>Where the last recording was queued, or null.</summary>
-    public string? LastReplayPath { get; private set; }
+    /// <inheritdoc cref="RunRecording.Replays"/>
+    public ReplayStore? Replays => _recording.Replays;
+    /// <inheritdoc cref="RunRecording.Player"/>
+    public ReplayPlayer? Player => _recording.Player;
+    /// <inheritdoc cref="RunRecording.LastReplayPath"/>
+    public string? LastReplayPath => _recording.LastReplayPath;
 
-    private readonly ReplayRecorder _recorder = new();
-    private readonly ErrorCount _errors = new();
-    private int _errorsAtRunStart;
-    private readonly string? _playbackDir;
+    private readonly RunRecording _recording;
 
     private readonly DataDirLock _lock;
     private readonly FileLogSink? _fileLog;
@@ -45,19 +43,10 @@ public sealed class GameRunner : IDisposable
     /// <param name="extraLog">A sink that hears every line from the first one on (tests capture the log with it).</param>
     public GameRunner(GameOptions options, bool logToStderr = true, ILogSink? extraLog = null)
     {
-        Options = options;
-        if (options.Playback is { } playback)
-        {
-            // A playback keeps its saved values in a folder of its own, dropped at the end: it never writes the player's.
-            _playbackDir = Path.Combine(Path.GetTempPath(), $"stiltway-replay-{Environment.ProcessId}-{Guid.NewGuid():N}");
-            Directory.CreateDirectory(_playbackDir);
-            options.DataDir = _playbackDir;
-            options.Seed = playback.SessionSeed;
-            options.Ads = playback.Ads.Length == 0 ? null : playback.Ads;
-            options.AutoPlay = false;
-            options.Stage = null;
-            Player = new ReplayPlayer(playback);
-        }
+        // The rest reads the runner's own copy: a playback's values go into it, never into the caller's.
+        Options = options.Copy();
+        options = Options;
+        _recording = new RunRecording(options);
         DataDir = DataDirectory.Resolve(options.DataDir);
         // Before anything touches the directory: a second game on it must leave even the log alone.
         _lock = DataDirLock.Acquire(DataDir);
@@ -71,7 +60,7 @@ public sealed class GameRunner : IDisposable
         engine.Log.Add(_fileLog);
         if (logToStderr) engine.Log.Add(new StderrLogSink(options.Verbose ? LogLevel.Info : LogLevel.Warning));
         if (extraLog != null) engine.Log.Add(extraLog);
-        engine.Log.Add(_errors);
+        engine.Log.Add(_recording.ErrorLines);
 
         try
         {
@@ -84,34 +73,26 @@ public sealed class GameRunner : IDisposable
             throw;
         }
         engine.Prefs = Store;
-        if (Player != null) ApplySavedValues(Player.Replay);
-        else
-        {
-            Replays = new ReplayStore(DataDir);
-            _recorder.Finished += OnRecordingFinished;
-            Session.Ads.ViewerActed += _recorder.NoteViewer;
-        }
+        _recording.Attach(Session, Store, Tracker, DataDir);
 
         StageNumber.Seed(options.Seed);
         PlayerControl.StageNumber.Seed(options.Seed + 1);
 
         World.Headless = options.Headless;
-        MakesGhosts = !options.Headless;
+        _recording.MakesGhosts = !options.Headless;
         World.Unseen = options.Headless;
         World.Pointer.ScreenSize = new System.Numerics.Vector2(options.Width, options.Height);
 
-        Session.Account = AdAccount.Load();
-        AdOperators.ApplyAccount(Session.Account);
-        var settings = AdAccount.LoadNetworkSettings(options.Ads);
-        var ads = Session.Ads;
-        ads.Dispatcher = World.Dispatcher.Post;
-        ads.LogSink = engine.Log.Info;
-        var world = World;
         // Every run is recorded, in the window too: each frame waits for the ad events due by its clock, so that a
         // run's ad outcomes follow from its seed and its inputs. A playback's viewer is the built-in one until its run
         // starts; then the recorded one (a person's decisions are events of the replay).
-        ads.Configure(settings, () => world.Time.Time, options.Seed, AdTiming.Deterministic);
-        ads.ViewerMode = options.AutoPlay || options.Headless || Player != null ? ViewerMode.Auto : ViewerMode.Person;
+        new AdWiring
+        {
+            Account = AdAccount.Load(),
+            Settings = () => AdAccount.LoadNetworkSettings(Options.Ads),
+            Seed = options.Seed,
+            Viewer = options.AutoPlay || options.Headless || Player != null ? ViewerMode.Auto : ViewerMode.Person,
+        }.Apply(Session);
         Session.ShowAdTestControls = options.Developer && Player == null;
         Session.TutorialAllowed = Player?.Replay.Tutorial ?? (options.Tutorial || (!options.Headless && !options.AutoPlay));
 
@@ -122,12 +103,7 @@ public sealed class GameRunner : IDisposable
 
         if (options.Stage is int stage) Prefs.SetInt("cur_stage", stage);
         Session.RunStarting += OnRunStarting;
-        if (Replays != null)
-        {
-            Session.CanWatch = !options.Headless;
-            Session.HasRunReplay = () => Replays.HasRuns;
-            Session.WatchAsked += OnWatchAsked;
-        }
+        _recording.OfferWatching(canWatch: !options.Headless);
         World.LoadSceneNow(GameScene.Name);
         if (options.AutoPlay)
         {
@@ -148,119 +124,23 @@ public sealed class GameRunner : IDisposable
         var seeds = Player?.Replay.Seeds ?? RunSeeds.Derive(Options.Seed, _runIndex);
         _runIndex++;
         seeds.Apply(Session);
-        if (Player != null) return;
-        _errorsAtRunStart = _errors.Count;
-        var head = RunStart(seeds, endless);
-        _recorder.Begin(head, Tracker.Runs.Count, World.Pointer, StepStart());
-        DropGhost();
-        if (!endless && MakesGhosts && Ghost.Enabled && Replays?.BestClear(head.Stage) is { } best) _ghost = Ghost.Create(best, () => _recorder.RunStartedAt);
+        _recording.BeginRun(seeds, endless);
     }
 
-    /// <summary>Whether a run on a stage cleared before gets the ghost of its best clear: in the window (tests turn it on headless).</summary>
-    internal bool MakesGhosts { get; set; }
+    /// <inheritdoc cref="RunRecording.MakesGhosts"/>
+    internal bool MakesGhosts { get => _recording.MakesGhosts; set => _recording.MakesGhosts = value; }
 
-    private Ghost? _ghost;
+    /// <inheritdoc cref="RunRecording.CurrentGhost"/>
+    public Ghost? CurrentGhost => _recording.CurrentGhost;
 
-    /// <summary>The ghost of the run in progress, if one drives.</summary>
-    public Ghost? CurrentGhost => _ghost is { IsAlive: true } g ? g : null;
+    /// <inheritdoc cref="RunRecording.RestoreRunStart"/>
+    internal void RestoreRunStart(RunReplay replay) => _recording.RestoreRunStart(replay);
 
-    private void DropGhost()
-    {
-        if (_ghost is { IsAlive: true }) Component.Destroy(_ghost.gameObject);
-        _ghost = null;
-    }
+    /// <inheritdoc cref="RunRecording.WatchRequest"/>
+    public string? WatchRequest { get => _recording.WatchRequest; set => _recording.WatchRequest = value; }
 
-    private StepStart StepStart()
-    {
-        var time = World.Time;
-        return new StepStart(time.Time, time.Time - time.TimeSinceLevelLoad, Session.Ads.CaptureRunStart());
-    }
-
-    /// <summary>
-    /// A playback's run starts where the original's did: the game clock (the ad network's waiting steps keep their
-    /// delays across the jump), the banner's timer and the ad ids.
-    /// </summary>
-    internal void RestoreRunStart(RunReplay replay)
-    {
-        var time = World.Time;
-        double jump = replay.StartClock - time.Time;
-        time.SetClock(replay.StartClock, replay.LevelLoadAt);
-        Session.Ads.RestoreRunStart(replay.AdStart, jump);
-        Session.Ads.ViewerMode = replay.Viewer;
-    }
-
-    /// <summary>The saved values a run reads; the others (window, press key, shop tab shown) do not change a run.</summary>
-    private static readonly string[] RunIntKeys = [.. GameData.Keys, PlayerSettings.ReduceMotionKey, TutorialUI.DoneKey];
-    private static readonly string[] RunStringKeys = [MyShopPanel.SaveKey];
-
-    /// <summary>What a run reads at its start, for its replay.</summary>
-    private RunReplay RunStart(RunSeeds seeds, bool endless)
-    {
-        var head = new RunReplay
-        {
-            SessionSeed = Options.Seed,
-            Seeds = seeds,
-            Endless = endless,
-            Stage = endless ? 1 : GameData.Instance.CurStage,
-            Tutorial = Session.TutorialAllowed,
-            ReduceMotion = PlayerSettings.ReduceMotion,
-            Ads = Options.Ads ?? "",
-            Viewer = Session.Ads.ViewerMode,
-        };
-        if (MyShopPanel.Exists) (head.SkinTab, head.SkinIdx) = MyShopPanel.Instance.SkinInUse();
-        foreach (var key in RunIntKeys)
-            if (Store.HasKey(key) && !Store.HasString(key)) head.SavedInts.Add(new(key, Store.GetInt(key)));
-        foreach (var key in RunStringKeys)
-            if (Store.HasString(key)) head.SavedStrings.Add(new(key, Store.GetString(key)));
-        return head;
-    }
-
-    /// <summary>A playback's store starts with the recorded run's saved values, known keys only.</summary>
-    private void ApplySavedValues(RunReplay replay)
-    {
-        foreach (var (key, value) in replay.SavedInts)
-            if (Array.IndexOf(RunIntKeys, key) >= 0) Store.SetInt(key, value);
-        foreach (var (key, value) in replay.SavedStrings)
-            if (Array.IndexOf(RunStringKeys, key) >= 0) Store.SetString(key, value);
-    }
-
-    private void OnRecordingFinished(byte[] file, ReplayResult result)
-    {
-        if (Replays == null) return;
-        bool error = _errors.Count > _errorsAtRunStart;
-        LastReplayPath = Replays.Save(file, result, error);
-        if (MainUI.Exists && MainUI.Instance.startUI is { activeInHierarchy: true }) DropGhost();
-    }
-
-    /// <summary>A replay the screens asked to watch; the window's host plays it in the same window, then clears this.</summary>
-    public string? WatchRequest { get; set; }
-
-    private void OnWatchAsked(bool thisRun)
-    {
-        if (Replays == null) return;
-        if (thisRun) _recorder.End(Tracker);
-        WatchRequest = thisRun ? LastReplayPath : Replays.LastRun();
-        if (WatchRequest != null) Replays.Flush();
-    }
-
-    /// <summary>Ends the recording in progress now (the player watches it, or the game quits); its file is queued.</summary>
-    public void FinishRecording()
-    {
-        using var scope = Session.EnterIfNeeded();
-        _recorder.End(Tracker);
-    }
-
-    /// <summary>Counts the error lines of the log: a run that logged one keeps its replay beside the log.</summary>
-    private sealed class ErrorCount : ILogSink
-    {
-        private int _count;
-        public int Count => Volatile.Read(ref _count);
-
-        public void Write(LogLevel level, string message)
-        {
-            if (level == LogLevel.Error) Interlocked.Increment(ref _count);
-        }
-    }
+    /// <inheritdoc cref="RunRecording.Finish"/>
+    public void FinishRecording() => _recording.Finish();
 
     /// <summary>One frame: the ad network's tick, the world's frame, the run bookkeeping, and the frame's cost.</summary>
     public void StepFrame(float dt)
@@ -270,11 +150,11 @@ public sealed class GameRunner : IDisposable
         long t0 = Stopwatch.GetTimestamp();
         // What was done between frames (a playback's events) comes before the ad network's tick, as in the window.
         Player?.BeforeStep(this);
-        _recorder.BeforeStep(World.Pointer, Player == null ? StepStart() : default);
+        _recording.BeforeStep(World.Pointer);
         Session.Ads.Tick();
         World.Step(dt);
         Tracker.Update(World);
-        _recorder.AfterStep(World.Pointer, paused: false, Tracker);
+        _recording.AfterStep(World.Pointer, paused: false);
         Player?.AfterStep();
         double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         _frameTimes.Record(ms);
@@ -319,9 +199,9 @@ public sealed class GameRunner : IDisposable
     {
         using var scope = Session.EnterIfNeeded();
         Player?.BeforeStep(this);
-        _recorder.BeforeStep(World.Pointer, Player == null ? StepStart() : default);
+        _recording.BeforeStep(World.Pointer);
         World.StepPaused();
-        _recorder.AfterStep(World.Pointer, paused: true, Tracker);
+        _recording.AfterStep(World.Pointer, paused: true);
         Player?.AfterStep();
     }
 
@@ -329,7 +209,7 @@ public sealed class GameRunner : IDisposable
     public bool Back()
     {
         using var scope = Session.EnterIfNeeded();
-        _recorder.NoteBetweenSteps(ReplayEvent.Back);
+        _recording.NoteBetweenSteps(ReplayEvent.Back);
         return MainUI.Exists && MainUI.Instance.Back();
     }
 
@@ -337,14 +217,14 @@ public sealed class GameRunner : IDisposable
     public void NoteActivation(Component control)
     {
         using var scope = Session.EnterIfNeeded();
-        _recorder.NoteActivation(UiFocus.Centre(control));
+        _recording.NoteActivation(UiFocus.Centre(control));
     }
 
     /// <summary>Pauses a run in progress (the window lost its focus); nothing on the other screens.</summary>
     public bool PauseRun()
     {
         using var scope = Session.EnterIfNeeded();
-        _recorder.NoteBetweenSteps(ReplayEvent.PauseRun);
+        _recording.NoteBetweenSteps(ReplayEvent.PauseRun);
         return MainUI.Exists && MainUI.Instance.Pause();
     }
 
@@ -369,103 +249,23 @@ public sealed class GameRunner : IDisposable
         while (!Done) StepFrame(FixedFrame);
     }
 
-    public JsonObject BuildReport()
-    {
-        using var scope = Session.EnterIfNeeded();
-        double mean = _frameTimes.MeanMs, p99 = _frameTimes.Percentile(0.99), max = _frameTimes.MaxMs;
-        var saved = new JsonObject();
-        foreach (var key in GameData.Keys) saved[key] = Store.GetInt(key, key == "cur_stage" ? 1 : 0);
-        if (Store.HasKey(MyShopPanel.SaveKey)) saved[MyShopPanel.SaveKey] = Store.GetString(MyShopPanel.SaveKey);
-        int levels = 0;
-        try { levels = GameConfig.Exists ? GameConfig.Instance.GetLevelCount() : 0; }
-        catch (InvalidDataException) { }
-        return new JsonObject
-        {
-            ["frames"] = World.Time.FrameCount,
-            ["simSeconds"] = Math.Round(World.Time.Time, 3),
-            ["wallSeconds"] = Math.Round(_wall.Elapsed.TotalSeconds, 3),
-            // The frames' time to the microsecond: a mean in tenths of a microsecond is too coarse for a fast loop.
-            ["loopSeconds"] = Math.Round(_frameTimes.TotalMs / 1000.0, 6),
-            ["frameMs"] = new JsonObject { ["mean"] = Math.Round(mean, 4), ["p99"] = Math.Round(p99, 4), ["max"] = Math.Round(max, 4) },
-            ["allocBytesPerFrame"] = _allocFrames == 0 ? 0 : Math.Round((double)_allocBytes / _allocFrames, 1),
-            ["levels"] = levels,
-            ["runs"] = Tracker.ToJson(),
-            ["saved"] = saved,
-        };
-    }
+    /// <summary>What the frames cost, for the report.</summary>
+    internal FrameTimes FrameTimes => _frameTimes;
+    /// <summary>Bytes allocated by the steady frames (after the first second's loading), and how many frames they were.</summary>
+    internal (long Bytes, int Frames) SteadyAllocations => (_allocBytes, _allocFrames);
+    internal TimeSpan WallTime => _wall.Elapsed;
 
-    /// <summary>
-    /// Refuses, before play starts, a report that could not be written at the end or would overwrite one of the
-    /// game's own files (the store, its journal, the logs): better one line now than a lost save or a lost run.
-    /// </summary>
-    /// <exception cref="ReportPathException">The message names the path and why, in one line.</exception>
-    public static void CheckReportTarget(string? target, string dataDir)
-    {
-        if (target == null || target == "-") return;
-        string full = Path.GetFullPath(target);
-        if (Directory.Exists(full)) throw new ReportPathException($"report {full} is a directory");
-        string folder = Path.GetDirectoryName(full)!;
-        if (!Directory.Exists(folder))
-            throw new ReportPathException(File.Exists(folder) ? $"report folder {folder} is a file" : $"report folder {folder} does not exist");
-        string real = RealPath(full);
-        foreach (var name in DataDirectory.OwnFileNames)
-        {
-            if (real == RealPath(Path.Combine(dataDir, name)))
-                throw new ReportPathException($"report {full} would overwrite the game's own {name}; choose another file");
-        }
-        try
-        {
-            // Only plain files are tried: opening a FIFO or a terminal here would wait for its other end.
-            if (DataDirectory.IsPlainFile(full))
-                using (new FileStream(full, FileMode.Open, FileAccess.Write, FileShare.ReadWrite)) { }
-            else if (!File.Exists(full))
-                using (new FileStream(Path.Combine(folder, $".report-test-{Environment.ProcessId}"), FileMode.CreateNew, FileAccess.Write,
-                           FileShare.None, 1, FileOptions.DeleteOnClose)) { }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ReportPathException($"report {full} cannot be written ({DataDirectory.Reason(e)})");
-        }
-    }
+    /// <inheritdoc cref="RunReport.Build"/>
+    public JsonObject BuildReport() => RunReport.Build(this);
 
-    /// <summary>The path with every link in it resolved, as far as it exists; two names of one file compare equal.</summary>
-    private static string RealPath(string path, int depth = 0)
-    {
-        string full = Path.GetFullPath(path);
-        if (depth > 32) return full;
-        string root = Path.GetPathRoot(full)!;
-        string current = root;
-        var parts = full[root.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries);
-        for (int i = 0; i < parts.Length; i++)
-        {
-            string next = Path.Combine(current, parts[i]);
-            string? link = new FileInfo(next).LinkTarget;
-            if (link != null)
-            {
-                string target = Path.IsPathRooted(link) ? link : Path.Combine(current, link);
-                string rest = string.Join(Path.DirectorySeparatorChar, parts[(i + 1)..]);
-                return RealPath(rest.Length == 0 ? target : Path.Combine(target, rest), depth + 1);
-            }
-            current = next;
-        }
-        return current;
-    }
-
-    public void WriteReport(string target)
-    {
-        var text = BuildReport().ToJsonString(new JsonSerializerOptions { WriteIndented = true });
-        if (target == "-") Console.Out.WriteLine(text);
-        else File.WriteAllText(target, text + "\n");
-    }
+    /// <inheritdoc cref="RunReport.Write"/>
+    public void WriteReport(string target) => RunReport.Write(this, target);
 
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
-        // A run cut short by quitting keeps its replay too.
-        try { FinishRecording(); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        Replays?.Dispose();
+        _recording.Close();
         // Every change on the disk first, whatever the rest of the take-down does.
         Store.Dispose();
         Session.Dispose();
@@ -475,13 +275,6 @@ public sealed class GameRunner : IDisposable
             _fileLog.Dispose();
         }
         _lock.Dispose();
-        if (_playbackDir != null)
-        {
-            try { Directory.Delete(_playbackDir, recursive: true); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        }
+        _recording.Dispose();
     }
 }
-
-/// <summary>The report's path cannot be used; the message names it and why, in one line.</summary>
-public sealed class ReportPathException(string message) : IOException(message);
