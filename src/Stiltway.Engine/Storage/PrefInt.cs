@@ -5,4 +5,8 @@ namespace Stiltway.Engine.Storage;
 /// store is opened, a stored value of another kind becomes <see cref="Default"/> and one below <see cref="Min"/>
 /// becomes <see cref="Min"/>, each with a log line.
 /// </summary>
-public sealed record PrefInt(string Key, int Default, int Min = int.MinValue);
+public sealed record PrefInt(string Key, int Default, int Min = int.MinValue)
+{
+    /// <summary>The value, or <see cref="Min"/> when it is below: how a reader and a writer of the key hold it.</summary>
+    public int AtLeastMin(int value) => Math.Max(Min, value);
+}

@@ -2,27 +2,49 @@ namespace Stiltway.Game.Data;
 
 /// <summary>The game's progress and settings: each property a view over one key of the preference store.</summary>
 /// <remarks>
-/// Values out of range never reach the game: the store repairs stored ones when it opens (<see cref="Schema"/>),
-/// the getters hold what a direct write to the store left behind, and sums saturate instead of wrapping.
+/// Each key is declared once in <see cref="Saved"/>, with what it reads while absent and the least value it may hold;
+/// the properties, <see cref="Schema"/> and <see cref="Keys"/> all read those declarations. Values out of range never
+/// reach the game: the store repairs stored ones when it opens (<see cref="Schema"/>), the getters hold what a direct
+/// write to the store left behind, the setters hold what they are given, and sums saturate instead of wrapping.
 /// </remarks>
 public class GameData : SingletonComponent<GameData>
 {
-    public int Gold { get => Math.Max(0, Prefs.GetInt("gold", 0)); set => Prefs.SetInt("gold", Math.Max(0, value)); }
-    public int StartGame { get => Prefs.GetInt("StartGame", 0); set => Prefs.SetInt("StartGame", value); }
-    public int wuxian { get => Prefs.GetInt("wuxian", 0); set => Prefs.SetInt("wuxian", value); }
-    public int shisu { get => Prefs.GetInt("shisu", 0); set => Prefs.SetInt("shisu", value); }
-    public int score { get => Math.Max(0, Prefs.GetInt("score", 0)); set => Prefs.SetInt("score", Math.Max(0, value)); }
-    public int Highscore { get => Math.Max(0, Prefs.GetInt("Highscore", 0)); set => Prefs.SetInt("Highscore", Math.Max(0, value)); }
-    public int CurStage { get => Math.Max(1, Prefs.GetInt("cur_stage", 1)); set => Prefs.SetInt("cur_stage", Math.Max(1, value)); }
-    public int muteMusic { get => Prefs.GetInt("muteMusic", 0); set => Prefs.SetInt("muteMusic", value); }
-    public int muteSound { get => Prefs.GetInt("muteSound", 0); set => Prefs.SetInt("muteSound", value); }
-    public int muteShake { get => Prefs.GetInt("muteShake", 0); set => Prefs.SetInt("muteShake", value); }
+    /// <summary>The saved keys: name, value while absent, least value (none where any number is fine).</summary>
+    public static class Saved
+    {
+        public static readonly PrefInt Gold = new("gold", 0, Min: 0);
+        public static readonly PrefInt StartGame = new("StartGame", 0);
+        public static readonly PrefInt Wuxian = new("wuxian", 0);
+        public static readonly PrefInt Shisu = new("shisu", 0);
+        public static readonly PrefInt Score = new("score", 0, Min: 0);
+        public static readonly PrefInt Highscore = new("Highscore", 0, Min: 0);
+        public static readonly PrefInt CurStage = new("cur_stage", 1, Min: 1);
+        public static readonly PrefInt MuteMusic = new("muteMusic", 0);
+        public static readonly PrefInt MuteSound = new("muteSound", 0);
+        public static readonly PrefInt MuteShake = new("muteShake", 0);
+        public static readonly PrefInt ClearedStage = new("cleared_stage", 0, Min: 0);
+    }
+
+    public int Gold { get => Read(Saved.Gold); set => Write(Saved.Gold, value); }
+    public int StartGame { get => Read(Saved.StartGame); set => Write(Saved.StartGame, value); }
+    public int wuxian { get => Read(Saved.Wuxian); set => Write(Saved.Wuxian, value); }
+    public int shisu { get => Read(Saved.Shisu); set => Write(Saved.Shisu, value); }
+    public int score { get => Read(Saved.Score); set => Write(Saved.Score, value); }
+    public int Highscore { get => Read(Saved.Highscore); set => Write(Saved.Highscore, value); }
+    public int CurStage { get => Read(Saved.CurStage); set => Write(Saved.CurStage, value); }
+    public int muteMusic { get => Read(Saved.MuteMusic); set => Write(Saved.MuteMusic, value); }
+    public int muteSound { get => Read(Saved.MuteSound); set => Write(Saved.MuteSound, value); }
+    public int muteShake { get => Read(Saved.MuteShake); set => Write(Saved.MuteShake, value); }
 
     /// <summary>
     /// The normal stage whose end plant was reached and that the next-stage action has not yet left; 0 when none.
     /// Kept so that quitting on the stage-cleared screen does not replay the stage at the next launch.
     /// </summary>
-    public int ClearedStage { get => Math.Max(0, Prefs.GetInt("cleared_stage", 0)); set => Prefs.SetInt("cleared_stage", Math.Max(0, value)); }
+    public int ClearedStage { get => Read(Saved.ClearedStage); set => Write(Saved.ClearedStage, value); }
+
+    private static int Read(PrefInt key) => key.AtLeastMin(Prefs.GetInt(key.Key, key.Default));
+
+    private static void Write(PrefInt key, int value) => Prefs.SetInt(key.Key, key.AtLeastMin(value));
 
     /// <summary>Every setter already writes through; this only asks the store to flush.</summary>
     public void SaveData() => Prefs.Save();
@@ -56,22 +78,13 @@ public class GameData : SingletonComponent<GameData>
     /// <summary>a + b, held at the ends of the 32-bit range instead of wrapping.</summary>
     public static int SaturatingAdd(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
 
-    /// <summary>The saved keys, for reports.</summary>
-    public static readonly string[] Keys = { "gold", "StartGame", "wuxian", "shisu", "score", "Highscore", "cur_stage", "muteMusic", "muteSound", "muteShake", "cleared_stage" };
-
     /// <summary>What each key reads while absent and the least value it may hold; the store repairs the rest at open.</summary>
     public static readonly PrefInt[] Schema =
-    {
-        new("gold", 0, Min: 0),
-        new("StartGame", 0),
-        new("wuxian", 0),
-        new("shisu", 0),
-        new("score", 0, Min: 0),
-        new("Highscore", 0, Min: 0),
-        new("cur_stage", 1, Min: 1),
-        new("muteMusic", 0),
-        new("muteSound", 0),
-        new("muteShake", 0),
-        new("cleared_stage", 0, Min: 0),
-    };
+    [
+        Saved.Gold, Saved.StartGame, Saved.Wuxian, Saved.Shisu, Saved.Score, Saved.Highscore, Saved.CurStage,
+        Saved.MuteMusic, Saved.MuteSound, Saved.MuteShake, Saved.ClearedStage,
+    ];
+
+    /// <summary>The saved keys, for reports, in the order of <see cref="Schema"/>.</summary>
+    public static readonly string[] Keys = Array.ConvertAll(Schema, p => p.Key);
 }
