@@ -22,7 +22,7 @@ public class PrefsBench
         _dir = Path.Combine(Path.GetTempPath(), "stiltway-prefsbench-" + Guid.NewGuid().ToString("N"));
         _store = new PreferenceStore(_dir);
         // The game's keys, so the snapshot is its real size.
-        foreach (string key in new[] { "gold", "StartGame", "wuxian", "shisu", "score", "Highscore", "cur_stage", "muteMusic", "muteSound", "muteShake" })
+        foreach (string key in GameData.Keys)
             _store.SetInt(key, 0);
         for (int i = 0; i < _shopSaves.Length; i++)
         {

@@ -101,7 +101,7 @@ public sealed class GameRunner : IDisposable
         GameScene.Register();
         AutoMaticRewardInterScene.Register();
 
-        if (options.Stage is int stage) Prefs.SetInt("cur_stage", stage);
+        if (options.Stage is int stage) Prefs.SetInt(GameData.Saved.CurStage.Key, stage);
         Session.RunStarting += OnRunStarting;
         _recording.OfferWatching(canWatch: !options.Headless);
         World.LoadSceneNow(GameScene.Name);

@@ -19,7 +19,7 @@ public static class RunReport
         var (allocBytes, allocFrames) = runner.SteadyAllocations;
         double mean = frameTimes.MeanMs, p99 = frameTimes.Percentile(0.99), max = frameTimes.MaxMs;
         var saved = new JsonObject();
-        foreach (var key in GameData.Keys) saved[key] = store.GetInt(key, key == "cur_stage" ? 1 : 0);
+        foreach (var key in GameData.Schema) saved[key.Key] = store.GetInt(key.Key, key.Default);
         if (store.HasKey(MyShopPanel.SaveKey)) saved[MyShopPanel.SaveKey] = store.GetString(MyShopPanel.SaveKey);
         int levels = 0;
         try { levels = GameConfig.Exists ? GameConfig.Instance.GetLevelCount() : 0; }
