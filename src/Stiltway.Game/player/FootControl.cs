@@ -9,8 +9,8 @@ public class FootControl : Component
     protected override void Awake()
     {
         foreach (var tag in TrackTriggers.Rules.Keys) TriggerLine(tag);
-        TriggerLine("Trigger_Dead");
-        TriggerLine("Trigger_Speedup");
+        TriggerLine(Tags.Death);
+        TriggerLine(Tags.SpeedPad);
     }
 
     private string TriggerLine(string tag)
@@ -22,8 +22,8 @@ public class FootControl : Component
     protected override void OnTriggerEnter(Collider other)
     {
         Log.Info(TriggerLine(other.tag));
-        if (other.tag == "Trigger_Dead") PlayerControl.Instance.Dead("die");
+        if (other.tag == Tags.Death) PlayerControl.Instance.Dead("die");
         // After a death the model recoils and its feet may sweep back over a pad: a dead vehicle takes no speed-up.
-        else if (other.tag == "Trigger_Speedup" && PlayerControl.Instance.IsRunning) PlayerControl.Instance.DoSpeedUp();
+        else if (other.tag == Tags.SpeedPad && PlayerControl.Instance.IsRunning) PlayerControl.Instance.DoSpeedUp();
     }
 }

@@ -46,17 +46,17 @@ public static class TrackTriggers
 
     public static readonly IReadOnlyDictionary<string, Rule> Rules = new Dictionary<string, Rule>(StringComparer.Ordinal)
     {
-        ["Road_Pass"] = new(Effect.LightNumberedChild, Score: 10, Child: "shines", Sound: "pass2"),
-        ["Block_Pass"] = new(Effect.PassBlock, Score: 100),
-        ["Barrier_Pass"] = new(Effect.LightChild, Score: 100, Child: "shines", Sound: "pass1"),
-        ["Pillar_Pass"] = new(Effect.LightNumberedChild, Score: 100, Child: "pillars", Sound: "pass3"),
-        ["Trigger_Gold"] = new(Effect.PassGold, Score: 100),
-        ["Trigger_Jump"] = new(Effect.Jump, Score: 100, JumpSpeed: 10f),
+        [Tags.RoadPass] = new(Effect.LightNumberedChild, Score: 10, Child: "shines", Sound: "pass2"),
+        [Tags.BlockPass] = new(Effect.PassBlock, Score: 100),
+        [Tags.BarrierPass] = new(Effect.LightChild, Score: 100, Child: "shines", Sound: "pass1"),
+        [Tags.PillarPass] = new(Effect.LightNumberedChild, Score: 100, Child: "pillars", Sound: "pass3"),
+        [Tags.Gold] = new(Effect.PassGold, Score: 100),
+        [Tags.Jump] = new(Effect.Jump, Score: 100, JumpSpeed: 10f),
         // The super jump scores before it takes off.
-        ["Trigger_Jump2"] = new(Effect.Jump, Score: 300, ScoreFirst: true, JumpSpeed: 20f),
-        ["Trigger_Reborn"] = new(Effect.PassReborn),
-        ["EndLine"] = new(Effect.PassEndLine, Child: "fireworks"),
-        ["EndPlant"] = new(Effect.EndPlant, Score: 500, JumpSpeed: 20f),
+        [Tags.SuperJump] = new(Effect.Jump, Score: 300, ScoreFirst: true, JumpSpeed: 20f),
+        [Tags.RevivePoint] = new(Effect.PassReborn),
+        [Tags.EndLine] = new(Effect.PassEndLine, Child: "fireworks"),
+        [Tags.EndPlant] = new(Effect.EndPlant, Score: 500, JumpSpeed: 20f),
     };
 
     /// <summary>
