@@ -74,10 +74,10 @@ public class PlayerControl : SingletonComponent<PlayerControl>, VehicleMotion.IH
         // The pose lines a run can write, composed before it starts.
         foreach (var clip in PoseClips)
         {
-            Line(clip, "   start", "");
-            foreach (var mode in RunModes) Line(clip, "   stop, switch to ", mode);
+            _lines.Line(clip, "   start");
+            foreach (var mode in RunModes) _lines.Line(clip, "   stop, switch to ", mode);
         }
-        foreach (var mode in RunModes) Line("switch to ", mode, "");
+        foreach (var mode in RunModes) _lines.Line("switch to ", mode);
         startPos = transform.position;
         m_rebornRec = new RebornRecord();
         MyFollowCamera.Instance.SetTarget(followObj, transform);
@@ -92,7 +92,7 @@ public class PlayerControl : SingletonComponent<PlayerControl>, VehicleMotion.IH
     {
         if (m_modeChange.Length != 0 && m_animation != null && !m_animation.IsPlaying(m_modeChange))
         {
-            Log.Info(Line(m_modeChange, "   stop, switch to ", m_runMode));
+            Log.Info(_lines.Line(m_modeChange, "   stop, switch to ", m_runMode));
             m_modeChange = "";
             CrossFade(m_runMode);
         }
@@ -150,7 +150,7 @@ public class PlayerControl : SingletonComponent<PlayerControl>, VehicleMotion.IH
         m_modeChange = "goup";
         CrossFade("goup");
         m_runMode = "run2";
-        Log.Info(Line(m_modeChange, "   start", ""));
+        Log.Info(_lines.Line(m_modeChange, "   start"));
     }
 
     private void CloseFoot()
@@ -158,7 +158,7 @@ public class PlayerControl : SingletonComponent<PlayerControl>, VehicleMotion.IH
         m_modeChange = "godown";
         CrossFade("godown");
         m_runMode = "run";
-        Log.Info(Line(m_modeChange, "   start", ""));
+        Log.Info(_lines.Line(m_modeChange, "   start"));
     }
 
     private void Damping()
@@ -169,7 +169,7 @@ public class PlayerControl : SingletonComponent<PlayerControl>, VehicleMotion.IH
         else return;
         m_modeChange = clip;
         m_animation?.Play(clip);
-        Log.Info(Line(clip, "   start", ""));
+        Log.Info(_lines.Line(clip, "   start"));
     }
 
     public void DoSpeedUp()
@@ -572,7 +572,7 @@ public class PlayerControl : SingletonComponent<PlayerControl>, VehicleMotion.IH
         }
         m_bStart = true;
         CrossFade(m_runMode);
-        Log.Info(Line("switch to ", m_runMode, ""));
+        Log.Info(_lines.Line("switch to ", m_runMode));
     }
 
     /// <summary>The player gave the run up from the pause panel: it ends where it is, with no death and no screen.</summary>
@@ -753,12 +753,5 @@ public class PlayerControl : SingletonComponent<PlayerControl>, VehicleMotion.IH
     private static readonly string[] PoseClips = { "goup", "godown", "damp", "damp2" }, RunModes = { "run", "run2" };
 
     // The pose lines come from a handful of clip names; composing each once keeps pose changes free of allocation.
-    private readonly Dictionary<(string, string, string), string> _lines = new();
-
-    private string Line(string clip, string middle, string tail)
-    {
-        if (!_lines.TryGetValue((clip, middle, tail), out var line))
-            _lines[(clip, middle, tail)] = line = ">>>>>>>>>>>  " + clip + middle + tail;
-        return line;
-    }
+    private readonly LogLineCache _lines = new(">>>>>>>>>>>  ");
 }
