@@ -480,7 +480,7 @@ public class PlayerControl : SingletonComponent<PlayerControl>, VehicleMotion.IH
         m_fFollowPitch = 0f;
         transform.localRotation = Rot.Euler(0, 0, 0);
         if (followObj != null) followObj.transform.localRotation = Rot.Euler(0, 0, 0);
-        RestModel();
+        _recoil.Rest();
         CrossFade("idle");
         MyFollowCamera.Instance.Init();
         MyFollowCamera.Instance.SetTarget(followObj, transform);
@@ -497,7 +497,7 @@ public class PlayerControl : SingletonComponent<PlayerControl>, VehicleMotion.IH
         if (followObj != null) followObj.transform.localRotation = Rot.Euler(r.fFollowPitch, 0, 0);
         m_nPassBlock = r.nPassBlock;
         GameUI.Instance.UpdateStageProgress(m_nPassBlock, 0f);
-        RestModel();
+        _recoil.Rest();
         CrossFade("idle");
         MyFollowCamera.Instance.Init();
         MyFollowCamera.Instance.SetTarget(followObj, transform);
@@ -598,7 +598,7 @@ public class PlayerControl : SingletonComponent<PlayerControl>, VehicleMotion.IH
         }
         Tweens.Kill(transform);
         DistanceAtDeathKm = GameLogic.Instance.ShownDistanceKm;
-        BounceModel();
+        if (followObj != null) _recoil.Start(followObj.transform);
         SoundMusicPlayer.Instance.PlayerSound("fail");
         Died?.Invoke();
         StartCoroutine(ToShowReBorn(aniName, m_bCanReborn ? "reborn" : "retry"));
@@ -620,45 +620,11 @@ public class PlayerControl : SingletonComponent<PlayerControl>, VehicleMotion.IH
     /// <summary>Game-clock seconds between a death and the failed screen.</summary>
     public const float DeathBeatSeconds = 0.9f;
 
-    /// <summary>How far (metres) and for how long the model recoils from what killed it.</summary>
-    public const float BounceBack = 0.8f, BounceHop = 0.35f, BounceSeconds = 0.45f;
-
-    private Transform? _bouncedModel;
-    private Vector3 _modelRest;
-
-    /// <summary>
-    /// The node stays where it died; only the model child hops back along the heading, so it is not left buried
-    /// in the block that killed it. The node's own tweens were killed just before, and this one is on the model.
-    /// </summary>
-    private void BounceModel()
-    {
-        if (followObj == null || followObj.transform.childCount == 0) return;
-        RestModel();
-        var model = followObj.transform.GetChild(0);
-        _bouncedModel = model;
-        var rest = _modelRest = model.localPosition;
-        float p = 0f;
-        Tweens.To(() => p, v =>
-        {
-            p = v;
-            float back = BounceBack * v * (2f - v);
-            model.localPosition = rest + new Vector3(0f, BounceHop * MathF.Sin(MathF.PI * v), -back);
-        }, 1f, BounceSeconds, model).SetEase(Ease.Linear);
-    }
-
-    /// <summary>Puts a recoiled model back in its place under the follow object.</summary>
-    private void RestModel()
-    {
-        var model = _bouncedModel;
-        _bouncedModel = null;
-        if (model == null || !GameObject.Exists(model.gameObject)) return;
-        Tweens.Kill(model);
-        model.localPosition = _modelRest;
-    }
+    // The model hops back off what killed it; the node stays where it died.
+    private readonly ModelRecoil _recoil = new();
 
     /// <summary>The model's offset from where it sat when the vehicle died (zero when it has not recoiled).</summary>
-    public Vector3 ModelRecoil => _bouncedModel != null && GameObject.Exists(_bouncedModel.gameObject)
-        ? _bouncedModel.localPosition - _modelRest : Vector3.Zero;
+    public Vector3 ModelRecoil => _recoil.Offset;
 
     private void FinishStage(Collider other)
     {
