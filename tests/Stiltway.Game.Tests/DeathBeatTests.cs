@@ -37,10 +37,10 @@ public sealed class DeathBeatTests
         f.StartRun();
         f.Seconds(0.5f);
         f.Player.Dead("die");
-        f.Seconds(PlayerControl.BounceSeconds / 2);
+        f.Seconds(ModelRecoil.Seconds / 2);
         Assert.True(f.Player.ModelRecoil.Y > 0.2f, "no hop");
-        f.Seconds(PlayerControl.BounceSeconds);
-        Assert.Equal(-PlayerControl.BounceBack, f.Player.ModelRecoil.Z, 3);
+        f.Seconds(ModelRecoil.Seconds);
+        Assert.Equal(-ModelRecoil.Back, f.Player.ModelRecoil.Z, 3);
         Assert.Equal(0f, f.Player.ModelRecoil.Y, 3);
 
         var bursts = GameLogic.Instance.GetComponent<GameFeel>()!.DeathBursts.ToList();

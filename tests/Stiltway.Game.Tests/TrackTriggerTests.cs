@@ -50,7 +50,28 @@ public class TrackTriggerTests
     }
 
     [Fact]
-    public void Every_rule_names_what_its_effect_needs()
+    public void The_feet_die_on_death_volumes_speed_up_on_pads_and_pass_the_body_s_volumes_by()
+    {
+        using var f = new GameFixture();
+        f.UseLevels(Level.Straight(60).End());
+        f.StartRun();
+        var pc = f.Player;
+        var feet = pc.GetComponentInChildren<FootControl>()!;
+        var away = new Vector3(0, -50, -50);
+        int score = f.Data.score, gold = f.Data.Gold, blocks = pc.PassedBlocks;
+        foreach (var tag in new[] { "Trigger_Gold", "Trigger_Jump", "Block_Pass", "EndPlant" }) f.Trigger(feet, tag, away);
+        Assert.Equal((score, gold, blocks), (f.Data.score, f.Data.Gold, pc.PassedBlocks));
+        Assert.False(pc.IsJumping);
+        Assert.True(pc.IsRunning);
+
+        f.Trigger(feet, "Trigger_Speedup", away);
+        Assert.True(pc.IsSpeedUp);
+        f.Trigger(feet, "Trigger_Dead", away);
+        Assert.False(pc.IsRunning);
+    }
+
+    [Fact]
+    public void Every_rule_names_what_its_effect_needs_and_the_part_that_meets_it()
     {
         foreach (var (tag, r) in TrackTriggers.Rules)
         {
@@ -61,7 +82,9 @@ public class TrackTriggerTests
                 TrackTriggers.Effect.Jump or TrackTriggers.Effect.EndPlant => r.JumpSpeed > 0f,
                 _ => true,
             };
-            Assert.True(ok, $"{tag}: {r}");
+            // The pose decides only what the feet meet: a death or a pad on the body would be met in either pose.
+            bool feet = r.Effect is TrackTriggers.Effect.Die or TrackTriggers.Effect.SpeedUp;
+            Assert.True(ok && r.By == (feet ? TrackTriggers.Part.Feet : TrackTriggers.Part.Body), $"{tag}: {r}");
         }
     }
 }

@@ -183,7 +183,7 @@ public sealed class AutoDriver : Component
         {
             bool openHits = PoseVolumes.FeetMeet(h, open: true);
             bool closedHits = PoseVolumes.FeetMeet(h, open: false);
-            if (h.tag == "Trigger_Dead")
+            if (h.tag == Tags.Death)
             {
                 if (openHits == closedHits) continue; // nothing to choose
                 return speedWish ?? !openHits;

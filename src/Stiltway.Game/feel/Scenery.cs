@@ -384,7 +384,7 @@ public sealed class SceneryStilts : Component
 
     protected override void LateUpdate()
     {
-        _road ??= GameObject.FindWithTag("RoadRoot")?.transform;
+        _road ??= GameObject.FindWithTag(Tags.RoadRoot)?.transform;
         if (_road == null) return;
         int n = _road.childCount;
         int first = n > 0 ? _road.GetChild(0).gameObject.InstanceId : 0;

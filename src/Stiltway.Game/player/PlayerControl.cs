@@ -1,7 +1,5 @@
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
-using System.Text.Json.Nodes;
 
 namespace Stiltway.Game.Player;
 
@@ -10,7 +8,7 @@ namespace Stiltway.Game.Player;
 /// pitch, turns at curve runs, reacts to trigger volumes, jumps, falls, dies, revives and finishes.
 /// </summary>
 [ExecutionOrder(FrameOrder.Vehicle)]
-public class PlayerControl : SingletonComponent<PlayerControl>, VehicleMotion.IHost
+public class PlayerControl : SingletonComponent<PlayerControl>, VehicleMotion.IHost, TriggerEffects.IHost
 {
     public GameObject? followObj;
     public GameObject?[] speedFire = new GameObject?[2];
@@ -74,10 +72,10 @@ public class PlayerControl : SingletonComponent<PlayerControl>, VehicleMotion.IH
         // The pose lines a run can write, composed before it starts.
         foreach (var clip in PoseClips)
         {
-            Line(clip, "   start", "");
-            foreach (var mode in RunModes) Line(clip, "   stop, switch to ", mode);
+            _lines.Line(clip, "   start");
+            foreach (var mode in RunModes) _lines.Line(clip, "   stop, switch to ", mode);
         }
-        foreach (var mode in RunModes) Line("switch to ", mode, "");
+        foreach (var mode in RunModes) _lines.Line("switch to ", mode);
         startPos = transform.position;
         m_rebornRec = new RebornRecord();
         MyFollowCamera.Instance.SetTarget(followObj, transform);
@@ -92,7 +90,7 @@ public class PlayerControl : SingletonComponent<PlayerControl>, VehicleMotion.IH
     {
         if (m_modeChange.Length != 0 && m_animation != null && !m_animation.IsPlaying(m_modeChange))
         {
-            Log.Info(Line(m_modeChange, "   stop, switch to ", m_runMode));
+            Log.Info(_lines.Line(m_modeChange, "   stop, switch to ", m_runMode));
             m_modeChange = "";
             CrossFade(m_runMode);
         }
@@ -150,7 +148,7 @@ public class PlayerControl : SingletonComponent<PlayerControl>, VehicleMotion.IH
         m_modeChange = "goup";
         CrossFade("goup");
         m_runMode = "run2";
-        Log.Info(Line(m_modeChange, "   start", ""));
+        Log.Info(_lines.Line(m_modeChange, "   start"));
     }
 
     private void CloseFoot()
@@ -158,7 +156,7 @@ public class PlayerControl : SingletonComponent<PlayerControl>, VehicleMotion.IH
         m_modeChange = "godown";
         CrossFade("godown");
         m_runMode = "run";
-        Log.Info(Line(m_modeChange, "   start", ""));
+        Log.Info(_lines.Line(m_modeChange, "   start"));
     }
 
     private void Damping()
@@ -169,7 +167,7 @@ public class PlayerControl : SingletonComponent<PlayerControl>, VehicleMotion.IH
         else return;
         m_modeChange = clip;
         m_animation?.Play(clip);
-        Log.Info(Line(clip, "   start", ""));
+        Log.Info(_lines.Line(clip, "   start"));
     }
 
     public void DoSpeedUp()
@@ -267,186 +265,29 @@ public class PlayerControl : SingletonComponent<PlayerControl>, VehicleMotion.IH
 
     // ------------------------------------------------------------------ trigger contacts
 
-    protected override void OnTriggerEnter(Collider other)
-    {
-        if (!m_bStart) return;
-        var data = GameData.Instance;
-        if (!TrackTriggers.Rules.TryGetValue(other.tag, out var rule)) return;
-        if (rule.ScoreFirst) AddScore(data, rule.Score);
-        if (Apply(rule, other, data) && !rule.ScoreFirst) AddScore(data, rule.Score);
-    }
+    // What the track's volumes do is TrackTriggers' table; TriggerEffects carries it out.
+    private readonly TriggerEffects m_triggers;
 
-    // Each score is read, added to and saved at once: a rule that scores nothing leaves the store alone.
-    private static void AddScore(GameData data, int points)
-    {
-        if (points != 0) data.AddScore(points);
-    }
+    public PlayerControl() => m_triggers = new TriggerEffects(this);
 
-    /// <summary>Does a trigger rule's effect; false when its score does not count (the end of a normal stage).</summary>
-    private bool Apply(TrackTriggers.Rule rule, Collider other, GameData data)
-    {
-        switch (rule.Effect)
-        {
-            case TrackTriggers.Effect.LightChild:
-                LightChild(other, rule.Child!, rule.Sound!);
-                return true;
-            case TrackTriggers.Effect.LightNumberedChild:
-                return LightNumbered(other, rule.Child!, rule.Sound!);
-            case TrackTriggers.Effect.PassBlock:
-                PassBlock(1);
-                return true;
-            case TrackTriggers.Effect.PassGold:
-                PassGold(other);
-                return true;
-            case TrackTriggers.Effect.Jump:
-                Jump(rule.JumpSpeed);
-                return true;
-            case TrackTriggers.Effect.PassReborn:
-                PassReborn(other);
-                return true;
-            case TrackTriggers.Effect.PassEndLine:
-                PassEndLine(other, rule.Child!);
-                return true;
-            case TrackTriggers.Effect.EndPlant when data.wuxian != 1:
-                m_bEndRoad = true;
-                // Saved at once: quitting on the stage-cleared screen must not replay the stage.
-                data.ClearedStage = data.CurStage;
-                FinishStage(other);
-                Destroy(other.gameObject);
-                MyFollowCamera.Instance.VictoryTween();
-                return false;
-            case TrackTriggers.Effect.EndPlant:
-                DoSpeedUp();
-                Jump(rule.JumpSpeed);
-                GameLogic.Instance.CleanStage();
-                Destroy(other.gameObject);
-                int n = StageNumber.ONE;
-                // The next segment starts ahead along world +z; the jump carries the vehicle onto it, and it is built
-                // during the jump's first frames.
-                GameLogic.Instance.BuildSegmentOverFrames(n, transform.position + new Vector3(0, 0, 20));
-                SegmentsPassed++;
-                return true;
-            default:
-                return false;
-        }
-    }
+    /// <summary>The effects of the trigger volumes the vehicle's body and feet enter.</summary>
+    public TriggerEffects Triggers => m_triggers;
 
-    private void PassEndLine(Collider other, string fireworks)
-    {
-        PassBlock(-1);
-        var child = FindChild(other.transform.parent, fireworks);
-        child?.SetActive(true);
-    }
-
-    private void PassBlock(int nPass)
-    {
-        if (nPass <= 0) m_nPassBlock = GameLogic.Instance.GetBlockCount();
-        else m_nPassBlock += nPass;
-        GameUI.Instance.UpdateStageProgress(m_nPassBlock, 0.2f);
-    }
-
-    private static void LightChild(Collider other, string childName, string sound)
-    {
-        var child = FindChild(other.transform.parent, childName);
-        if (child == null) return;
-        child.SetActive(true);
-        SoundMusicPlayer.Instance.PlayerSound(sound);
-    }
-
-    /// <summary>False for a volume whose name carries no number: it has no effect, and scores nothing.</summary>
-    private static bool LightNumbered(Collider other, string prefix, string sound)
-    {
-        if (!TrackTriggers.TryVolumeNumber(other.gameObject.name, out int n)) return false;
-        var child = FindNumberedChild(other.transform.parent, prefix, n);
-        if (child == null) return true;
-        child.SetActive(true);
-        SoundMusicPlayer.Instance.PlayerSound(sound);
-        return true;
-    }
-
-    private void PassReborn(Collider other)
-    {
-        if (!m_bCanReborn) return;
-        var p = other.transform.position;
-        m_rebornRec.vPos = new Vector3(p.X, transform.position.Y, p.Z);
-        m_rebornRec.fBaseAngle = m_fBaseAngle;
-        m_rebornRec.fFollowPitch = m_fFollowPitch;
-        m_rebornRec.nPassBlock = m_nPassBlock;
-    }
-
-    private void PassGold(Collider other)
-    {
-        m_nEatGold += 1;
-        GameData.Instance.AddGold(1);
-        GoldUI.Instance.UpdateGold();
-        SoundMusicPlayer.Instance.PlayerSound("gold");
-        var g = other.transform.parent?.gameObject;
-        if (g == null) return;
-        var gt = g.transform;
-        Tweens.LocalMoveY(gt, gt.localPosition.Y + 3f, 0.5f, false).OnComplete(DestroyAfterwards.Take(_destroyers, g));
-        GoldPicked?.Invoke(gt.position);
-    }
-
-    private readonly Stack<DestroyAfterwards> _destroyers = new();
-
-    /// <summary>A reusable "destroy this object" callback: a pickup needs no new closure once a few exist.</summary>
-    private sealed class DestroyAfterwards
-    {
-        private readonly Stack<DestroyAfterwards> _pool;
-        private readonly Action _run;
-        private GameObject? _target;
-
-        private DestroyAfterwards(Stack<DestroyAfterwards> pool)
-        {
-            _pool = pool;
-            _run = Run;
-        }
-
-        public static Action Take(Stack<DestroyAfterwards> pool, GameObject target)
-        {
-            var d = pool.Count > 0 ? pool.Pop() : new DestroyAfterwards(pool);
-            d._target = target;
-            return d._run;
-        }
-
-        // A tween killed before its end never calls back; its callback is simply not reused.
-        private void Run()
-        {
-            var target = _target;
-            _target = null;
-            _pool.Push(this);
-            if (target != null) Destroy(target);
-        }
-    }
+    protected override void OnTriggerEnter(Collider other) => Triggers.Entered(TrackTriggers.Part.Body, other);
 
     public int GetEatGold() => m_nEatGold;
 
-    /// <summary>The child named <paramref name="prefix"/> followed by <paramref name="n"/> in decimal, found without composing the name.</summary>
-    private static GameObject? FindNumberedChild(Transform? parent, string prefix, int n)
-    {
-        if (parent == null) return null;
-        Span<char> digits = stackalloc char[11];
-        n.TryFormat(digits, out int length, default, CultureInfo.InvariantCulture);
-        digits = digits[..length];
-        for (int i = 0; i < parent.childCount; i++)
-        {
-            var c = parent.GetChild(i).gameObject;
-            string name = c.name;
-            if (name.Length == prefix.Length + length && name.StartsWith(prefix, StringComparison.Ordinal) && name.AsSpan(prefix.Length).SequenceEqual(digits))
-                return c;
-        }
-        return null;
-    }
+    Vector3 TriggerEffects.IHost.Position => transform.position;
+    int TriggerEffects.IHost.PassedBlocks { get => m_nPassBlock; set => m_nPassBlock = value; }
+    int TriggerEffects.IHost.EatGold { get => m_nEatGold; set => m_nEatGold = value; }
+    void TriggerEffects.IHost.Jump(float speed) => Jump(speed);
+    void TriggerEffects.IHost.OnSegmentBegun() => SegmentsPassed++;
+    void TriggerEffects.IHost.OnGoldPicked(Vector3 at) => GoldPicked?.Invoke(at);
 
-    private static GameObject? FindChild(Transform? parent, string childName)
+    void TriggerEffects.IHost.OnStageEnd(Collider endPlant)
     {
-        if (parent == null) return null;
-        for (int i = 0; i < parent.childCount; i++)
-        {
-            var c = parent.GetChild(i).gameObject;
-            if (c.name == childName) return c;
-        }
-        return null;
+        m_bEndRoad = true;
+        FinishStage(endPlant);
     }
 
     // ------------------------------------------------------------------ run life
@@ -480,7 +321,7 @@ public class PlayerControl : SingletonComponent<PlayerControl>, VehicleMotion.IH
         m_fFollowPitch = 0f;
         transform.localRotation = Rot.Euler(0, 0, 0);
         if (followObj != null) followObj.transform.localRotation = Rot.Euler(0, 0, 0);
-        RestModel();
+        _recoil.Rest();
         CrossFade("idle");
         MyFollowCamera.Instance.Init();
         MyFollowCamera.Instance.SetTarget(followObj, transform);
@@ -497,7 +338,7 @@ public class PlayerControl : SingletonComponent<PlayerControl>, VehicleMotion.IH
         if (followObj != null) followObj.transform.localRotation = Rot.Euler(r.fFollowPitch, 0, 0);
         m_nPassBlock = r.nPassBlock;
         GameUI.Instance.UpdateStageProgress(m_nPassBlock, 0f);
-        RestModel();
+        _recoil.Rest();
         CrossFade("idle");
         MyFollowCamera.Instance.Init();
         MyFollowCamera.Instance.SetTarget(followObj, transform);
@@ -572,7 +413,7 @@ public class PlayerControl : SingletonComponent<PlayerControl>, VehicleMotion.IH
         }
         m_bStart = true;
         CrossFade(m_runMode);
-        Log.Info(Line("switch to ", m_runMode, ""));
+        Log.Info(_lines.Line("switch to ", m_runMode));
     }
 
     /// <summary>The player gave the run up from the pause panel: it ends where it is, with no death and no screen.</summary>
@@ -598,7 +439,7 @@ public class PlayerControl : SingletonComponent<PlayerControl>, VehicleMotion.IH
         }
         Tweens.Kill(transform);
         DistanceAtDeathKm = GameLogic.Instance.ShownDistanceKm;
-        BounceModel();
+        if (followObj != null) _recoil.Start(followObj.transform);
         SoundMusicPlayer.Instance.PlayerSound("fail");
         Died?.Invoke();
         StartCoroutine(ToShowReBorn(aniName, m_bCanReborn ? "reborn" : "retry"));
@@ -620,45 +461,11 @@ public class PlayerControl : SingletonComponent<PlayerControl>, VehicleMotion.IH
     /// <summary>Game-clock seconds between a death and the failed screen.</summary>
     public const float DeathBeatSeconds = 0.9f;
 
-    /// <summary>How far (metres) and for how long the model recoils from what killed it.</summary>
-    public const float BounceBack = 0.8f, BounceHop = 0.35f, BounceSeconds = 0.45f;
-
-    private Transform? _bouncedModel;
-    private Vector3 _modelRest;
-
-    /// <summary>
-    /// The node stays where it died; only the model child hops back along the heading, so it is not left buried
-    /// in the block that killed it. The node's own tweens were killed just before, and this one is on the model.
-    /// </summary>
-    private void BounceModel()
-    {
-        if (followObj == null || followObj.transform.childCount == 0) return;
-        RestModel();
-        var model = followObj.transform.GetChild(0);
-        _bouncedModel = model;
-        var rest = _modelRest = model.localPosition;
-        float p = 0f;
-        Tweens.To(() => p, v =>
-        {
-            p = v;
-            float back = BounceBack * v * (2f - v);
-            model.localPosition = rest + new Vector3(0f, BounceHop * MathF.Sin(MathF.PI * v), -back);
-        }, 1f, BounceSeconds, model).SetEase(Ease.Linear);
-    }
-
-    /// <summary>Puts a recoiled model back in its place under the follow object.</summary>
-    private void RestModel()
-    {
-        var model = _bouncedModel;
-        _bouncedModel = null;
-        if (model == null || !GameObject.Exists(model.gameObject)) return;
-        Tweens.Kill(model);
-        model.localPosition = _modelRest;
-    }
+    // The model hops back off what killed it; the node stays where it died.
+    private readonly ModelRecoil _recoil = new();
 
     /// <summary>The model's offset from where it sat when the vehicle died (zero when it has not recoiled).</summary>
-    public Vector3 ModelRecoil => _bouncedModel != null && GameObject.Exists(_bouncedModel.gameObject)
-        ? _bouncedModel.localPosition - _modelRest : Vector3.Zero;
+    public Vector3 ModelRecoil => _recoil.Offset;
 
     private void FinishStage(Collider other)
     {
@@ -666,7 +473,7 @@ public class PlayerControl : SingletonComponent<PlayerControl>, VehicleMotion.IH
         m_bSuccess = true;
         TrailStop();
         EffectsOff();
-        FindChild(other.transform.parent, "victory")?.SetActive(true);
+        TriggerEffects.FindChild(other.transform.parent, "victory")?.SetActive(true);
         SoundMusicPlayer.Instance.PlayerSound("success");
         Finished?.Invoke();
         StartCoroutine(ToShowNext("win"));
@@ -753,12 +560,5 @@ public class PlayerControl : SingletonComponent<PlayerControl>, VehicleMotion.IH
     private static readonly string[] PoseClips = { "goup", "godown", "damp", "damp2" }, RunModes = { "run", "run2" };
 
     // The pose lines come from a handful of clip names; composing each once keeps pose changes free of allocation.
-    private readonly Dictionary<(string, string, string), string> _lines = new();
-
-    private string Line(string clip, string middle, string tail)
-    {
-        if (!_lines.TryGetValue((clip, middle, tail), out var line))
-            _lines[(clip, middle, tail)] = line = ">>>>>>>>>>>  " + clip + middle + tail;
-        return line;
-    }
+    private readonly LogLineCache _lines = new(">>>>>>>>>>>  ");
 }

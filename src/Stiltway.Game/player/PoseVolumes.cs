@@ -51,7 +51,7 @@ public static class PoseVolumes
     }
 
     /// <summary>The transform the track's pieces hang under, or null when the scene has none.</summary>
-    public static Transform? RoadRoot() => GameObject.FindWithTag("RoadRoot")?.transform;
+    public static Transform? RoadRoot() => GameObject.FindWithTag(Tags.RoadRoot)?.transform;
 
     /// <summary>Changes whenever a piece is added under the road root or one is taken away.</summary>
     public static int StampOf(Transform roadRoot) =>
@@ -59,7 +59,7 @@ public static class PoseVolumes
 
     /// <summary>A death volume, or a speed-up pad when asked.</summary>
     public static bool IsPoseVolume(Collider c, bool speedPads) =>
-        c.isTrigger && c is BoxCollider && (c.tag == "Trigger_Dead" || (speedPads && c.tag == "Trigger_Speedup"));
+        c.isTrigger && c is BoxCollider && (c.tag == Tags.Death || (speedPads && c.tag == Tags.SpeedPad));
 
     // The track's colliders while they are sorted out: one list per thread, as each session runs on one.
     [ThreadStatic] private static List<BoxCollider>? s_scratch;

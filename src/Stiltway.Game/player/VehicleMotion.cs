@@ -154,19 +154,19 @@ public sealed class VehicleMotion
     /// <summary>A wall tagged "TurnL" or "TurnR", one more character and the turn angle per piece.</summary>
     private void CurveWall(GameObject w)
     {
-        if (w.tag.Length < 4 || string.CompareOrdinal(w.tag, 0, "Turn", 0, 4) != 0) return;
+        if (w.tag.Length < Tags.Turn.Length || string.CompareOrdinal(w.tag, 0, Tags.Turn, 0, Tags.Turn.Length) != 0) return;
         int id = w.transform.parent?.gameObject.InstanceId ?? 0;
         // Every piece of a curve run has such a wall; its piece is handled once.
         if (id == m_nCameraHitID) return;
         m_nCameraHitID = id;
         string tag = w.tag;
         if (tag.Length <= 6 || !float.TryParse(tag.AsSpan(6), NumberStyles.Float, CultureInfo.InvariantCulture, out float a)) return;
-        if (tag.StartsWith("TurnL", StringComparison.Ordinal))
+        if (tag.StartsWith(Tags.TurnLeft, StringComparison.Ordinal))
         {
             _host.OnCurve(id, a, -1);
             Log.Info($">>>>>>>>>>>  turn left {a}");
         }
-        else if (tag.StartsWith("TurnR", StringComparison.Ordinal))
+        else if (tag.StartsWith(Tags.TurnRight, StringComparison.Ordinal))
         {
             _host.OnCurve(id, a, 1);
             Log.Info($">>>>>>>>>>>  turn TurnR {a}");

@@ -90,7 +90,7 @@ public static class GameScene
 
     private static void BuildRoadRoot()
     {
-        var root = new GameObject("RoadRoot") { tag = "RoadRoot" };
+        var root = new GameObject("RoadRoot") { tag = Tags.RoadRoot };
         // The fixed start platform behind the first piece; its name keeps it through every clean-up.
         var start = new GameObject("sRoad_0", root.transform);
         start.transform.position = new Vector3(0, 0, -12f);

@@ -67,7 +67,7 @@ internal sealed class RoadTemplates
         // 325: 2.5° left per piece; 425: 2.5° right. The tag is "TurnL"/"TurnR", one character, then the angle.
         bool left = code == BlockCodes.CurveLeft;
         var mesh = left ? (_curveL ??= CurveDeck(true)) : (_curveR ??= CurveDeck(false));
-        var piece = Piece("Road_" + code, 1f, mesh, CurveOverlap, left ? "TurnL_2.5" : "TurnR_2.5");
+        var piece = Piece("Road_" + code, 1f, mesh, CurveOverlap, left ? Tags.CurveLeftWall : Tags.CurveRightWall);
         BlockPass(piece, 0.85f);
         return piece;
     }
@@ -78,8 +78,8 @@ internal sealed class RoadTemplates
         BlockPass(piece, 0.5f);
         // Both volumes and both effects are direct children of the piece: the vehicle looks for the effects
         // among the children of the volume's parent.
-        Kit.Volume("EndLine", "EndLine", piece, new Vector3(-HalfWidth, 0.3f, 0.85f), new Vector3(HalfWidth, 2.5f, 1.15f));
-        Kit.Volume("EndPlant", "EndPlant", piece, new Vector3(-HalfWidth, 0.3f, 2.8f), new Vector3(HalfWidth, 2.5f, 3.2f));
+        Kit.Volume("EndLine", Tags.EndLine, piece, new Vector3(-HalfWidth, 0.3f, 0.85f), new Vector3(HalfWidth, 2.5f, 1.15f));
+        Kit.Volume("EndPlant", Tags.EndPlant, piece, new Vector3(-HalfWidth, 0.3f, 2.8f), new Vector3(HalfWidth, 2.5f, 3.2f));
         Kit.Visual("finish_arch", piece, _finishArch ??= FinishArch(), _pal.Plain, new Vector3(0f, 0f, 1f)).AddComponent<CameraFade>();
         var bulbs = Kit.Visual("finish_lights", piece, _finishLights ??= FinishLights(), _pal.Glow(new Color(1f, 0.95f, 0.7f)), new Vector3(0f, 3.45f, 1f));
         Kit.Pulse(bulbs, new Vector3(0f, 0.4f, 0.4f), 2f);
@@ -109,7 +109,7 @@ internal sealed class RoadTemplates
     /// <summary>The progress volume of a counted piece, at body height near its front.</summary>
     private static void BlockPass(GameObject piece, float zc)
     {
-        Kit.Volume("blockpass", "Block_Pass", piece, new Vector3(-HalfWidth, 0.3f, zc - 0.15f), new Vector3(HalfWidth, 2.5f, zc + 0.15f));
+        Kit.Volume("blockpass", Tags.BlockPass, piece, new Vector3(-HalfWidth, 0.3f, zc - 0.15f), new Vector3(HalfWidth, 2.5f, zc + 0.15f));
     }
 
     // ------------------------------------------------------------------ decks

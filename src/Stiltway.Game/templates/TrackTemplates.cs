@@ -57,7 +57,7 @@ internal sealed class TrackTemplates
         var pickup = Kit.Node("gold", null);
         var coin = Kit.Visual("coin", pickup, _coin ??= Coin(), _pal.Plain, new Vector3(0f, 1.6f, 0f));
         Kit.Spin(coin, Vector3.UnitY, 200f);
-        Kit.Volume("goldvolume", "Trigger_Gold", pickup, new Vector3(-0.8f, 1.1f, -0.3f), new Vector3(0.8f, 2.1f, 0.3f));
+        Kit.Volume("goldvolume", Tags.Gold, pickup, new Vector3(-0.8f, 1.1f, -0.3f), new Vector3(0.8f, 2.1f, 0.3f));
         return pickup;
     }
 
@@ -68,7 +68,7 @@ internal sealed class TrackTemplates
         Kit.Visual("springs", root, _jumpSprings ??= Springs(), _pal.Plain);
         var pad = Kit.Visual("pad", root, _jumpPad ??= JumpPad(), _pal.Plain, new Vector3(0f, 0.16f, 0f));
         Kit.Pulse(pad, new Vector3(0f, 0.35f, 0f), 2.5f);
-        BodyVolume("jumpvolume", "Trigger_Jump", root, 0.6f);
+        BodyVolume("jumpvolume", Tags.Jump, root, 0.6f);
         return root;
     }
 
@@ -81,7 +81,7 @@ internal sealed class TrackTemplates
         Kit.Pulse(pad, new Vector3(0f, 0.5f, 0f), 3f);
         var ring = Kit.Visual("ring", root, _superRing ??= SuperRing(), _pal.Glow(Palette.Purple), new Vector3(0f, 0.3f, 0f));
         Kit.Pulse(ring, new Vector3(0.1f, 0f, 0.1f), 2f);
-        BodyVolume("jumpvolume", "Trigger_Jump2", root, 0.8f);
+        BodyVolume("jumpvolume", Tags.SuperJump, root, 0.8f);
         return root;
     }
 
@@ -92,7 +92,7 @@ internal sealed class TrackTemplates
         Kit.Visual("arch", root, _reviveArch ??= ReviveArch(), _pal.Plain).AddComponent<CameraFade>();
         var flag = Kit.Visual("flag", root, _reviveFlag ??= ReviveFlag(), _pal.Glow(Palette.Green), new Vector3(0f, 3.35f, 0f));
         Kit.Pulse(flag, new Vector3(0f, 0.12f, 0f), 1.2f);
-        BodyVolume("revivevolume", "Trigger_Reborn", root, 0.4f);
+        BodyVolume("revivevolume", Tags.RevivePoint, root, 0.4f);
         return root;
     }
 
@@ -103,7 +103,7 @@ internal sealed class TrackTemplates
         Kit.Visual("pad", root, _speedPad ??= SpeedPad(), _pal.Plain);
         var chev = Kit.Visual("chevrons", root, _chevrons ??= Chevrons(), _pal.Glow(Palette.Cyan), new Vector3(0f, 0.03f, 0f));
         Kit.Pulse(chev, new Vector3(0.04f, 0f, 0.15f), 3f);
-        Kit.Volume("speedvolume", "Trigger_Speedup", root, SpeedPadMin, SpeedPadMax);
+        Kit.Volume("speedvolume", Tags.SpeedPad, root, SpeedPadMin, SpeedPadMax);
         return root;
     }
 
@@ -122,7 +122,7 @@ internal sealed class TrackTemplates
         Kit.Spin(bar, Vector3.UnitX, -540f);
         var lamps = Kit.Visual("lamps", root, _sweeperLamps ??= SweeperLamps(), _pal.Glow(Palette.HazardRed), new Vector3(0f, 0.95f, 0f));
         Kit.Pulse(lamps, new Vector3(0f, 0.5f, 0f), 4f);
-        Kit.Volume("deadvolume", "Trigger_Dead", root, SweeperMin, SweeperMax);
+        Kit.Volume("deadvolume", Tags.Death, root, SweeperMin, SweeperMax);
         return root;
     }
 
@@ -133,7 +133,7 @@ internal sealed class TrackTemplates
         Kit.Visual("block", root, _pillarBlock ??= PillarBlock(), _pal.Plain);
         var core = Kit.Visual("core", root, _pillarCore ??= PillarCore(), _pal.Glow(Palette.HazardRed), new Vector3(0f, 0.55f, 0f));
         Kit.Pulse(core, new Vector3(0.08f, 0.08f, 0.25f), 2.5f);
-        Kit.Volume("deadvolume", "Trigger_Dead", root, PillarMin, PillarMax);
+        Kit.Volume("deadvolume", Tags.Death, root, PillarMin, PillarMax);
         return root;
     }
 
@@ -145,7 +145,7 @@ internal sealed class TrackTemplates
         // The vehicle reads n from the volume name's eighth character on, so the prefix is exactly seven characters.
         var root = Kit.Node("passstrip", null);
         Kit.Visual("strip", root, _strip ??= Strip(), _pal.Glow(new Color(0.1f, 0.35f, 0.4f)));
-        BodyVolume("rdpass_" + RoadPassNumber, "Road_Pass", root, 0.4f);
+        BodyVolume("rdpass_" + RoadPassNumber, Tags.RoadPass, root, 0.4f);
         var shines = Kit.Dormant("shines" + RoadPassNumber, root);
         var glow = Kit.Visual("glow", shines, _stripGlow ??= StripGlow(), _pal.Glow(new Color(0.6f, 1f, 1f)), new Vector3(0f, 0.03f, 0f));
         Kit.Pulse(glow, new Vector3(0f, 2f, 0.3f), 4f);
@@ -158,7 +158,7 @@ internal sealed class TrackTemplates
     {
         var root = Kit.Node("gate", null);
         Kit.Visual("frame", root, _gate ??= Gate(), _pal.Plain).AddComponent<CameraFade>();
-        BodyVolume("barrierpass", "Barrier_Pass", root, 0.4f);
+        BodyVolume("barrierpass", Tags.BarrierPass, root, 0.4f);
         var shines = Kit.Dormant("shines", root);
         Kit.Visual("lights", shines, _gateLights ??= GateLights(), _pal.Glow(new Color(1f, 0.9f, 0.5f)));
         Sparkles(shines, Palette.Gold, 2.9f);
@@ -170,7 +170,7 @@ internal sealed class TrackTemplates
     {
         var root = Kit.Node("pillargate", null);
         Kit.Visual("pillars", root, _pillarPair ??= PillarPair(), _pal.Plain);
-        BodyVolume("pillar_" + PillarNumber, "Pillar_Pass", root, 0.4f);
+        BodyVolume("pillar_" + PillarNumber, Tags.PillarPass, root, 0.4f);
         var lit = Kit.Dormant("pillars" + PillarNumber, root);
         for (int s = -1; s <= 1; s += 2)
         {
