@@ -201,7 +201,7 @@ public sealed class StageBuilderTests : IDisposable
             _logic.ContinueBuild();
             frames++;
         }
-        Assert.InRange(frames, 2, GameLogic.SegmentFrames);
+        Assert.InRange(frames, 2, TrackBuilder.SegmentFrames);
 
         var spread = Enumerable.Range(0, _root.transform.childCount).Select(i => Describe(_root.transform.GetChild(i).gameObject)).ToList();
         Assert.Equal(once, spread);
