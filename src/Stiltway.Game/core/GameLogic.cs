@@ -125,7 +125,7 @@ public class GameLogic : SingletonComponent<GameLogic>
         for (int i = t.childCount - 1; i >= 0; i--)
         {
             var child = t.GetChild(i).gameObject;
-            // Pieces this logic built go back to the pool at the end of the frame, where they would be removed.
+            // Pieces the builder laid go back to its pool at the end of the frame, where they would be removed.
             if (!child.name.StartsWith("sRoad_0", StringComparison.Ordinal)) Destroy(child);
         }
     }
@@ -143,7 +143,7 @@ public class GameLogic : SingletonComponent<GameLogic>
     /// <summary>Turn runs of the stage last built: first piece's instance identifier → pieces in the run.</summary>
     public IReadOnlyDictionary<int, int> TurnRuns => _track.TurnRuns;
 
-    // ------------------------------------------------------------------ building
+    // ------------------------------------------------------------------ building (the builder's work)
 
     public void BuildStage(int nLevel) => _track.Build(nLevel, Vector3.Zero);
 

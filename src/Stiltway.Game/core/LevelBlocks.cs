@@ -6,7 +6,7 @@ namespace Stiltway.Game.Core;
 /// A level's block list read as a build lays it. The build and the walks that count ahead of it (the block count, the
 /// pool's reservation) read through here, so they stop at the same block: one that is not an object or has no integer
 /// "type" is rejected (the build stops there with its error), one whose road template does not exist lays no piece,
-/// and the end block is the last one laid.
+/// and the end block is the last one laid. Road templates come from the builder's cache.
 /// </summary>
 internal readonly struct LevelBlocks(TrackBuilder templates, JsonArray blocks, int level)
 {

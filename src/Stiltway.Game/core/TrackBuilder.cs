@@ -7,7 +7,7 @@ namespace Stiltway.Game.Core;
 /// <summary>
 /// Lays the pieces of a level under the road root one after another from a start point: a stage in one go, an
 /// endless segment a few pieces per frame. Holds the facts of the stage last built (block count, death height, turn
-/// runs), the template caches and the piece pool.
+/// runs), the template caches and the piece pool of <paramref name="owner"/>'s world.
 /// </summary>
 internal sealed class TrackBuilder(Component owner) : IDisposable
 {
@@ -27,6 +27,7 @@ internal sealed class TrackBuilder(Component owner) : IDisposable
     /// <summary>Turn runs of the stage last built: first piece's instance identifier → pieces in the run.</summary>
     public IReadOnlyDictionary<int, int> TurnRuns => _dictTurn;
 
+    /// <summary>Empties the turn runs; the block count and death height stay.</summary>
     public void ClearTurnRuns() => _dictTurn.Clear();
 
     /// <summary>Forgets the block count and turn runs of a stage cleared away with nothing built after it.</summary>
@@ -36,6 +37,7 @@ internal sealed class TrackBuilder(Component owner) : IDisposable
         _dictTurn.Clear();
     }
 
+    /// <summary>Lets go of the pool's copies.</summary>
     public void Dispose()
     {
         _pool?.Dispose();
