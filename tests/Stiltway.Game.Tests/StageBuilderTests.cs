@@ -201,12 +201,48 @@ public sealed class StageBuilderTests : IDisposable
             _logic.ContinueBuild();
             frames++;
         }
-        Assert.InRange(frames, 2, GameLogic.SegmentFrames);
+        Assert.InRange(frames, 2, TrackBuilder.SegmentFrames);
 
         var spread = Enumerable.Range(0, _root.transform.childCount).Select(i => Describe(_root.transform.GetChild(i).gameObject)).ToList();
         Assert.Equal(once, spread);
         Assert.Equal(count, _logic.GetBlockCount());
         Assert.Equal(runs, _logic.TurnRuns.Values.ToList());
+    }
+
+    [Theory]
+    [InlineData("5", typeof(InvalidDataException))] // not an object
+    [InlineData("{}", typeof(InvalidDataException))] // no type
+    [InlineData("{\"type\": \"x\"}", typeof(FormatException))]
+    public void A_rejected_block_stops_the_build_and_the_count_ahead_at_the_same_place(string entry, Type error)
+    {
+        _config.InitFromText($"{{\"levels\": [{{\"deadline\": -5, \"blocks\": [{{\"type\": 5}}, {{\"type\": 425}}, {entry}, {{\"type\": 5}}]}}]}}");
+        Assert.Throws(error, () => _logic.BuildStage(1));
+        Assert.Equal(2, _logic.GetBlockCount());
+        Clean();
+
+        Assert.Throws(error, () => _logic.BuildSegmentOverFrames(1, Vector3.Zero));
+        Assert.Equal(2, _logic.GetBlockCount());
+        Assert.False(_logic.BuildPending);
+    }
+
+    [Fact]
+    public void Segments_of_reserved_levels_make_no_object()
+    {
+        _config.InitFromText(Doc(LongSegment()));
+        _logic.ReserveSegments([1]);
+        int objects = _world.Objects.Count;
+        // As in the game: the segment behind is still there while the next one's first share is laid.
+        for (int segment = 0; segment < 3; segment++)
+        {
+            _logic.CleanStage();
+            _logic.BuildSegmentOverFrames(1, new Vector3(0, 0, 100 * segment));
+            do
+            {
+                _world.Step(0.016f);
+                _logic.ContinueBuild();
+            } while (_logic.BuildPending);
+            Assert.Equal(objects, _world.Objects.Count);
+        }
     }
 
     /// <summary>Every node under the road root: name, active flag, world pose, and identifier counted from the first.</summary>
