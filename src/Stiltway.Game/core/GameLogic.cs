@@ -119,7 +119,7 @@ public class GameLogic : SingletonComponent<GameLogic>
     {
         // A segment still being built is dropped with the rest.
         _track.DropPending();
-        var root = GameObject.FindWithTag("RoadRoot");
+        var root = GameObject.FindWithTag(Tags.RoadRoot);
         if (root == null) return;
         var t = root.transform;
         for (int i = t.childCount - 1; i >= 0; i--)

@@ -153,7 +153,7 @@ internal sealed class TrackBuilder(Component owner) : IDisposable
     private bool Begin(int nLevel, Vector3 start)
     {
         _pending = false;
-        var roadRoot = GameObject.FindWithTag("RoadRoot") ?? throw new InvalidOperationException("The scene has no object tagged \"RoadRoot\".");
+        var roadRoot = GameObject.FindWithTag(Tags.RoadRoot) ?? throw new InvalidOperationException("The scene has no object tagged \"" + Tags.RoadRoot + "\".");
         if (roadRoot != _roadRootSeen)
         {
             // A new scene's road: the pieces of the last one went with it.
