@@ -78,7 +78,7 @@ public sealed class DesktopHost : IDisposable
         if (_options.Hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
         // Without a display the window's creation crashes inside the native library: say so before trying.
-        if (DisplayProblem(Environment.GetEnvironmentVariable) is { } noDisplay) throw new WindowUnavailableException(noDisplay);
+        if (XDisplay.EnvironmentProblem(Environment.GetEnvironmentVariable) is { } noDisplay) throw new WindowUnavailableException(noDisplay);
         IDisposable? asked = null;
         if (_options.AskDisplayForOpenGl && XDisplay.Problem(Environment.GetEnvironmentVariable("DISPLAY"), out asked) is { } noGl)
             throw new WindowUnavailableException(noGl);
@@ -111,41 +111,6 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>A window that large would fail in the display server before it could be fitted to the screen.</summary>
     private const int MaxOpeningSide = 2048;
-
-    /// <summary>
-    /// Why no window can be opened here, or null when one can be tried: on Linux the environment must name an X11
-    /// or Wayland display, and a local X display named must answer (the native side crashes rather than fail).
-    /// </summary>
-    internal static string? DisplayProblem(Func<string, string?> env)
-    {
-        if (!OperatingSystem.IsLinux()) return null;
-        string? x = env("DISPLAY");
-        if (string.IsNullOrEmpty(x)) return string.IsNullOrEmpty(env("WAYLAND_DISPLAY")) ? "no display; try --headless" : null;
-        return LocalXDisplayAnswers(x) == false ? $"no display (X display {x} does not answer); try --headless" : null;
-    }
-
-    /// <summary>Whether the X server of a local display (":N", ":N.S", "unix:N") takes a connection; null for others (remote, odd forms).</summary>
-    private static bool? LocalXDisplayAnswers(string display)
-    {
-        int colon = display.LastIndexOf(':');
-        if (colon < 0 || display[..colon] is not ("" or "unix")) return null;
-        string number = display[(colon + 1)..].Split('.')[0];
-        if (!int.TryParse(number, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out _)) return null;
-        string path = "/tmp/.X11-unix/X" + number;
-        // X servers listen on the socket file, and on Linux often on an abstract socket of the same name as well.
-        foreach (var name in new[] { path, "\0" + path })
-        {
-            try
-            {
-                using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream,
-                    System.Net.Sockets.ProtocolType.Unspecified);
-                socket.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint(name));
-                return true;
-            }
-            catch (System.Net.Sockets.SocketException) { }
-        }
-        return false;
-    }
 
     /// <summary><paramref name="w"/>×<paramref name="h"/> scaled down, keeping its shape, to fit within the bounds.</summary>
     internal static (int W, int H) FitInto(int w, int h, int maxW, int maxH)

@@ -17,7 +17,7 @@ catch (CommandLine.ParseError e)
 }
 
 // A window run without a display would crash inside the window's creation.
-if (!options.Headless && DesktopHost.DisplayProblem(Environment.GetEnvironmentVariable) is { } noDisplay) return Startup.Fail(noDisplay);
+if (!options.Headless && XDisplay.EnvironmentProblem(Environment.GetEnvironmentVariable) is { } noDisplay) return Startup.Fail(noDisplay);
 
 if (options.ReplayPath != null)
 {
