@@ -58,11 +58,11 @@ public sealed class DesktopHost : IDisposable
     /// </summary>
     public List<IScreenOverlay> Overlays { get; } = new();
 
-    /// <summary>Runs one frame in place of the world's own step (the game's runner wraps it with its bookkeeping).</summary>
-    public Action<float>? StepWith { get; set; }
-
-    /// <summary>Whether the mouse, touch and Space drive the pointer; off while the built-in driver plays.</summary>
-    public bool FeedInput { get; set; } = true;
+    /// <summary>
+    /// The game this window runs (see <see cref="Play"/>); null runs the world on its own: it steps itself, the
+    /// mouse, touch and Space drive its pointer, and Escape closes the window.
+    /// </summary>
+    public IWindowGame? Game { get; private set; }
     /// <summary>Time each frame took to produce (input, step, drawing), excluding the wait for the display.</summary>
     public FrameStats Stats { get; } = new();
     public int Width => Raylib.GetScreenWidth();
@@ -132,13 +132,23 @@ public sealed class DesktopHost : IDisposable
             Log.Info($"Window: {_options.Width}x{_options.Height} does not fit the {mw}x{mh} screen; opened at {w}x{h}.");
     }
 
-    /// <summary>Makes this window the world's renderer (and its audio output when there is a device).</summary>
+    /// <summary>Makes this window the one that draws the world (and its audio output when there is a device).</summary>
     public void Attach(World world)
     {
         _world = world;
         world.Headless = false;
-        world.Render = _draw;
         if (_audio != null) world.Audio.Backend = _audio;
+    }
+
+    /// <summary>
+    /// Hands the window the game to run: the window steps it, asks whether it is paused and passes it back, the press
+    /// key and the focus ring's activations. A playback starts at normal speed, not paused, with its keys and badge.
+    /// </summary>
+    public void Play(IWindowGame game)
+    {
+        Game = game;
+        if (game.IsPlayback) BeginPlayback();
+        else EndPlayback();
     }
 
     /// <summary>Runs frames until the window closes (the close button, quitting from the game) or shouldStop says so.</summary>
@@ -171,12 +181,6 @@ public sealed class DesktopHost : IDisposable
     /// <summary>One fixed step per display frame whatever the display's time (benchmarks and frame-exact pictures).</summary>
     public bool OneStepPerFrame { get; set; }
 
-    /// <summary>Whether the game is paused: a paused display frame steps no simulation frame, only <see cref="StepPausedWith"/>.</summary>
-    public Func<bool>? IsPaused { get; set; }
-
-    /// <summary>A paused display frame (the UI takes the pointer, the host draws); the world's own paused step when null.</summary>
-    public Action? StepPausedWith { get; set; }
-
     // A step's worth to start with: the first picture, and the first after a playback starts or ends, shows a
     // stepped world rather than one whose components have not started.
     private double _accumulator = FixedStep;
@@ -191,7 +195,7 @@ public sealed class DesktopHost : IDisposable
     public bool PlaybackLeft { get; private set; }
 
     /// <summary>A playback in this window starts: normal speed, not paused, nobody has left it yet.</summary>
-    public void BeginPlayback()
+    private void BeginPlayback()
     {
         PlaybackKeys = true;
         PlaybackPaused = PlaybackLeft = false;
@@ -200,7 +204,7 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>Back to the game after a playback.</summary>
-    public void EndPlayback()
+    private void EndPlayback()
     {
         PlaybackKeys = false;
         PlaybackPaused = PlaybackLeft = false;
@@ -229,33 +233,34 @@ public sealed class DesktopHost : IDisposable
         // Input, then as many fixed steps as the display's time asks for, then one picture. Only the last step of
         // the frame renders (the world's render step, between the late updates and the end of the frame, is Draw);
         // a frame that stepped nothing is drawn after.
-        ReadKeys(world);
+        var game = Game;
+        bool feedInput = game?.TakesInput ?? true;
+        ReadKeys(world, feedInput ? game : null);
         if (PlaybackKeys) ReadPlaybackKeys();
-        if (FeedInput) ReadPointer(world.Pointer);
+        if (feedInput) ReadPointer(world.Pointer);
         Raylib.BeginDrawing();
         _drawn = false;
         if (PlaybackPaused)
         {
             // The viewer's pause is no step of the recording: the world only draws.
             _accumulator = 0;
-            world.StepPaused();
+            world.StepPaused(_draw);
         }
-        else if (IsPaused?.Invoke() ?? false)
+        else if (game?.Paused ?? false)
         {
             _accumulator = 0;
-            if (StepPausedWith != null) StepPausedWith(); else world.StepPaused();
+            game.StepPaused(_draw);
         }
         else
         {
             int steps = OneStepPerFrame ? 1 : TakeSteps(dt);
             for (int i = 0; i < steps; i++)
             {
-                world.Render = i == steps - 1 ? _draw : null;
-                if (StepWith != null) StepWith(FixedStep); else world.Step(FixedStep);
+                var render = i == steps - 1 ? _draw : null;
+                if (game != null) game.Step(FixedStep, render); else world.Step(FixedStep, render);
                 // A pause or the end asked for mid-frame: the rest of the frame's time is not played.
-                if (i < steps - 1 && ((IsPaused?.Invoke() ?? false) || (shouldStop?.Invoke() ?? false))) { _accumulator = 0; break; }
+                if (i < steps - 1 && ((game?.Paused ?? false) || (shouldStop?.Invoke() ?? false))) { _accumulator = 0; break; }
             }
-            world.Render = _draw;
         }
         if (!_drawn) Draw();
 
@@ -348,12 +353,6 @@ public sealed class DesktopHost : IDisposable
 
     // ------------------------------------------------------------------ keyboard and gamepad
 
-    /// <summary>The game's side of back, pause and the press key; null runs the window on its own (Escape closes it).</summary>
-    public IHostControls? Controls { get; set; }
-
-    /// <summary>Told of the focused control just before the keyboard or a gamepad activates it (the game records it).</summary>
-    public Action<Component>? Activating { get; set; }
-
     /// <summary>The keyboard and gamepad focus over the world's UI.</summary>
     public UiFocus? Focus => _focus;
 
@@ -364,13 +363,16 @@ public sealed class DesktopHost : IDisposable
 
     private const int Pad = 0;
 
-    private bool CloseRequested => _closeRequested || (Controls?.QuitRequested ?? false);
+    private bool CloseRequested => _closeRequested || (Game?.QuitRequested ?? false);
 
     private static bool Pressed(KeyboardKey key) => Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key);
     private static bool PadPressed(GamepadButton b) => Raylib.IsGamepadAvailable(Pad) && Raylib.IsGamepadButtonPressed(Pad, b);
 
-    /// <summary>Window keys (F11, Alt+Enter), back, focus loss, the focus ring's moves and activation, a key being chosen.</summary>
-    private void ReadKeys(World world)
+    /// <summary>
+    /// Window keys (F11, Alt+Enter), back, focus loss, the focus ring's moves and activation, a key being chosen;
+    /// with no game that takes input (<paramref name="controls"/> null) back is the window's.
+    /// </summary>
+    private void ReadKeys(World world, IWindowGame? controls)
     {
         if (_focus == null || _focusWorld != world)
         {
@@ -385,7 +387,6 @@ public sealed class DesktopHost : IDisposable
             return;
         }
         bool back = Raylib.IsKeyPressed(KeyboardKey.Escape) || PadPressed(GamepadButton.MiddleRight) || PadPressed(GamepadButton.MiddleLeft);
-        var controls = FeedInput ? Controls : null;
         if (controls == null)
         {
             // A playback is left with Escape; a window with no game to go back in (tests, the built-in driver
@@ -419,7 +420,7 @@ public sealed class DesktopHost : IDisposable
         bool activate = enter || Raylib.IsKeyPressed(KeyboardKey.Space) || PadPressed(GamepadButton.RightFaceDown);
         if (activate && _focus.HasTargets)
         {
-            if (_focus.Focused is { } control) Activating?.Invoke(control);
+            if (_focus.Focused is { } control) controls.NoteActivation(control);
             _focus.Activate();
             // The key that clicked stays held into the next screen: it is no press until it is let go.
             _pressLatch = true;
@@ -427,7 +428,7 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>The next key pressed becomes the press; Escape cancels; the keys that navigate cannot be chosen.</summary>
-    private void ChooseKey(IHostControls controls)
+    private void ChooseKey(IWindowGame controls)
     {
         for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
         {
@@ -460,7 +461,7 @@ public sealed class DesktopHost : IDisposable
     /// </summary>
     private bool KeyOrPadPress()
     {
-        int key = Controls?.PressKey ?? (int)KeyboardKey.Space;
+        int key = Game?.PressKey ?? (int)KeyboardKey.Space;
         bool down = Raylib.IsKeyDown((KeyboardKey)key);
         if (Raylib.IsGamepadAvailable(Pad))
             down |= Raylib.IsGamepadButtonDown(Pad, GamepadButton.RightFaceDown) || Raylib.IsGamepadButtonDown(Pad, GamepadButton.RightTrigger2)
@@ -582,7 +583,6 @@ public sealed class DesktopHost : IDisposable
         if (_disposed) return;
         _disposed = true;
         SaveWindowState();
-        if (_world != null && _world.Render == _draw) _world.Render = null;
         if (_world != null && _audio != null && _world.Audio.Backend == _audio) _world.Audio.Backend = new HeadlessAudioBackend();
         _audio?.Dispose();
         foreach (var overlay in Overlays) (overlay as IDisposable)?.Dispose();

@@ -262,8 +262,11 @@ public sealed class GameRunner : IDisposable
         }
     }
 
-    /// <summary>One frame: the ad network's tick, the world's frame, the run bookkeeping, and the frame's cost.</summary>
-    public void StepFrame(float dt)
+    /// <summary>
+    /// One frame: the ad network's tick, the world's frame (drawn by <paramref name="render"/> in a window), the run
+    /// bookkeeping, and the frame's cost.
+    /// </summary>
+    public void StepFrame(float dt, Action? render = null)
     {
         using var scope = Session.EnterIfNeeded();
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -272,7 +275,7 @@ public sealed class GameRunner : IDisposable
         Player?.BeforeStep(this);
         _recorder.BeforeStep(World.Pointer, Player == null ? StepStart() : default);
         Session.Ads.Tick();
-        World.Step(dt);
+        World.Step(dt, render);
         Tracker.Update(World);
         _recorder.AfterStep(World.Pointer, paused: false, Tracker);
         Player?.AfterStep();
@@ -315,12 +318,12 @@ public sealed class GameRunner : IDisposable
     }
 
     /// <summary>A paused frame: the UI takes the pointer, the host draws; no clock moves.</summary>
-    public void StepPaused()
+    public void StepPaused(Action? render = null)
     {
         using var scope = Session.EnterIfNeeded();
         Player?.BeforeStep(this);
         _recorder.BeforeStep(World.Pointer, Player == null ? StepStart() : default);
-        World.StepPaused();
+        World.StepPaused(render);
         _recorder.AfterStep(World.Pointer, paused: true, Tracker);
         Player?.AfterStep();
     }
