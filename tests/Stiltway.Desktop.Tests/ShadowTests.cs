@@ -146,17 +146,19 @@ public sealed class ShadowTests : IDisposable
             Thread.Sleep(40);
             host.Frame(world);
         }
-        Assert.Equal(5, counted.Steps);
+        Assert.Equal((5, 5), (counted.Steps, counted.Drawn));   // each frame's one step draws it
     }
 
     /// <summary>A bare world that counts its steps, with no input.</summary>
     private sealed class CountedSteps(World world) : IWindowGame
     {
         public int Steps { get; private set; }
+        public int Drawn { get; private set; }
 
         public void Step(float dt, Action? render)
         {
             Steps++;
+            if (render != null) Drawn++;
             world.Step(dt, render);
         }
 
