@@ -41,8 +41,7 @@ try
     using var host = new DesktopHost(new DesktopHostOptions { Width = 540, Height = 960, VSync = false, TargetFps = 0, Audio = false, Msaa = opt["--msaa"] == "1" });
     host.Renderer.QualityOverride = quality;
     host.Renderer.Shadows = opt["--shadows"] == "1";
-    host.StepWith = _ => runner.StepFrame(GameRunner.FixedFrame);
-    host.FeedInput = false;
+    host.Play(new WindowedRunner(runner));   // the built-in driver plays: no input
     host.OneStepPerFrame = true;
     host.Attach(runner.World);
     for (int i = 0; i < warmup; i++) host.Frame(runner.World);

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Numerics;
 using Raylib_cs;
 
 namespace Stiltway.Desktop;
@@ -32,8 +31,9 @@ public sealed class DesktopHostOptions
 public sealed class WindowUnavailableException(string message) : Exception(message);
 
 /// <summary>
-/// The game window: each display frame reads the pointer, steps the world in fixed 1/60 s frames (as many as the
-/// display's time asks for, a few at most), and draws the scene, the UI and its overlays once. One host (one raylib window) at a time.
+/// The game window: each display frame reads the keys and the pointer, steps the game in fixed 1/60 s frames (as
+/// many as the display's time asks for, a few at most), and draws the scene, the UI and its overlays once. One host
+/// (one raylib window) at a time.
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
@@ -41,9 +41,11 @@ public sealed class DesktopHost : IDisposable
     private readonly Action _draw;
     private readonly UiRenderer _ui;
     private readonly RaylibAudioBackend? _audio;
-    private readonly PointerRouter _pointer = new();
+    private readonly HostInput _input = new();
+    private readonly Playback _playback = new();
+    private readonly WindowPlacement _placement;
     private World? _world;
-    private bool _drawn, _disposed, _shownOnce;
+    private bool _drawn, _disposed, _shownOnce, _closeRequested;
     private int _drawFailures;
 
     public SceneRenderer Renderer { get; }
@@ -58,11 +60,11 @@ public sealed class DesktopHost : IDisposable
     /// </summary>
     public List<IScreenOverlay> Overlays { get; } = new();
 
-    /// <summary>Runs one frame in place of the world's own step (the game's runner wraps it with its bookkeeping).</summary>
-    public Action<float>? StepWith { get; set; }
-
-    /// <summary>Whether the mouse, touch and Space drive the pointer; off while the built-in driver plays.</summary>
-    public bool FeedInput { get; set; } = true;
+    /// <summary>
+    /// The game this window runs (see <see cref="Play"/>); null runs the world on its own: it steps itself, the
+    /// mouse, touch and Space drive its pointer, and Escape closes the window.
+    /// </summary>
+    public IWindowGame? Game { get; private set; }
     /// <summary>Time each frame took to produce (input, step, drawing), excluding the wait for the display.</summary>
     public FrameStats Stats { get; } = new();
     public int Width => Raylib.GetScreenWidth();
@@ -71,6 +73,7 @@ public sealed class DesktopHost : IDisposable
     public DesktopHost(DesktopHostOptions? options = null)
     {
         _options = options ?? new DesktopHostOptions();
+        _placement = new WindowPlacement(_options.Hidden);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (_options.VSync) flags |= ConfigFlags.VSyncHint;
@@ -78,7 +81,7 @@ public sealed class DesktopHost : IDisposable
         if (_options.Hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
         // Without a display the window's creation crashes inside the native library: say so before trying.
-        if (DisplayProblem(Environment.GetEnvironmentVariable) is { } noDisplay) throw new WindowUnavailableException(noDisplay);
+        if (XDisplay.EnvironmentProblem(Environment.GetEnvironmentVariable) is { } noDisplay) throw new WindowUnavailableException(noDisplay);
         IDisposable? asked = null;
         if (_options.AskDisplayForOpenGl && XDisplay.Problem(Environment.GetEnvironmentVariable("DISPLAY"), out asked) is { } noGl)
             throw new WindowUnavailableException(noGl);
@@ -112,41 +115,6 @@ public sealed class DesktopHost : IDisposable
     /// <summary>A window that large would fail in the display server before it could be fitted to the screen.</summary>
     private const int MaxOpeningSide = 2048;
 
-    /// <summary>
-    /// Why no window can be opened here, or null when one can be tried: on Linux the environment must name an X11
-    /// or Wayland display, and a local X display named must answer (the native side crashes rather than fail).
-    /// </summary>
-    internal static string? DisplayProblem(Func<string, string?> env)
-    {
-        if (!OperatingSystem.IsLinux()) return null;
-        string? x = env("DISPLAY");
-        if (string.IsNullOrEmpty(x)) return string.IsNullOrEmpty(env("WAYLAND_DISPLAY")) ? "no display; try --headless" : null;
-        return LocalXDisplayAnswers(x) == false ? $"no display (X display {x} does not answer); try --headless" : null;
-    }
-
-    /// <summary>Whether the X server of a local display (":N", ":N.S", "unix:N") takes a connection; null for others (remote, odd forms).</summary>
-    private static bool? LocalXDisplayAnswers(string display)
-    {
-        int colon = display.LastIndexOf(':');
-        if (colon < 0 || display[..colon] is not ("" or "unix")) return null;
-        string number = display[(colon + 1)..].Split('.')[0];
-        if (!int.TryParse(number, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out _)) return null;
-        string path = "/tmp/.X11-unix/X" + number;
-        // X servers listen on the socket file, and on Linux often on an abstract socket of the same name as well.
-        foreach (var name in new[] { path, "\0" + path })
-        {
-            try
-            {
-                using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream,
-                    System.Net.Sockets.ProtocolType.Unspecified);
-                socket.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint(name));
-                return true;
-            }
-            catch (System.Net.Sockets.SocketException) { }
-        }
-        return false;
-    }
-
     /// <summary><paramref name="w"/>×<paramref name="h"/> scaled down, keeping its shape, to fit within the bounds.</summary>
     internal static (int W, int H) FitInto(int w, int h, int maxW, int maxH)
     {
@@ -167,13 +135,23 @@ public sealed class DesktopHost : IDisposable
             Log.Info($"Window: {_options.Width}x{_options.Height} does not fit the {mw}x{mh} screen; opened at {w}x{h}.");
     }
 
-    /// <summary>Makes this window the world's renderer (and its audio output when there is a device).</summary>
+    /// <summary>Makes this window the one that draws the world (and its audio output when there is a device).</summary>
     public void Attach(World world)
     {
         _world = world;
         world.Headless = false;
-        world.Render = _draw;
         if (_audio != null) world.Audio.Backend = _audio;
+    }
+
+    /// <summary>
+    /// Hands the window the game to run: the window steps it, asks whether it is paused and passes it back, the press
+    /// key and the focus ring's activations. A playback starts at normal speed, not paused, with its keys and badge.
+    /// </summary>
+    public void Play(IWindowGame game)
+    {
+        Game = game;
+        _playback.Reset(active: game.IsPlayback);
+        _accumulator = FixedStep;
     }
 
     /// <summary>Runs frames until the window closes (the close button, quitting from the game) or shouldStop says so.</summary>
@@ -197,62 +175,26 @@ public sealed class DesktopHost : IDisposable
     /// <summary>The simulation's frame: the window steps the world in these, whatever the display does.</summary>
     public const float FixedStep = 1f / 60f;
 
-    /// <summary>Catch-up steps at most per display frame (times <see cref="Speed"/>): a stall drops time rather than spiral.</summary>
+    /// <summary>Catch-up steps at most per display frame (times a replay's speed): a stall drops time rather than spiral.</summary>
     public const int MaxStepsPerFrame = 4;
-
-    /// <summary>Simulation frames per display frame's worth of time (1, 2 or 4 while a replay plays).</summary>
-    public int Speed { get; set; } = 1;
 
     /// <summary>One fixed step per display frame whatever the display's time (benchmarks and frame-exact pictures).</summary>
     public bool OneStepPerFrame { get; set; }
-
-    /// <summary>Whether the game is paused: a paused display frame steps no simulation frame, only <see cref="StepPausedWith"/>.</summary>
-    public Func<bool>? IsPaused { get; set; }
-
-    /// <summary>A paused display frame (the UI takes the pointer, the host draws); the world's own paused step when null.</summary>
-    public Action? StepPausedWith { get; set; }
 
     // A step's worth to start with: the first picture, and the first after a playback starts or ends, shows a
     // stepped world rather than one whose components have not started.
     private double _accumulator = FixedStep;
 
-    /// <summary>A replay plays: Space pauses and resumes it, 1, 2 and 4 set its speed, Escape closes the window.</summary>
-    public bool PlaybackKeys { get; set; }
-
-    /// <summary>The viewer paused the replay (with <see cref="PlaybackKeys"/>).</summary>
-    public bool PlaybackPaused { get; private set; }
-
     /// <summary>Escape or a gamepad's back during a playback: the viewer leaves it (the window stays open).</summary>
-    public bool PlaybackLeft { get; private set; }
-
-    /// <summary>A playback in this window starts: normal speed, not paused, nobody has left it yet.</summary>
-    public void BeginPlayback()
-    {
-        PlaybackKeys = true;
-        PlaybackPaused = PlaybackLeft = false;
-        Speed = 1;
-        _accumulator = FixedStep;
-    }
-
-    /// <summary>Back to the game after a playback.</summary>
-    public void EndPlayback()
-    {
-        PlaybackKeys = false;
-        PlaybackPaused = PlaybackLeft = false;
-        Speed = 1;
-        _accumulator = FixedStep;
-    }
+    public bool PlaybackLeft => _playback.Left;
 
     /// <summary>Whether the window is closing (its close button, or the game's own quit).</summary>
     public bool Closing => Raylib.WindowShouldClose() || CloseRequested;
 
-    private void ReadPlaybackKeys()
-    {
-        if (Raylib.IsKeyPressed(KeyboardKey.Space) || Raylib.IsKeyPressed(KeyboardKey.P)) PlaybackPaused = !PlaybackPaused;
-        if (Raylib.IsKeyPressed(KeyboardKey.One) || Raylib.IsKeyPressed(KeyboardKey.Kp1)) Speed = 1;
-        if (Raylib.IsKeyPressed(KeyboardKey.Two) || Raylib.IsKeyPressed(KeyboardKey.Kp2)) Speed = 2;
-        if (Raylib.IsKeyPressed(KeyboardKey.Four) || Raylib.IsKeyPressed(KeyboardKey.Kp4)) Speed = 4;
-    }
+    private bool CloseRequested => _closeRequested || (Game?.QuitRequested ?? false);
+
+    /// <summary>The keyboard and gamepad focus over the world's UI.</summary>
+    public UiFocus? Focus => _input.Focus;
 
     /// <summary>One iteration of the loop; false once shouldStop holds after the frame (the screenshot is then taken).</summary>
     public bool Frame(World world, Func<bool>? shouldStop = null)
@@ -264,33 +206,43 @@ public sealed class DesktopHost : IDisposable
         // Input, then as many fixed steps as the display's time asks for, then one picture. Only the last step of
         // the frame renders (the world's render step, between the late updates and the end of the frame, is Draw);
         // a frame that stepped nothing is drawn after.
-        ReadKeys(world);
-        if (PlaybackKeys) ReadPlaybackKeys();
-        if (FeedInput) ReadPointer(world.Pointer);
+        var game = Game;
+        bool feedInput = game?.TakesInput ?? true;
+        switch (_input.ReadKeys(world, feedInput ? game : null))
+        {
+            case WindowKey.Fullscreen:
+                _placement.ToggleFullscreen();
+                break;
+            case WindowKey.Back:
+                if (_playback.Active) _playback.Leave();
+                else _closeRequested = true;
+                break;
+        }
+        if (_playback.Active) _playback.ReadKeys();
+        if (feedInput) _input.ReadPointer(world.Pointer, game, Overlays);
         Raylib.BeginDrawing();
         _drawn = false;
-        if (PlaybackPaused)
+        if (_playback.Paused)
         {
             // The viewer's pause is no step of the recording: the world only draws.
             _accumulator = 0;
-            world.StepPaused();
+            world.StepPaused(_draw);
         }
-        else if (IsPaused?.Invoke() ?? false)
+        else if (game?.Paused ?? false)
         {
             _accumulator = 0;
-            if (StepPausedWith != null) StepPausedWith(); else world.StepPaused();
+            game.StepPaused(_draw);
         }
         else
         {
             int steps = OneStepPerFrame ? 1 : TakeSteps(dt);
             for (int i = 0; i < steps; i++)
             {
-                world.Render = i == steps - 1 ? _draw : null;
-                if (StepWith != null) StepWith(FixedStep); else world.Step(FixedStep);
+                var render = i == steps - 1 ? _draw : null;
+                if (game != null) game.Step(FixedStep, render); else world.Step(FixedStep, render);
                 // A pause or the end asked for mid-frame: the rest of the frame's time is not played.
-                if (i < steps - 1 && ((IsPaused?.Invoke() ?? false) || (shouldStop?.Invoke() ?? false))) { _accumulator = 0; break; }
+                if (i < steps - 1 && ((game?.Paused ?? false) || (shouldStop?.Invoke() ?? false))) { _accumulator = 0; break; }
             }
-            world.Render = _draw;
         }
         if (!_drawn) Draw();
 
@@ -309,7 +261,7 @@ public sealed class DesktopHost : IDisposable
     /// <summary>How many fixed steps this display frame plays; what is left over waits for the next frame.</summary>
     internal int TakeSteps(float dt)
     {
-        int speed = Math.Clamp(Speed, 1, 16);
+        int speed = Math.Clamp(_playback.Speed, 1, 16);
         _accumulator += (double)dt * speed;
         // A tenth of a millisecond of slack: a display at 60 Hz whose frame times jitter around 1/60 s steps once a frame.
         int steps = (int)((_accumulator + 1e-4) / FixedStep);
@@ -330,15 +282,6 @@ public sealed class DesktopHost : IDisposable
         return dt;
     }
 
-    /// <summary>Left button, a touch or Space is the primary pointer; an overlay that captures it comes first.</summary>
-    private void ReadPointer(PointerInput pointer)
-    {
-        bool touching = Raylib.GetTouchPointCount() > 0;
-        Vector2 pos = touching ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
-        bool held = touching || Raylib.IsMouseButtonDown(MouseButton.Left) || KeyOrPadPress();
-        _pointer.Feed(pointer, pos, held, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Overlays);
-    }
-
     /// <summary>The scene, the UI over it, the overlays over both.</summary>
     private void Draw()
     {
@@ -350,9 +293,9 @@ public sealed class DesktopHost : IDisposable
         {
             Renderer.Render(world, w, h);
             _ui.Draw(world, w, h);
-            DrawFocusRing(w, h);
+            FocusRing.Draw(_input.Focus, w, h);
             for (int i = 0; i < Overlays.Count; i++) Overlays[i].Draw(w, h);
-            if (PlaybackKeys) DrawPlaybackBadge(w, h);
+            if (_playback.Active) _playback.DrawBadge(_ui.Bold, w, h);
         }
         catch (Exception e)
         {
@@ -381,227 +324,18 @@ public sealed class DesktopHost : IDisposable
         finally { Raylib.UnloadImage(image); }
     }
 
-    // ------------------------------------------------------------------ keyboard and gamepad
-
-    /// <summary>The game's side of back, pause and the press key; null runs the window on its own (Escape closes it).</summary>
-    public IHostControls? Controls { get; set; }
-
-    /// <summary>Told of the focused control just before the keyboard or a gamepad activates it (the game records it).</summary>
-    public Action<Component>? Activating { get; set; }
-
-    /// <summary>The keyboard and gamepad focus over the world's UI.</summary>
-    public UiFocus? Focus => _focus;
-
-    private UiFocus? _focus;
-    private World? _focusWorld;
-    private bool _closeRequested, _pressLatch;
-    private bool? _wasFocused;
-
-    private const int Pad = 0;
-
-    private bool CloseRequested => _closeRequested || (Controls?.QuitRequested ?? false);
-
-    private static bool Pressed(KeyboardKey key) => Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key);
-    private static bool PadPressed(GamepadButton b) => Raylib.IsGamepadAvailable(Pad) && Raylib.IsGamepadButtonPressed(Pad, b);
-
-    /// <summary>Window keys (F11, Alt+Enter), back, focus loss, the focus ring's moves and activation, a key being chosen.</summary>
-    private void ReadKeys(World world)
-    {
-        if (_focus == null || _focusWorld != world)
-        {
-            _focus = new UiFocus(world);
-            _focusWorld = world;
-        }
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        bool enter = Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && enter))
-        {
-            ToggleFullscreen();
-            return;
-        }
-        bool back = Raylib.IsKeyPressed(KeyboardKey.Escape) || PadPressed(GamepadButton.MiddleRight) || PadPressed(GamepadButton.MiddleLeft);
-        var controls = FeedInput ? Controls : null;
-        if (controls == null)
-        {
-            // A playback is left with Escape; a window with no game to go back in (tests, the built-in driver
-            // playing) is closed by it.
-            if (back && PlaybackKeys) PlaybackLeft = true;
-            else if (back) _closeRequested = true;
-            return;
-        }
-
-        bool focused = Raylib.IsWindowFocused();
-        if (_wasFocused == true && !focused) controls.FocusLost();
-        _wasFocused = focused;
-
-        if (controls.WaitingForKey)
-        {
-            ChooseKey(controls);
-            return;
-        }
-        if (back)
-        {
-            controls.Back();
-            return;
-        }
-        if (Raylib.GetMouseDelta() != Vector2.Zero) _focus.HideRing();
-        FocusDirection? move =
-            Pressed(KeyboardKey.Up) || PadPressed(GamepadButton.LeftFaceUp) ? FocusDirection.Up :
-            Pressed(KeyboardKey.Down) || PadPressed(GamepadButton.LeftFaceDown) ? FocusDirection.Down :
-            Pressed(KeyboardKey.Left) || PadPressed(GamepadButton.LeftFaceLeft) ? FocusDirection.Left :
-            Pressed(KeyboardKey.Right) || PadPressed(GamepadButton.LeftFaceRight) ? FocusDirection.Right : null;
-        if (move is { } direction) _focus.Move(direction);
-        bool activate = enter || Raylib.IsKeyPressed(KeyboardKey.Space) || PadPressed(GamepadButton.RightFaceDown);
-        if (activate && _focus.HasTargets)
-        {
-            if (_focus.Focused is { } control) Activating?.Invoke(control);
-            _focus.Activate();
-            // The key that clicked stays held into the next screen: it is no press until it is let go.
-            _pressLatch = true;
-        }
-    }
-
-    /// <summary>The next key pressed becomes the press; Escape cancels; the keys that navigate cannot be chosen.</summary>
-    private void ChooseKey(IHostControls controls)
-    {
-        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
-        {
-            var key = (KeyboardKey)code;
-            if (key == KeyboardKey.Escape) { controls.Back(); return; }
-            if (key is KeyboardKey.Enter or KeyboardKey.KpEnter or KeyboardKey.Up or KeyboardKey.Down or KeyboardKey.Left or KeyboardKey.Right
-                or KeyboardKey.F11 or KeyboardKey.LeftAlt or KeyboardKey.RightAlt) continue;
-            controls.KeyChosen(code, KeyName(key));
-            _pressLatch = true;
-            return;
-        }
-    }
-
-    /// <summary>A key's name for the settings panel: "SPACE", "J", "LEFT SHIFT".</summary>
-    internal static string KeyName(KeyboardKey key)
-    {
-        var name = key.ToString();
-        var spaced = new System.Text.StringBuilder(name.Length + 4);
-        for (int i = 0; i < name.Length; i++)
-        {
-            if (i > 0 && char.IsUpper(name[i]) && !char.IsUpper(name[i - 1])) spaced.Append(' ');
-            spaced.Append(char.ToUpperInvariant(name[i]));
-        }
-        return spaced.ToString();
-    }
-
-    /// <summary>
-    /// The press from the keyboard or a gamepad (A, the right trigger): only where the screen has nothing to focus
-    /// (during a run), and not while the key that last clicked a button is still held.
-    /// </summary>
-    private bool KeyOrPadPress()
-    {
-        int key = Controls?.PressKey ?? (int)KeyboardKey.Space;
-        bool down = Raylib.IsKeyDown((KeyboardKey)key);
-        if (Raylib.IsGamepadAvailable(Pad))
-            down |= Raylib.IsGamepadButtonDown(Pad, GamepadButton.RightFaceDown) || Raylib.IsGamepadButtonDown(Pad, GamepadButton.RightTrigger2)
-                || Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.RightTrigger) > 0.5f;
-        if (_pressLatch)
-        {
-            if (down) return false;
-            _pressLatch = false;
-        }
-        return down && !(_focus?.HasTargets ?? false);
-    }
-
-    private static readonly string[] s_badgeTexts = ["REPLAY 1×", "REPLAY 2×", "REPLAY 4×", "REPLAY PAUSED"];
-    private static readonly Raylib_cs.Color s_badgeFill = new(200, 30, 48, 235), s_badgeEdge = new(255, 255, 255, 230);
-
-    /// <summary>
-    /// "REPLAY" and the speed (or the pause) on a red badge in the bottom right corner, below the screens' last row
-    /// of buttons and across from the speed readout: the top holds the title, the stage ribbon and the stars.
-    /// </summary>
-    private void DrawPlaybackBadge(int w, int h)
-    {
-        var font = _ui.Bold;
-        string text = s_badgeTexts[PlaybackPaused ? 3 : Speed >= 4 ? 2 : Speed == 2 ? 1 : 0];
-        float k = MathF.Min(w / 1080f, h / 1920f);
-        float size = 44f * k, units = 0;
-        foreach (char c in text) units += font.Advance(font.GlyphIndex(c));
-        float textW = units * size / font.BaseSize;
-        float padX = 26f * k, bh = size * 1.5f;
-        var rect = new Rectangle(w - textW - 2 * padX - 30f * k, h - bh - 22f * k, textW + 2 * padX, bh);
-        Raylib.DrawRectangleRounded(rect, 0.45f, 8, s_badgeFill);
-        Raylib.DrawRectangleRoundedLinesEx(rect, 0.45f, 8, MathF.Max(2f, 4f * k), s_badgeEdge);
-        float x = rect.X + padX, y = rect.Y + (bh - size) * 0.5f;
-        foreach (char c in text) x += font.DrawGlyph(font.GlyphIndex(c), x, y, size, s_badgeEdge);
-    }
-
-    private void DrawFocusRing(int w, int h)
-    {
-        if (_focus is not { RingVisible: true } || _focus.Focused is not { } control) return;
-        UiFocus.Bounds(control, out var min, out var max);
-        var size = new Vector2(w, h);
-        var a = UiQueries.CanvasToScreen(new Vector2(min.X, max.Y), size);
-        var b = UiQueries.CanvasToScreen(new Vector2(max.X, min.Y), size);
-        const float pad = 5f;
-        var rect = new Rectangle(a.X - pad, a.Y - pad, b.X - a.X + 2 * pad, b.Y - a.Y + 2 * pad);
-        Raylib.DrawRectangleRoundedLinesEx(rect, 0.3f, 8, 6f, new Raylib_cs.Color(20, 24, 48, 255));
-        Raylib.DrawRectangleRoundedLinesEx(rect, 0.3f, 8, 3f, new Raylib_cs.Color(255, 230, 90, 255));
-    }
-
     // ------------------------------------------------------------------ window conventions
 
-    private string? _windowStatePath;
-    private bool _saveSize;
-    private WindowState? _saved;
-    private WindowState? _windowedBeforeFullscreen;
-
-    public bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+    public bool IsFullscreen => WindowPlacement.IsFullscreen;
 
     /// <summary>Borderless fullscreen on the window's monitor, or back to the window it was.</summary>
-    public void ToggleFullscreen()
-    {
-        if (!IsFullscreen) _windowedBeforeFullscreen = CurrentWindowed();
-        Raylib.ToggleBorderlessWindowed();
-    }
-
-    private static WindowState CurrentWindowed()
-    {
-        var p = Raylib.GetWindowPosition();
-        return new WindowState((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), false);
-    }
-
-    private static List<MonitorArea> Monitors()
-    {
-        var list = new List<MonitorArea>();
-        for (int i = 0; i < Raylib.GetMonitorCount(); i++)
-        {
-            var p = Raylib.GetMonitorPosition(i);
-            list.Add(new MonitorArea((int)p.X, (int)p.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
-        }
-        return list;
-    }
+    public void ToggleFullscreen() => _placement.ToggleFullscreen();
 
     /// <summary>
     /// Puts the window where the saved state says, clamped onto a visible monitor, and saves it there when the host
     /// is disposed. With restoreSize false (a size given on the command line) the size is neither restored nor saved.
     /// </summary>
-    public void UseWindowState(string path, bool restoreSize)
-    {
-        _windowStatePath = path;
-        _saveSize = restoreSize;
-        _saved = WindowState.Load(path);
-        if (_saved == null || _options.Hidden) return;
-        var current = CurrentWindowed();
-        var wanted = (restoreSize ? _saved : _saved with { Width = current.Width, Height = current.Height }).ClampTo(Monitors());
-        if (restoreSize) Raylib.SetWindowSize(wanted.Width, wanted.Height);
-        Raylib.SetWindowPosition(wanted.X, wanted.Y);
-        if (_saved.Fullscreen && !IsFullscreen) ToggleFullscreen();
-    }
-
-    private void SaveWindowState()
-    {
-        if (_windowStatePath == null) return;
-        bool fullscreen = IsFullscreen;
-        var windowed = fullscreen ? _windowedBeforeFullscreen ?? _saved ?? CurrentWindowed() : CurrentWindowed();
-        if (!_saveSize) windowed = windowed with { Width = _saved?.Width ?? 540, Height = _saved?.Height ?? 960 };
-        (windowed with { Fullscreen = fullscreen }).Save(_windowStatePath);
-    }
+    public void UseWindowState(string path, bool restoreSize) => _placement.Use(path, restoreSize);
 
     /// <summary>The window's icon from a PNG (the assets' app icon); a missing file leaves the default.</summary>
     public void SetIcon(string pngPath)
@@ -616,8 +350,7 @@ public sealed class DesktopHost : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        SaveWindowState();
-        if (_world != null && _world.Render == _draw) _world.Render = null;
+        _placement.Save();
         if (_world != null && _audio != null && _world.Audio.Backend == _audio) _world.Audio.Backend = new HeadlessAudioBackend();
         _audio?.Dispose();
         foreach (var overlay in Overlays) (overlay as IDisposable)?.Dispose();

@@ -17,7 +17,7 @@ catch (CommandLine.ParseError e)
 }
 
 // A window run without a display would crash inside the window's creation.
-if (!options.Headless && DesktopHost.DisplayProblem(Environment.GetEnvironmentVariable) is { } noDisplay) return Startup.Fail(noDisplay);
+if (!options.Headless && XDisplay.EnvironmentProblem(Environment.GetEnvironmentVariable) is { } noDisplay) return Startup.Fail(noDisplay);
 
 if (options.ReplayPath != null)
 {
@@ -53,7 +53,7 @@ using (runner)
             host.Overlays.Add(new AdOverlay(options.AutoPlay || playback ? ViewerMode.Auto : ViewerMode.Person) { SharedFont = host.UiBold });
             host.Renderer.QualityOverride = quality;
             host.CacheDir = Path.Combine(runner.DataDir, "cache");
-            WindowPlay.Drive(host, runner, options);
+            host.Play(new WindowedRunner(runner));
             host.UseWindowState(WindowState.PathIn(runner.DataDir), restoreSize: !options.SizeGiven);
             host.SetIcon(Path.Combine(ResourceStore.DefaultRoot(), "UI", "app_icon.png"));
             if (playback) host.Run(runner.World, () => runner.Done || host.PlaybackLeft);
@@ -79,24 +79,9 @@ using (runner)
 }
 return 0;
 
-/// <summary>The window's side of a game and of its playbacks: what drives the host, and watching a replay in the same window.</summary>
+/// <summary>Watching a replay in the game's window.</summary>
 internal static class WindowPlay
 {
-    /// <summary>Makes the host step, pause and feed <paramref name="runner"/> (a playback takes no input but its keys).</summary>
-    public static void Drive(DesktopHost host, GameRunner runner, GameOptions options)
-    {
-        bool playback = runner.Player != null;
-        host.StepWith = runner.StepFrame;
-        host.IsPaused = () => runner.Paused;
-        host.StepPausedWith = runner.StepPaused;
-        // A replay is driven by its recorded events alone: no pointer, no back, no pause on focus loss.
-        host.FeedInput = !options.AutoPlay && !playback;
-        host.Controls = new RunnerControls(runner, pauseOnFocusLoss: !options.AutoPlay);
-        host.Activating = runner.NoteActivation;
-        if (playback) host.BeginPlayback();
-        else host.EndPlayback();
-    }
-
     /// <summary>
     /// Plays the replay at <paramref name="path"/> in the window, in a game of its own (its saved values in a folder
     /// of its own), until it ends or the viewer leaves it with Escape; then the window is the game's again, its
@@ -122,9 +107,9 @@ internal static class WindowPlay
         using (player)
         {
             using var scope = player.Session.Enter();
-            Drive(host, player, watchOptions);
+            host.Play(new WindowedRunner(player));
             host.Run(player.World, () => player.Done || host.PlaybackLeft);
         }
-        Drive(host, runner, options);
+        host.Play(new WindowedRunner(runner));
     }
 }

@@ -293,16 +293,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var proj = CameraMath.Perspective(p.Fov, p.Aspect, p.Near, p.Far);
         var frustum = Frustum.FromViewProjection(view * proj);
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(0); // our front faces are clockwise on screen: cull GL's counter-clockwise "front"
+        RenderPass.Begin(view, proj, cullFace: 0); // our front faces are clockwise on screen: cull GL's counter-clockwise "front"
 
         // A low pass starts on the fogged program; the environment goes to both of low's.
         if (ShadedLow) SelectLow(fogged: true);
@@ -379,13 +370,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         if (effects) DrawEffects(list, p, view);
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetCullFace(1);
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.DisableDepthTest();
+        RenderPass.End();
+        Rlgl.SetCullFace(1);   // raylib's own, for what is drawn after the scene
 
         if (p.Root == null)
         {

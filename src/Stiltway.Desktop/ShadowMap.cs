@@ -290,28 +290,14 @@ internal sealed unsafe partial class ShadowMap : IDisposable
 
     private static void BeginCasters(Matrix4x4 view, Matrix4x4 proj)
     {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(1);   // keep our back faces (GL's front), see the class note
+        RenderPass.Begin(view, proj, cullFace: 1);   // keep our back faces (GL's front), see the class note
         Rlgl.ColorMask(false, false, false, false);
     }
 
     private static void EndCasters()
     {
-        Rlgl.DrawRenderBatchActive();
+        RenderPass.End();
         Rlgl.ColorMask(true, true, true, true);
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.DisableDepthTest();
         Raylib.EndTextureMode();
     }
 

@@ -3,15 +3,52 @@ using System.Runtime.InteropServices;
 namespace Stiltway.Desktop;
 
 /// <summary>
-/// Asks the X server named by DISPLAY, through the system's Xlib, whether it can give the window an OpenGL context:
-/// the native window library carries on past a display it could not open (or one without the GLX extension) and
-/// crashes inside its creation instead of failing. The connection that asked stays open until the window has its
-/// own: an X server whose last client leaves resets, and while it resets it hangs up on new connections, the
-/// window library's among them (one start in ten on a loaded machine).
+/// Whether the display can carry the window, asked before it is made: <see cref="EnvironmentProblem"/> checks that
+/// a display is named and answers, and <see cref="Problem"/> asks the X server named by DISPLAY, through the
+/// system's Xlib, whether it can give the window an OpenGL context. The native window library carries on past a
+/// display it could not open (or one without the GLX extension) and crashes inside its creation instead of failing.
+/// The connection that asked stays open until the window has its own: an X server whose last client leaves resets,
+/// and while it resets it hangs up on new connections, the window library's among them (one start in ten on a
+/// loaded machine).
 /// </summary>
 internal static partial class XDisplay
 {
     private const int Attempts = 5, RetryMilliseconds = 100;
+
+    /// <summary>
+    /// Why no window can be opened here, or null when one can be tried: on Linux the environment must name an X11
+    /// or Wayland display, and a local X display named must answer (the native side crashes rather than fail).
+    /// </summary>
+    public static string? EnvironmentProblem(Func<string, string?> env)
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        string? x = env("DISPLAY");
+        if (string.IsNullOrEmpty(x)) return string.IsNullOrEmpty(env("WAYLAND_DISPLAY")) ? "no display; try --headless" : null;
+        return LocalAnswers(x) == false ? $"no display (X display {x} does not answer); try --headless" : null;
+    }
+
+    /// <summary>Whether the X server of a local display (":N", ":N.S", "unix:N") takes a connection; null for others (remote, odd forms).</summary>
+    private static bool? LocalAnswers(string display)
+    {
+        int colon = display.LastIndexOf(':');
+        if (colon < 0 || display[..colon] is not ("" or "unix")) return null;
+        string number = display[(colon + 1)..].Split('.')[0];
+        if (!int.TryParse(number, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out _)) return null;
+        string path = "/tmp/.X11-unix/X" + number;
+        // X servers listen on the socket file, and on Linux often on an abstract socket of the same name as well.
+        foreach (var name in new[] { path, "\0" + path })
+        {
+            try
+            {
+                using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream,
+                    System.Net.Sockets.ProtocolType.Unspecified);
+                socket.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint(name));
+                return true;
+            }
+            catch (System.Net.Sockets.SocketException) { }
+        }
+        return false;
+    }
 
     /// <summary>
     /// Why the named X display cannot carry the window, or null when it can (or Xlib is not there to ask); when it

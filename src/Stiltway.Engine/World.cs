@@ -55,9 +55,6 @@ public sealed class World
     /// </summary>
     public bool Unseen { get; set; }
 
-    /// <summary>Called by the host between the late updates and the end of the frame.</summary>
-    public Action? Render;
-
     internal World(Session session, int seed)
     {
         Session = session;
@@ -402,8 +399,11 @@ public sealed class World
 
     // ---------------------------------------------------------------- the frame
 
-    /// <summary>One frame with the given frame time in seconds (clamped to a third of a second).</summary>
-    public void Step(float dt)
+    /// <summary>
+    /// One frame with the given frame time in seconds (clamped to a third of a second); <paramref name="render"/> is
+    /// the host's drawing, called between the late updates and the end of the frame (none for a headless step).
+    /// </summary>
+    public void Step(float dt, Action? render = null)
     {
         using var _ = Session.EnterIfNeeded();
         Time.Advance(dt);
@@ -432,7 +432,7 @@ public sealed class World
         if (!Unseen) Motion.Step(this);
 
         // 6. the host renders
-        Render?.Invoke();
+        render?.Invoke();
 
         // 7. end of frame
         Coroutines.ResumeEndOfFrame();
@@ -452,12 +452,12 @@ public sealed class World
     /// A paused frame: the UI takes the pointer and the host draws, but no clock moves, no update, sequence, tween or
     /// physics step runs and no event is handed over, so resuming continues from the very frame that was paused.
     /// </summary>
-    public void StepPaused()
+    public void StepPaused(Action? render = null)
     {
         using var _ = Session.EnterIfNeeded();
         Pointer.BeginFrame();
         UI.ProcessPointer(Pointer);
-        Render?.Invoke();
+        render?.Invoke();
         Audio.UpdatePaused();
         Session.Log.Flush();
     }

@@ -149,8 +149,7 @@ public sealed class ScreensTests : IDisposable
             Width = 540, Height = 960, Hidden = true, VSync = false, TargetFps = 0, Msaa = false, Audio = false,
         });
         host.Overlays.Add(new AdOverlay(ViewerMode.Auto));
-        host.StepWith = _ => r.StepFrame(GameRunner.FixedFrame);
-        host.FeedInput = false;
+        host.Play(new WindowedRunner(r) { TakesInput = false });
         host.Attach(r.World);
 
         var seen = new Dictionary<string, int[]>();

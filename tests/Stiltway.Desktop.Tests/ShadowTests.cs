@@ -135,10 +135,9 @@ public sealed class ShadowTests : IDisposable
     {
         using var headless = new HeadlessHost(5);
         var world = headless.World;
-        int steps = 0;
+        var counted = new CountedSteps(world);
         using var host = TestWindow.Open(new DesktopHostOptions { Width = W, Height = H, VSync = false, TargetFps = 0, Audio = false, Hidden = true });
-        host.StepWith = dt => { steps++; world.Step(dt); };
-        host.FeedInput = false;
+        host.Play(counted);
         host.OneStepPerFrame = true;
         host.Attach(world);
         for (int i = 0; i < 5; i++)
@@ -147,6 +146,32 @@ public sealed class ShadowTests : IDisposable
             Thread.Sleep(40);
             host.Frame(world);
         }
-        Assert.Equal(5, steps);
+        Assert.Equal((5, 5), (counted.Steps, counted.Drawn));   // each frame's one step draws it
+    }
+
+    /// <summary>A bare world that counts its steps, with no input.</summary>
+    private sealed class CountedSteps(World world) : IWindowGame
+    {
+        public int Steps { get; private set; }
+        public int Drawn { get; private set; }
+
+        public void Step(float dt, Action? render)
+        {
+            Steps++;
+            if (render != null) Drawn++;
+            world.Step(dt, render);
+        }
+
+        public bool Paused => false;
+        public void StepPaused(Action? render) => world.StepPaused(render);
+        public bool TakesInput => false;
+        public bool IsPlayback => false;
+        public bool Back() => false;
+        public void FocusLost() { }
+        public bool QuitRequested => false;
+        public int PressKey => 0;
+        public bool WaitingForKey => false;
+        public void KeyChosen(int code, string name) { }
+        public void NoteActivation(Component control) { }
     }
 }

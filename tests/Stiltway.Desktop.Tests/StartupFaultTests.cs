@@ -94,7 +94,7 @@ public sealed class StartupFaultTests : IDisposable
     public void A_window_run_without_a_display_is_refused_before_the_window_is_made(string? display, string? wayland, string? problem)
     {
         string? Env(string name) => name switch { "DISPLAY" => display, "WAYLAND_DISPLAY" => wayland, _ => null };
-        Assert.Equal(problem, DesktopHost.DisplayProblem(Env));
+        Assert.Equal(problem, XDisplay.EnvironmentProblem(Env));
     }
 
     [Fact]

@@ -207,6 +207,28 @@ public class FrameTests
         Assert.Equal(new[] { "early.update", "early.late" }, Calls);
     }
 
+    [Fact]
+    public void The_host_draws_after_the_late_updates_and_before_the_end_of_frame_and_in_a_paused_frame()
+    {
+        Calls.Clear();
+        var host = new HeadlessHost();
+        GameObject? lateObj = null;
+        host.Build(() =>
+        {
+            lateObj = new GameObject("late");
+            lateObj.AddComponent<Late>();
+        });
+        host.Step();
+        Calls.Clear();
+        host.World.Destroy(lateObj!);
+        host.World.Step(1 / 60f, () => Calls.Add("render"));
+        Assert.Equal(new[] { "late.update", "seq.nextframe", "late.late", "render", "seq.endofframe", "late.destroy" }, Calls);
+        Calls.Clear();
+        host.World.StepPaused(() => Calls.Add("render"));
+        host.Step();   // a headless step draws nothing
+        Assert.Equal(new[] { "render" }, Calls);
+    }
+
     private sealed class Starter : Component
     {
         public int Starts;

@@ -142,8 +142,11 @@ public sealed class GameRunner : IDisposable
     /// <inheritdoc cref="RunRecording.Finish"/>
     public void FinishRecording() => _recording.Finish();
 
-    /// <summary>One frame: the ad network's tick, the world's frame, the run bookkeeping, and the frame's cost.</summary>
-    public void StepFrame(float dt)
+    /// <summary>
+    /// One frame: the ad network's tick, the world's frame (drawn by <paramref name="render"/> in a window), the run
+    /// bookkeeping, and the frame's cost.
+    /// </summary>
+    public void StepFrame(float dt, Action? render = null)
     {
         using var scope = Session.EnterIfNeeded();
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -152,7 +155,7 @@ public sealed class GameRunner : IDisposable
         Player?.BeforeStep(this);
         _recording.BeforeStep(World.Pointer);
         Session.Ads.Tick();
-        World.Step(dt);
+        World.Step(dt, render);
         Tracker.Update(World);
         _recording.AfterStep(World.Pointer, paused: false);
         Player?.AfterStep();
@@ -195,12 +198,12 @@ public sealed class GameRunner : IDisposable
     }
 
     /// <summary>A paused frame: the UI takes the pointer, the host draws; no clock moves.</summary>
-    public void StepPaused()
+    public void StepPaused(Action? render = null)
     {
         using var scope = Session.EnterIfNeeded();
         Player?.BeforeStep(this);
         _recording.BeforeStep(World.Pointer);
-        World.StepPaused();
+        World.StepPaused(render);
         _recording.AfterStep(World.Pointer, paused: true);
         Player?.AfterStep();
     }

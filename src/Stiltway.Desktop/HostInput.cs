@@ -1,0 +1,140 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Stiltway.Desktop;
+
+/// <summary>What a frame's keys asked of the window itself rather than of the game.</summary>
+internal enum WindowKey
+{
+    None,
+    /// <summary>F11 or Alt+Enter.</summary>
+    Fullscreen,
+    /// <summary>Back with no game to take it: a playback is left, any other window closes.</summary>
+    Back,
+}
+
+/// <summary>
+/// The keyboard and the gamepad as the window maps them (back, the focus ring's moves and activation, choosing the
+/// press key, the press itself), and with the mouse or a touch the primary pointer.
+/// </summary>
+internal sealed class HostInput
+{
+    private const int Pad = 0;
+
+    private readonly PointerRouter _pointer = new();
+    private UiFocus? _focus;
+    private World? _focusWorld;
+    private bool _pressLatch;
+    private bool? _wasFocused;
+
+    /// <summary>The keyboard and gamepad focus over the world's UI.</summary>
+    public UiFocus? Focus => _focus;
+
+    private static bool Pressed(KeyboardKey key) => Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key);
+    private static bool PadPressed(GamepadButton b) => Raylib.IsGamepadAvailable(Pad) && Raylib.IsGamepadButtonPressed(Pad, b);
+
+    /// <summary>
+    /// Window keys, back, focus loss, the focus ring's moves and activation, a key being chosen. With no game
+    /// (<paramref name="game"/> null: none, or one that takes no input) back is the window's.
+    /// </summary>
+    public WindowKey ReadKeys(World world, IWindowGame? game)
+    {
+        if (_focus == null || _focusWorld != world)
+        {
+            _focus = new UiFocus(world);
+            _focusWorld = world;
+        }
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        bool enter = Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && enter)) return WindowKey.Fullscreen;
+        bool back = Raylib.IsKeyPressed(KeyboardKey.Escape) || PadPressed(GamepadButton.MiddleRight) || PadPressed(GamepadButton.MiddleLeft);
+        if (game == null) return back ? WindowKey.Back : WindowKey.None;
+
+        bool focused = Raylib.IsWindowFocused();
+        if (_wasFocused == true && !focused) game.FocusLost();
+        _wasFocused = focused;
+
+        if (game.WaitingForKey)
+        {
+            ChooseKey(game);
+            return WindowKey.None;
+        }
+        if (back)
+        {
+            game.Back();
+            return WindowKey.None;
+        }
+        if (Raylib.GetMouseDelta() != Vector2.Zero) _focus.HideRing();
+        FocusDirection? move =
+            Pressed(KeyboardKey.Up) || PadPressed(GamepadButton.LeftFaceUp) ? FocusDirection.Up :
+            Pressed(KeyboardKey.Down) || PadPressed(GamepadButton.LeftFaceDown) ? FocusDirection.Down :
+            Pressed(KeyboardKey.Left) || PadPressed(GamepadButton.LeftFaceLeft) ? FocusDirection.Left :
+            Pressed(KeyboardKey.Right) || PadPressed(GamepadButton.LeftFaceRight) ? FocusDirection.Right : null;
+        if (move is { } direction) _focus.Move(direction);
+        bool activate = enter || Raylib.IsKeyPressed(KeyboardKey.Space) || PadPressed(GamepadButton.RightFaceDown);
+        if (activate && _focus.HasTargets)
+        {
+            if (_focus.Focused is { } control) game.NoteActivation(control);
+            _focus.Activate();
+            // The key that clicked stays held into the next screen: it is no press until it is let go.
+            _pressLatch = true;
+        }
+        return WindowKey.None;
+    }
+
+    /// <summary>The next key pressed becomes the press; Escape cancels; the keys that navigate cannot be chosen.</summary>
+    private void ChooseKey(IWindowGame game)
+    {
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            var key = (KeyboardKey)code;
+            if (key == KeyboardKey.Escape) { game.Back(); return; }
+            if (key is KeyboardKey.Enter or KeyboardKey.KpEnter or KeyboardKey.Up or KeyboardKey.Down or KeyboardKey.Left or KeyboardKey.Right
+                or KeyboardKey.F11 or KeyboardKey.LeftAlt or KeyboardKey.RightAlt) continue;
+            game.KeyChosen(code, KeyName(key));
+            _pressLatch = true;
+            return;
+        }
+    }
+
+    /// <summary>A key's name for the settings panel: "SPACE", "J", "LEFT SHIFT".</summary>
+    internal static string KeyName(KeyboardKey key)
+    {
+        var name = key.ToString();
+        var spaced = new System.Text.StringBuilder(name.Length + 4);
+        for (int i = 0; i < name.Length; i++)
+        {
+            if (i > 0 && char.IsUpper(name[i]) && !char.IsUpper(name[i - 1])) spaced.Append(' ');
+            spaced.Append(char.ToUpperInvariant(name[i]));
+        }
+        return spaced.ToString();
+    }
+
+    /// <summary>Left button, a touch or the press key is the primary pointer; an overlay that captures it comes first.</summary>
+    public void ReadPointer(PointerInput pointer, IWindowGame? game, List<IScreenOverlay> overlays)
+    {
+        bool touching = Raylib.GetTouchPointCount() > 0;
+        Vector2 pos = touching ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
+        bool held = touching || Raylib.IsMouseButtonDown(MouseButton.Left) || KeyOrPadPress(game);
+        _pointer.Feed(pointer, pos, held, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), overlays);
+    }
+
+    /// <summary>
+    /// The press from the keyboard or a gamepad (A, the right trigger): only where the screen has nothing to focus
+    /// (during a run), and not while the key that last clicked a button is still held.
+    /// </summary>
+    private bool KeyOrPadPress(IWindowGame? game)
+    {
+        int key = game?.PressKey ?? (int)KeyboardKey.Space;
+        bool down = Raylib.IsKeyDown((KeyboardKey)key);
+        if (Raylib.IsGamepadAvailable(Pad))
+            down |= Raylib.IsGamepadButtonDown(Pad, GamepadButton.RightFaceDown) || Raylib.IsGamepadButtonDown(Pad, GamepadButton.RightTrigger2)
+                || Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.RightTrigger) > 0.5f;
+        if (_pressLatch)
+        {
+            if (down) return false;
+            _pressLatch = false;
+        }
+        return down && !(_focus?.HasTargets ?? false);
+    }
+}
