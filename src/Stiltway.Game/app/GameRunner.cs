@@ -261,9 +261,6 @@ public sealed class GameRunner : IDisposable
     /// <inheritdoc cref="RunReport.Build"/>
     public JsonObject BuildReport() => RunReport.Build(this);
 
-    /// <inheritdoc cref="RunReport.Write"/>
-    public void WriteReport(string target) => RunReport.Write(this, target);
-
     public void Dispose()
     {
         if (_disposed) return;
