@@ -195,6 +195,21 @@ public class LevelTests
                 Assert.True(LevelStats.Distance(sequences[a], sequences[b]) > 0, $"stages {a + 1} and {b + 1} have the same hazards");
     }
 
+    // Stage numbers past the last wrap to the first stage's pips.
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(53, 5)]
+    [InlineData(54, 1)]
+    public void The_start_screen_shows_the_stages_difficulty_as_pips(int stage, int lit)
+    {
+        using var f = new GameFixture(o => o.Stage = stage);
+        Assert.True(f.Until(() => MainUI.Instance.startUI!.activeInHierarchy, 30));
+        f.Step(2);
+        var pips = MainUI.Instance.startUI!.GetComponentsInChildren<Image>().Where(i => i.gameObject.name.StartsWith("Pip", StringComparison.Ordinal)).ToList();
+        Assert.Equal(LevelStats.MaxPips, pips.Count);
+        Assert.Equal(lit, pips.Count(p => p.color == UiBuild.Gold));
+    }
+
     [Fact]
     public void The_first_stage_teaches_hold_then_release_well_apart()
     {
