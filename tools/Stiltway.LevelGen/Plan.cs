@@ -29,7 +29,7 @@ static class Plan
     public static double Budget(int stage)
     {
         if (stage == 1) return 0;
-        double b = 12 * Math.Exp(Math.Log(130.0 / 12) * (stage - 2) / (StageCount - 2));
+        double b = 9 * Math.Exp(Math.Log(130.0 / 9) * (stage - 2) / (StageCount - 2));
         return Math.Round(IsBreather(stage) ? b * 0.6 : b, 1);
     }
 
