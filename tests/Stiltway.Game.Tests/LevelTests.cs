@@ -195,6 +195,26 @@ public class LevelTests
                 Assert.True(LevelStats.Distance(sequences[a], sequences[b]) > 0, $"stages {a + 1} and {b + 1} have the same hazards");
     }
 
+    // Without a press the vehicle dies at the first section's first pillar; the revive (the driver watches the
+    // video) puts it back at the point just before that section, not at the start of the stage.
+    [Theory]
+    [InlineData(2)]
+    [InlineData(30)]
+    [InlineData(53)]
+    public void A_revive_resumes_just_before_the_section_it_died_in(int stage)
+    {
+        var figures = LevelStats.Of(Levels()[stage - 1]!["blocks"]!.AsArray());
+        using var f = new GameFixture(o => { o.AutoPlay = true; o.Stage = stage; o.Runs = 1; o.Press = PressMode.Never; o.Seed = stage; });
+        Assert.True(f.Until(() => f.Player.IsRunning, 30));
+        Assert.True(f.Until(() => !f.Player.IsRunning, 60));
+        var died = f.Player.transform.position;
+        Assert.True(f.Until(() => f.Player.IsRunning, 60), "no revive");
+        var resumed = f.Player.transform.position;
+        Assert.True(resumed.Length() > 7 * GameDefine.ROAD_BLOCK_LENGTH, $"resumed at {resumed}, within the opening");
+        Assert.True(System.Numerics.Vector3.Distance(died, resumed) <= figures.LongestSendBack + 1,
+            $"sent back {System.Numerics.Vector3.Distance(died, resumed):0.0} units, more than the stage's {figures.LongestSendBack}");
+    }
+
     // Stage numbers past the last wrap to the first stage's pips.
     [Theory]
     [InlineData(1, 1)]

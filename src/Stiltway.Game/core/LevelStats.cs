@@ -38,7 +38,8 @@ public readonly record struct StageFigures(
 /// <summary>
 /// A stage's figures from its blocks alone, without building it: how long it lasts, the pose changes it requires, the
 /// shortest time between two of them at the stage's speed, its hazard sections and the revive points before them, and a
-/// difficulty score. Pure over the block list: it allocates nothing, keeps no state and may run on any thread.
+/// difficulty score. Pure over the block list, keeps no state and may run on any thread; <see cref="Of"/> allocates
+/// nothing and <see cref="HazardSequence"/> fills the caller's list, so both can run as a level is edited.
 /// </summary>
 public static class LevelStats
 {
