@@ -23,6 +23,7 @@ if (options.ReplayPath != null)
 {
     try { options.Playback = RunReplay.ReadFile(options.ReplayPath); }
     catch (ReplayFormatException e) { return Startup.Fail(e.Message); }
+    if (WindowPlay.LevelProblem(options.Playback) is { } why) return Startup.Fail($"replay {options.ReplayPath} {why}");
 }
 
 if (Startup.OpenGame(options) is not { } runner) return Startup.CannotStart;
@@ -82,6 +83,10 @@ return 0;
 /// <summary>Watching a replay in the game's window.</summary>
 internal static class WindowPlay
 {
+    /// <summary>Why the replay was driven on other stages than this game's level file holds, or null.</summary>
+    public static string? LevelProblem(RunReplay replay) =>
+        replay.LevelProblem(RunReplay.LevelHashOf(new ResourceStore().LoadText(GameConfig.LevelPath), replay.Stage, replay.Endless));
+
     /// <summary>
     /// Plays the replay at <paramref name="path"/> in the window, in a game of its own (its saved values in a folder
     /// of its own), until it ends or the viewer leaves it with Escape; then the window is the game's again, its
@@ -94,6 +99,11 @@ internal static class WindowPlay
         catch (ReplayFormatException e)
         {
             Log.Warn($"Replays: {e.Message}");
+            return;
+        }
+        if (LevelProblem(replay) is { } why)
+        {
+            Log.Warn($"Replays: replay {path} {why}");
             return;
         }
         var watchOptions = new GameOptions { Playback = replay, Width = options.Width, Height = options.Height, Verbose = options.Verbose };

@@ -31,6 +31,37 @@ public class GhostTests
         Assert.Equal(0, f.Player.PassedBlocks);
     }
 
+    // A best clear driven on another version of the stage, or written before replays knew their level, shows no ghost.
+    [Theory]
+    [InlineData("other level", "was driven on another version of stage 1")]
+    [InlineData("old format", "is of replay format 3")]
+    public void A_best_clear_of_another_level_is_refused_with_one_line_and_no_ghost(string kind, string line)
+    {
+        byte[] best;
+        using (var driven = new GameFixture(o => { o.AutoPlay = true; o.Stage = 1; o.Runs = 1; o.Seed = 3; }))
+        {
+            Assert.True(driven.Until(() => driven.Runner.Done, 120));
+            driven.Runner.FinishRecording();
+            var replay = driven.Runner.Replays!.BestClear(1)!;
+            Assert.NotEqual(0u, replay.LevelHash);
+            if (kind == "other level") replay.LevelHash ^= 1;
+            best = replay.ToBytes();
+            if (kind == "old format") best[4] = 3;
+        }
+
+        using var f = new GameFixture(o => { o.AutoPlay = true; o.Stage = 1; o.Runs = 1; o.Seed = 3; },
+            beforeStart: dir =>
+            {
+                Directory.CreateDirectory(Path.Combine(dir, ReplayStore.FolderName));
+                File.WriteAllBytes(Path.Combine(dir, ReplayStore.FolderName, "best-stage-001.stwr"), best);
+            });
+        f.Runner.MakesGhosts = true;
+        Assert.True(f.Until(() => f.Player.IsRunning, 30));
+        f.Seconds(1f);
+        Assert.Null(f.Runner.CurrentGhost);
+        Assert.Single(f.Log.Lines, l => l.Message.Contains(line, StringComparison.Ordinal));
+    }
+
     // The second attempt presses as the first did. The lesson slows the game and stops it before the first sweeper
     // and pillar: in the attempt the ghost must stop with the vehicle, in the best clear the stop is left out of its drive.
     [Theory]

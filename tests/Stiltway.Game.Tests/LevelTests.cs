@@ -83,11 +83,10 @@ public class LevelTests
     }
 
     [Fact]
-    public void Holding_the_press_fails_most_levels()
+    public void Holding_the_press_fails_every_level_from_the_second()
     {
-        var runs = PlayAll(2, PressMode.Always);
-        int died = runs.Count(r => r.Outcome == "died");
-        Assert.True(died >= runs.Length * 3 / 4, $"holding died on only {died} of {runs.Length}");
+        var survived = PlayAll(2, PressMode.Always).Where(r => r.Outcome != "died").Select(r => r.Stage).ToList();
+        Assert.True(survived.Count == 0, "cleared holding all the way: " + string.Join(", ", survived));
     }
 
     [Fact]
@@ -98,7 +97,8 @@ public class LevelTests
             o.AutoPlay = true;
             o.Endless = true;
             o.Runs = 1;
-            o.Seconds = 300;
+            // Segments are whole stages, up to about a minute each.
+            o.Seconds = 600;
             o.Seed = 3;
         });
         while (!f.Runner.Done) f.Step();
@@ -137,17 +137,105 @@ public class LevelTests
         Assert.True(firstHazards.Count >= 4, $"the first hazard comes at only {firstHazards.Count} different blocks and kinds");
     }
 
+    private static List<StageFigures> Figures() => Levels().Select(l => LevelStats.Of(l!["blocks"]!.AsArray())).ToList();
+
+    // The worlds: nine stages each, the last one eight.
+    private static List<double> WorldMedians(List<StageFigures> stages, Func<StageFigures, double> figure) =>
+        stages.Select((f, i) => (World: Math.Min(5, i / 9), Value: figure(f))).GroupBy(x => x.World)
+            .Select(g => g.Select(x => x.Value).Order().ToList())
+            .Select(v => v.Count % 2 == 1 ? v[v.Count / 2] : (v[v.Count / 2 - 1] + v[v.Count / 2]) / 2).ToList();
+
     [Fact]
-    public void Difficulty_climbs_from_each_group_of_ten_stages_to_the_next()
+    public void Difficulty_climbs_from_world_to_world()
     {
-        var levels = Levels();
-        var stages = Enumerable.Range(0, levels.Count).Select(n => StageStats.Of(n + 1, levels[n]!["blocks"]!.AsArray())).ToList();
-        var reaction = StageStats.GroupMedians(stages, s => s.ShortestReaction);
-        var density = StageStats.GroupMedians(stages, s => s.HazardsPer100);
-        for (int g = 1; g < reaction.Count; g++)
+        var stages = Figures();
+        var changes = WorldMedians(stages, f => f.PoseChanges);
+        var reaction = WorldMedians(stages, f => f.ShortestReaction);
+        var seconds = WorldMedians(stages, f => f.Seconds);
+        Assert.Equal(6, changes.Count);
+        for (int w = 1; w < 6; w++)
         {
-            Assert.True(reaction[g] <= reaction[g - 1], $"group {g + 1}'s median shortest reaction {reaction[g]:0.00} s is above group {g}'s {reaction[g - 1]:0.00} s");
-            Assert.True(density[g] >= density[g - 1], $"group {g + 1}'s median hazards per 100 blocks {density[g]:0.0} is below group {g}'s {density[g - 1]:0.0}");
+            Assert.True(changes[w] >= changes[w - 1], $"world {w + 1}'s median pose changes {changes[w]} are below world {w}'s {changes[w - 1]}");
+            Assert.True(reaction[w] < reaction[w - 1], $"world {w + 1}'s median shortest reaction {reaction[w]:0.00} s is not below world {w}'s {reaction[w - 1]:0.00} s");
+            Assert.True(seconds[w] >= seconds[w - 1], $"world {w + 1}'s median length {seconds[w]:0} s is below world {w}'s {seconds[w - 1]:0} s");
         }
+        Assert.True(changes[0] >= 4 && changes[5] >= 20, $"median pose changes {changes[0]} in the first world, {changes[5]} in the last");
+        Assert.InRange(reaction[0], 1.5, 1.9);
+        Assert.True(reaction[5] <= 0.6, $"the last world's median shortest reaction is {reaction[5]:0.00} s");
+        Assert.InRange(seconds[0], 15, 26);
+        Assert.True(seconds[5] >= 50, $"the last world's median length is {seconds[5]:0} s");
+        for (int n = 0; n < stages.Count; n++)
+            Assert.True(stages[n].ShortestReaction >= LevelStats.ShortestFair, $"stage {n + 1} has a window of {stages[n].ShortestReaction:0.00} s");
+        Assert.True(stages[1].Difficulty > stages[0].Difficulty && stages[1].PoseChanges > stages[0].PoseChanges, "stage 2 asks no more than stage 1");
+    }
+
+    [Fact]
+    public void Every_stage_from_the_second_asks_for_both_poses_and_each_section_has_a_revive_point_before_it()
+    {
+        var stages = Figures();
+        for (int n = 0; n < stages.Count; n++)
+        {
+            Assert.True(n == 0 || stages[n].NeedsBothPoses, $"stage {n + 1} asks for one pose only");
+            Assert.True(stages[n].Sections > 0 && stages[n].UncoveredSections == 0,
+                $"stage {n + 1}: {stages[n].UncoveredSections} of {stages[n].Sections} hazard sections have no revive point before them");
+        }
+    }
+
+    [Fact]
+    public void No_two_stages_ask_for_the_same_hazards_at_the_same_gaps()
+    {
+        var sequences = Levels().Select(l =>
+        {
+            var steps = new List<HazardStep>();
+            LevelStats.HazardSequence(l!["blocks"]!.AsArray(), steps);
+            return steps;
+        }).ToList();
+        for (int a = 0; a < sequences.Count; a++)
+            for (int b = a + 1; b < sequences.Count; b++)
+                Assert.True(LevelStats.Distance(sequences[a], sequences[b]) > 0, $"stages {a + 1} and {b + 1} have the same hazards");
+    }
+
+    // Without a press the vehicle dies at the first section's first pillar; the revive (the driver watches the
+    // video) puts it back at the point just before that section, not at the start of the stage.
+    [Theory]
+    [InlineData(2)]
+    [InlineData(30)]
+    [InlineData(53)]
+    public void A_revive_resumes_just_before_the_section_it_died_in(int stage)
+    {
+        var figures = LevelStats.Of(Levels()[stage - 1]!["blocks"]!.AsArray());
+        using var f = new GameFixture(o => { o.AutoPlay = true; o.Stage = stage; o.Runs = 1; o.Press = PressMode.Never; o.Seed = stage; });
+        Assert.True(f.Until(() => f.Player.IsRunning, 30));
+        Assert.True(f.Until(() => !f.Player.IsRunning, 60));
+        var died = f.Player.transform.position;
+        Assert.True(f.Until(() => f.Player.IsRunning, 60), "no revive");
+        var resumed = f.Player.transform.position;
+        Assert.True(resumed.Length() > 7 * GameDefine.ROAD_BLOCK_LENGTH, $"resumed at {resumed}, within the opening");
+        Assert.True(System.Numerics.Vector3.Distance(died, resumed) <= figures.LongestSendBack + 1,
+            $"sent back {System.Numerics.Vector3.Distance(died, resumed):0.0} units, more than the stage's {figures.LongestSendBack}");
+    }
+
+    // Stage numbers past the last wrap to the first stage's pips.
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(53, 5)]
+    [InlineData(54, 1)]
+    public void The_start_screen_shows_the_stages_difficulty_as_pips(int stage, int lit)
+    {
+        using var f = new GameFixture(o => o.Stage = stage);
+        Assert.True(f.Until(() => MainUI.Instance.startUI!.activeInHierarchy, 30));
+        f.Step(2);
+        var pips = MainUI.Instance.startUI!.GetComponentsInChildren<Image>().Where(i => i.gameObject.name.StartsWith("Pip", StringComparison.Ordinal)).ToList();
+        Assert.Equal(LevelStats.MaxPips, pips.Count);
+        Assert.Equal(lit, pips.Count(p => p.color == UiBuild.Gold));
+    }
+
+    [Fact]
+    public void The_first_stage_teaches_hold_then_release_well_apart()
+    {
+        var steps = new List<HazardStep>();
+        LevelStats.HazardSequence(Levels()[0]!["blocks"]!.AsArray(), steps);
+        Assert.Equal([true, false], steps.Select(s => s.Open));
+        Assert.True(steps[1].Gap / LevelStats.RunSpeed >= 4, $"hold and release are only {steps[1].Gap} units apart");
     }
 }

@@ -77,7 +77,7 @@ public class ReplayFileTests
         var body = new ByteWriter(64);
         for (int i = 0; i < 4; i++) body.Zig(0);
         body.Byte(0);
-        for (int i = 0; i < 3; i++) body.Zig(0);
+        body.Zig(0); body.U(0); body.Zig(0); body.Zig(0); // stage, its level, skin
         body.Text("");
         body.Double(12.5); body.Double(0); body.Double(-1); body.U(0); body.U(0); body.Byte(0);
         body.U(0); body.U(0);

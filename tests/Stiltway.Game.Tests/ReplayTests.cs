@@ -111,7 +111,7 @@ public class ReplayTests
     [Fact]
     public void Moving_one_press_by_a_few_frames_changes_the_run()
     {
-        var recorded = Record(3, endless: false, Pattern(70, 30, 10));
+        var recorded = Record(4, endless: false, Pattern(70, 30, 10));
         try
         {
             var replay = RunReplay.ReadFile(recorded.File!);

@@ -21,8 +21,8 @@ public class TutorialTests
                     if (Time.timeScale == 0f) stoppedFrames++;
                 }
             }
-            // Stage 1 brings the sweeper first, then the pillar; the driver's press is right, so each clears.
-            Assert.Equal(["RELEASE", "HOLD"], tutorial.Shown);
+            // Stage 1 brings the pillar first, then the sweeper; the driver's press is right, so each clears.
+            Assert.Equal(["HOLD", "RELEASE"], tutorial.Shown);
             Assert.False(tutorial.prompt!.activeSelf);
             Assert.Equal(1f, Time.timeScale);
             Assert.True(stoppedFrames > 0 && promptFrames >= 2 * 48, $"prompts up {promptFrames} frames, stopped {stoppedFrames}");
@@ -50,7 +50,7 @@ public class TutorialTests
         using var g = new GameFixture(o => { o.Tutorial = true; o.Stage = 1; });
         g.StartRun();
         var tutorial = g.Refs.Tutorial;
-        Assert.True(g.Until(() => tutorial.Shown.Count == 2, 60f), "the pillar's prompt never came");
+        Assert.True(g.Until(() => tutorial.Shown.Count == 1, 60f), "the pillar's prompt never came");
         g.Seconds(3f);
         Assert.True(tutorial.IsPrompting);
         Assert.Equal(0f, Time.timeScale);

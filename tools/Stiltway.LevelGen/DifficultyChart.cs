@@ -2,30 +2,36 @@ using System.Buffers.Binary;
 using System.Globalization;
 
 /// <summary>
-/// Draws the stages' figures as one PNG: the shortest reaction time and the hazards per 100 blocks of each stage as
-/// bars, with the median of each group of ten as a line across the group. Text in a small built-in pixel font.
+/// Draws the stages' figures as one PNG: per stage, the difficulty budget (bars) with the score the stage reached (a
+/// tick), the shortest reaction window, and the pose changes, each with the median of every world as a line across
+/// its stages. Text in a small built-in pixel font.
 /// </summary>
 static class DifficultyChart
 {
-    private const int Width = 1000, Height = 640, Left = 70, Right = 20, PanelHeight = 230;
+    private const int Width = 1000, Height = 860, Left = 70, Right = 20, PanelHeight = 190;
     private static readonly uint Background = Rgb(250, 250, 252), Axis = Rgb(90, 96, 110), Grid = Rgb(226, 229, 236);
-    private static readonly uint ReactionBar = Rgb(120, 170, 235), DensityBar = Rgb(245, 160, 90), Median = Rgb(30, 40, 70);
+    private static readonly uint BudgetBar = Rgb(170, 140, 225), ReactionBar = Rgb(120, 170, 235), ChangeBar = Rgb(245, 160, 90);
+    private static readonly uint Median = Rgb(30, 40, 70), Reached = Rgb(60, 30, 110);
 
-    public static void Write(string path, IReadOnlyList<StageStats> stages)
+    public static void Write(string path, IReadOnlyList<StageRow> rows)
     {
         var px = new uint[Width * Height];
         Array.Fill(px, Background);
-        Text(px, Left, 14, "STILTWAY STAGES 1-" + stages.Count + ": WHAT EACH ASKS OF THE PLAYER", Median, 2);
-        Panel(px, 60, "SHORTEST TIME BETWEEN TWO REQUIRED POSE CHANGES (S)", stages, s => s.ShortestReaction, 2.5, 0.5, ReactionBar);
-        Panel(px, 60 + PanelHeight + 70, "HAZARDS PER 100 BLOCKS", stages, s => s.HazardsPer100, 40, 10, DensityBar);
-        Text(px, Left, Height - 26, "BARS: EACH STAGE. LINES: MEDIAN OF EACH GROUP OF TEN STAGES.", Axis, 1);
+        Text(px, Left, 14, "STILTWAY STAGES 1-" + rows.Count + ": WHAT EACH ASKS OF THE PLAYER", Median, 2);
+        int top = 64;
+        Panel(px, top, "DIFFICULTY BUDGET (BARS) AND SCORE REACHED (TICKS)", rows, r => r.Budget, 160, 40, BudgetBar, r => r.Figures.Difficulty);
+        top += PanelHeight + 66;
+        Panel(px, top, "SHORTEST REACTION WINDOW (S)", rows, r => r.Figures.ShortestReaction, 2.0, 0.5, ReactionBar, null);
+        top += PanelHeight + 66;
+        Panel(px, top, "POSE CHANGES", rows, r => r.Figures.PoseChanges, 40, 10, ChangeBar, null);
+        Text(px, Left, Height - 26, "BARS: EACH STAGE. LINES: MEDIAN OF EACH WORLD (STAGES 1-9, 10-18, 19-27, 28-36, 37-45, 46-53).", Axis, 1);
         var rgba = new byte[px.Length * 4];
         for (int i = 0; i < px.Length; i++) BinaryPrimitives.WriteUInt32LittleEndian(rgba.AsSpan(i * 4), px[i]);
         Stiltway.AssetGen.Raster.Png.Write(Path.GetFullPath(path), Width, Height, rgba);
     }
 
-    private static void Panel(uint[] px, int top, string title, IReadOnlyList<StageStats> stages, Func<StageStats, double> figure,
-        double max, double step, uint bar)
+    private static void Panel(uint[] px, int top, string title, IReadOnlyList<StageRow> rows, Func<StageRow, double> figure,
+        double max, double step, uint bar, Func<StageRow, double>? tick)
     {
         int bottom = top + PanelHeight, plotW = Width - Left - Right;
         Text(px, Left, top - 22, title, Median, 2);
@@ -37,27 +43,27 @@ static class DifficultyChart
             var label = v.ToString(step < 1 ? "0.0" : "0", c);
             Text(px, Left - 8 - label.Length * 6, y - 3, label, Axis, 1);
         }
-        double slot = (double)plotW / stages.Count;
-        for (int i = 0; i < stages.Count; i++)
+        double slot = (double)plotW / rows.Count;
+        int Y(double v) => bottom - (int)(Math.Min(v, max) / max * PanelHeight);
+        for (int i = 0; i < rows.Count; i++)
         {
-            double v = figure(stages[i]);
-            if (double.IsInfinity(v) || double.IsNaN(v)) continue;
-            int h = (int)(Math.Min(v, max) / max * PanelHeight);
-            int x = Left + (int)(i * slot) + 2;
-            Rect(px, x, bottom - h, Math.Max(1, (int)slot - 4), h, bar);
-            if ((i + 1) % 10 == 1 || i + 1 == stages.Count)
+            double v = figure(rows[i]);
+            int x = Left + (int)(i * slot) + 2, w = Math.Max(1, (int)slot - 4);
+            if (!double.IsInfinity(v) && !double.IsNaN(v)) Rect(px, x, Y(v), w, bottom - Y(v), bar);
+            if (tick != null) Rect(px, x - 1, Y(tick(rows[i])) - 1, w + 2, 3, Reached);
+            if (i == 0 || rows[i].World != rows[i - 1].World || i + 1 == rows.Count)
             {
                 var n = (i + 1).ToString(c);
                 Text(px, x + (int)slot / 2 - n.Length * 3, bottom + 6, n, Axis, 1);
             }
         }
-        var medians = StageStats.GroupMedians(stages, figure);
+        var medians = StageRow.WorldMedians(rows, figure);
         for (int g = 0; g < medians.Count; g++)
         {
             if (double.IsInfinity(medians[g])) continue;
-            int y = bottom - (int)(Math.Min(medians[g], max) / max * PanelHeight);
-            int x0 = Left + (int)(g * 10 * slot), x1 = Left + (int)(Math.Min(stages.Count, g * 10 + 10) * slot);
-            Rect(px, x0, y - 1, x1 - x0, 3, Median);
+            int first = rows.First(r => r.World == g + 1).Stage - 1, last = rows.Last(r => r.World == g + 1).Stage;
+            int x0 = Left + (int)(first * slot), x1 = Left + (int)(last * slot);
+            Rect(px, x0, Y(medians[g]) - 1, x1 - x0, 3, Median);
         }
         Rect(px, Left, bottom, plotW, 1, Axis);
         Rect(px, Left, top, 1, PanelHeight, Axis);

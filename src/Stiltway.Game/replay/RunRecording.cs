@@ -85,7 +85,12 @@ public sealed class RunRecording : IDisposable
         var head = RunStart(seeds, endless);
         _recorder.Begin(head, _tracker.Runs.Count, _session.World.Pointer, StepStart());
         DropGhost();
-        if (!endless && MakesGhosts && Ghost.Enabled && Replays?.BestClear(head.Stage) is { } best) _ghost = Ghost.Create(best, () => _recorder.RunStartedAt);
+        if (!endless && MakesGhosts && Ghost.Enabled && Replays?.BestClear(head.Stage) is { } best)
+        {
+            // A best clear of another level would drive through the air beside this one: it is not shown.
+            if (best.LevelProblem(head.LevelHash) is { } why) Log.Warn($"Replays: the best clear of stage {head.Stage} {why}; no ghost.");
+            else _ghost = Ghost.Create(best, () => _recorder.RunStartedAt);
+        }
     }
 
     private void DropGhost()
@@ -136,6 +141,7 @@ public sealed class RunRecording : IDisposable
             Seeds = seeds,
             Endless = endless,
             Stage = endless ? 1 : GameData.Instance.CurStage,
+            LevelHash = CurrentLevelHash(endless ? 1 : GameData.Instance.CurStage, endless),
             Tutorial = _session.TutorialAllowed,
             ReduceMotion = PlayerSettings.ReduceMotion,
             Ads = _options.Ads ?? "",
@@ -147,6 +153,13 @@ public sealed class RunRecording : IDisposable
         foreach (var key in RunStringKeys)
             if (_store.HasString(key)) head.SavedStrings.Add(new(key, _store.GetString(key)));
         return head;
+    }
+
+    private static uint CurrentLevelHash(int stage, bool endless)
+    {
+        var config = GameConfig.Instance;
+        int count = config.GetLevelCount();
+        return RunReplay.LevelHashOf(config.GetLevelBlockList, count, stage, endless);
     }
 
     /// <summary>A playback's store starts with the recorded run's saved values, known keys only.</summary>

@@ -1,6 +1,8 @@
 using System.Buffers.Binary;
 using System.Numerics;
 using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 
 namespace Stiltway.Game.Replay;
 
@@ -46,7 +48,7 @@ public readonly record struct ReplayEvent(int Tick, byte Flags, short X, short Y
 /// </summary>
 public sealed class RunReplay
 {
-    public const ushort FormatVersion = 3;
+    public const ushort FormatVersion = 4;
     /// <summary>Changes only when the simulation does: a replay of another one would not play the same run.</summary>
     public const ushort SimulationVersion = 1;
     public const int HeaderLength = 16;
@@ -68,6 +70,8 @@ public sealed class RunReplay
     public RunSeeds Seeds;
     public bool Endless;
     public int Stage = 1;
+    /// <summary>The level the run was driven on (<see cref="LevelHashOf"/>): a replay plays, and a ghost drives, only on the same one.</summary>
+    public uint LevelHash;
     public int SkinTab, SkinIdx;
     public bool Tutorial;
     public bool ReduceMotion;
@@ -103,6 +107,7 @@ public sealed class RunReplay
         body.Zig(head.Seeds.Ads);
         body.Byte((byte)((head.Endless ? 1 : 0) | (head.Tutorial ? 2 : 0) | (head.ReduceMotion ? 4 : 0)));
         body.Zig(head.Stage);
+        body.U(head.LevelHash);
         body.Zig(head.SkinTab);
         body.Zig(head.SkinIdx);
         body.Text(head.Ads);
@@ -178,6 +183,49 @@ public sealed class RunReplay
     // ------------------------------------------------------------------ reading
 
     /// <summary>Reads a replay file; <see cref="ReplayFormatException"/> says in one line why one cannot be played.</summary>
+    /// <summary>
+    /// The level a run is driven on: a hash of the stage's blocks as the level file holds them (the stage number wrapped
+    /// as the builder wraps it), or of every stage's for an endless run, whose segments come from all of them.
+    /// </summary>
+    /// <param name="blocks">The block list of a stage, 1 to <paramref name="count"/>.</param>
+    public static uint LevelHashOf(Func<int, JsonArray?> blocks, int count, int stage, bool endless)
+    {
+        uint h = 2166136261;
+        if (count <= 0) return h;
+        if (endless)
+        {
+            for (int n = 1; n <= count; n++) h = Fnv(h, blocks(n));
+            return h;
+        }
+        return Fnv(h, blocks(stage < 1 ? stage : (stage - 1) % count + 1));
+    }
+
+    /// <summary>The hash of <paramref name="stage"/> in a level file's text, or null when the text holds no levels.</summary>
+    public static uint? LevelHashOf(string? levelText, int stage, bool endless)
+    {
+        if (levelText == null) return null;
+        JsonArray? levels;
+        try { levels = JsonNode.Parse(levelText)?["levels"] as JsonArray; }
+        catch (Exception e) when (e is JsonException or InvalidOperationException) { return null; }
+        if (levels == null) return null;
+        return LevelHashOf(n => (levels[n - 1] as JsonObject)?["blocks"] as JsonArray, levels.Count, stage, endless);
+    }
+
+    /// <summary>Why this replay cannot be played or shown over the level with hash <paramref name="levelHash"/>, or null.</summary>
+    public string? LevelProblem(uint? levelHash) =>
+        levelHash == null || levelHash == LevelHash ? null
+            : Endless ? "was driven on other stages than this game's" : $"was driven on another version of stage {Stage}";
+
+    private static uint Fnv(uint h, JsonArray? blocks)
+    {
+        foreach (byte b in Encoding.UTF8.GetBytes(blocks?.ToJsonString() ?? "null"))
+        {
+            h ^= b;
+            h *= 16777619;
+        }
+        return h;
+    }
+
     public static RunReplay ReadFile(string path)
     {
         // The plain cases first, each in its own words; what the system says is kept for the rest.
@@ -233,6 +281,7 @@ public sealed class RunReplay
         rep.Tutorial = (mode & 2) != 0;
         rep.ReduceMotion = (mode & 4) != 0;
         rep.Stage = r.Zig();
+        rep.LevelHash = r.U();
         rep.SkinTab = r.Zig();
         rep.SkinIdx = r.Zig();
         rep.Ads = r.Text(MaxAdsText);

@@ -20,6 +20,9 @@ public class StartUI : Component
     public GameObject? scoreNode;
 
     private int _shownHighscore = int.MinValue;
+    // The stage's difficulty, a row of pips under the stage number: lit up to the stage's count.
+    private Image[]? _pips;
+    private int _pipsStage;
 
     protected override void Awake()
     {
@@ -32,6 +35,13 @@ public class StartUI : Component
 
     protected override void Start()
     {
+        if (_pips == null && txtLevel?.transform.parent is { } badge)
+        {
+            _pips = new Image[LevelStats.MaxPips];
+            for (int i = 0; i < _pips.Length; i++)
+                _pips[i] = UiBuild.Image("Pip" + i, badge, null, (i - (_pips.Length - 1) / 2f) * 34f, -58f, 22, 22);
+            ShowPips();
+        }
         if (watchButton != null || stage == null) return;
         // Bottom centre, in the row of the shop button, clear of the vehicle.
         watchButton = UiBuild.Button("WatchLast", transform, "UI/btn_blue", 0, -820, 600, 140, "WATCH LAST RUN", 42, OnClickWatchLast, "UI/icon_play");
@@ -41,7 +51,30 @@ public class StartUI : Component
     public void OnShowUI()
     {
         if (txtLevel != null) txtLevel.text = GameData.Instance.CurStage.ToString(CultureInfo.InvariantCulture);
+        ShowPips();
         ShowWatch();
+    }
+
+    private void ShowPips()
+    {
+        int cur = GameData.Instance.CurStage;
+        if (_pips == null || cur == _pipsStage) return;
+        int lit = 0;
+        var config = GameConfig.Instance;
+        try
+        {
+            // Stage numbers past the last wrap as the builder wraps them.
+            int count = config.GetLevelCount();
+            if (count > 0 && cur >= 1 && config.GetLevelBlockList((cur - 1) % count + 1) is { } blocks) lit = LevelStats.Of(blocks).Pips;
+        }
+        catch (InvalidDataException) { }  // no levels: the builder names that; the row stays dark
+        // Read again next time while the levels are not loaded yet.
+        _pipsStage = lit > 0 ? cur : 0;
+        for (int i = 0; i < _pips.Length; i++)
+        {
+            _pips[i].gameObject.SetActive(lit > 0);
+            _pips[i].color = i < lit ? UiBuild.Gold : UiBuild.Ink.WithAlpha(0.55f);
+        }
     }
 
     private void ShowWatch() => watchButton?.gameObject.SetActive(WatchOffered());
