@@ -256,7 +256,6 @@ public static class Shaders
             vec3 toEye = viewPos - vWorldPos;
             float d = length(toEye);
             float edge = 1.0 - abs(dot(n, toEye / max(d, 1e-6)));
-            edge *= edge;
             float diffuse = clamp((dot(n, -lightDir) + 0.3) / 1.3, 0.0, 1.0);
             float lum = dot(vColor.rgb, vec3(0.3, 0.59, 0.11));
             vec3 col = colDiffuse.rgb * (0.5 + 0.25 * diffuse + 0.25 * lum + 0.6 * edge);

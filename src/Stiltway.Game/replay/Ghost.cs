@@ -16,9 +16,9 @@ public sealed class Ghost : Component
     /// <summary>The saved setting: 1 (the default) shows the ghost, 0 hides it.</summary>
     public const string PrefKey = "ghost";
     /// <summary>The ghost's one colour; its alpha is the outline's, the fill is fainter.</summary>
-    public static readonly Color Tint = new(0.55f, 0.9f, 1f, 0.85f);
+    public static readonly Color Tint = new(0.55f, 0.9f, 1f, 0.9f);
     /// <summary>How much larger than the vehicle it is drawn, so that over the vehicle its outline still shows.</summary>
-    public const float Swell = 1.1f;
+    public const float Swell = 1.12f;
     /// <summary>Where the vehicle's model sits under its follow node when there is no vehicle to ask.</summary>
     internal static readonly Vector3 ModelOffset = new(0, -1, 0);
 
