@@ -9,6 +9,24 @@ public interface IDrawRecorder
 {
     void BeginFrame(Matrix4x4 view, Matrix4x4 projection);
     void Draw(EngineMesh mesh, Matrix4x4 model, EngineColor color);
+
+    /// <summary>Each renderer as it is drawn, in the order drawn, with the step of the pass that drew it.</summary>
+    void Drew(MeshRenderer renderer, DrawStep step) { }
+}
+
+/// <summary>The steps of the main pass, in the order they come.</summary>
+public enum DrawStep
+{
+    /// <summary>Opaque surfaces, writing depth.</summary>
+    Opaque,
+    /// <summary>A silhouette's colour, tested against the opaque depth, writing none.</summary>
+    Silhouette,
+    /// <summary>An opaque surface drawn again over the silhouettes, which must not cover it.</summary>
+    KeptClear,
+    /// <summary>A transparent surface's depth alone, laid before its colour.</summary>
+    Depth,
+    /// <summary>A transparent surface's colour, far to near, writing no depth.</summary>
+    Transparent,
 }
 
 /// <summary>

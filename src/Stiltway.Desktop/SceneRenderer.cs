@@ -43,6 +43,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     private int _opaqueCount;
     private static readonly Comparison<DrawItem> s_nearToFar = static (a, b) =>
         a.Shadowed != b.Shadowed ? (a.Shadowed ? 1 : -1) : a.DistanceSq.CompareTo(b.DistanceSq);
+    // Silhouettes (a replay's ghost), and the opaque pieces drawn again over them.
+    private DrawItem[] _silhouettes = new DrawItem[16], _kept = new DrawItem[16];
+    private int _silhouetteCount, _keptCount;
+    private readonly Shader _silhouette;
+    private readonly SilhouetteLocations _silhouetteLoc;
+    private RlMaterial _silhouetteMaterial;
 
     // Per-draw uniform values, set only when they change between draws.
     private Vector3 _lastEmission = new(float.NaN);
@@ -87,6 +93,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         _fxFogColor = Raylib.GetShaderLocation(_fx, "fogColor");
         _fxFogRange = Raylib.GetShaderLocation(_fx, "fogRange");
         _skyHighLoc = new SkyLocations(_skyHigh);
+        _silhouette = LoadShader(Shaders.SilhouetteVertex, Shaders.SilhouetteFragment, "silhouette");
+        _silhouetteLoc = new SilhouetteLocations(_silhouette);
+        _silhouetteMaterial = Raylib.LoadMaterialDefault();
+        _silhouetteMaterial.Shader = _silhouette;
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _lit;
         _shadows = new ShadowMap();
@@ -306,6 +316,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         float fogFromSq = p.Fog ? RenderSettings.fogStart * RenderSettings.fogStart : float.PositiveInfinity;
         _transparentCount = 0;
         _opaqueCount = 0;
+        _silhouetteCount = 0;
+        _keptCount = 0;
         var renderers = list.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -318,6 +330,12 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (mesh == null || mat == null) continue;
             var b = r.bounds;
             if (!frustum.Intersects(b)) { culled++; continue; }
+            if (mat.silhouette)
+            {
+                if (_silhouetteCount == _silhouettes.Length) Array.Resize(ref _silhouettes, _silhouettes.Length * 2);
+                _silhouettes[_silhouetteCount++] = new DrawItem(0f, r, false, false);
+                continue;
+            }
             if (mat.transparent)
             {
                 if (_transparentCount == _transparent.Length) Array.Resize(ref _transparent, _transparent.Length * 2);
@@ -328,6 +346,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             _opaque[_opaqueCount++] = new DrawItem(Vector3.DistanceSquared(b.center, p.Eye), r, p.Shadows && shadowBox.Intersects(b), ReachesFog(b, p.Eye, fogFromSq));
         }
         _opaque.AsSpan(0, _opaqueCount).Sort(s_nearToFar);
+        var keepClear = _silhouetteCount > 0 ? list.ClearOfSilhouettes : null;
         bool unshadowed = false;
         int sinceFlush = 0;
         for (int i = 0; i < _opaqueCount; i++)
@@ -336,7 +355,13 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (p.Shadows && unshadowed == item.Shadowed) UseUnshadowed(unshadowed = !item.Shadowed);
             if (ShadedLow) SelectLow(item.Fogged);
             var r = item.Renderer;
-            if (DrawRenderer(r, r.mesh!, r.material)) { drawn++; recorder?.Draw(r.mesh!, r.transform.localToWorldMatrix, r.material.color); }
+            if (DrawRenderer(r, r.mesh!, r.material))
+            {
+                drawn++;
+                recorder?.Draw(r.mesh!, r.transform.localToWorldMatrix, r.material.color);
+                recorder?.Drew(r, DrawStep.Opaque);
+                if (keepClear != null && r.transform.IsChildOf(keepClear)) Keep(item);
+            }
             _opaque[i] = default;
             // A software rasterizer starts shading only at a flush, and its threads then work while this one goes
             // on transforming: handing over the nearest pieces early overlaps the two instead of running them in
@@ -352,6 +377,11 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         if (p.Sky) DrawSky(list, p);
 
+        if (_silhouetteCount > 0) drawn += DrawSilhouettes(list, p, recorder);
+
+        // Before the transparent surfaces: a piece faded out lays its depth, which would hide the sparks behind it.
+        if (effects) DrawEffects(list, p, view);
+
         if (_transparentCount > 0)
         {
             _transparent.AsSpan(0, _transparentCount).Sort(s_farToNear);
@@ -361,14 +391,18 @@ public sealed unsafe class SceneRenderer : IDisposable
             {
                 var r = _transparent[i].Renderer;
                 if (ShadedLow) SelectLow(_transparent[i].Fogged);
-                if (DrawRenderer(r, r.mesh!, r.material)) { drawn++; recorder?.Draw(r.mesh!, r.transform.localToWorldMatrix, r.material.color); }
+                if (r.material.depthFirst && DrawDepthFirst(r)) recorder?.Drew(r, DrawStep.Depth);
+                if (DrawRenderer(r, r.mesh!, r.material))
+                {
+                    drawn++;
+                    recorder?.Draw(r.mesh!, r.transform.localToWorldMatrix, r.material.color);
+                    recorder?.Drew(r, DrawStep.Transparent);
+                }
                 _transparent[i] = default;
             }
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
         }
-
-        if (effects) DrawEffects(list, p, view);
 
         RenderPass.End();
         Rlgl.SetCullFace(1);   // raylib's own, for what is drawn after the scene
@@ -394,6 +428,65 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (unlit != _lastUnlit) { SetFloat(_lit, _litLoc.Unlit, unlit); _lastUnlit = unlit; }
         Raylib.DrawMesh(gpu.Native, _material, Matrix4x4.Transpose(r.transform.localToWorldMatrix));
         return true;
+    }
+
+    private void Keep(in DrawItem item)
+    {
+        if (_keptCount == _kept.Length) Array.Resize(ref _kept, _kept.Length * 2);
+        _kept[_keptCount++] = item;
+    }
+
+    /// <summary>Lays the depth of a transparent surface without colour (the depth mask is off around it).</summary>
+    private bool DrawDepthFirst(MeshRenderer r)
+    {
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.EnableDepthMask();
+        bool drawn = DrawRenderer(r, r.mesh!, r.material);
+        Rlgl.DisableDepthMask();
+        Rlgl.ColorMask(true, true, true, true);
+        return drawn;
+    }
+
+    /// <summary>
+    /// The silhouettes over the opaque scene, tested against its depth and writing none; then what must stay clear of
+    /// them is drawn again as it was, at the very same depth, so a silhouette over it is painted out.
+    /// </summary>
+    private int DrawSilhouettes(SceneRenderList list, in Pass p, IDrawRecorder? recorder)
+    {
+        int drawn = 0;
+        GetLight(list, out var lightDir, out _);
+        SetVec3(_silhouette, _silhouetteLoc.LightDir, lightDir);
+        SetVec3(_silhouette, _silhouetteLoc.ViewPos, p.Eye);
+        SetVec3(_silhouette, _silhouetteLoc.FogColor, ToVec3(RenderSettings.fogColor));
+        SetVec2(_silhouette, _silhouetteLoc.FogRange, p.Fog ? new Vector2(RenderSettings.fogStart, RenderSettings.fogEnd) : new Vector2(1e6f, 2e6f));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < _silhouetteCount; i++)
+        {
+            var r = _silhouettes[i].Renderer;
+            var gpu = _meshes.Get(r.mesh!);
+            if (gpu != null)
+            {
+                _silhouetteMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(r.material.color);
+                Raylib.DrawMesh(gpu.Native, _silhouetteMaterial, Matrix4x4.Transpose(r.transform.localToWorldMatrix));
+                drawn++;
+                recorder?.Draw(r.mesh!, r.transform.localToWorldMatrix, r.material.color);
+                recorder?.Drew(r, DrawStep.Silhouette);
+            }
+            _silhouettes[i] = default;
+        }
+        Rlgl.EnableDepthMask();
+        bool unshadowed = false;
+        for (int i = 0; i < _keptCount; i++)
+        {
+            var item = _kept[i];
+            if (p.Shadows && unshadowed == item.Shadowed) UseUnshadowed(unshadowed = !item.Shadowed);
+            if (ShadedLow) SelectLow(item.Fogged);
+            if (DrawRenderer(item.Renderer, item.Renderer.mesh!, item.Renderer.material)) recorder?.Drew(item.Renderer, DrawStep.KeptClear);
+            _kept[i] = default;
+        }
+        if (unshadowed) UseUnshadowed(false);
+        return drawn;
     }
 
     private void SetEnvironment(SceneRenderList list, in Pass p)
@@ -606,6 +699,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         public readonly int SunColor = Raylib.GetShaderLocation(s, "sunColor");
     }
 
+    private readonly struct SilhouetteLocations(Shader s)
+    {
+        public readonly int LightDir = Raylib.GetShaderLocation(s, "lightDir");
+        public readonly int ViewPos = Raylib.GetShaderLocation(s, "viewPos");
+        public readonly int FogColor = Raylib.GetShaderLocation(s, "fogColor");
+        public readonly int FogRange = Raylib.GetShaderLocation(s, "fogRange");
+    }
+
     private readonly struct DrawItem(float distanceSq, MeshRenderer renderer, bool shadowed, bool fogged)
     {
         public readonly float DistanceSq = distanceSq;
@@ -644,8 +745,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadShader(_fx);
         Raylib.UnloadShader(_skyHigh);
         Raylib.UnloadShader(_skyLow);
+        Raylib.UnloadShader(_silhouette);
         // The default material's texture is raylib's own; free only the map array.
         Raylib.MemFree(_material.Maps);
         _material = default;
+        Raylib.MemFree(_silhouetteMaterial.Maps);
+        _silhouetteMaterial = default;
     }
 }

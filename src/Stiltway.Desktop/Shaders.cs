@@ -217,6 +217,54 @@ public static class Shaders
         }
         """;
 
+    // A replay's ghost: a silhouette in the material's colour. Faces turned edge-on to the eye make its outline,
+    // bright and nearly opaque; faces toward the eye are a faint fill, just shaded enough to keep the model's form.
+    public const string SilhouetteVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 vWorldPos;
+        out vec3 vNormal;
+        out vec4 vColor;
+        void main()
+        {
+            vWorldPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            vNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+            vColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string SilhouetteFragment = """
+        #version 330
+        in vec3 vWorldPos;
+        in vec3 vNormal;
+        in vec4 vColor;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 n = normalize(vNormal);
+            vec3 toEye = viewPos - vWorldPos;
+            float d = length(toEye);
+            float edge = 1.0 - abs(dot(n, toEye / max(d, 1e-6)));
+            float diffuse = clamp((dot(n, -lightDir) + 0.3) / 1.3, 0.0, 1.0);
+            float lum = dot(vColor.rgb, vec3(0.3, 0.59, 0.11));
+            vec3 col = colDiffuse.rgb * (0.5 + 0.25 * diffuse + 0.25 * lum + 0.6 * edge);
+            float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            col = mix(col, fogColor, f * f * (3.0 - 2.0 * f));
+            finalColor = vec4(col, colDiffuse.a * mix(0.3, 1.0, edge));
+        }
+        """;
+
     // The sky, drawn as a quad just inside the far plane after the opaque scene, so covered pixels are never
     // shaded: each pixel's view ray picks a colour between horizon and zenith, with a soft glow toward the
     // sun; below the horizon it settles on the fog colour.

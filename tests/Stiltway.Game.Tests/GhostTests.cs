@@ -62,6 +62,33 @@ public class GhostTests
         Assert.Single(f.Log.Lines, l => l.Message.Contains(line, StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void The_ghost_is_a_silhouette_without_fire_that_keeps_clear_of_the_vehicle_while_it_lives()
+    {
+        using var f = new GameFixture(o => o.Stage = 1);
+        f.Step(3);
+        var best = new RunReplay
+        {
+            PosePositions = [new Vector3(0, 1, 0), new Vector3(0, 1, 1)],
+            PoseRotations = [Quaternion.Identity, Quaternion.Identity],
+            PoseOpen = [false, false],
+        };
+        var ghost = Ghost.Create(best, () => null)!;
+        f.Step();
+        var renderers = ghost.gameObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
+        Assert.NotEmpty(renderers);
+        Assert.All(renderers, r => Assert.True(r.material.silhouette && !r.castShadows && r.material.color == Ghost.Tint));
+        // Without its fire's control the flames would burn from the start line on.
+        var fire = renderers.Where(r => r.gameObject.name.StartsWith("fire_", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(2, fire.Length);
+        Assert.All(fire, r => Assert.False(r.gameObject.activeInHierarchy));
+        var list = SceneRenderList.For(f.World);
+        Assert.Same(f.Player.followObj!.transform, list.ClearOfSilhouettes);
+        Component.Destroy(ghost.gameObject);
+        f.Step();
+        Assert.Null(list.ClearOfSilhouettes);
+    }
+
     // The second attempt presses as the first did. The lesson slows the game and stops it before the first sweeper
     // and pillar: in the attempt the ghost must stop with the vehicle, in the best clear the stop is left out of its drive.
     [Theory]

@@ -18,6 +18,17 @@ public sealed class Material
     public bool unlit;
     /// <summary>Blended with what is behind it by the colour's alpha; drawn after opaque surfaces, far to near.</summary>
     public bool transparent;
+    /// <summary>
+    /// For a transparent surface: its depth is laid before its colour, so only its nearest faces blend. A solid
+    /// piece faded out then keeps its shape instead of showing its own far and inner faces through it.
+    /// </summary>
+    public bool depthFirst;
+    /// <summary>
+    /// Drawn as a see-through silhouette in its colour (a faint fill, brighter toward the outline), after every
+    /// opaque surface, depth-tested but writing no depth; renderers under the render list's
+    /// <see cref="SceneRenderList.ClearOfSilhouettes"/> are drawn again after it, so it never covers them.
+    /// </summary>
+    public bool silhouette;
 
     public Material Clone() => (Material)MemberwiseClone();
 
@@ -29,6 +40,8 @@ public sealed class Material
         emission = other.emission;
         unlit = other.unlit;
         transparent = other.transparent;
+        depthFirst = other.depthFirst;
+        silhouette = other.silhouette;
     }
 }
 

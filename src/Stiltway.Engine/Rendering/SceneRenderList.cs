@@ -12,6 +12,8 @@ public sealed class SceneRenderList
     public readonly RegistryList<TrailRenderer> Trails = new();
     // Room for the bursts a drive has at once (pickups' sparkles, the feel's effects, the finish's fireworks).
     public readonly RegistryList<ParticleBurst> Bursts = new(64);
+    /// <summary>Opaque renderers under this node are drawn again over the silhouettes, which then never cover them.</summary>
+    public Transform? ClearOfSilhouettes;
 
     /// <summary>Particle storage of bursts not in the air, handed to the next burst that plays.</summary>
     private readonly List<BurstParticles> _spareParticles = new();

@@ -3,17 +3,22 @@ using System.Numerics;
 namespace Stiltway.Game.Replay;
 
 /// <summary>
-/// A translucent copy of the vehicle that drives the best clear of the stage along its recorded poses (a pose every
+/// A see-through copy of the vehicle that drives the best clear of the stage along its recorded poses (a pose every
 /// few frames, interpolated), legs opening and closing as they did. Its clock is the run's: it waits at the start
 /// until the run it drives beside goes live, then shows the pose recorded at the same game time since the start, so
 /// it stops with the vehicle while a lesson holds the game. It has no collider and no trigger reporter: nothing on
 /// the road ever hears it. Not made in headless runs.
+/// It is drawn as a silhouette of one tint, a faint fill with a bright outline, a little larger than the vehicle,
+/// and never over the vehicle's own pixels: driving the same line, it shows as a glowing outline around the car.
 /// </summary>
 public sealed class Ghost : Component
 {
     /// <summary>The saved setting: 1 (the default) shows the ghost, 0 hides it.</summary>
     public const string PrefKey = "ghost";
-    public const float Alpha = 0.35f;
+    /// <summary>The ghost's one colour; its alpha is the outline's, the fill is fainter.</summary>
+    public static readonly Color Tint = new(0.55f, 0.9f, 1f, 0.9f);
+    /// <summary>How much larger than the vehicle it is drawn, so that over the vehicle its outline still shows.</summary>
+    public const float Swell = 1.12f;
     /// <summary>Where the vehicle's model sits under its follow node when there is no vehicle to ask.</summary>
     internal static readonly Vector3 ModelOffset = new(0, -1, 0);
 
@@ -46,6 +51,7 @@ public sealed class Ghost : Component
             : (ModelOffset, Rot.Euler(0, 180, 0));
         model.transform.localPosition = at;
         model.transform.localRotation = turn;
+        model.transform.localScale *= Swell;
         Strip(model);
         var ghost = root.AddComponent<Ghost>();
         ghost._best = best;
@@ -56,20 +62,42 @@ public sealed class Ghost : Component
         return ghost;
     }
 
-    /// <summary>No collider, no foot or fire behaviour; every material a see-through copy.</summary>
+    /// <summary>No collider, no foot or fire behaviour, no speed fire shown; every material the ghost's silhouette.</summary>
     internal static void Strip(GameObject model)
     {
         foreach (var c in model.GetComponentsInChildren<Collider>(includeInactive: true)) { c.enabled = false; Destroy(c); }
         foreach (var c in model.GetComponentsInChildren<FootControl>(includeInactive: true)) { c.enabled = false; Destroy(c); }
-        foreach (var c in model.GetComponentsInChildren<FireControl>(includeInactive: true)) { c.enabled = false; Destroy(c); }
+        foreach (var c in model.GetComponentsInChildren<FireControl>(includeInactive: true))
+        {
+            // The fire's own control would have put it out; without it the flames would burn all the way.
+            c.gameObject.SetActive(false);
+            c.enabled = false;
+            Destroy(c);
+        }
         foreach (var r in model.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
         {
             var m = r.material.Clone();
-            m.transparent = true;
-            m.color = m.color.WithAlpha(m.color.a * Alpha);
+            m.silhouette = true;
+            m.transparent = false;
+            m.unlit = false;
+            m.emission = Color.Black;
+            m.color = Tint;
             r.material = m;
             r.castShadows = false;
         }
+    }
+
+    protected override void OnEnable()
+    {
+        // The vehicle is drawn again over the ghost, so the player's car stays crisp where the two overlap.
+        if (PlayerControl.Exists && PlayerControl.Instance.followObj is { } follow)
+            SceneRenderList.For(gameObject.World).ClearOfSilhouettes = follow.transform;
+    }
+
+    protected override void OnDisable()
+    {
+        var list = SceneRenderList.For(gameObject.World);
+        if (PlayerControl.Exists && list.ClearOfSilhouettes == PlayerControl.Instance.followObj?.transform) list.ClearOfSilhouettes = null;
     }
 
     protected override void Update()

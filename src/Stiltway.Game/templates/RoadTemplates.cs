@@ -80,8 +80,9 @@ internal sealed class RoadTemplates
         // among the children of the volume's parent.
         Kit.Volume("EndLine", Tags.EndLine, piece, new Vector3(-HalfWidth, 0.3f, 0.85f), new Vector3(HalfWidth, 2.5f, 1.15f));
         Kit.Volume("EndPlant", Tags.EndPlant, piece, new Vector3(-HalfWidth, 0.3f, 2.8f), new Vector3(HalfWidth, 2.5f, 3.2f));
-        Kit.Visual("finish_arch", piece, _finishArch ??= FinishArch(), _pal.Plain, new Vector3(0f, 0f, 1f)).AddComponent<CameraFade>();
+        var arch = Kit.Visual("finish_arch", piece, _finishArch ??= FinishArch(), _pal.Plain, new Vector3(0f, 0f, 1f)).AddComponent<CameraFade>();
         var bulbs = Kit.Visual("finish_lights", piece, _finishLights ??= FinishLights(), _pal.Glow(new Color(1f, 0.95f, 0.7f)), new Vector3(0f, 3.45f, 1f));
+        arch.With(bulbs.GetComponent<MeshRenderer>()!);   // the bulbs fade with their arch
         Kit.Pulse(bulbs, new Vector3(0f, 0.4f, 0.4f), 2f);
         Kit.Visual("pad", piece, _pad ??= Pad(), _pal.Plain, new Vector3(0f, 0f, PadZ));
         Fireworks(piece);

@@ -25,6 +25,7 @@ internal sealed class TrackTemplates
     public const int PillarNumber = 1;
 
     private readonly Palette _pal;
+    private Material? _flagMaterial;
     private Mesh? _coin, _jumpPad, _jumpSprings, _superPad, _superRing, _reviveArch, _reviveFlag, _speedPad, _chevrons;
     private Mesh? _sweeperBar, _sweeperPosts, _pillarBlock, _pillarCore, _strip, _stripGlow, _gate, _gateLights, _sweeperLamps;
     private Mesh? _pillarPair, _pillarRings, _lamps, _lampGlow;
@@ -89,8 +90,11 @@ internal sealed class TrackTemplates
     private GameObject BuildRevivePoint()
     {
         var root = Kit.Node("checkpoint", null);
-        Kit.Visual("arch", root, _reviveArch ??= ReviveArch(), _pal.Plain).AddComponent<CameraFade>();
-        var flag = Kit.Visual("flag", root, _reviveFlag ??= ReviveFlag(), _pal.Glow(Palette.Green), new Vector3(0f, 3.35f, 0f));
+        var fade = Kit.Visual("arch", root, _reviveArch ??= ReviveArch(), _pal.Plain).AddComponent<CameraFade>();
+        // Lit, with a glow of its own: shaded like the arch it flies from, and faded with it.
+        var flag = Kit.Visual("flag", root, _reviveFlag ??= ReviveFlag(), _flagMaterial ??= new Material { color = Palette.Green, emission = Palette.Green * 0.35f },
+            new Vector3(0f, 3.35f, 0f));
+        fade.With(flag.GetComponent<MeshRenderer>()!);
         Kit.Pulse(flag, new Vector3(0f, 0.12f, 0f), 1.2f);
         BodyVolume("revivevolume", Tags.RevivePoint, root, 0.4f);
         return root;
@@ -153,17 +157,26 @@ internal sealed class TrackTemplates
         return root;
     }
 
-    /// <summary>Barrier_1: a pair of side barriers under an arch that lights up ("shines") when the vehicle passes.</summary>
+    /// <summary>
+    /// Barrier_1: a pair of side barriers under an arch whose lamps light up ("shines") when the vehicle passes: the
+    /// lamps are the arch's own strips and bulbs, lit like it and faded with it; the pass makes them glow for a moment.
+    /// </summary>
     private GameObject BuildGate()
     {
         var root = Kit.Node("gate", null);
-        Kit.Visual("frame", root, _gate ??= Gate(), _pal.Plain).AddComponent<CameraFade>();
+        var fade = Kit.Visual("frame", root, _gate ??= Gate(), _pal.Plain).AddComponent<CameraFade>();
         BodyVolume("barrierpass", Tags.BarrierPass, root, 0.4f);
+        // A material of this arch's own: its glow is this arch's alone.
+        var lamps = Kit.Visual("archlamps", root, _gateLights ??= GateLights(), new Material { color = GateLampColor }).GetComponent<MeshRenderer>()!;
+        fade.With(lamps);
         var shines = Kit.Dormant("shines", root);
-        Kit.Visual("lights", shines, _gateLights ??= GateLights(), _pal.Glow(new Color(1f, 0.9f, 0.5f)));
+        shines.AddComponent<ArchGlow>().Light(lamps, GateGlow);
         Sparkles(shines, Palette.Gold, 2.9f);
         return root;
     }
+
+    /// <summary>The gate's lamps while dark, and the glow they flare to when passed.</summary>
+    private static readonly Color GateLampColor = new(0.62f, 0.56f, 0.4f), GateGlow = new(1f, 0.82f, 0.35f);
 
     /// <summary>Barrier_2: two pillars outside the walls; volume "pillar_1" lights their rings, "pillars1".</summary>
     private GameObject BuildPillarGate()
@@ -357,11 +370,15 @@ internal sealed class TrackTemplates
         return p.Build("gate");
     }
 
+    /// <summary>
+    /// Strips along both faces of the arch beam (2.6 to 2.9 high, 0.3 deep) and a row of bulbs on its top, where
+    /// the camera, above and behind, sees them.
+    /// </summary>
     private static Mesh GateLights()
     {
         var p = new MeshParts();
-        for (int i = 0; i < 9; i++) p.Ball(new Vector3(-2.4f + 0.6f * i, 2.55f, 0f), new Vector3(0.2f), Color.White);
-        p.Cube(new Vector3(0f, 2.93f, 0f), new Vector3(5.4f, 0.06f, 0.32f), Color.White);
+        for (int s = -1; s <= 1; s += 2) p.Cube(new Vector3(0f, 2.75f, s * 0.16f), new Vector3(5f, 0.1f, 0.02f), Color.White);
+        for (int i = 0; i < 9; i++) p.Ball(new Vector3(-2.4f + 0.6f * i, 2.92f, 0f), new Vector3(0.18f, 0.12f, 0.18f), Color.White);
         return p.Build("gatelights");
     }
 
