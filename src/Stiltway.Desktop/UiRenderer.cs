@@ -252,6 +252,12 @@ public sealed class UiRenderer : IDisposable
 
         float px = txt.fontSize * k.Y;              // line height in pixels
         float em = px / font.BaseSize;              // pixels per bake-size unit
+        if (txt.shrinkToFit && rect != null)
+        {
+            float fit = FitScale(layout, em, (max.X - min.X) * k.X - 2f * txt.outlineWidth * k.Y);
+            px *= fit;
+            em *= fit;
+        }
         float lineStep = px * LineSpacing;
         float blockH = px + lineStep * (layout.Lines - 1);
         // Local rect in pixels relative to the pivot, y down.
@@ -277,6 +283,14 @@ public sealed class UiRenderer : IDisposable
         }
         DrawLines(layout, font, txt.alignment, left, right, top, lineStep, px, em, Vector2.Zero, ToRl(txt.color, fx.Tint));
         Rlgl.PopMatrix();
+    }
+
+    /// <summary>How much a text must shrink for its widest line to fit a width in pixels (1 when it fits).</summary>
+    private static float FitScale(TextLayout layout, float em, float widthPx)
+    {
+        float widest = 0f;
+        for (int line = 0; line < layout.Lines; line++) widest = Math.Max(widest, layout.LineWidth[line] * em);
+        return widest > widthPx && widest > 0f ? widthPx / widest : 1f;
     }
 
     private static void DrawLines(TextLayout layout, UiFont font, TextAlign align, float left, float right, float top,

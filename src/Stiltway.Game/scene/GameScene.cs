@@ -182,6 +182,8 @@ public static class GameScene
 
         BuildShop(c, refs);
         refs.Tutorial = BuildTutorial(c);
+        // The settings panel opens over a paused lesson: the lesson's prompt goes under it (and stays over the HUD).
+        refs.Tutorial.transform.SetSiblingIndex(setup.transform.GetSiblingIndex());
         main.pauseUI = BuildPause(c);
 
         // The ad network's start-up, with its test controls (hidden unless asked for).
@@ -319,24 +321,20 @@ public static class GameScene
         ui.rowHeight = 120f;
         ui.rowsPerPage = 5;
 
-        // The three mutes read as their icons, struck through while muted (the switch is on when muted).
-        ui.toggleMusic = MuteRow(ui, "UI/icon_music", "Music", ui.OnToggleMusic);
-        ui.toggleSound = MuteRow(ui, "UI/icon_sound", "Sound", ui.OnToggleSound);
-        ui.toggleShake = MuteRow(ui, "UI/icon_vibrate", "Vibration", ui.OnToggleShake);
+        // Every row: its name on the left, its control on the right; a switch for each on/off setting. The three
+        // mutes are switches that read as the feature (on while it plays); each keeps its stored meaning.
+        ui.toggleMusic = MuteRow(ui, "Music", ui.OnToggleMusic);
+        ui.toggleSound = MuteRow(ui, "Sound", ui.OnToggleSound);
+        ui.toggleShake = MuteRow(ui, "Vibration", ui.OnToggleShake);
         ui.toggleReduceMotion = SettingsToggleRow(ui, null, "Reduce motion", ui.OnToggleReduceMotion);
-        var key = SettingsRow(ui, null, "Press key");
-        var keyButton = UiBuild.Button("Key", key.transform, "UI/btn_blue", 230, 0, 260, 100, "", 0, ui.OnClickPressKey);
-        ui.txtPressKey = Label("Name", keyButton.transform, "SPACE", 0, 4, 240, 80, 40);
-        var lesson = SettingsRow(ui, "UI/icon_hand", "Tutorial");
+        ui.txtPressKey = SettingsButtonRow(ui, "Press key", "Key", "SPACE", ui.OnClickPressKey);
         Text? lessonCaption = null;
-        var replay = UiBuild.Button("Replay", lesson.transform, "UI/btn_blue", 230, 0, 260, 100, "", 0, () =>
+        lessonCaption = SettingsButtonRow(ui, "Tutorial", "Replay", "REPLAY", () =>
         {
             GameScene.Current.Tutorial.Replay();
             lessonCaption!.text = "ON STAGE 1";
         });
-        lessonCaption = Label("Name", replay.transform, "REPLAY", 0, 4, 240, 80, 36);
-        var quality = UiBuild.Button("Quality", SettingsRow(ui, null, "QUALITY").transform, "UI/btn_blue", 230, 0, 260, 100, "", 0, ui.OnClickQuality);
-        ui.txtQuality = Label("Name", quality.transform, "HIGH", 0, 4, 240, 80, 40);
+        ui.txtQuality = SettingsButtonRow(ui, "Quality", "Quality", "HIGH", ui.OnClickQuality);
 
         var page = UiBuild.Button("Page", panel.transform, "UI/btn_gray", 0, -360, 300, 100, "", 0, ui.OnClickPage);
         ui.txtPage = Label("Caption", page.transform, "1/1", 0, 4, 260, 80, 44);
@@ -358,9 +356,18 @@ public static class GameScene
         return row;
     }
 
-    /// <summary>A settings row whose control is a mute drawn as its icon.</summary>
-    public static Toggle MuteRow(SetupUI ui, string icon, string caption, Action onChange) =>
-        UiBuild.MuteToggle("Toggle", SettingsRow(ui, null, caption).transform, icon, 230, 0, onChange);
+    /// <summary>A settings row whose control is a mute drawn as a switch of the feature it mutes.</summary>
+    public static Toggle MuteRow(SetupUI ui, string caption, Action onChange) =>
+        UiBuild.MuteToggle("Toggle", SettingsRow(ui, null, caption).transform, 230, 0, onChange);
+
+    /// <summary>A settings row whose control is a button showing its current choice; returns that caption.</summary>
+    public static Text SettingsButtonRow(SetupUI ui, string caption, string name, string choice, Action onClick)
+    {
+        var button = UiBuild.Button(name, SettingsRow(ui, null, caption).transform, "UI/btn_blue", 230, 0, 260, 100, "", 0, onClick);
+        var text = Label("Name", button.transform, choice, 0, 4, 230, 80, 40);
+        text.shrinkToFit = true;
+        return text;
+    }
 
     /// <summary>A settings row whose control is an on/off switch.</summary>
     public static Toggle SettingsToggleRow(SetupUI ui, string? icon, string caption, Action onChange) =>

@@ -92,7 +92,7 @@ public class SetupUI : Component
     protected override void Awake()
     {
         if (setting == null || toggleGhost != null) return;
-        toggleGhost = GameScene.SettingsToggleRow(this, null, "GHOST", OnToggleGhost);
+        toggleGhost = GameScene.SettingsToggleRow(this, null, "Ghost", OnToggleGhost);
         toggleGhost.SetIsOnWithoutNotify(Ghost.Enabled);
         ShowPage(m_page);
     }
