@@ -16,17 +16,18 @@ catch (CommandLine.ParseError e)
     return 2;
 }
 
-// A window run without a display would crash inside the window's creation.
-if (!options.Headless && XDisplay.EnvironmentProblem(Environment.GetEnvironmentVariable) is { } noDisplay) return Startup.Fail(noDisplay);
-
 if (options.ReplayPath != null)
 {
     try { options.Playback = RunReplay.ReadFile(options.ReplayPath); }
     catch (ReplayFormatException e) { return Startup.Fail(e.Message); }
 }
 
+// A window run without a display would crash inside the window's creation.
+if (!options.Headless && XDisplay.EnvironmentProblem(Environment.GetEnvironmentVariable) is { } noDisplay) return Startup.Fail(noDisplay);
+
 if (Startup.OpenGame(options) is not { } runner) return Startup.CannotStart;
 
+new CrashLog(runner).Watch();
 using (runner)
 {
     // One game in this process: its session is current for the whole run, host and overlays included.
