@@ -39,9 +39,10 @@ public sealed class ScreenSeamsTests
             // Sentence case, as "Music" and "Press key".
             Assert.True(char.IsUpper(label.text[0]) && label.text.Skip(1).Any(char.IsLower), label.text);
             Assert.Null(row.transform.Find("Icon"));
-            var control = row.transform.Find("Toggle") ?? row.transform.GetChild(row.transform.childCount - 1);
-            Assert.True(control.GetComponent<Toggle>() != null || control.GetComponent<Button>() != null, label.text);
-            Assert.True(control.localPosition.X > 0f, label.text);
+            // The rest of the row: its control (a switch, a button, a slider and its percentage, the saves' folder).
+            var rest = Enumerable.Range(0, row.transform.childCount).Select(row.transform.GetChild).Where(t => t.gameObject.name != "Label").ToList();
+            Assert.NotEmpty(rest);
+            Assert.All(rest, t => Assert.True(t.localPosition.X > 0f, label.text + ": " + t.gameObject.name));
         }
         // Opened over a paused lesson, the panel draws above the lesson's prompt.
         Assert.True(f.Refs.Tutorial.transform.GetSiblingIndex() < setup.transform.GetSiblingIndex());

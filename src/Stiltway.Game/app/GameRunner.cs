@@ -109,6 +109,7 @@ public sealed class GameRunner : IDisposable
         if (options.Stage is int stage) Prefs.SetInt(GameData.Saved.CurStage.Key, stage);
         Session.RunStarting += OnRunStarting;
         _recording.OfferWatching(canWatch: !options.Headless);
+        Session.DataDir = Player == null ? DataDir : null;
         World.LoadSceneNow(GameScene.Name);
         if (options.AutoPlay)
         {

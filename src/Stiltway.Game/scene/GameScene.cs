@@ -324,8 +324,11 @@ public static class GameScene
         // Every row: its name on the left, its control on the right; a switch for each on/off setting. The three
         // mutes are switches that read as the feature (on while it plays); each keeps its stored meaning.
         ui.toggleMusic = MuteRow(ui, "Music", ui.OnToggleMusic);
+        ui.sliderMusic = VolumeRow(ui, "Music volume", ui.OnMusicVolume, out ui.txtMusicVolume);
         ui.toggleSound = MuteRow(ui, "Sound", ui.OnToggleSound);
-        ui.toggleShake = MuteRow(ui, "Vibration", ui.OnToggleShake);
+        ui.sliderSound = VolumeRow(ui, "Sound volume", ui.OnSoundVolume, out ui.txtSoundVolume);
+        // The switch stops the death shake too: with no device to vibrate, that is all it does.
+        ui.toggleShake = MuteRow(ui, Haptics.Current.Felt ? "Vibration" : "Vibration & shake", ui.OnToggleShake);
         ui.toggleReduceMotion = SettingsToggleRow(ui, null, "Reduce motion", ui.OnToggleReduceMotion);
         ui.txtPressKey = SettingsButtonRow(ui, "Press key", "Key", "SPACE", ui.OnClickPressKey);
         Text? lessonCaption = null;
@@ -335,12 +338,69 @@ public static class GameScene
             lessonCaption!.text = "ON STAGE 1";
         });
         ui.txtQuality = SettingsButtonRow(ui, "Quality", "Quality", "HIGH", ui.OnClickQuality);
+        ui.toggleGhost = SettingsToggleRow(ui, null, "Ghost", ui.OnToggleGhost);
+        SettingsButtonRow(ui, "Display", "Display", "OPEN", ui.OnClickDisplay);
+        SettingsButtonRow(ui, "Credits", "Credits", "OPEN", ui.OnClickCredits);
+        var folder = SettingsRow(ui, null, "Saves");
+        ui.txtDataFolder = Label("Path", folder.transform, "", 150, 0, 440, 70, 30, align: TextAlign.Right);
+        ui.txtDataFolder.shrinkToFit = true;
 
         var page = UiBuild.Button("Page", panel.transform, "UI/btn_gray", 0, -360, 300, 100, "", 0, ui.OnClickPage);
         ui.txtPage = Label("Caption", page.transform, "1/1", 0, 4, 260, 80, 44);
         ui.pageButton = page.gameObject;
         ui.ShowPage(0);
+
+        // Pages over the panel, last in it: drawn on top, and their focus scope wins over the panel's.
+        var display = SettingsPage(panel.transform, "DISPLAY", ui, out _);
+        ui.toggleFullscreen = UiBuild.Toggle("Toggle", PageRow(display, 0, "Fullscreen").transform, 230, 0, ui.OnToggleFullscreen);
+        ui.toggleVSync = UiBuild.Toggle("Toggle", PageRow(display, 1, "Vsync").transform, 230, 0, ui.OnToggleVSync);
+        var cap = UiBuild.Button("FrameCap", PageRow(display, 2, "Frame cap").transform, "UI/btn_blue", 230, 0, 260, 100, "", 0, ui.OnClickFrameCap);
+        ui.txtFrameCap = Label("Name", cap.transform, "60 FPS", 0, 4, 230, 80, 40);
+        ui.txtFrameCap.shrinkToFit = true;
+        ui.displayPage = display;
+
+        var credits = SettingsPage(panel.transform, "CREDITS", ui, out var body);
+        ui.txtCredits = Label("Notices", body, "", 0, 10, 740, 600, 27, align: TextAlign.Left, outline: false);
+        ui.txtCredits.bold = false;
+        ui.txtCredits.shrinkToFit = true;
+        UiBuild.Button("Up", credits.transform, "UI/btn_gray", -110, -360, 200, 100, "UP", 44, ui.OnClickCreditsUp);
+        UiBuild.Button("Down", credits.transform, "UI/btn_gray", 110, -360, 200, 100, "DOWN", 44, ui.OnClickCreditsDown);
+        ui.creditsPage = credits;
         return root;
+    }
+
+    /// <summary>A page over the settings panel: its title, a back button where the panel's close is, and a body.</summary>
+    private static GameObject SettingsPage(Transform panel, string title, SetupUI ui, out Transform body)
+    {
+        var page = Node(title, panel, 0, 0, 820, 860);
+        page.AddComponent<FocusScope>();
+        SolidPanel("Panel", page.transform, 0, 0, 820, 860, raycast: true);
+        Label("Title", page.transform, title, -40, 350, 560, 90, 60);
+        UiBuild.Button("Back", page.transform, "UI/btn_round", 320, 350, 110, 110, "", 0, ui.OnClickPageBack, "UI/icon_close");
+        body = page.transform;
+        page.SetActive(false);
+        return page;
+    }
+
+    /// <summary>A row of a settings page, as the panel's rows look (name on the left, control at x = 230).</summary>
+    private static GameObject PageRow(GameObject page, int index, string caption)
+    {
+        var row = Node("Row" + index, page.transform, 0, 220f - index * 120f, 760, 110);
+        Label("Label", row.transform, caption, -75, 0, 400, 80, 44, align: TextAlign.Left).shrinkToFit = true;
+        return row;
+    }
+
+    /// <summary>A settings row whose control is a volume slider with its percentage beside it.</summary>
+    private static ValueSlider VolumeRow(SetupUI ui, string caption, Action onChange, out Text? percent)
+    {
+        var row = SettingsRow(ui, null, caption);
+        var node = Node("Slider", row.transform, 200, 0, 200, 80);
+        var slider = node.AddComponent<ValueSlider>();
+        slider.SetValueWithoutNotify(GameData.FullVolume);
+        slider.onValueChanged += _ => onChange();
+        percent = Label("Percent", row.transform, "100%", 335, 0, 80, 70, 34, align: TextAlign.Right);
+        percent.shrinkToFit = true;
+        return slider;
     }
 
     /// <summary>
@@ -351,7 +411,8 @@ public static class GameScene
     {
         var row = Node("Row" + ui.rows.Count, ui.setting!.transform, 0, 0, 760, 110);
         if (icon != null) Image("Icon", row.transform, icon, -320, 0, 80, 80);
-        Label("Label", row.transform, caption, -90, 0, 360, 80, 44, align: TextAlign.Left);
+        // A long name ("Vibration & shake") is drawn smaller rather than under its control.
+        Label("Label", row.transform, caption, -75, 0, 400, 80, 44, align: TextAlign.Left).shrinkToFit = true;
         ui.rows.Add(row);
         return row;
     }
