@@ -25,6 +25,8 @@ public sealed class DesktopHostOptions
     public string? ScreenshotPath;
     /// <summary>Open the audio device (the game runs silent, logged once, when there is none).</summary>
     public bool Audio = true;
+    /// <summary>The game's display settings (fullscreen, vsync, frame cap) rule over VSync and TargetFps: the player's window.</summary>
+    public bool DisplayFromSettings;
 }
 
 /// <summary>The window could not be opened (no display, no GL 3.3).</summary>
@@ -172,6 +174,20 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
+    private (bool VSync, int FrameCap)? _display;
+
+    /// <summary>The settings' display page: fullscreen as the player switched it there, vsync and the frame cap when they change.</summary>
+    private void ApplyDisplay(IWindowGame game)
+    {
+        if (game.SyncFullscreen(WindowPlacement.IsFullscreen) is bool want && want != WindowPlacement.IsFullscreen) _placement.ToggleFullscreen();
+        var display = game.Display;
+        if (_display == display) return;
+        _display = display;
+        if (display.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        Raylib.SetTargetFPS(display.FrameCap);
+    }
+
     /// <summary>The simulation's frame: the window steps the world in these, whatever the display does.</summary>
     public const float FixedStep = 1f / 60f;
 
@@ -220,6 +236,7 @@ public sealed class DesktopHost : IDisposable
         }
         if (_playback.Active) _playback.ReadKeys();
         if (feedInput) _input.ReadPointer(world.Pointer, game, Overlays);
+        if (game != null && _options.DisplayFromSettings) ApplyDisplay(game);
         Raylib.BeginDrawing();
         _drawn = false;
         if (_playback.Paused)

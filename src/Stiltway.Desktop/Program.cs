@@ -16,9 +16,6 @@ catch (CommandLine.ParseError e)
     return 2;
 }
 
-// A window run without a display would crash inside the window's creation.
-if (!options.Headless && XDisplay.EnvironmentProblem(Environment.GetEnvironmentVariable) is { } noDisplay) return Startup.Fail(noDisplay);
-
 if (options.ReplayPath != null)
 {
     try { options.Playback = RunReplay.ReadFile(options.ReplayPath); }
@@ -26,8 +23,12 @@ if (options.ReplayPath != null)
     if (WindowPlay.LevelProblem(options.Playback) is { } why) return Startup.Fail($"replay {options.ReplayPath} {why}");
 }
 
+// A window run without a display would crash inside the window's creation.
+if (!options.Headless && XDisplay.EnvironmentProblem(Environment.GetEnvironmentVariable) is { } noDisplay) return Startup.Fail(noDisplay);
+
 if (Startup.OpenGame(options) is not { } runner) return Startup.CannotStart;
 
+new CrashLog(runner).Watch();
 using (runner)
 {
     // One game in this process: its session is current for the whole run, host and overlays included.
@@ -42,20 +43,21 @@ using (runner)
         {
             RenderQuality? quality = options.Quality != null ? RenderQualities.Parse(options.Quality) : null;
             // The UI's cached textures and fonts are read from the disk while the window opens; the first frame uploads them.
-            MipCache.ReadAhead(Path.Combine(runner.DataDir, "cache"));
+            MipCache.ReadAhead(runner.Folders.Cache);
             // No multisampling at any quality: on software GL it costs more than the rest of the frame together, and
             // the picture without it is within 1.3/255 on average of the one with it.
             using var host = new DesktopHost(new DesktopHostOptions
             {
                 Width = options.Width, Height = options.Height, ScreenshotPath = options.Screenshot, Msaa = false, AskDisplayForOpenGl = true,
+                DisplayFromSettings = true,
             });
             bool playback = runner.Player != null;
             // A playback's viewer is the built-in one until its run starts, then the recorded one.
             host.Overlays.Add(new AdOverlay(options.AutoPlay || playback ? ViewerMode.Auto : ViewerMode.Person) { SharedFont = host.UiBold });
             host.Renderer.QualityOverride = quality;
-            host.CacheDir = Path.Combine(runner.DataDir, "cache");
+            host.CacheDir = runner.Folders.Cache;
             host.Play(new WindowedRunner(runner));
-            host.UseWindowState(WindowState.PathIn(runner.DataDir), restoreSize: !options.SizeGiven);
+            host.UseWindowState(WindowState.PathIn(runner.Folders.Config), restoreSize: !options.SizeGiven);
             host.SetIcon(Path.Combine(ResourceStore.DefaultRoot(), "UI", "app_icon.png"));
             if (playback) host.Run(runner.World, () => runner.Done || host.PlaybackLeft);
             else

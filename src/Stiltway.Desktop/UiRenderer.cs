@@ -107,6 +107,7 @@ public sealed class UiRenderer : IDisposable
                 case Image img: if (!DrawnAsModel(img, t)) DrawImage(img, rect, fx); break;
                 case Text txt: DrawText(txt, rect, fx); break;
                 case UiModelView view when rect != null: DrawModelView(view, rect, fx); break;
+                case ValueSlider slider when rect != null: DrawSlider(slider, rect, fx); break;
             }
         }
 
@@ -197,6 +198,30 @@ public sealed class UiRenderer : IDisposable
         return tex;
     }
 
+    // ------------------------------------------------------------------ sliders
+
+    private static readonly Color SliderTrack = Color.Hex("#0B1026").WithAlpha(0.7f), SliderKnob = Color.White, SliderEdge = Color.Hex("#1B2340");
+
+    /// <summary>A slider's track across its rect, the part up to its value in its fill colour, and a round knob there (not turned with the rect).</summary>
+    private void DrawSlider(ValueSlider slider, UiRect rect, Effect fx)
+    {
+        rect.GetLocalRect(out var min, out var max);
+        Place(slider.transform, fx, out var pivotPx, out var k, out _);
+        float left = pivotPx.X + min.X * k.X, right = pivotPx.X + max.X * k.X;
+        float midY = pivotPx.Y - (min.Y + max.Y) * 0.5f * k.Y;
+        float h = (max.Y - min.Y) * k.Y;
+        float trackH = h * 0.3f, knobR = h * 0.42f;
+        // The knob stays inside the rect at either end.
+        float x0 = left + knobR, x1 = right - knobR;
+        float at = x0 + (x1 - x0) * slider.Fraction;
+        var track = new Rectangle(x0 - trackH * 0.5f, midY - trackH * 0.5f, x1 - x0 + trackH, trackH);
+        Raylib.DrawRectangleRounded(track, 1f, 8, ToRl(SliderTrack, fx.Tint));
+        if (slider.Fraction > 0f)
+            Raylib.DrawRectangleRounded(new Rectangle(track.X, track.Y, at - track.X, trackH), 1f, 8, ToRl(slider.fillColor, fx.Tint));
+        Raylib.DrawCircleV(new Vector2(at, midY), knobR, ToRl(SliderEdge, fx.Tint));
+        Raylib.DrawCircleV(new Vector2(at, midY), knobR * 0.82f, ToRl(SliderKnob, fx.Tint));
+    }
+
     // ------------------------------------------------------------------ model views
 
     private void DrawModelView(UiModelView view, UiRect rect, Effect fx)
@@ -252,6 +277,12 @@ public sealed class UiRenderer : IDisposable
 
         float px = txt.fontSize * k.Y;              // line height in pixels
         float em = px / font.BaseSize;              // pixels per bake-size unit
+        if (txt.shrinkToFit && rect != null)
+        {
+            float fit = FitScale(layout, em, (max.X - min.X) * k.X - 2f * txt.outlineWidth * k.Y);
+            px *= fit;
+            em *= fit;
+        }
         float lineStep = px * LineSpacing;
         float blockH = px + lineStep * (layout.Lines - 1);
         // Local rect in pixels relative to the pivot, y down.
@@ -277,6 +308,14 @@ public sealed class UiRenderer : IDisposable
         }
         DrawLines(layout, font, txt.alignment, left, right, top, lineStep, px, em, Vector2.Zero, ToRl(txt.color, fx.Tint));
         Rlgl.PopMatrix();
+    }
+
+    /// <summary>How much a text must shrink for its widest line to fit a width in pixels (1 when it fits).</summary>
+    private static float FitScale(TextLayout layout, float em, float widthPx)
+    {
+        float widest = 0f;
+        for (int line = 0; line < layout.Lines; line++) widest = Math.Max(widest, layout.LineWidth[line] * em);
+        return widest > widthPx && widest > 0f ? widthPx / widest : 1f;
     }
 
     private static void DrawLines(TextLayout layout, UiFont font, TextAlign align, float left, float right, float top,

@@ -13,12 +13,12 @@ public readonly record struct MonitorArea(int X, int Y, int Width, int Height);
 /// </summary>
 public sealed record WindowState(int X, int Y, int Width, int Height, bool Fullscreen)
 {
-    public const string FileName = "window.json";
+    public const string FileName = DataFolderMove.WindowFileName;
     /// <summary>How much of the window must lie on a monitor for it to stay where it was.</summary>
     public const int MinVisible = 100;
     public const int MinWidth = 180, MinHeight = 320;
 
-    public static string PathIn(string dataDir) => System.IO.Path.Combine(dataDir, FileName);
+    public static string PathIn(string configDir) => System.IO.Path.Combine(configDir, FileName);
 
     /// <summary>The saved state, or null when there is none or it is unreadable (then logged once).</summary>
     public static WindowState? Load(string path)

@@ -17,13 +17,15 @@ internal static partial class XDisplay
 
     /// <summary>
     /// Why no window can be opened here, or null when one can be tried: on Linux the environment must name an X11
-    /// or Wayland display, and a local X display named must answer (the native side crashes rather than fail).
+    /// display, and a local one must answer (the native side crashes rather than fail). The window library speaks
+    /// X11 only, so a Wayland session is used through its X server (XWayland), which sets DISPLAY.
     /// </summary>
     public static string? EnvironmentProblem(Func<string, string?> env)
     {
         if (!OperatingSystem.IsLinux()) return null;
         string? x = env("DISPLAY");
-        if (string.IsNullOrEmpty(x)) return string.IsNullOrEmpty(env("WAYLAND_DISPLAY")) ? "no display; try --headless" : null;
+        if (string.IsNullOrEmpty(x))
+            return string.IsNullOrEmpty(env("WAYLAND_DISPLAY")) ? "no display; try --headless" : "no display (a Wayland session without XWayland: DISPLAY is not set); try --headless";
         return LocalAnswers(x) == false ? $"no display (X display {x} does not answer); try --headless" : null;
     }
 

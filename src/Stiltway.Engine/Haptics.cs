@@ -7,6 +7,8 @@ public interface IHaptics
     void Release();
     void LightImpact();
     void HeavyImpact();
+    /// <summary>Whether a device plays the impacts (a phone's motor, a gamepad's rumble); a desktop has none.</summary>
+    bool Felt => false;
 }
 
 /// <summary>The current session's haptics; game code calls the forwarders.</summary>

@@ -201,6 +201,15 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     private static readonly byte[] s_warningPrefix = "[Warning] "u8.ToArray(), s_errorPrefix = "[Error] "u8.ToArray();
 
+    /// <summary>Each line in the file starts with the wall-clock time in UTC in this form and a space (the console's lines do not).</summary>
+    public const string TimeFormat = "yyyy-MM-dd'T'HH:mm:ss.fff'Z'";
+    public const int TimeLength = 25;
+    private static readonly System.Text.RegularExpressions.Regex s_time =
+        new(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z ", System.Text.RegularExpressions.RegexOptions.Multiline);
+
+    /// <summary>The file's text without the times at the heads of its lines (what two runs of one seed share).</summary>
+    public static string WithoutTimes(string text) => s_time.Replace(text, "");
+
     private readonly string _path;
     private readonly Func<string, Stream> _open;
     private readonly TextWriter _errors;
@@ -212,14 +221,16 @@ public sealed class FileLogSink : ILogSink, IDisposable
     private Stream? _stream;
     private long _written;
     private bool _failing;
+    private readonly Func<DateTime> _clock;
 
     /// <summary>Opens the log at <paramref name="path"/>; a log already there is kept as the previous session's.</summary>
     /// <exception cref="DataDirectoryException">The log cannot be used; the message names the path and why.</exception>
     public FileLogSink(string path) : this(path, OpenFile, Console.Error, RollBytes) { }
 
     /// <summary>With the file system, standard error and the roll size replaced (tests).</summary>
-    internal FileLogSink(string path, Func<string, Stream> open, TextWriter errors, long rollBytes)
+    internal FileLogSink(string path, Func<string, Stream> open, TextWriter errors, long rollBytes, Func<DateTime>? clock = null)
     {
+        _clock = clock ?? (() => DateTime.UtcNow);
         _path = Path.GetFullPath(path);
         _open = open;
         _errors = errors;
@@ -261,15 +272,17 @@ public sealed class FileLogSink : ILogSink, IDisposable
         {
             if (_stream == null) return;
             var prefix = level switch { LogLevel.Warning => s_warningPrefix, LogLevel.Error => s_errorPrefix, _ => Array.Empty<byte>() };
-            int most = prefix.Length + _utf8.GetMaxByteCount(message.Length) + 1;
+            int most = TimeLength + prefix.Length + _utf8.GetMaxByteCount(message.Length) + 1;
             if (_heldCount + most > _held.Length)
             {
                 if (_heldCount > 0 && _heldCount + most > HoldBytes) FlushHeld();
                 if (_heldCount + most > _held.Length) Array.Resize(ref _held, Math.Max(_heldCount + most, _held.Length * 2));
             }
             int start = _heldCount;
-            prefix.CopyTo(_held, start);
-            int n = prefix.Length + _utf8.GetBytes(message, _held.AsSpan(start + prefix.Length));
+            _clock().TryFormat(_held.AsSpan(start), out int t, TimeFormat, CultureInfo.InvariantCulture);
+            _held[start + t++] = (byte)' ';
+            prefix.CopyTo(_held, start + t);
+            int n = t + prefix.Length + _utf8.GetBytes(message, _held.AsSpan(start + t + prefix.Length));
             _held[start + n++] = (byte)'\n';
             if (_written + start + n > _rollBytes && _written + start > 0)
             {
@@ -318,7 +331,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
         try { File.Move(_path, Path.Combine(Path.GetDirectoryName(_path)!, RolledFileName), overwrite: true); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         _stream = _open(_path);
-        byte[] note = _utf8.GetBytes($"(log rolled over at {_rollBytes} bytes; the earlier lines of this session are in {RolledFileName})\n");
+        byte[] note = _utf8.GetBytes(_clock().ToString(TimeFormat, CultureInfo.InvariantCulture)
+            + $" (log rolled over at {_rollBytes} bytes; the earlier lines of this session are in {RolledFileName})\n");
         _stream.Write(note, 0, note.Length);
         _written = note.Length;
     }

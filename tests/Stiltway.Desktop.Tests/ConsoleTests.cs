@@ -33,8 +33,9 @@ public sealed class ConsoleTests
             var loud = Run($"{line} --verbose --data-dir {loudDir}");
             Assert.Equal((0, 0), (quiet.code, loud.code));
             Assert.Equal("", quiet.stderr);
-            var logged = File.ReadAllText(Path.Combine(quietDir, "player.log"));
-            Assert.Equal(logged, File.ReadAllText(Path.Combine(loudDir, "player.log")));
+            // The file's lines carry their times, the console's do not.
+            var logged = FileLogSink.WithoutTimes(File.ReadAllText(Path.Combine(quietDir, "player.log")));
+            Assert.Equal(logged, FileLogSink.WithoutTimes(File.ReadAllText(Path.Combine(loudDir, "player.log"))));
             Assert.True(logged.Split('\n').Length > 20, "the run logs its story to the file");
             Assert.Equal(logged.ReplaceLineEndings("\n"), loud.stderr.ReplaceLineEndings("\n"));
         }

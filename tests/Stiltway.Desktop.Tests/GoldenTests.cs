@@ -57,7 +57,7 @@ public class GoldenTests
             for (int i = 0; i < names.Length; i++)
             {
                 AssertSameSummary(names[i], reports[i]);
-                AssertSameLines(File.ReadAllText(Path.Combine(GoldenDir(), names[i] + ".log")), File.ReadAllText(Path.Combine(dirs[i], "player.log")));
+                AssertSameLines(File.ReadAllText(Path.Combine(GoldenDir(), names[i] + ".log")), FileLogSink.WithoutTimes(File.ReadAllText(Path.Combine(dirs[i], "player.log"))));
             }
         }
         finally
@@ -87,7 +87,8 @@ public class GoldenTests
                 runner.RunHeadless();
                 report = runner.BuildReport();
             }
-            return (report, File.ReadAllText(Path.Combine(dataDir, "player.log"), Encoding.UTF8));
+            // The golden logs keep no times: the same seed gives the same lines at other moments.
+            return (report, FileLogSink.WithoutTimes(File.ReadAllText(Path.Combine(dataDir, "player.log"), Encoding.UTF8)));
         }
         finally
         {

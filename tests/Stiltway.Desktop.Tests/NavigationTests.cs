@@ -156,8 +156,8 @@ public sealed class NavigationTests : IDisposable
     public void The_settings_panel_keeps_the_focus_and_pages_its_rows_when_there_are_more_than_fit()
     {
         _f.Refs.SetupButton.SimulateClick();
-        // Eight rows (the last three, the tutorial's, the ghost's and the quality's, on a second page): the page button shows.
-        Assert.Equal(new[] { "Close", "Toggle", "Toggle", "Toggle", "Toggle", "Key", "Page" }, Order());
+        // Thirteen rows, five a page: the first page's switches and sliders, and the page button.
+        Assert.Equal(new[] { "Close", "Toggle", "Slider", "Toggle", "Slider", "Toggle", "Page" }, Order());
         Assert.True(Setup.pageButton!.activeSelf);
 
         // Toggling by keyboard saves, as a click does.
@@ -169,13 +169,16 @@ public sealed class NavigationTests : IDisposable
         for (int i = 0; i < 2; i++) GameScene.SettingsToggleRow(Setup, null, "Later " + i, () => { });
         Setup.OnShowUI();
         _f.Refs.SetupButton.SimulateClick();
-        Assert.Equal(2, Setup.PageCount);
+        Assert.Equal(3, Setup.PageCount);
         Assert.True(Setup.pageButton.activeSelf);
-        Assert.Equal("1/2", Setup.txtPage!.text);
-        Assert.Equal(new[] { true, true, true, true, true, false, false, false, false, false }, Setup.rows.Select(r => r.activeSelf).ToArray());
+        Assert.Equal("1/3", Setup.txtPage!.text);
+        bool[] Shown(int page) => Enumerable.Range(0, 15).Select(i => i / 5 == page).ToArray();
+        Assert.Equal(Shown(0), Setup.rows.Select(r => r.activeSelf).ToArray());
         Setup.OnClickPage();
-        Assert.Equal(new[] { false, false, false, false, false, true, true, true, true, true }, Setup.rows.Select(r => r.activeSelf).ToArray());
+        Assert.Equal(Shown(1), Setup.rows.Select(r => r.activeSelf).ToArray());
         Assert.Equal(Setup.rows[0].GetComponent<UiRect>()!.anchoredPosition, Setup.rows[5].GetComponent<UiRect>()!.anchoredPosition);
+        Setup.OnClickPage();
+        Assert.Equal(Shown(2), Setup.rows.Select(r => r.activeSelf).ToArray());
         Setup.OnClickPage();
         Assert.Equal(0, Setup.Page);
     }

@@ -51,7 +51,7 @@ public sealed class ReplayFaultTests : IDisposable
             UseShellExecute = false,
         };
         psi.Environment["XDG_CONFIG_HOME"] = _root;
-        // A window run gets past the display check without a display to answer: the file is refused before any window.
+        // A window run with no display to answer: the file is read, and refused, before the display is asked.
         psi.Environment.Remove("DISPLAY");
         psi.Environment["WAYLAND_DISPLAY"] = "stiltway-test-none";
         using var p = Process.Start(psi)!;

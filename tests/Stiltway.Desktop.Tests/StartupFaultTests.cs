@@ -42,6 +42,8 @@ public sealed class StartupFaultTests : IDisposable
         { "dir", "--headless --frames 5 --data-dir {root}/d --report /dev/full", "report /dev/full cannot be written (No space left on device)" },
         { "dir", "--headless --frames 5 --data-dir {root}/d --ads video=1e308", "option --ads: bad value '1e308' for ads setting 'video'" },
         { "dir", "--frames 5 --data-dir {root}/d", "no display; try --headless" },
+        // The window library would crash on a Wayland-only session.
+        { "wayland", "--frames 5 --data-dir {root}/d", "no display (a Wayland session without XWayland: DISPLAY is not set); try --headless" },
     };
 
     [Theory]
@@ -62,6 +64,7 @@ public sealed class StartupFaultTests : IDisposable
         {
             psi.Environment.Remove("DISPLAY");
             psi.Environment.Remove("WAYLAND_DISPLAY");
+            if (layout == "wayland") (psi.Environment["WAYLAND_DISPLAY"], psi.Environment["DISPLAY"]) = ("x", "");
         });
         Assert.Equal(2, code);
         Assert.Equal("", stdout);
@@ -89,7 +92,7 @@ public sealed class StartupFaultTests : IDisposable
     [InlineData("", "", "no display; try --headless")]
     [InlineData(":4242", null, "no display (X display :4242 does not answer); try --headless")]
     [InlineData("unix:4242.0", null, "no display (X display unix:4242.0 does not answer); try --headless")]
-    [InlineData(null, "wayland-0", null)]
+    [InlineData(null, "wayland-0", "no display (a Wayland session without XWayland: DISPLAY is not set); try --headless")]
     [InlineData("remote.example:0", null, null)]
     public void A_window_run_without_a_display_is_refused_before_the_window_is_made(string? display, string? wayland, string? problem)
     {

@@ -48,16 +48,17 @@ public sealed class LogFileTests : IDisposable
     {
         File.WriteAllText(LogPath, "last session crashed here\n");
         File.WriteAllText(Path.Combine(_dir, FileLogSink.RolledFileName), "older\n");
-        using (var sink = new FileLogSink(LogPath, p => new FileStream(p, FileMode.Create, FileAccess.Write, FileShare.Read, 0), TextWriter.Null, 100))
+        using (var sink = new FileLogSink(LogPath, p => new FileStream(p, FileMode.Create, FileAccess.Write, FileShare.Read, 0), TextWriter.Null, 300))
         {
             Assert.Equal("last session crashed here\n", File.ReadAllText(Path.Combine(_dir, FileLogSink.PreviousFileName)));
             Assert.False(File.Exists(Path.Combine(_dir, FileLogSink.RolledFileName)));
             for (int i = 0; i < 30; i++) sink.Write(LogLevel.Info, $"line {i:00}");
         }
-        // 8 bytes a line: the file never passes 100 bytes, the lines before the last roll are in the rolled file.
+        // 33 bytes a line with its time: the file never passes 300 bytes, the lines before the last roll are in the rolled file.
         string current = File.ReadAllText(LogPath), rolled = File.ReadAllText(Path.Combine(_dir, FileLogSink.RolledFileName));
-        Assert.True(Encoding.UTF8.GetByteCount(current) <= 100 && Encoding.UTF8.GetByteCount(rolled) <= 100);
-        Assert.StartsWith("(log rolled over at 100 bytes", current);
+        Assert.True(Encoding.UTF8.GetByteCount(current) <= 300 && Encoding.UTF8.GetByteCount(rolled) <= 300);
+        (current, rolled) = (FileLogSink.WithoutTimes(current), FileLogSink.WithoutTimes(rolled));
+        Assert.StartsWith("(log rolled over at 300 bytes", current);
         Assert.EndsWith("line 29\n", current);
         Assert.Contains("line 28\n", rolled + current);
     }
@@ -96,9 +97,27 @@ public sealed class LogFileTests : IDisposable
         protected internal override void Update() => Log.Info("frame " + Time.frameCount);
     }
 
+    [Fact]
+    public void Every_line_in_the_file_starts_with_its_wall_clock_time_in_utc()
+    {
+        var at = new DateTime(2027, 1, 3, 17, 5, 9, 42, DateTimeKind.Utc);
+        using (var sink = new FileLogSink(LogPath, p => new FileStream(p, FileMode.Create, FileAccess.Write, FileShare.Read, 0), TextWriter.Null, 120, () => at))
+        {
+            sink.Write(LogLevel.Info, "go");
+            at = at.AddHours(7);
+            sink.Write(LogLevel.Warning, "ünïcode");
+            // Over the roll size: the note that starts the new file carries the time too.
+            sink.Write(LogLevel.Info, new string('x', 60));
+        }
+        Assert.Equal("2027-01-03T17:05:09.042Z go\n2027-01-04T00:05:09.042Z [Warning] ünïcode\n",
+            File.ReadAllText(Path.Combine(_dir, FileLogSink.RolledFileName)));
+        Assert.StartsWith("2027-01-04T00:05:09.042Z (log rolled over", File.ReadAllText(LogPath));
+        Assert.Equal("go\n[Warning] hm\n", FileLogSink.WithoutTimes("2027-01-03T17:05:09.042Z go\n2027-01-04T00:05:09.042Z [Warning] hm\n"));
+    }
+
     private static string ReadShared(string path)
     {
         using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        return new StreamReader(fs).ReadToEnd();
+        return FileLogSink.WithoutTimes(new StreamReader(fs).ReadToEnd());
     }
 }

@@ -407,3 +407,37 @@ public class UiTextTests
         Assert.Equal(v + 6, label.Version);
     }
 }
+
+public class UiValueSliderTests
+{
+    [Fact]
+    public void A_setting_slider_takes_whole_steps_from_the_pointer_and_left_and_right_from_the_focus()
+    {
+        var ui = new UiFixture();
+        var slider = UiFixture.Add<ValueSlider>(ui.Canvas.transform, "volume", Vector2.Zero, new Vector2(400, 80));
+        var button = UiFixture.Add<Button>(ui.Canvas.transform, "next", new Vector2(300, 0), new Vector2(100, 80));
+        var seen = new List<int>();
+        slider.onValueChanged += seen.Add;
+
+        ui.Press(new Vector2(-100, 0));            // a quarter along: 25
+        ui.MoveTo(new Vector2(-26, 0));            // 43.5 % rounds to the step of 5 below
+        ui.Host.Step();
+        ui.Release(new Vector2(-26, 0));
+        Assert.Equal([25, 45], seen);
+
+        // With the focus on it, left and right move the value (held in range), not the focus.
+        var focus = new UiFocus(ui.Host.World);
+        focus.Set(slider);
+        Assert.True(focus.Move(FocusDirection.Left)); // the first press only shows the ring
+        for (int i = 0; i < 12; i++) focus.Move(FocusDirection.Left);
+        Assert.Equal((0, slider), (slider.value, focus.Focused));
+        focus.Move(FocusDirection.Right);
+        Assert.Equal(5, slider.value);
+        focus.Move(FocusDirection.Down);
+        Assert.Same(button, focus.Focused);
+
+        slider.interactable = false;
+        ui.Tap(new Vector2(150, 0));
+        Assert.Equal(5, slider.value);
+    }
+}

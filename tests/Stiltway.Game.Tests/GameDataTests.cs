@@ -17,6 +17,8 @@ public class GameDataTests
         { nameof(GameData.muteSound), "muteSound", 0, int.MinValue },
         { nameof(GameData.muteShake), "muteShake", 0, int.MinValue },
         { nameof(GameData.ClearedStage), "cleared_stage", 0, 0 },
+        { nameof(GameData.musicVolume), "musicVolume", 100, 0 },
+        { nameof(GameData.soundVolume), "soundVolume", 100, 0 },
     };
 
     [Theory]

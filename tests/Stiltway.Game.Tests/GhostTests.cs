@@ -138,12 +138,12 @@ public class GhostTests
     }
 
     [Fact]
-    public void The_settings_panel_ends_with_the_ghost_switch_kept_in_the_store()
+    public void The_settings_panel_has_the_ghost_switch_kept_in_the_store()
     {
         using var f = new GameFixture();
         f.Step(3);
         var setup = MainUI.Instance.setupUI!.GetComponent<SetupUI>()!;
-        Assert.Same(setup.toggleGhost!.transform.parent!.gameObject, setup.rows[^1]);
+        Assert.Contains(setup.toggleGhost!.transform.parent!.gameObject, setup.rows);
         Assert.True(Ghost.Enabled);
         setup.toggleGhost.isOn = false;
         Assert.Equal(0, f.Runner.Store.GetInt(Ghost.PrefKey, 1));

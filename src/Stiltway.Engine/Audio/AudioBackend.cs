@@ -79,6 +79,15 @@ public sealed class HeadlessAudioBackend : IAudioBackend
         return n;
     }
 
+    /// <summary>The loudest live voice of the clip (muted or not), 0 when none plays it.</summary>
+    public float VolumeOf(string clipPath)
+    {
+        float most = 0f;
+        foreach (var v in _voices.Values)
+            if (v.ClipPath == clipPath) most = Math.Max(most, v.Volume);
+        return most;
+    }
+
     public void ClearEvents() => _events.Clear();
 
     public int Play(AudioSource source, AudioClip clip, bool oneShot, bool loop, float volume, bool muted, float startAt)

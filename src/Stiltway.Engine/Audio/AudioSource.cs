@@ -19,6 +19,13 @@ public sealed class AudioSource : Component
     public bool loop;
     public bool playOnAwake;
     public float volume = 1;
+    /// <summary>
+    /// The player's volume for what this source plays, 0..1, over <see cref="volume"/> (which the game itself
+    /// moves, e.g. to duck the music under a pause): the voices play at the product of the two.
+    /// </summary>
+    public float level = 1;
+
+    internal float Loudness => volume * Math.Clamp(level, 0f, 1f);
 
     private bool _mute;
 

@@ -32,7 +32,7 @@ public sealed class AudioSystem
                 StopOneShots(s, old);
                 if (!s.MainPlaying || s.MainClip == null) continue;
                 if (s.MainVoice != 0) old.Stop(s.MainVoice);
-                s.MainVoice = value.Play(s, s.MainClip, false, s.MainLoop, s.volume, s.mute, PositionOf(s));
+                s.MainVoice = value.Play(s, s.MainClip, false, s.MainLoop, s.Loudness, s.mute, PositionOf(s));
             }
         }
     }
@@ -56,14 +56,14 @@ public sealed class AudioSystem
         s.MainLoop = s.loop;
         s.MainPlaying = true;
         s.MainStartedAt = _clock;
-        s.MainVoice = _backend.Play(s, clip, false, s.MainLoop, s.volume, s.mute, 0f);
+        s.MainVoice = _backend.Play(s, clip, false, s.MainLoop, s.Loudness, s.mute, 0f);
         Track(s);
     }
 
     internal void PlayOneShot(AudioSource s, AudioClip clip, float scale)
     {
         ApplyVolume(s);
-        int voice = _backend.Play(s, clip, true, false, s.volume * scale, s.mute, 0f);
+        int voice = _backend.Play(s, clip, true, false, s.Loudness * scale, s.mute, 0f);
         s.OneShots.Add(new AudioSource.OneShot { Voice = voice, EndsAt = _clock + Math.Max(0f, clip.Length), Scale = scale });
         Track(s);
     }
@@ -149,11 +149,11 @@ public sealed class AudioSystem
     /// <summary>Passes a changed source volume on to the voices already playing.</summary>
     private void ApplyVolume(AudioSource s)
     {
-        if (s.volume == s.AppliedVolume) return;
-        s.AppliedVolume = s.volume;
-        if (s.MainPlaying && s.MainVoice != 0) _backend.SetVolume(s.MainVoice, s.volume);
+        if (s.Loudness == s.AppliedVolume) return;
+        s.AppliedVolume = s.Loudness;
+        if (s.MainPlaying && s.MainVoice != 0) _backend.SetVolume(s.MainVoice, s.Loudness);
         var shots = s.OneShots;
         for (int i = 0; i < shots.Count; i++)
-            if (shots[i].Voice != 0) _backend.SetVolume(shots[i].Voice, s.volume * shots[i].Scale);
+            if (shots[i].Voice != 0) _backend.SetVolume(shots[i].Voice, s.Loudness * shots[i].Scale);
     }
 }

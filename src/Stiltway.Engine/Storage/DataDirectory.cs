@@ -5,11 +5,27 @@ namespace Stiltway.Engine.Storage;
 /// <summary>The data directory, or a file the game keeps in it, cannot be used. The message names the path and why, in one line.</summary>
 public sealed class DataDirectoryException(string message, Exception? inner = null) : IOException(message, inner);
 
+public enum HostSystem { Linux, Windows, MacOS }
+
+/// <summary>
+/// The folders the game writes to: the saves (the preference store, the shop state, the replays), the small
+/// config files (the window's place, the ad account), the logs, and the cache that may be deleted at any time.
+/// </summary>
+/// <param name="OneFolder">Everything under one folder the player gave (<c>--data-dir</c>, <c>STILTWAY_DATA_DIR</c>): nothing is moved or copied.</param>
+public sealed record DataFolders(string Data, string Config, string State, string Cache, bool OneFolder)
+{
+    public static DataFolders Under(string dir) => new(dir, dir, dir, Path.Combine(dir, "cache"), true);
+
+    /// <summary>The same folders as full paths.</summary>
+    public DataFolders Full() => new(Path.GetFullPath(Data), Path.GetFullPath(Config), Path.GetFullPath(State), Path.GetFullPath(Cache), OneFolder);
+}
+
 /// <summary>Where saved data and the log live.</summary>
 public static class DataDirectory
 {
     public const string EnvironmentVariable = "STILTWAY_DATA_DIR";
     private const string AppFolder = "stiltway";
+    private const string WindowsMacFolder = "Stiltway";
 
     /// <summary>The files the game itself keeps in the data directory: the store, its journal and the logs.</summary>
     public static IReadOnlyList<string> OwnFileNames { get; } =
@@ -18,10 +34,12 @@ public static class DataDirectory
         FileLogSink.FileName, FileLogSink.PreviousFileName, FileLogSink.RolledFileName,
     ];
 
+    /// <summary>The log and the two it keeps from before.</summary>
+    public static IReadOnlyList<string> LogFileNames { get; } = [FileLogSink.FileName, FileLogSink.PreviousFileName, FileLogSink.RolledFileName];
+
     /// <summary>
-    /// <paramref name="overrideDir"/> (from <c>--data-dir</c>), else <c>$STILTWAY_DATA_DIR</c>, else
-    /// <c>$XDG_DATA_HOME/stiltway</c>, else <c>~/.local/share/stiltway</c>. The directory is created and must be
-    /// writable, and the files the game keeps there must be plain files where they exist; the result is a full path.
+    /// The data folder of <see cref="ResolveFolders"/>: <paramref name="overrideDir"/> (from <c>--data-dir</c>), else
+    /// <c>$STILTWAY_DATA_DIR</c>, else the system's place for the game's saves. Created, writable, a full path.
     /// </summary>
     /// <exception cref="DataDirectoryException">The directory cannot be used; the message says which path and why.</exception>
     public static string Resolve(string? overrideDir)
@@ -31,24 +49,99 @@ public static class DataDirectory
         return directory;
     }
 
-    private static string Choose(string? overrideDir)
+    /// <summary>
+    /// Every folder the game writes to, created and checked: with <c>--data-dir</c> or <c>$STILTWAY_DATA_DIR</c> all
+    /// of them under that one folder, else the system's places (<see cref="For"/>).
+    /// </summary>
+    /// <exception cref="DataDirectoryException">A folder cannot be used; the message says which path and why.</exception>
+    public static DataFolders ResolveFolders(string? overrideDir)
     {
-        if (!string.IsNullOrWhiteSpace(overrideDir)) return overrideDir;
-
-        string? fromEnvironment = Environment.GetEnvironmentVariable(EnvironmentVariable);
-        if (!string.IsNullOrWhiteSpace(fromEnvironment)) return fromEnvironment;
-
-        // The XDG base-directory rules say a relative value is invalid and must be ignored.
-        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, AppFolder);
-
-        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
-        if (string.IsNullOrEmpty(home))
-            throw new DataDirectoryException($"no data dir: pass --data-dir or set {EnvironmentVariable}, XDG_DATA_HOME or HOME");
-        return Path.Combine(home, ".local", "share", AppFolder);
+        var folders = For(CurrentSystem, Environment.GetEnvironmentVariable, Home(), overrideDir) ?? throw NoHome();
+        folders = folders.Full();
+        Prepare(folders.Data);
+        foreach (var dir in new[] { folders.Config, folders.State, folders.Cache })
+            if (dir != folders.Data) Prepare(dir, checkOwnFiles: false);
+        foreach (var name in LogFileNames) CheckFile(Path.Combine(folders.State, name), "log");
+        return folders;
     }
 
-    private static void Prepare(string directory)
+    public static HostSystem CurrentSystem =>
+        OperatingSystem.IsWindows() ? HostSystem.Windows : OperatingSystem.IsMacOS() ? HostSystem.MacOS : HostSystem.Linux;
+
+    /// <summary>
+    /// Where the game keeps its files on <paramref name="system"/>, or null when nothing names a place (no home).
+    /// One folder when <paramref name="overrideDir"/> or <c>STILTWAY_DATA_DIR</c> is given (the cache in its
+    /// <c>cache</c> folder, as it has always been). Else on Linux the XDG folders: saves in
+    /// <c>$XDG_DATA_HOME/stiltway</c>, the window's and the ad account's files in <c>$XDG_CONFIG_HOME/stiltway</c>,
+    /// the logs in <c>$XDG_STATE_HOME/stiltway</c>, the cache in <c>$XDG_CACHE_HOME/stiltway</c>, each with its
+    /// default under the home; on Windows all in <c>%LOCALAPPDATA%\Stiltway</c>; on macOS all in
+    /// <c>~/Library/Application Support/Stiltway</c> but the cache, in <c>~/Library/Caches/Stiltway</c>.
+    /// </summary>
+    public static DataFolders? For(HostSystem system, Func<string, string?> env, string? home, string? overrideDir)
+    {
+        if (!string.IsNullOrWhiteSpace(overrideDir)) return DataFolders.Under(overrideDir);
+        string? fromEnvironment = env(EnvironmentVariable);
+        if (!string.IsNullOrWhiteSpace(fromEnvironment)) return DataFolders.Under(fromEnvironment);
+        return SystemFolders(system, env, home);
+    }
+
+    /// <summary>The system's places of <see cref="For"/>, whatever <c>--data-dir</c> or the environment says.</summary>
+    public static DataFolders? SystemFolders(HostSystem system, Func<string, string?> env, string? home)
+    {
+        bool noHome = string.IsNullOrEmpty(home);
+        switch (system)
+        {
+            case HostSystem.Windows:
+                {
+                    string? local = Rooted(env("LOCALAPPDATA")) ?? (noHome ? null : Path.Combine(home!, "AppData", "Local"));
+                    if (local == null) return null;
+                    string root = Path.Combine(local, WindowsMacFolder);
+                    return new DataFolders(root, root, root, Path.Combine(root, "cache"), false);
+                }
+            case HostSystem.MacOS:
+                {
+                    if (noHome) return null;
+                    string root = Path.Combine(home!, "Library", "Application Support", WindowsMacFolder);
+                    return new DataFolders(root, root, root, Path.Combine(home!, "Library", "Caches", WindowsMacFolder), false);
+                }
+            default:
+                {
+                    string? Xdg(string name, params string[] fallback) =>
+                        Rooted(env(name)) is { } dir ? Path.Combine(dir, AppFolder)
+                        : noHome ? null : Path.Combine([home!, .. fallback, AppFolder]);
+                    string? data = Xdg("XDG_DATA_HOME", ".local", "share"), config = Xdg("XDG_CONFIG_HOME", ".config");
+                    string? state = Xdg("XDG_STATE_HOME", ".local", "state"), cache = Xdg("XDG_CACHE_HOME", ".cache");
+                    if (data == null || config == null || state == null || cache == null) return null;
+                    return new DataFolders(data, config, state, cache, false);
+                }
+        }
+    }
+
+    /// <summary>
+    /// Where the releases before the per-system folders kept everything on any system: <c>$XDG_DATA_HOME/stiltway</c>,
+    /// else <c>~/.local/share/stiltway</c> (its cache in the <c>cache</c> folder inside).
+    /// </summary>
+    public static string? OldFolder(Func<string, string?> env, string? home) =>
+        Rooted(env("XDG_DATA_HOME")) is { } xdg ? Path.Combine(xdg, AppFolder)
+        : string.IsNullOrEmpty(home) ? null : Path.Combine(home, ".local", "share", AppFolder);
+
+    // The XDG base-directory rules say a relative value is invalid and must be ignored.
+    private static string? Rooted(string? dir) => !string.IsNullOrWhiteSpace(dir) && Path.IsPathRooted(dir) ? dir : null;
+
+    private static string? Home()
+    {
+        string? home = Environment.GetEnvironmentVariable("HOME");
+        if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
+        return string.IsNullOrEmpty(home) ? null : home;
+    }
+
+    private static DataDirectoryException NoHome() =>
+        new($"no data dir: pass --data-dir or set {EnvironmentVariable}, XDG_DATA_HOME or HOME");
+
+    private static string Choose(string? overrideDir) =>
+        (For(CurrentSystem, Environment.GetEnvironmentVariable, Home(), overrideDir) ?? throw NoHome()).Data;
+
+    private static void Prepare(string directory, bool checkOwnFiles = true)
     {
         switch (FileKinds.Of(directory))
         {
@@ -76,7 +169,7 @@ public static class DataDirectory
         {
             throw new DataDirectoryException($"data dir {directory} is not writable ({Reason(e)})", e);
         }
-        foreach (var name in OwnFileNames) CheckFile(Path.Combine(directory, name), name.StartsWith("player", StringComparison.Ordinal) ? "log" : "store file");
+        if (checkOwnFiles) foreach (var name in OwnFileNames) CheckFile(Path.Combine(directory, name), name.StartsWith("player", StringComparison.Ordinal) ? "log" : "store file");
     }
 
     /// <summary>

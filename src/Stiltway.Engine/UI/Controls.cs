@@ -181,3 +181,61 @@ public sealed class Slider : Component, IPointerControl
     void IPointerControl.PointerUp(Vector2 p, bool onControl) { }
     void IPointerControl.PointerCancel() { }
 }
+
+/// <summary>
+/// A setting's slider: a whole value from <see cref="minValue"/> to <see cref="maxValue"/> in steps of
+/// <see cref="step"/>, set by pressing or dragging along its rect and, with the keyboard or gamepad focus on it, by
+/// left and right. The renderer draws its track, its fill up to the value and its knob.
+/// </summary>
+public sealed class ValueSlider : Component, IPointerControl
+{
+    private int _value;
+
+    public int minValue, maxValue = 100, step = 5;
+    public bool interactable = true;
+    /// <summary>The colour of the track up to the value (the rest is drawn darker).</summary>
+    public Color fillColor = Color.Hex("#4CD964");
+    public event Action<int>? onValueChanged;
+
+    /// <summary>Held within the range; onValueChanged is raised only on a change.</summary>
+    public int value
+    {
+        get => _value;
+        set
+        {
+            int v = Math.Clamp(value, minValue, Math.Max(minValue, maxValue));
+            if (v == _value) return;
+            _value = v;
+            onValueChanged?.Invoke(v);
+        }
+    }
+
+    public void SetValueWithoutNotify(int v) => _value = Math.Clamp(v, minValue, Math.Max(minValue, maxValue));
+
+    /// <summary>Where the value lies along the track, 0..1.</summary>
+    public float Fraction => maxValue > minValue ? (float)(_value - minValue) / (maxValue - minValue) : 0f;
+
+    /// <summary>One step up (+1) or down (−1), from the keyboard or a gamepad.</summary>
+    public void Nudge(int direction)
+    {
+        if (interactable) value = _value + Math.Sign(direction) * Math.Max(1, step);
+    }
+
+    private void SetFromPointer(Vector2 canvasPoint)
+    {
+        var rect = GetComponent<UiRect>();
+        if (rect == null || rect.size.X <= 0f || maxValue <= minValue) return;
+        if (!Matrix4x4.Invert(transform.localToWorldMatrix, out var inv)) return;
+        var local = Vector3.Transform(new Vector3(canvasPoint, transform.position.Z), inv);
+        rect.GetLocalRect(out var min, out _);
+        float along = Math.Clamp((local.X - min.X) / rect.size.X, 0f, 1f);
+        int s = Math.Max(1, step);
+        value = minValue + (int)MathF.Round(along * (maxValue - minValue) / s) * s;
+    }
+
+    bool IPointerControl.Interactable => interactable;
+    void IPointerControl.PointerDown(Vector2 p) { if (interactable) SetFromPointer(p); }
+    void IPointerControl.PointerDrag(Vector2 p) { if (interactable) SetFromPointer(p); }
+    void IPointerControl.PointerUp(Vector2 p, bool onControl) { }
+    void IPointerControl.PointerCancel() { }
+}

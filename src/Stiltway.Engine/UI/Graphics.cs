@@ -90,6 +90,8 @@ public sealed class Text : Graphic
     public Color outlineColor = Color.Clear;
     /// <summary>Outline thickness in canvas units; 0 draws none.</summary>
     public float outlineWidth;
+    /// <summary>Drawn smaller, never larger, where its widest line would run past the rect's width.</summary>
+    public bool shrinkToFit;
 }
 
 /// <summary>

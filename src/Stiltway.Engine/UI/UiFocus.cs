@@ -36,7 +36,7 @@ public sealed class UiFocus
 
     public UiFocus(World world) => _world = world;
 
-    /// <summary>The control under focus (a Button or a Toggle), or null when the screen has none.</summary>
+    /// <summary>The control under focus (a Button, a Toggle or a ValueSlider), or null when the screen has none.</summary>
     public Component? Focused
     {
         get
@@ -122,6 +122,8 @@ public sealed class UiFocus
         if (button != null && button.enabled && button.interactable) { control = button; return true; }
         var toggle = go.GetComponent<Toggle>();
         if (toggle != null && toggle.enabled && toggle.interactable) { control = toggle; return true; }
+        var slider = go.GetComponent<ValueSlider>();
+        if (slider != null && slider.enabled && slider.interactable) { control = slider; return true; }
         return false;
     }
 
@@ -176,6 +178,12 @@ public sealed class UiFocus
             RingVisible = true;
             return true;
         }
+        // Left and right move a focused slider's value, not the focus.
+        if (current is ValueSlider slider && direction is FocusDirection.Left or FocusDirection.Right)
+        {
+            slider.Nudge(direction == FocusDirection.Right ? 1 : -1);
+            return true;
+        }
         var from = Centre(current);
         var axis = direction switch
         {
@@ -224,6 +232,9 @@ public sealed class UiFocus
         {
             case Button b:
                 b.SimulateClick();
+                return true;
+            case ValueSlider:
+                // Its value moves with left and right; Enter has nothing more to do.
                 return true;
             case Toggle t:
                 // The only toggle on in a group that may not be empty stays on, as with a click.

@@ -67,15 +67,12 @@ public sealed record AdAccount
         ("native_scenario", Form.Id, (a, v) => a with { NativeScenario = v }),
     ];
 
-    /// <summary>The user's config directory for the game: <c>$XDG_CONFIG_HOME/stiltway</c>, else <c>~/.config/stiltway</c>.</summary>
+    /// <summary>The user's config folder for the game (on Linux <c>$XDG_CONFIG_HOME/stiltway</c>, else <c>~/.config/stiltway</c>).</summary>
     public static string ConfigDirectory(Func<string, string?> env)
     {
-        string? xdg = env("XDG_CONFIG_HOME");
-        // A relative XDG_CONFIG_HOME is invalid and ignored.
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "stiltway");
         string? home = env("HOME");
         if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return Path.Combine(home, ".config", "stiltway");
+        return DataDirectory.SystemFolders(DataDirectory.CurrentSystem, env, home)?.Config ?? Path.Combine(home, ".config", "stiltway");
     }
 
     public static AdAccount Load() => Load(Environment.GetEnvironmentVariable);

@@ -22,6 +22,8 @@ public sealed class GameRunner : IDisposable
     public RunTracker Tracker { get; } = new();
     public AutoDriver? Driver { get; private set; }
     public string DataDir { get; }
+    /// <summary>Every folder the game writes to; <see cref="DataDir"/> is its saves' folder.</summary>
+    public DataFolders Folders { get; }
     /// <inheritdoc cref="RunRecording.Replays"/>
     public ReplayStore? Replays => _recording.Replays;
     /// <inheritdoc cref="RunRecording.Player"/>
@@ -47,20 +49,23 @@ public sealed class GameRunner : IDisposable
         Options = options.Copy();
         options = Options;
         _recording = new RunRecording(options);
-        DataDir = DataDirectory.Resolve(options.DataDir);
+        Folders = DataDirectory.ResolveFolders(options.DataDir);
+        DataDir = Folders.Data;
         // Before anything touches the directory: a second game on it must leave even the log alone.
         _lock = DataDirLock.Acquire(DataDir);
+        var moved = DataFolderMove.Run(Folders);
         Session = new GameSession(options.Seed);
         var engine = Session.Engine;
         using var scope = Session.Enter();
         // The level file is parsed on a worker while the rest loads; the first stage takes it.
         GameConfig.Prefetch();
 
-        _fileLog = new FileLogSink(Path.Combine(DataDir, FileLogSink.FileName));
+        _fileLog = new FileLogSink(Path.Combine(Folders.State, FileLogSink.FileName));
         engine.Log.Add(_fileLog);
         if (logToStderr) engine.Log.Add(new StderrLogSink(options.Verbose ? LogLevel.Info : LogLevel.Warning));
         if (extraLog != null) engine.Log.Add(extraLog);
         engine.Log.Add(_recording.ErrorLines);
+        foreach (var line in moved) Log.Info(line);
 
         try
         {
@@ -104,6 +109,7 @@ public sealed class GameRunner : IDisposable
         if (options.Stage is int stage) Prefs.SetInt(GameData.Saved.CurStage.Key, stage);
         Session.RunStarting += OnRunStarting;
         _recording.OfferWatching(canWatch: !options.Headless);
+        Session.DataDir = Player == null ? DataDir : null;
         World.LoadSceneNow(GameScene.Name);
         if (options.AutoPlay)
         {

@@ -22,6 +22,8 @@ public sealed class GameSession : IDisposable
     public bool ShowAdTestControls { get; set; }
     /// <summary>Whether the first run's lesson may show: a person at the window, or asked for with --tutorial.</summary>
     public bool TutorialAllowed { get; set; }
+    /// <summary>Where the saves live, for the settings panel to show; null where nothing is saved to a folder of the player's.</summary>
+    public string? DataDir { get; set; }
     public GameScene.Refs Scene { get; set; } = new();
 
     /// <summary>

@@ -42,4 +42,13 @@ public interface IWindowGame
 
     /// <summary>The keyboard or a gamepad is about to activate <paramref name="control"/>, between frames.</summary>
     void NoteActivation(Component control);
+
+    /// <summary>The display page's vsync and frame cap (0: none); the window applies them whenever they change.</summary>
+    (bool VSync, int FrameCap) Display => (true, 60);
+
+    /// <summary>
+    /// Tells the settings whether the window is fullscreen (each frame) and returns the state the player chose there
+    /// since the last call, if any; the window then switches to it.
+    /// </summary>
+    bool? SyncFullscreen(bool fullscreen) => null;
 }

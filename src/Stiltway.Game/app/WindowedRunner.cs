@@ -59,4 +59,19 @@ public sealed class WindowedRunner : IWindowGame
     }
 
     public void NoteActivation(Component control) => _runner.NoteActivation(control);
+
+    public (bool VSync, int FrameCap) Display
+    {
+        get
+        {
+            using var scope = _runner.Session.EnterIfNeeded();
+            return (DisplaySettings.VSync, DisplaySettings.FrameCap);
+        }
+    }
+
+    public bool? SyncFullscreen(bool fullscreen)
+    {
+        using var scope = _runner.Session.EnterIfNeeded();
+        return Setup?.SyncFullscreen(fullscreen);
+    }
 }

@@ -23,7 +23,18 @@ public class GameData : SingletonComponent<GameData>
         public static readonly PrefInt MuteSound = new("muteSound", 0);
         public static readonly PrefInt MuteShake = new("muteShake", 0);
         public static readonly PrefInt ClearedStage = new("cleared_stage", 0, Min: 0);
+        /// <summary>The music's and the sound effects' volumes in percent, 0 to <see cref="FullVolume"/>, beside the mutes.</summary>
+        public static readonly PrefInt MusicVolume = new("musicVolume", FullVolume, Min: 0);
+        public static readonly PrefInt SoundVolume = new("soundVolume", FullVolume, Min: 0);
     }
+
+    public const int FullVolume = 100;
+
+    public int musicVolume { get => Volume(Saved.MusicVolume); set => Write(Saved.MusicVolume, Math.Min(FullVolume, value)); }
+    public int soundVolume { get => Volume(Saved.SoundVolume); set => Write(Saved.SoundVolume, Math.Min(FullVolume, value)); }
+
+    /// <summary>A saved volume, held within 0 to <see cref="FullVolume"/>; readable before the scene's objects exist.</summary>
+    public static int Volume(PrefInt key) => Math.Min(FullVolume, Read(key));
 
     public int Gold { get => Read(Saved.Gold); set => Write(Saved.Gold, value); }
     public int StartGame { get => Read(Saved.StartGame); set => Write(Saved.StartGame, value); }
@@ -82,7 +93,7 @@ public class GameData : SingletonComponent<GameData>
     public static readonly PrefInt[] Schema =
     [
         Saved.Gold, Saved.StartGame, Saved.Wuxian, Saved.Shisu, Saved.Score, Saved.Highscore, Saved.CurStage,
-        Saved.MuteMusic, Saved.MuteSound, Saved.MuteShake, Saved.ClearedStage,
+        Saved.MuteMusic, Saved.MuteSound, Saved.MuteShake, Saved.ClearedStage, Saved.MusicVolume, Saved.SoundVolume,
     ];
 
     /// <summary>The saved keys, for reports, in the order of <see cref="Schema"/>.</summary>

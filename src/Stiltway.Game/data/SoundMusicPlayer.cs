@@ -17,6 +17,23 @@ public class SoundMusicPlayer : SingletonComponent<SoundMusicPlayer>
         musicSource.loop = true;
         // Every sound effect is read now: its first play, mid-run, then loads nothing.
         foreach (var name in Effects) Resources.LoadAudioClip(SoundPath(name));
+        // The saved volumes apply from the first note; the settings' sliders change them later.
+        musicVolume = GameData.Volume(GameData.Saved.MusicVolume);
+        soundVolume = GameData.Volume(GameData.Saved.SoundVolume);
+    }
+
+    /// <summary>The music's volume in percent (0–100), over the mute: a muted source stays silent at any volume.</summary>
+    public int musicVolume
+    {
+        get => (int)MathF.Round(musicSource.level * GameData.FullVolume);
+        set => musicSource.level = Math.Clamp(value, 0, GameData.FullVolume) / (float)GameData.FullVolume;
+    }
+
+    /// <summary>The sound effects' volume in percent (0–100), as <see cref="musicVolume"/>.</summary>
+    public int soundVolume
+    {
+        get => (int)MathF.Round(soundSource.level * GameData.FullVolume);
+        set => soundSource.level = Math.Clamp(value, 0, GameData.FullVolume) / (float)GameData.FullVolume;
     }
 
     /// <summary>The sound effects the game plays.</summary>

@@ -182,6 +182,8 @@ public static class GameScene
 
         BuildShop(c, refs);
         refs.Tutorial = BuildTutorial(c);
+        // The settings panel opens over a paused lesson: the lesson's prompt goes under it (and stays over the HUD).
+        refs.Tutorial.transform.SetSiblingIndex(setup.transform.GetSiblingIndex());
         main.pauseUI = BuildPause(c);
 
         // The ad network's start-up, with its test controls (hidden unless asked for).
@@ -319,30 +321,86 @@ public static class GameScene
         ui.rowHeight = 120f;
         ui.rowsPerPage = 5;
 
-        // The three mutes read as their icons, struck through while muted (the switch is on when muted).
-        ui.toggleMusic = MuteRow(ui, "UI/icon_music", "Music", ui.OnToggleMusic);
-        ui.toggleSound = MuteRow(ui, "UI/icon_sound", "Sound", ui.OnToggleSound);
-        ui.toggleShake = MuteRow(ui, "UI/icon_vibrate", "Vibration", ui.OnToggleShake);
+        // Every row: its name on the left, its control on the right; a switch for each on/off setting. The three
+        // mutes are switches that read as the feature (on while it plays); each keeps its stored meaning.
+        ui.toggleMusic = MuteRow(ui, "Music", ui.OnToggleMusic);
+        ui.sliderMusic = VolumeRow(ui, "Music volume", ui.OnMusicVolume, out ui.txtMusicVolume);
+        ui.toggleSound = MuteRow(ui, "Sound", ui.OnToggleSound);
+        ui.sliderSound = VolumeRow(ui, "Sound volume", ui.OnSoundVolume, out ui.txtSoundVolume);
+        // The switch stops the death shake too: with no device to vibrate, that is all it does.
+        ui.toggleShake = MuteRow(ui, Haptics.Current.Felt ? "Vibration" : "Vibration & shake", ui.OnToggleShake);
         ui.toggleReduceMotion = SettingsToggleRow(ui, null, "Reduce motion", ui.OnToggleReduceMotion);
-        var key = SettingsRow(ui, null, "Press key");
-        var keyButton = UiBuild.Button("Key", key.transform, "UI/btn_blue", 230, 0, 260, 100, "", 0, ui.OnClickPressKey);
-        ui.txtPressKey = Label("Name", keyButton.transform, "SPACE", 0, 4, 240, 80, 40);
-        var lesson = SettingsRow(ui, "UI/icon_hand", "Tutorial");
+        ui.txtPressKey = SettingsButtonRow(ui, "Press key", "Key", "SPACE", ui.OnClickPressKey);
         Text? lessonCaption = null;
-        var replay = UiBuild.Button("Replay", lesson.transform, "UI/btn_blue", 230, 0, 260, 100, "", 0, () =>
+        lessonCaption = SettingsButtonRow(ui, "Tutorial", "Replay", "REPLAY", () =>
         {
             GameScene.Current.Tutorial.Replay();
             lessonCaption!.text = "ON STAGE 1";
         });
-        lessonCaption = Label("Name", replay.transform, "REPLAY", 0, 4, 240, 80, 36);
-        var quality = UiBuild.Button("Quality", SettingsRow(ui, null, "QUALITY").transform, "UI/btn_blue", 230, 0, 260, 100, "", 0, ui.OnClickQuality);
-        ui.txtQuality = Label("Name", quality.transform, "HIGH", 0, 4, 240, 80, 40);
+        ui.txtQuality = SettingsButtonRow(ui, "Quality", "Quality", "HIGH", ui.OnClickQuality);
+        ui.toggleGhost = SettingsToggleRow(ui, null, "Ghost", ui.OnToggleGhost);
+        SettingsButtonRow(ui, "Display", "Display", "OPEN", ui.OnClickDisplay);
+        SettingsButtonRow(ui, "Credits", "Credits", "OPEN", ui.OnClickCredits);
+        var folder = SettingsRow(ui, null, "Saves");
+        ui.txtDataFolder = Label("Path", folder.transform, "", 150, 0, 440, 70, 30, align: TextAlign.Right);
+        ui.txtDataFolder.shrinkToFit = true;
 
         var page = UiBuild.Button("Page", panel.transform, "UI/btn_gray", 0, -360, 300, 100, "", 0, ui.OnClickPage);
         ui.txtPage = Label("Caption", page.transform, "1/1", 0, 4, 260, 80, 44);
         ui.pageButton = page.gameObject;
         ui.ShowPage(0);
+
+        // Pages over the panel, last in it: drawn on top, and their focus scope wins over the panel's.
+        var display = SettingsPage(panel.transform, "DISPLAY", ui, out _);
+        ui.toggleFullscreen = UiBuild.Toggle("Toggle", PageRow(display, 0, "Fullscreen").transform, 230, 0, ui.OnToggleFullscreen);
+        ui.toggleVSync = UiBuild.Toggle("Toggle", PageRow(display, 1, "Vsync").transform, 230, 0, ui.OnToggleVSync);
+        var cap = UiBuild.Button("FrameCap", PageRow(display, 2, "Frame cap").transform, "UI/btn_blue", 230, 0, 260, 100, "", 0, ui.OnClickFrameCap);
+        ui.txtFrameCap = Label("Name", cap.transform, "60 FPS", 0, 4, 230, 80, 40);
+        ui.txtFrameCap.shrinkToFit = true;
+        ui.displayPage = display;
+
+        var credits = SettingsPage(panel.transform, "CREDITS", ui, out var body);
+        ui.txtCredits = Label("Notices", body, "", 0, 10, 740, 600, 27, align: TextAlign.Left, outline: false);
+        ui.txtCredits.bold = false;
+        ui.txtCredits.shrinkToFit = true;
+        UiBuild.Button("Up", credits.transform, "UI/btn_gray", -110, -360, 200, 100, "UP", 44, ui.OnClickCreditsUp);
+        UiBuild.Button("Down", credits.transform, "UI/btn_gray", 110, -360, 200, 100, "DOWN", 44, ui.OnClickCreditsDown);
+        ui.creditsPage = credits;
         return root;
+    }
+
+    /// <summary>A page over the settings panel: its title, a back button where the panel's close is, and a body.</summary>
+    private static GameObject SettingsPage(Transform panel, string title, SetupUI ui, out Transform body)
+    {
+        var page = Node(title, panel, 0, 0, 820, 860);
+        page.AddComponent<FocusScope>();
+        SolidPanel("Panel", page.transform, 0, 0, 820, 860, raycast: true);
+        Label("Title", page.transform, title, -40, 350, 560, 90, 60);
+        UiBuild.Button("Back", page.transform, "UI/btn_round", 320, 350, 110, 110, "", 0, ui.OnClickPageBack, "UI/icon_close");
+        body = page.transform;
+        page.SetActive(false);
+        return page;
+    }
+
+    /// <summary>A row of a settings page, as the panel's rows look (name on the left, control at x = 230).</summary>
+    private static GameObject PageRow(GameObject page, int index, string caption)
+    {
+        var row = Node("Row" + index, page.transform, 0, 220f - index * 120f, 760, 110);
+        Label("Label", row.transform, caption, -75, 0, 400, 80, 44, align: TextAlign.Left).shrinkToFit = true;
+        return row;
+    }
+
+    /// <summary>A settings row whose control is a volume slider with its percentage beside it.</summary>
+    private static ValueSlider VolumeRow(SetupUI ui, string caption, Action onChange, out Text? percent)
+    {
+        var row = SettingsRow(ui, null, caption);
+        var node = Node("Slider", row.transform, 200, 0, 200, 80);
+        var slider = node.AddComponent<ValueSlider>();
+        slider.SetValueWithoutNotify(GameData.FullVolume);
+        slider.onValueChanged += _ => onChange();
+        percent = Label("Percent", row.transform, "100%", 335, 0, 80, 70, 34, align: TextAlign.Right);
+        percent.shrinkToFit = true;
+        return slider;
     }
 
     /// <summary>
@@ -353,14 +411,24 @@ public static class GameScene
     {
         var row = Node("Row" + ui.rows.Count, ui.setting!.transform, 0, 0, 760, 110);
         if (icon != null) Image("Icon", row.transform, icon, -320, 0, 80, 80);
-        Label("Label", row.transform, caption, -90, 0, 360, 80, 44, align: TextAlign.Left);
+        // A long name ("Vibration & shake") is drawn smaller rather than under its control.
+        Label("Label", row.transform, caption, -75, 0, 400, 80, 44, align: TextAlign.Left).shrinkToFit = true;
         ui.rows.Add(row);
         return row;
     }
 
-    /// <summary>A settings row whose control is a mute drawn as its icon.</summary>
-    public static Toggle MuteRow(SetupUI ui, string icon, string caption, Action onChange) =>
-        UiBuild.MuteToggle("Toggle", SettingsRow(ui, null, caption).transform, icon, 230, 0, onChange);
+    /// <summary>A settings row whose control is a mute drawn as a switch of the feature it mutes.</summary>
+    public static Toggle MuteRow(SetupUI ui, string caption, Action onChange) =>
+        UiBuild.MuteToggle("Toggle", SettingsRow(ui, null, caption).transform, 230, 0, onChange);
+
+    /// <summary>A settings row whose control is a button showing its current choice; returns that caption.</summary>
+    public static Text SettingsButtonRow(SetupUI ui, string caption, string name, string choice, Action onClick)
+    {
+        var button = UiBuild.Button(name, SettingsRow(ui, null, caption).transform, "UI/btn_blue", 230, 0, 260, 100, "", 0, onClick);
+        var text = Label("Name", button.transform, choice, 0, 4, 230, 80, 40);
+        text.shrinkToFit = true;
+        return text;
+    }
 
     /// <summary>A settings row whose control is an on/off switch.</summary>
     public static Toggle SettingsToggleRow(SetupUI ui, string? icon, string caption, Action onChange) =>

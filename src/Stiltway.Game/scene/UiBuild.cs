@@ -76,18 +76,14 @@ internal static class UiBuild
     }
 
     /// <summary>
-    /// A mute switch shown as the thing it mutes: the icon on a round button, struck through in red while the
-    /// switch is on (muted). The switch keeps the stored meaning; only the picture changes.
+    /// A mute as a switch of the feature it mutes: drawn on while the feature plays, off while the toggle is on
+    /// (muted). The toggle keeps the stored meaning; only the picture is the other way round.
     /// </summary>
-    public static Toggle MuteToggle(string name, Transform parent, string icon, float x, float y, Action onChange)
+    public static Toggle MuteToggle(string name, Transform parent, float x, float y, Action onChange)
     {
-        var bg = Image(name, parent, "UI/btn_blue", x, y, 120, 110, raycast: true);
+        var bg = Image(name, parent, "UI/toggle_on", x, y, 200, 100, raycast: true);
         var t = bg.gameObject.AddComponent<Toggle>();
-        Image("Icon", bg.transform, icon, 0, 0, 80, 80);
-        // Across the icon, short of the button's rounded corners.
-        var strike = Image("Muted", bg.transform, null, 0, 0, 104, 14, Color.Hex("#E8333B"));
-        strike.transform.localRotation = Rot.Z(-45f);
-        t.graphic = strike;
+        t.graphic = Image("Off", bg.transform, "UI/toggle_off", 0, 0, 200, 100);
         t.onValueChanged += _ => onChange();
         return t;
     }

@@ -22,6 +22,12 @@ public class SetupUI : Component
         // The rows added since are set without their change event: showing the panel writes nothing.
         toggleReduceMotion?.SetIsOnWithoutNotify(PlayerSettings.ReduceMotion);
         toggleGhost?.SetIsOnWithoutNotify(Ghost.Enabled);
+        ShowVolumes();
+        toggleVSync?.SetIsOnWithoutNotify(DisplaySettings.VSync);
+        ShowFrameCap();
+        if (txtDataFolder != null) txtDataFolder.text = ShortPath(GameSession.CurrentOrNull?.DataDir ?? "", Environment.GetEnvironmentVariable("HOME"), DataFolderChars);
+        displayPage?.SetActive(false);
+        creditsPage?.SetActive(false);
         WaitingForKey = false;
         ShowPressKey();
         ShowQuality();
@@ -88,15 +94,6 @@ public class SetupUI : Component
 
     public Toggle? toggleGhost;
 
-    // The ghost's row is the last of the panel, added once the scene has built the others.
-    protected override void Awake()
-    {
-        if (setting == null || toggleGhost != null) return;
-        toggleGhost = GameScene.SettingsToggleRow(this, null, "GHOST", OnToggleGhost);
-        toggleGhost.SetIsOnWithoutNotify(Ghost.Enabled);
-        ShowPage(m_page);
-    }
-
     public void OnToggleGhost() => Ghost.Enabled = toggleGhost != null && toggleGhost.isOn;
 
     public void OnToggleReduceMotion() => PlayerSettings.ReduceMotion = toggleReduceMotion != null && toggleReduceMotion.isOn;
@@ -142,6 +139,9 @@ public class SetupUI : Component
     {
         if (!IsPanelOpen) return false;
         if (WaitingForKey) { CancelPressKey(); return true; }
+        // A page opened from the panel goes back to the panel.
+        foreach (var page in new[] { displayPage, creditsPage })
+            if (page is { activeSelf: true }) { page.SetActive(false); return true; }
         setting!.SetActive(false);
         if (MainUI.Exists && MainUI.Instance.pauseUI is { IsPaused: true } pause) pause.OnSettingsClosed();
         return true;
@@ -167,6 +167,179 @@ public class SetupUI : Component
     public void ShowQuality()
     {
         if (txtQuality != null) txtQuality.text = QualitySetting.Value.ToUpperInvariant();
+    }
+
+    // ------------------------------------------------------------------ volumes
+
+    public ValueSlider? sliderMusic;
+    public ValueSlider? sliderSound;
+    public Text? txtMusicVolume;
+    public Text? txtSoundVolume;
+
+    /// <summary>The music slider moved: saved at once and heard at once (the mute keeps its own meaning).</summary>
+    public void OnMusicVolume()
+    {
+        if (sliderMusic == null) return;
+        GameData.Instance.musicVolume = sliderMusic.value;
+        SoundMusicPlayer.Instance.musicVolume = sliderMusic.value;
+        ShowVolumes();
+    }
+
+    public void OnSoundVolume()
+    {
+        if (sliderSound == null) return;
+        GameData.Instance.soundVolume = sliderSound.value;
+        SoundMusicPlayer.Instance.soundVolume = sliderSound.value;
+        ShowVolumes();
+    }
+
+    private void ShowVolumes()
+    {
+        var data = GameData.Instance;
+        sliderMusic?.SetValueWithoutNotify(data.musicVolume);
+        sliderSound?.SetValueWithoutNotify(data.soundVolume);
+        if (txtMusicVolume != null) txtMusicVolume.text = Percent(data.musicVolume);
+        if (txtSoundVolume != null) txtSoundVolume.text = Percent(data.soundVolume);
+    }
+
+    private static string Percent(int v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
+
+    // ------------------------------------------------------------------ display page
+
+    public GameObject? displayPage;
+    public Toggle? toggleFullscreen;
+    public Toggle? toggleVSync;
+    public Text? txtFrameCap;
+    private bool? m_fullscreenWanted;
+
+    public void OnClickDisplay()
+    {
+        creditsPage?.SetActive(false);
+        displayPage?.SetActive(true);
+    }
+
+    public void OnClickPageBack() => CloseOpenPanel();
+
+    /// <summary>The window switches at its next frame (<see cref="SyncFullscreen"/>) and keeps the state with its place.</summary>
+    public void OnToggleFullscreen() => m_fullscreenWanted = toggleFullscreen != null && toggleFullscreen.isOn;
+
+    public void OnToggleVSync() => DisplaySettings.VSync = toggleVSync != null && toggleVSync.isOn;
+
+    public void OnClickFrameCap()
+    {
+        DisplaySettings.FrameCap = DisplaySettings.NextFrameCap(DisplaySettings.FrameCap);
+        ShowFrameCap();
+    }
+
+    private void ShowFrameCap()
+    {
+        if (txtFrameCap != null) txtFrameCap.text = DisplaySettings.FrameCapName(DisplaySettings.FrameCap);
+    }
+
+    /// <summary>The window's state, shown by the switch; returns the state chosen with the switch since the last call.</summary>
+    public bool? SyncFullscreen(bool fullscreen)
+    {
+        var wanted = m_fullscreenWanted;
+        m_fullscreenWanted = null;
+        toggleFullscreen?.SetIsOnWithoutNotify(wanted ?? fullscreen);
+        return wanted;
+    }
+
+    // ------------------------------------------------------------------ credits page
+
+    public const string NoticesFileName = "THIRD-PARTY-NOTICES.txt";
+    /// <summary>Characters a line of the credits page holds; longer lines wrap at a space.</summary>
+    public const int CreditsColumns = 52;
+
+    public GameObject? creditsPage;
+    public Text? txtCredits;
+    public int creditsLinesShown = 18;
+    private List<string>? m_credits;
+    private int m_creditsTop;
+
+    public int CreditsTop => m_creditsTop;
+    public IReadOnlyList<string> CreditsLines => m_credits ?? [];
+
+    /// <summary>Opens the page on the notices shipped beside the executable, read each time it opens.</summary>
+    public void OnClickCredits() => OpenCredits(Path.Combine(AppContext.BaseDirectory, NoticesFileName));
+
+    public void OpenCredits(string path)
+    {
+        displayPage?.SetActive(false);
+        m_credits = ReadCredits(path);
+        m_creditsTop = 0;
+        ShowCredits();
+        creditsPage?.SetActive(true);
+    }
+
+    /// <summary>Scrolls the page by half of what it shows (+1 down, −1 up), held within the text.</summary>
+    public void ScrollCredits(int direction)
+    {
+        int last = Math.Max(0, CreditsLines.Count - creditsLinesShown);
+        m_creditsTop = Math.Clamp(m_creditsTop + Math.Sign(direction) * Math.Max(1, creditsLinesShown / 2), 0, last);
+        ShowCredits();
+    }
+
+    public void OnClickCreditsUp() => ScrollCredits(-1);
+    public void OnClickCreditsDown() => ScrollCredits(1);
+
+    private void ShowCredits()
+    {
+        if (txtCredits == null || m_credits == null) return;
+        int end = Math.Min(m_credits.Count, m_creditsTop + creditsLinesShown);
+        txtCredits.text = string.Join('\n', m_credits.GetRange(m_creditsTop, end - m_creditsTop));
+    }
+
+    /// <summary>The notices as the page's lines, wrapped to <see cref="CreditsColumns"/>; one line saying so when the file cannot be read.</summary>
+    public static List<string> ReadCredits(string path)
+    {
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return [$"{Path.GetFileName(path)} is missing from the game's folder."];
+        }
+        var lines = new List<string>();
+        foreach (var raw in text.ReplaceLineEndings("\n").Split('\n')) Wrap(raw.Replace('\t', ' ').TrimEnd(), CreditsColumns, lines);
+        while (lines.Count > 0 && lines[^1].Length == 0) lines.RemoveAt(lines.Count - 1);
+        return lines;
+    }
+
+    private static void Wrap(string line, int columns, List<string> into)
+    {
+        while (line.Length > columns)
+        {
+            int cut = line.LastIndexOf(' ', columns);
+            if (cut <= 0) cut = columns;
+            into.Add(line[..cut].TrimEnd());
+            line = line[cut..].TrimStart();
+        }
+        into.Add(line);
+    }
+
+    // ------------------------------------------------------------------ data folder
+
+    /// <summary>Characters the data folder's row shows at most.</summary>
+    public const int DataFolderChars = 28;
+    public Text? txtDataFolder;
+
+    /// <summary>
+    /// A folder as the row shows it: the home as "~", and a path still longer than <paramref name="max"/> cut in
+    /// the middle ("~/.va...e/stiltway"), keeping its start and its last folders.
+    /// </summary>
+    public static string ShortPath(string path, string? home, int max)
+    {
+        if (!string.IsNullOrEmpty(home))
+        {
+            string h = home.TrimEnd('/', '\\');
+            if (h.Length > 0 && (path == h || path.StartsWith(h + "/", StringComparison.Ordinal) || path.StartsWith(h + "\\", StringComparison.Ordinal)))
+                path = "~" + path[h.Length..];
+        }
+        if (path.Length <= max) return path;
+        const string cut = "...";
+        int keep = Math.Max(2, max - cut.Length);
+        int head = keep / 3, tail = keep - head;
+        return path[..head] + cut + path[^tail..];
     }
 }
 
