@@ -31,6 +31,9 @@ public static class DataDirectory
         return directory;
     }
 
+    /// <summary>The folder a run without --data-dir uses (full path, not created); for the help.</summary>
+    public static string DefaultPath() => Path.GetFullPath(Choose(null));
+
     private static string Choose(string? overrideDir)
     {
         if (!string.IsNullOrWhiteSpace(overrideDir)) return overrideDir;
