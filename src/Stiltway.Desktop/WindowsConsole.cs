@@ -15,8 +15,9 @@ internal static class WindowsConsole
 
     public static void AttachToParent()
     {
-        // Output already redirected to a file or a pipe has its handles; attaching would change nothing for it.
-        if (!OperatingSystem.IsWindows() || (Console.IsOutputRedirected && Console.IsErrorRedirected)) return;
-        AttachConsole(AttachParentProcess);
+        // Before anything touches Console: it reads the standard handles once. Handles the program was given (output
+        // redirected to a file or a pipe) are kept; only missing ones take the console's. Without a parent console
+        // (started from the desktop) this fails and the game runs as before.
+        if (OperatingSystem.IsWindows()) AttachConsole(AttachParentProcess);
     }
 }
