@@ -85,8 +85,8 @@ internal sealed unsafe class UiFont : IDisposable
     }
 
     /// <summary>The bundled font file: DejaVu Sans Bold or DejaVu Sans in the assets' fonts folder.</summary>
-    internal static string FileOf(bool bold, string? assetsRoot = null) =>
-        Path.Combine(assetsRoot ?? ResourceStore.DefaultRoot(), "fonts", bold ? "DejaVuSans-Bold.ttf" : "DejaVuSans.ttf");
+    internal static string FileOf(bool bold) =>
+        Path.Combine(ResourceStore.DefaultRoot(), "fonts", bold ? "DejaVuSans-Bold.ttf" : "DejaVuSans.ttf");
 
     /// <summary>Loads the bundled DejaVu Sans (bold or regular; the other weight if one is missing); never fails.</summary>
     public static UiFont Load(bool bold, string? cacheDir = null)
