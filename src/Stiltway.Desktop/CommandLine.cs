@@ -7,7 +7,8 @@ namespace Stiltway.Desktop;
 /// <summary>
 /// The command line of <c>stiltway</c>, shared by the window, headless runs, tests and benchmarks: a table of
 /// options, each one row of name, argument placeholder (null for a switch), help line and the handler that sets
-/// its field of <see cref="GameOptions"/>. A new option is a new row.
+/// its field of <see cref="GameOptions"/>. A new option is a new row; the help, the manual page and the shell
+/// completions are made from the table.
 /// </summary>
 public static class CommandLine
 {
@@ -21,7 +22,7 @@ public static class CommandLine
     }
 
     /// <summary>The option being read and its argument (empty for a switch), with the argument's readings.</summary>
-    private readonly record struct Arg(string Option, string Value)
+    internal readonly record struct Arg(string Option, string Value)
     {
         public int Int(int min)
         {
@@ -40,7 +41,9 @@ public static class CommandLine
         public ParseError Bad(string wanted) => new($"option {Option} takes {wanted}, not '{Value}'");
     }
 
-    private sealed record Option(string Name, string? Placeholder, string Help, Action<GameOptions, Arg> Set, string? Alias = null);
+    /// <summary>A row of the table; <c>Hidden</c> rows are for the project's own tools and stay out of the help.</summary>
+    internal sealed record Option(string Name, string? Placeholder, string Help, Action<GameOptions, Arg> Set, string? Alias = null,
+        string? Default = null, bool Hidden = false);
 
     private static readonly Option[] s_options =
     {
@@ -51,26 +54,45 @@ public static class CommandLine
             "never" => PressMode.Never,
             "always" => PressMode.Always,
             _ => throw a.Bad("never or always"),
-        }),
-        new("--stage", "N", "make stage N the current stage before the scene starts", (o, a) => o.Stage = a.Int(1)),
+        }, Default: "the driver presses as it sees fit"),
+        new("--stage", "N", "make stage N the current stage before the scene starts", (o, a) => o.Stage = a.Int(1), Default: "the saved stage"),
         new("--endless", null, "with --autoplay: start endless runs instead of normal ones", (o, _) => o.Endless = true),
         new("--runs", "K", "with --autoplay: play K runs, each to its end", (o, a) => o.Runs = a.Int(1)),
-        new("--frames", "N", "stop after N frames", (o, a) => o.Frames = a.Int(1)),
+        new("--frames", "N", "stop after N frames", (o, a) => o.Frames = a.Int(1), Default: "no limit; 600 with --headless and no other limit"),
         new("--seconds", "S", "stop after S seconds of game clock", (o, a) => o.Seconds = a.Positive()),
-        new("--data-dir", "DIR", "where saved data and the log live", (o, a) => o.DataDir = a.Value),
-        new("--seed", "N", "seed every random generator, for a repeatable run", (o, a) => o.Seed = a.Int(int.MinValue)),
+        new("--data-dir", "DIR", "where saved data and the log live", (o, a) => o.DataDir = a.Value, Default: "the data folder below"),
+        new("--seed", "N", "seed every random generator, for a repeatable run", (o, a) => o.Seed = a.Int(int.MinValue), Default: "0"),
         new("--ads", "SETTINGS", "the simulated ad network, e.g. fill=1,latency=0.5,video=5,fail=0,offline=0", SetAds),
         new("--report", "FILE|-", "on exit, write a JSON summary (- for stdout)", (o, a) => o.Report = a.Value),
         new("--screenshot", "FILE", "(window) save the last frame as PNG", (o, a) => o.Screenshot = a.Value),
-        new("--size", "WxH", "(window) the window size, at least 100x100", SetSize),
+        new("--size", "WxH", "(window) the window size, at least 100x100", SetSize, Default: "the saved size, else 540x960"),
         new("--quality", "high|low|auto", "(window) how the scene is shaded, over the settings row's choice (not saved)", (o, a) => o.Quality = a.Value is "high" or "low" or "auto" ? a.Value : throw a.Bad("high, low or auto")),
         new("--dev", null, "(window) the ad network's test controls", (o, _) => o.Developer = true),
         new("--tutorial", null, "show the first run's lesson even with --autoplay or --headless (until it has been done once)", (o, _) => o.Tutorial = true),
         new("--replay", "FILE", "play a recorded run (1/2/4 speed, Space pauses in the window); never writes saved progress", (o, a) => o.ReplayPath = a.Value),
         new("--verbose", null, "the console shows every log line (by default warnings and errors; the log file keeps all)", (o, _) => o.Verbose = true),
-        new("--version", null, "print the version and commit, and exit", (_, _) => throw new InfoRequest(VersionText() + "\n")),
+        new("--version", null, "print the version and commit, and exit", (_, _) => throw new InfoRequest(VersionText() + "\n"), Alias: "-V"),
         new("--help", null, "print every option, one line each, and exit", (_, _) => throw new InfoRequest(Help()), Alias: "-h"),
+        new("--print-man", null, "print the manual page (roff)", (_, _) => throw new InfoRequest(CommandLineDocs.ManPage()), Hidden: true),
+        new("--print-completions", "bash|zsh", "print the shell's completion script", (_, a) => throw new InfoRequest(a.Value switch
+        {
+            "bash" => CommandLineDocs.BashCompletion(),
+            "zsh" => CommandLineDocs.ZshCompletion(),
+            _ => throw a.Bad("bash or zsh"),
+        }), Hidden: true),
     };
+
+    internal static IReadOnlyList<Option> Options => s_options;
+
+    /// <summary>What the environment can set, for the help and the manual page.</summary>
+    private static readonly (string Name, string Meaning)[] s_environment =
+    {
+        (DataDirectory.EnvironmentVariable, "the data folder when --data-dir is not given"),
+        ("XDG_DATA_HOME", "on Linux, the data folder is $XDG_DATA_HOME/stiltway (else ~/.local/share/stiltway)"),
+        ("STILTWAY_ASSETS", "the assets folder, over the one beside the executable"),
+    };
+
+    internal static IReadOnlyList<(string Name, string Meaning)> EnvironmentVariables => s_environment;
 
     /// <summary>Every value is range-checked here, like the other options, so that a bad one stops the run before it starts.</summary>
     private static void SetAds(GameOptions o, Arg a)
@@ -97,13 +119,29 @@ public static class CommandLine
         for (int i = 0; i < args.Length; i++)
         {
             string name = args[i];
+            if (name == "--")
+            {
+                // The game takes no operands: anything after the end of the options is a mistake, not a file to open.
+                if (i + 1 < args.Length) throw new ParseError($"unexpected argument '{args[i + 1]}' after -- (stiltway takes options only)");
+                break;
+            }
+            // --name=value: the value may then start with "--" or be empty.
+            string? joined = null;
+            int eq = name.StartsWith("--", StringComparison.Ordinal) ? name.IndexOf('=', StringComparison.Ordinal) : -1;
+            if (eq > 2)
+            {
+                joined = name[(eq + 1)..];
+                name = name[..eq];
+            }
             var option = Find(name) ?? throw new ParseError($"unknown option {name} (see --help)");
             string value = "";
             if (option.Placeholder != null)
             {
-                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal)) throw new ParseError($"option {name} needs a value");
-                value = args[++i];
+                if (joined != null) value = joined;
+                else if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal)) throw new ParseError($"option {name} needs a value");
+                else value = args[++i];
             }
+            else if (joined != null) throw new ParseError($"option {name} takes no value");
             option.Set(o, new Arg(name, value));
         }
         if (o.Press != PressMode.Driver && !o.AutoPlay) throw new ParseError("option --press needs --autoplay");
@@ -133,19 +171,35 @@ public static class CommandLine
         return $"stiltway {version} (commit {commit})";
     }
 
-    /// <summary>A usage line, then every option on a line of its own.</summary>
+    /// <summary>
+    /// A usage line, every option on a line of its own (with its default where it has one), then how values are
+    /// written, the environment and the data folder this run would use.
+    /// </summary>
     public static string Help()
     {
         var lines = new List<(string left, string help)>(s_options.Length);
         int width = 0;
         foreach (var option in s_options)
         {
+            if (option.Hidden) continue;
             string left = (option.Alias != null ? option.Alias + ", " : "") + option.Name + (option.Placeholder != null ? " " + option.Placeholder : "");
-            lines.Add((left, option.Help));
+            string help = option.Default != null ? $"{option.Help} (default: {option.Default})" : option.Help;
+            lines.Add((left, help));
             width = Math.Max(width, left.Length);
         }
         var text = new StringBuilder("usage: stiltway [option]...\n");
         foreach (var (left, help) in lines) text.Append("  ").Append(left.PadRight(width)).Append("  ").Append(help).Append('\n');
+        text.Append("\nA value follows its option as the next word or after '=' (--stage=3); -- ends the options.\n\nenvironment:\n");
+        int envWidth = s_environment.Max(e => e.Name.Length);
+        foreach (var (name, meaning) in s_environment) text.Append("  ").Append(name.PadRight(envWidth)).Append("  ").Append(meaning).Append('\n');
+        text.Append("\ndata folder: ").Append(DefaultDataFolder()).Append('\n');
         return text.ToString();
+    }
+
+    /// <summary>The folder a run without --data-dir would use, as the data directory's own rule gives it.</summary>
+    private static string DefaultDataFolder()
+    {
+        try { return DataDirectory.DefaultPath(); }
+        catch (DataDirectoryException e) { return e.Message; }
     }
 }

@@ -1,5 +1,6 @@
 using Stiltway.Desktop;
 
+WindowsConsole.AttachToParent();
 GameOptions options;
 try
 {

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
@@ -8,12 +7,13 @@ namespace Stiltway.Desktop;
 /// <summary>
 /// A TrueType font baked once at a large size (mipmapped, so it stays smooth when drawn small), with its own glyph
 /// table so that measuring and drawing a character costs an array look-up. The bake (atlas, levels and metrics) is
-/// kept in the cache directory when there is one, so later starts only read it. Falls back to Raylib's built-in font.
+/// kept in the cache directory when there is one, so later starts only read it. The font ships in the assets folder,
+/// so every system draws the same letters; without it the game falls back to Raylib's built-in font.
 /// </summary>
 internal sealed unsafe class UiFont : IDisposable
 {
     public const int BakeSize = 112;
-    private const int TableSize = 0x2500; // Latin, punctuation, arrows and symbols; anything else draws as '?'
+    private const int TableSize = 0x2700; // Latin, Greek, Cyrillic, punctuation, arrows and symbols; anything else draws as '?'
 
     private readonly int[] _glyphOf = new int[TableSize];
     private readonly bool _owned;
@@ -66,20 +66,32 @@ internal sealed unsafe class UiFont : IDisposable
         return new UiFont(texture, font.BaseSize, font.GlyphPadding, values, recs, ox, oy, adv, owned, source);
     }
 
-    /// <summary>The characters the game puts on screen: printable ASCII, Latin-1 (the "×" sign among them), a few symbols.</summary>
+    /// <summary>
+    /// The characters baked: printable ASCII, Latin-1 (the "×" sign among them), Latin Extended-A, Greek and Cyrillic
+    /// for the game's texts in other languages, and a few symbols. Greek's unassigned points and Cyrillic's combining
+    /// marks are left out.
+    /// </summary>
     internal static int[] Codepoints()
     {
-        var list = new List<int>(256);
+        var list = new List<int>(720);
         for (int c = 32; c < 127; c++) list.Add(c);
-        for (int c = 0xA0; c <= 0xFF; c++) list.Add(c);
+        for (int c = 0xA0; c <= 0x17F; c++) list.Add(c);
+        for (int c = 0x370; c <= 0x3FF; c++)
+            if (c is not (0x378 or 0x379 or (>= 0x380 and <= 0x383) or 0x38B or 0x38D or 0x3A2)) list.Add(c);
+        for (int c = 0x400; c <= 0x4FF; c++)
+            if (c is < 0x483 or > 0x489) list.Add(c);
         list.AddRange(new[] { 0x2013, 0x2014, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606 });
         return list.ToArray();
     }
 
-    /// <summary>Loads DejaVu Sans (bold or regular) from the usual place or through fontconfig; never fails.</summary>
+    /// <summary>The bundled font file: DejaVu Sans Bold or DejaVu Sans in the assets' fonts folder.</summary>
+    internal static string FileOf(bool bold) =>
+        Path.Combine(ResourceStore.DefaultRoot(), "fonts", bold ? "DejaVuSans-Bold.ttf" : "DejaVuSans.ttf");
+
+    /// <summary>Loads the bundled DejaVu Sans (bold or regular; the other weight if one is missing); never fails.</summary>
     public static UiFont Load(bool bold, string? cacheDir = null)
     {
-        foreach (var file in Candidates(bold))
+        foreach (var file in new[] { FileOf(bold), FileOf(!bold) })
         {
             if (!File.Exists(file)) continue;
             var cps = Codepoints();
@@ -91,7 +103,7 @@ internal sealed unsafe class UiFont : IDisposable
             Raylib.UnloadFont(font);
             if (baked != null) return baked;
         }
-        Log.Warn("UI: no TrueType font found (DejaVu Sans); using the built-in font.");
+        Log.Warn($"UI: the game's font is missing ({FileOf(bold)}); using the built-in font.");
         var builtIn = Raylib.GetFontDefault();
         return FromRaylib(builtIn, builtIn.Texture, false, "built-in");
     }
@@ -158,37 +170,6 @@ internal sealed unsafe class UiFont : IDisposable
         }
     }
 
-    private static IEnumerable<string> Candidates(bool bold)
-    {
-        const string dir = "/usr/share/fonts/truetype/dejavu/";
-        yield return dir + (bold ? "DejaVuSans-Bold.ttf" : "DejaVuSans.ttf");
-        var matched = FcMatch(bold ? "DejaVu Sans:bold" : "DejaVu Sans");
-        if (matched != null) yield return matched;
-        if (!bold) yield return dir + "DejaVuSans-Bold.ttf";
-    }
-
-    private static string? FcMatch(string pattern)
-    {
-        try
-        {
-            var psi = new ProcessStartInfo("fc-match", new[] { "-f", "%{file}", pattern })
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            using var p = Process.Start(psi);
-            if (p == null) return null;
-            var output = p.StandardOutput.ReadToEnd().Trim();
-            if (!p.WaitForExit(3000)) { p.Kill(); return null; }
-            return p.ExitCode == 0 && output.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) ? output : null;
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
-        {
-            return null;
-        }
-    }
-
     private int Lookup(int codepoint) => codepoint >= 0 && codepoint < TableSize ? _glyphOf[codepoint] : -1;
 
     /// <summary>The glyph drawn for a character: its own, or '?' when the font lacks it.</summary>
@@ -200,6 +181,9 @@ internal sealed unsafe class UiFont : IDisposable
 
     /// <summary>Horizontal advance of a glyph in units of the bake size.</summary>
     public float Advance(int glyph) => _advance[glyph] != 0 ? _advance[glyph] : _recs[glyph].Width;
+
+    /// <summary>Width of a glyph's drawn part in the atlas: 0 for a blank (or one the font file lacks).</summary>
+    internal float InkWidth(int glyph) => _recs[glyph].Width;
 
     /// <summary>Draws one glyph with its top-left line origin at (x, y), at a pixel size; returns the advance in pixels.</summary>
     public float DrawGlyph(int glyph, float x, float y, float pixelSize, RlColor tint)

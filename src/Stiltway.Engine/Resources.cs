@@ -82,6 +82,9 @@ public sealed class ResourceStore
         if (!string.IsNullOrEmpty(env) && Directory.Exists(env)) return env;
         var beside = System.IO.Path.Combine(AppContext.BaseDirectory, "assets");
         if (Directory.Exists(beside)) return beside;
+        // Inside a macOS application bundle the executable is in Contents/MacOS and the assets in Contents/Resources.
+        var bundled = System.IO.Path.GetFullPath(System.IO.Path.Combine(AppContext.BaseDirectory, "..", "Resources", "assets"));
+        if (Directory.Exists(bundled)) return bundled;
         for (var d = new DirectoryInfo(Directory.GetCurrentDirectory()); d != null; d = d.Parent)
         {
             var candidate = System.IO.Path.Combine(d.FullName, "assets");

@@ -73,9 +73,9 @@ public class HostTests
     {
         var e = Assert.Throws<CommandLine.InfoRequest>(() => CommandLine.Parse(line.Split(' ')));
         Assert.Equal(CommandLine.Help(), e.Text);
-        var lines = e.Text.TrimEnd('\n').Split('\n');
+        var lines = e.Text.Split("\n\n")[0].Split('\n');
         string[] options = { "--headless", "--autoplay", "--press never|always", "--stage N", "--endless", "--runs K", "--frames N",
-            "--seconds S", "--data-dir DIR", "--seed N", "--ads SETTINGS", "--report FILE|-", "--screenshot FILE", "--size WxH", "--quality high|low|auto", "--dev", "--tutorial", "--replay FILE", "--verbose", "--version", "-h, --help" };
+            "--seconds S", "--data-dir DIR", "--seed N", "--ads SETTINGS", "--report FILE|-", "--screenshot FILE", "--size WxH", "--quality high|low|auto", "--dev", "--tutorial", "--replay FILE", "--verbose", "-V, --version", "-h, --help" };
         Assert.Equal(options.Length + 1, lines.Length);   // a usage line, then one line per option
         foreach (var option in options)
             Assert.Single(lines, l => l.TrimStart().StartsWith(option + " ", StringComparison.Ordinal));

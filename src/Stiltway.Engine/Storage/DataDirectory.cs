@@ -49,6 +49,9 @@ public static class DataDirectory
         return directory;
     }
 
+    /// <summary>The folder of the saves a run without --data-dir uses (full path, not created); for the help.</summary>
+    public static string DefaultPath() => Path.GetFullPath(Choose(null));
+
     /// <summary>
     /// Every folder the game writes to, created and checked: with <c>--data-dir</c> or <c>$STILTWAY_DATA_DIR</c> all
     /// of them under that one folder, else the system's places (<see cref="For"/>).
