@@ -88,7 +88,10 @@ public static class CommandLine
     private static readonly (string Name, string Meaning)[] s_environment =
     {
         (DataDirectory.EnvironmentVariable, "the data folder when --data-dir is not given"),
-        ("XDG_DATA_HOME", "on Linux, the data folder is $XDG_DATA_HOME/stiltway (else ~/.local/share/stiltway)"),
+        ("XDG_DATA_HOME", "on Linux, the saves are in $XDG_DATA_HOME/stiltway (else ~/.local/share/stiltway)"),
+        ("XDG_CONFIG_HOME", "on Linux, the window's and the ad account's files are in $XDG_CONFIG_HOME/stiltway (else ~/.config/stiltway)"),
+        ("XDG_STATE_HOME", "on Linux, the logs are in $XDG_STATE_HOME/stiltway (else ~/.local/state/stiltway)"),
+        ("XDG_CACHE_HOME", "on Linux, the cache is in $XDG_CACHE_HOME/stiltway (else ~/.cache/stiltway)"),
         ("STILTWAY_ASSETS", "the assets folder, over the one beside the executable"),
     };
 
@@ -192,14 +195,20 @@ public static class CommandLine
         text.Append("\nA value follows its option as the next word or after '=' (--stage=3); -- ends the options.\n\nenvironment:\n");
         int envWidth = s_environment.Max(e => e.Name.Length);
         foreach (var (name, meaning) in s_environment) text.Append("  ").Append(name.PadRight(envWidth)).Append("  ").Append(meaning).Append('\n');
-        text.Append("\ndata folder: ").Append(DefaultDataFolder()).Append('\n');
+        text.Append('\n').Append(DefaultFolders());
         return text.ToString();
     }
 
-    /// <summary>The folder a run without --data-dir would use, as the data directory's own rule gives it.</summary>
-    private static string DefaultDataFolder()
+    /// <summary>The folders a run without --data-dir would use, as the data directory's own rule gives them.</summary>
+    internal static string DefaultFolders()
     {
-        try { return DataDirectory.DefaultPath(); }
-        catch (DataDirectoryException e) { return e.Message; }
+        DataFolders f;
+        try { f = DataDirectory.DefaultFolders(); }
+        catch (DataDirectoryException e) { return "data folder: " + e.Message + "\n"; }
+        var text = new StringBuilder("data folder: ").Append(f.Data).Append('\n');
+        if (f.Config != f.Data) text.Append("settings folder: ").Append(f.Config).Append('\n');
+        if (f.State != f.Data) text.Append("log folder: ").Append(f.State).Append('\n');
+        text.Append("cache folder: ").Append(f.Cache).Append('\n');
+        return text.ToString();
     }
 }

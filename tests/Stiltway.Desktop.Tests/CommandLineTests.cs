@@ -56,7 +56,9 @@ public class CommandLineTests
         Assert.Contains("(default: the saved size, else 540x960)", help);
         Assert.Contains("-V, --version", help);
         Assert.Matches(@"\n  STILTWAY_DATA_DIR +the data folder when --data-dir is not given\n", help);
-        Assert.EndsWith($"\ndata folder: {DataDirectory.DefaultPath()}\n", help);
+        var folders = DataDirectory.DefaultFolders();
+        Assert.Contains($"\ndata folder: {folders.Data}\n", help);
+        Assert.EndsWith($"\ncache folder: {folders.Cache}\n", help);
         Assert.DoesNotContain("--print-", help);
         foreach (var text in new[] { CommandLineDocs.ManPage(), CommandLineDocs.BashCompletion(), CommandLineDocs.ZshCompletion() })
             Assert.DoesNotContain("print-man", text);

@@ -49,8 +49,10 @@ public static class DataDirectory
         return directory;
     }
 
-    /// <summary>The folder of the saves a run without --data-dir uses (full path, not created); for the help.</summary>
-    public static string DefaultPath() => Path.GetFullPath(Choose(null));
+    /// <summary>The folders a run without --data-dir uses (full paths, not created); for the help.</summary>
+    /// <exception cref="DataDirectoryException">Nothing names a place (no home).</exception>
+    public static DataFolders DefaultFolders() =>
+        (For(CurrentSystem, Environment.GetEnvironmentVariable, Home(), null) ?? throw NoHome()).Full();
 
     /// <summary>
     /// Every folder the game writes to, created and checked: with <c>--data-dir</c> or <c>$STILTWAY_DATA_DIR</c> all
