@@ -157,7 +157,7 @@ internal sealed class TrackTemplates
     private GameObject BuildGate()
     {
         var root = Kit.Node("gate", null);
-        Kit.Visual("frame", root, _gate ??= Gate(), _pal.Plain).AddComponent<CameraFade>();
+        Kit.Visual("frame", root, _gate ??= _pal.Paint.Track(Gate), _pal.Plain).AddComponent<CameraFade>();
         BodyVolume("barrierpass", Tags.BarrierPass, root, 0.4f);
         var shines = Kit.Dormant("shines", root);
         Kit.Visual("lights", shines, _gateLights ??= GateLights(), _pal.Glow(new Color(1f, 0.9f, 0.5f)));
@@ -343,14 +343,15 @@ internal sealed class TrackTemplates
         .Cube(Vector3.Zero, new Vector3(3.9f, 0.04f, 0.36f), Color.White)
         .Build("stripglow");
 
-    private static Mesh Gate()
+    private static Mesh Gate(StageWorld w)
     {
         var p = new MeshParts();
         for (int s = -1; s <= 1; s += 2)
         {
-            // Side barrier: a striped board outside the wall and a post up to the arch.
+            // Side barrier: a board outside the wall striped in the kerbs' tones (red and white are the hazards'), and
+            // a post up to the arch.
             for (int i = 0; i < 4; i++)
-                p.Cube(new Vector3(s * 2.6f, 0.35f, -0.6f + 0.4f * i), new Vector3(0.2f, 0.5f, 0.4f), i % 2 == 0 ? Palette.KerbRed : Palette.LineWhite);
+                p.Cube(new Vector3(s * 2.6f, 0.35f, -0.6f + 0.4f * i), new Vector3(0.2f, 0.5f, 0.4f), i % 2 == 0 ? w.KerbA : w.KerbB);
             p.Cube(new Vector3(s * 2.6f, 1.5f, 0f), new Vector3(0.22f, 3f, 0.22f), Palette.SteelDark);
         }
         p.Cube(new Vector3(0f, 2.75f, 0f), new Vector3(5.4f, 0.3f, 0.3f), Palette.Steel); // arch beam, clear of the body
