@@ -590,7 +590,7 @@ public sealed class SceneryWorlds : Component
     private MeshRenderer _floor = null!, _ridges = null!;
     private SceneryTiles _tiles = null!;
     private SceneryStilts _stilts = null!;
-    private readonly Scenery.Set?[] _sets = new Scenery.Set?[Worlds.All.Count];
+    private readonly Scenery.Set?[] _sets = new Scenery.Set?[Worlds.All.Length];
     private readonly Material _tileMaterial = new() { color = Color.White, emission = Color.Hex("#1A1410") };
     private readonly Material _glowMaterial = new() { color = Color.White, unlit = true };
 

@@ -60,6 +60,8 @@ public sealed record StageWorld
     public required Color RailDark { get; init; }
     public required Color BridgeDeck { get; init; }
     public required Color BridgeLine { get; init; }
+    /// <summary>Light the hazards give off themselves, where the world's own light leaves them too dark to read.</summary>
+    public float HazardGlow { get; init; }
 }
 
 /// <summary>The six worlds: stages 1–9, 10–18, 19–27, 28–36, 37–45 and 46 on.</summary>
@@ -68,11 +70,11 @@ public static class Worlds
     public const int StagesPerWorld = 9;
 
     /// <summary>The world of a stage (counted from 1, as the builder takes it once wrapped); below 1 reads as 1.</summary>
-    public static StageWorld Of(int stage) => All[Math.Clamp((stage - 1) / StagesPerWorld, 0, All.Count - 1)];
+    public static StageWorld Of(int stage) => All[Math.Clamp((stage - 1) / StagesPerWorld, 0, All.Length - 1)];
 
     // The hazards keep one look in every world (red, white, black and yellow bands, steel spikes), so no world's
     // kerbs, road or sky uses those colours: a player learns "red and white kills" once.
-    public static readonly IReadOnlyList<StageWorld> All = new StageWorld[]
+    public static readonly StageWorld[] All =
     {
         new()
         {
@@ -116,13 +118,13 @@ public static class Worlds
             PropA = Color.Hex("#9FE0F5"), PropB = Color.Hex("#5F7EA8"), Cloud = Color.Hex("#F7FBFF"),
             Stilt = Color.Hex("#BFD0E6"), StiltDark = Color.Hex("#8399BA"),
             Road = Color.Hex("#2A3140"), RoadSide = Color.Hex("#1B202B"), LaneLine = Color.Hex("#CFE6FF"), CentreLine = Color.Hex("#7FD4FF"),
-            KerbA = Color.Hex("#5A4FCF"), KerbB = Color.Hex("#CFF6FF"),
+            KerbA = Color.Hex("#5A4FCF"), KerbB = Color.Hex("#9FE8FF"),
             Rail = Color.Hex("#A9BCD6"), RailDark = Color.Hex("#56688A"), BridgeDeck = Color.Hex("#6E86A8"), BridgeLine = Color.Hex("#9FF2FF"),
         },
         new()
         {
-            Index = 3, Name = "Dusk Canyon",
-            SkyTop = Color.Hex("#3A2E6E"), SkyHorizon = Color.Hex("#FF9E6B"), Fog = Color.Hex("#D9806A"), FogStart = 35f, FogEnd = 220f,
+            Index = 3, Name = "Dusk Canyon", HazardGlow = 0.08f,
+            SkyTop = Color.Hex("#4A3A7E"), SkyHorizon = Color.Hex("#FFD98A"), Fog = Color.Hex("#E0956E"), FogStart = 35f, FogEnd = 220f,
             Ambient = Color.Hex("#8A6A8E"), Sun = Color.Hex("#FFB07A"), SunIntensity = 1.15f, SunPitch = 14f, SunHeading = -20f,
             FloorDeep = Color.Hex("#4A2E4A"), FloorLight = Color.Hex("#6E3F52"),
             Ridge = Color.Hex("#7A3B45"), RidgeCap = Color.Hex("#A8554A"), FlatRidges = true,
@@ -131,14 +133,14 @@ public static class Worlds
             PropA = Color.Hex("#B5573D"), PropB = Color.Hex("#6B8A4A"), Cloud = Color.Hex("#FFC4A8"),
             Stilt = Color.Hex("#B89A9A"), StiltDark = Color.Hex("#7A6270"),
             Road = Color.Hex("#33293A"), RoadSide = Color.Hex("#211A26"), LaneLine = Color.Hex("#F2D6C4"), CentreLine = Color.Hex("#FFB347"),
-            KerbA = Color.Hex("#3B2F8A"), KerbB = Color.Hex("#F0B8FF"),
+            KerbA = Color.Hex("#2A1F6A"), KerbB = Color.Hex("#FF9CE6"),
             Rail = Color.Hex("#A88C9C"), RailDark = Color.Hex("#5A4658"), BridgeDeck = Color.Hex("#6A5468"), BridgeLine = Color.Hex("#FFC26B"),
         },
         new()
         {
-            Index = 4, Name = "Neon Night",
+            Index = 4, Name = "Neon Night", HazardGlow = 0.3f,
             SkyTop = Color.Hex("#050818"), SkyHorizon = Color.Hex("#3A1F6E"), Fog = Color.Hex("#1A1240"), FogStart = 30f, FogEnd = 190f,
-            Ambient = Color.Hex("#5A5A9E"), Sun = Color.Hex("#9FB4FF"), SunIntensity = 0.75f, SunPitch = 60f, SunHeading = 150f,
+            Ambient = Color.Hex("#6E6EB8"), Sun = Color.Hex("#9FB4FF"), SunIntensity = 0.85f, SunPitch = 60f, SunHeading = 150f,
             FloorDeep = Color.Hex("#0A0E2A"), FloorLight = Color.Hex("#1E2A6E"), FloorGlows = true,
             Ridge = Color.Hex("#1A1638"), RidgeCap = Color.Hex("#3A2F7A"),
             Props = WorldProps.Towers,
@@ -146,13 +148,13 @@ public static class Worlds
             PropA = Color.Hex("#2B3170"), PropB = Color.Hex("#1C2050"), PropGlow = Color.Hex("#3DF5FF"), Cloud = Color.Hex("#2A2458"),
             Stilt = Color.Hex("#4A4F8A"), StiltDark = Color.Hex("#2A2E5E"),
             Road = Color.Hex("#14162A"), RoadSide = Color.Hex("#0B0C18"), LaneLine = Color.Hex("#7A6CFF"), CentreLine = Color.Hex("#3DF5FF"),
-            KerbA = Color.Hex("#00E0FF"), KerbB = Color.Hex("#1E2080"),
+            KerbA = Color.Hex("#A0FFFF"), KerbB = Color.Hex("#0A0A30"),
             Rail = Color.Hex("#5E66C8"), RailDark = Color.Hex("#262A6A"), BridgeDeck = Color.Hex("#22264E"), BridgeLine = Color.Hex("#FF4FD8"),
         },
         new()
         {
-            Index = 5, Name = "Ember Peaks",
-            SkyTop = Color.Hex("#1A1214"), SkyHorizon = Color.Hex("#6E3A2A"), Fog = Color.Hex("#4A2A24"), FogStart = 30f, FogEnd = 200f,
+            Index = 5, Name = "Ember Peaks", HazardGlow = 0.2f,
+            SkyTop = Color.Hex("#141018"), SkyHorizon = Color.Hex("#4A3440"), Fog = Color.Hex("#3A2A30"), FogStart = 30f, FogEnd = 200f,
             Ambient = Color.Hex("#7A6060"), Sun = Color.Hex("#FFB47A"), SunIntensity = 1.0f, SunPitch = 35f, SunHeading = 100f,
             FloorDeep = Color.Hex("#C23A0E"), FloorLight = Color.Hex("#FF8A1E"), FloorGlows = true,
             Ridge = Color.Hex("#2A2022"), RidgeCap = Color.Hex("#5A3A30"),
@@ -160,8 +162,8 @@ public static class Worlds
             IslandTop = Color.Hex("#3A3236"), IslandTopDark = Color.Hex("#2C2629"), Rock = Color.Hex("#241E21"), RockDark = Color.Hex("#181416"),
             PropA = Color.Hex("#2E2629"), PropB = Color.Hex("#4A3A38"), PropGlow = Color.Hex("#FF7A1A"), Cloud = Color.Hex("#5A4A4A"),
             Stilt = Color.Hex("#6A6066"), StiltDark = Color.Hex("#3E3840"),
-            Road = Color.Hex("#4A4650"), RoadSide = Color.Hex("#2E2B33"), LaneLine = Color.Hex("#C8C0B8"), CentreLine = Color.Hex("#FF9A3A"),
-            KerbA = Color.Hex("#161418"), KerbB = Color.Hex("#7FA8A0"),
+            Road = Color.Hex("#2E2B33"), RoadSide = Color.Hex("#1C1A20"), LaneLine = Color.Hex("#C8C0B8"), CentreLine = Color.Hex("#FF9A3A"),
+            KerbA = Color.Hex("#141216"), KerbB = Color.Hex("#8FFFCF"),
             Rail = Color.Hex("#8A8290"), RailDark = Color.Hex("#403A44"), BridgeDeck = Color.Hex("#4A4450"), BridgeLine = Color.Hex("#FF9A3A"),
         },
     };

@@ -188,10 +188,16 @@ internal static class Shapes
 internal sealed class Palette
 {
     public readonly Material Plain = new();
+    /// <summary>The death volumes' bodies: lit like the rest, lifted by each world's own glow so they read at night too.</summary>
+    public readonly Material Hazard = new();
     /// <summary>The track's meshes that take each world's colours.</summary>
-    public readonly TrackPaint Paint = new();
+    public readonly TrackPaint Paint;
 
-    public Palette() => TrackPaint.Current = Paint;
+    public Palette()
+    {
+        Paint = new TrackPaint(Hazard);
+        TrackPaint.Current = Paint;
+    }
     public readonly Material Glass = new() { color = new Color(1f, 1f, 1f, 0.55f), transparent = true };
 
     private readonly Dictionary<Color, Material> _glows = new();
@@ -231,7 +237,7 @@ internal sealed class Palette
 /// one stage's (or one endless segment's) pieces stand at a time, so a world change repaints the shared meshes in
 /// place: each mesh keeps one colour array per world, made the first time that world is shown.
 /// </summary>
-public sealed class TrackPaint
+public sealed class TrackPaint(Material hazard)
 {
     private static readonly SessionSlot<TrackPaint> s_current = new();
 
@@ -248,7 +254,7 @@ public sealed class TrackPaint
     {
         public readonly Mesh Mesh = mesh;
         public readonly Func<StageWorld, Mesh> Build = build;
-        public readonly Color[]?[] Colours = new Color[]?[Worlds.All.Count];
+        public readonly Color[]?[] Colours = new Color[]?[Worlds.All.Length];
     }
 
     /// <summary>The world the track is painted in.</summary>
@@ -269,6 +275,7 @@ public sealed class TrackPaint
     {
         if (ReferenceEquals(world, World)) return;
         World = world;
+        hazard.emission = new Color(world.HazardGlow, world.HazardGlow, world.HazardGlow);
         for (int i = 0; i < _entries.Count; i++)
         {
             var e = _entries[i];

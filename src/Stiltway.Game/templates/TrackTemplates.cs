@@ -117,8 +117,8 @@ internal sealed class TrackTemplates
     private GameObject BuildSweeper()
     {
         var root = Kit.Node("sweeper", null);
-        Kit.Visual("posts", root, _sweeperPosts ??= SweeperPosts(), _pal.Plain);
-        var bar = Kit.Visual("bar", root, _sweeperBar ??= SweeperBar(), _pal.Plain, new Vector3(0f, 0.17f, 0f));
+        Kit.Visual("posts", root, _sweeperPosts ??= SweeperPosts(), _pal.Hazard);
+        var bar = Kit.Visual("bar", root, _sweeperBar ??= SweeperBar(), _pal.Hazard, new Vector3(0f, 0.17f, 0f));
         Kit.Spin(bar, Vector3.UnitX, -540f);
         var lamps = Kit.Visual("lamps", root, _sweeperLamps ??= SweeperLamps(), _pal.Glow(Palette.HazardRed), new Vector3(0f, 0.95f, 0f));
         Kit.Pulse(lamps, new Vector3(0f, 0.5f, 0f), 4f);
@@ -130,7 +130,7 @@ internal sealed class TrackTemplates
     private GameObject BuildPillar()
     {
         var root = Kit.Node("spikeblock", null);
-        Kit.Visual("block", root, _pillarBlock ??= PillarBlock(), _pal.Plain);
+        Kit.Visual("block", root, _pillarBlock ??= PillarBlock(), _pal.Hazard);
         var core = Kit.Visual("core", root, _pillarCore ??= PillarCore(), _pal.Glow(Palette.HazardRed), new Vector3(0f, 0.55f, 0f));
         Kit.Pulse(core, new Vector3(0.08f, 0.08f, 0.25f), 2.5f);
         Kit.Volume("deadvolume", Tags.Death, root, PillarMin, PillarMax);
