@@ -28,14 +28,15 @@ public sealed class WorldTests : IDisposable
         MathF.Sqrt((a.r - b.r) * (a.r - b.r) + (a.g - b.g) * (a.g - b.g) + (a.b - b.b) * (a.b - b.b));
 
     [Fact]
-    public void Building_a_stage_shows_its_world_on_the_sky_the_scenery_and_the_road_pieces()
+    public void Building_a_stage_or_a_segment_shows_its_world_on_the_sky_the_scenery_and_the_road_pieces()
     {
         _game.Step(3);
         var look = WorldLook.Instance!;
-        foreach (int stage in new[] { 28, 46, 3 })
+        foreach (var (stage, segment) in new[] { (28, false), (46, true), (3, false), (12, true) })
         {
             GameLogic.Instance.CleanStage();
-            GameLogic.Instance.BuildStage(stage);
+            if (segment) GameLogic.Instance.BuildSegmentOverFrames(stage, new System.Numerics.Vector3(0f, 0f, 40f));
+            else GameLogic.Instance.BuildStage(stage);
             var world = Worlds.Of(stage);
             Assert.Same(world, look.Shown);
             Assert.Equal(world.SkyTop, RenderSettings.skyTop);
