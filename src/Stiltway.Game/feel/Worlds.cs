@@ -60,8 +60,11 @@ public sealed record StageWorld
     public required Color RailDark { get; init; }
     public required Color BridgeDeck { get; init; }
     public required Color BridgeLine { get; init; }
-    /// <summary>Light the hazards give off themselves, where the world's own light leaves them too dark to read.</summary>
-    public float HazardGlow { get; init; }
+    /// <summary>
+    /// Light the hazards give off themselves, where the world's own light leaves them too dark to read; reddish, so
+    /// the lifted bodies still read as the hazards' red rather than grey.
+    /// </summary>
+    public Color HazardGlow { get; init; } = Color.Black;
 }
 
 /// <summary>The six worlds: stages 1–9, 10–18, 19–27, 28–36, 37–45 and 46 on.</summary>
@@ -123,7 +126,7 @@ public static class Worlds
         },
         new()
         {
-            Index = 3, Name = "Dusk Canyon", HazardGlow = 0.08f,
+            Index = 3, Name = "Dusk Canyon", HazardGlow = new Color(0.1f, 0.04f, 0.04f),
             SkyTop = Color.Hex("#4A3A7E"), SkyHorizon = Color.Hex("#FFD98A"), Fog = Color.Hex("#E0956E"), FogStart = 35f, FogEnd = 220f,
             Ambient = Color.Hex("#8A6A8E"), Sun = Color.Hex("#FFB07A"), SunIntensity = 1.15f, SunPitch = 14f, SunHeading = -20f,
             FloorDeep = Color.Hex("#4A2E4A"), FloorLight = Color.Hex("#6E3F52"),
@@ -138,7 +141,7 @@ public static class Worlds
         },
         new()
         {
-            Index = 4, Name = "Neon Night", HazardGlow = 0.3f,
+            Index = 4, Name = "Neon Night", HazardGlow = new Color(0.34f, 0.1f, 0.12f),
             SkyTop = Color.Hex("#050818"), SkyHorizon = Color.Hex("#3A1F6E"), Fog = Color.Hex("#1A1240"), FogStart = 30f, FogEnd = 190f,
             Ambient = Color.Hex("#6E6EB8"), Sun = Color.Hex("#9FB4FF"), SunIntensity = 0.85f, SunPitch = 60f, SunHeading = 150f,
             FloorDeep = Color.Hex("#0A0E2A"), FloorLight = Color.Hex("#1E2A6E"), FloorGlows = true,
@@ -153,7 +156,7 @@ public static class Worlds
         },
         new()
         {
-            Index = 5, Name = "Ember Peaks", HazardGlow = 0.2f,
+            Index = 5, Name = "Ember Peaks", HazardGlow = new Color(0.26f, 0.08f, 0.08f),
             SkyTop = Color.Hex("#141018"), SkyHorizon = Color.Hex("#4A3440"), Fog = Color.Hex("#3A2A30"), FogStart = 30f, FogEnd = 200f,
             Ambient = Color.Hex("#7A6060"), Sun = Color.Hex("#FFB47A"), SunIntensity = 1.0f, SunPitch = 35f, SunHeading = 100f,
             FloorDeep = Color.Hex("#C23A0E"), FloorLight = Color.Hex("#FF8A1E"), FloorGlows = true,

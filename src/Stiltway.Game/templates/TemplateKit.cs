@@ -275,7 +275,7 @@ public sealed class TrackPaint(Material hazard)
     {
         if (ReferenceEquals(world, World)) return;
         World = world;
-        hazard.emission = new Color(world.HazardGlow, world.HazardGlow, world.HazardGlow);
+        hazard.emission = world.HazardGlow;
         for (int i = 0; i < _entries.Count; i++)
         {
             var e = _entries[i];
