@@ -93,7 +93,7 @@ public static class GameScene
         var box = slab.AddComponent<BoxCollider>();
         box.center = new Vector3(0, -0.25f, 6f);
         box.size = new Vector3(4f, 0.5f, 12f);
-        slab.AddComponent<MeshFilter>().sharedMesh = TrackPaint.TrackOrPlain(StartPlatform);
+        slab.AddComponent<MeshFilter>().sharedMesh = TrackPaint.SceneTrack("StartPlatform", StartPlatform);
         slab.AddComponent<MeshRenderer>().material = new Material();
     }
 

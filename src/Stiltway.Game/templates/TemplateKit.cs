@@ -285,6 +285,16 @@ public sealed class TrackPaint(Material hazard)
         }
     }
 
-    /// <summary>A mesh in the session's paint when there is one, else built once in the first world's colours.</summary>
-    public static Mesh TrackOrPlain(Func<StageWorld, Mesh> build) => Current is { } paint ? paint.Track(build) : build(Worlds.All[0]);
+    private readonly Dictionary<string, Mesh> _named = new();
+
+    /// <summary>
+    /// The scene's own track mesh of this name, in the session's paint when there is one: made once, so a scene built
+    /// again (after the ad scene) takes the same mesh instead of adding one to repaint.
+    /// </summary>
+    public static Mesh SceneTrack(string name, Func<StageWorld, Mesh> build)
+    {
+        if (Current is not { } paint) return build(Worlds.All[0]);
+        if (!paint._named.TryGetValue(name, out var mesh)) paint._named[name] = mesh = paint.Track(build);
+        return mesh;
+    }
 }
