@@ -164,6 +164,7 @@ internal sealed class TrackBuilder(Component owner) : IDisposable
         int n = config.GetLevelCount();
         if (n == 0) throw new InvalidDataException("The level configuration has no levels.");
         if (n < nLevel) nLevel = (nLevel - 1) % n + 1;
+        WorldLook.Enter(nLevel);
 
         _blockCount = 0;
         _deadLine = config.GetLevelDeadLine(nLevel);

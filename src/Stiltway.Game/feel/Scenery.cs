@@ -4,9 +4,10 @@ using System.Numerics;
 namespace Stiltway.Game.Feel;
 
 /// <summary>
-/// The world around the track: a sea far below, a ring of hazy mountains, floating islands and clouds that slide
-/// past, and stilts that carry the road down to the water. Everything is built once from a fixed seed and merged
-/// into a handful of meshes; the far layers follow the camera, the near ones tile the plane around it.
+/// The world around the track: a floor far below (sea, sand, ice, a city's grid, lava), a ring of hazy ridges,
+/// floating islands with their props and clouds that slide past, and stilts that carry the road down. Each world's
+/// set is built from a fixed seed the first time the world is shown and kept, merged into a handful of meshes; the
+/// far layers follow the camera, the near ones tile the plane around it.
 /// </summary>
 internal static class Scenery
 {
@@ -14,67 +15,68 @@ internal static class Scenery
     /// <summary>Side of one tile of islands and clouds; the tiles repeat in a grid of TileCount × TileCount.</summary>
     public const float TileSize = 110f;
     public const int TileCount = 5;
-    private const int TileVariants = 4;
+    internal const int TileVariants = 4;
     private const float SeaCell = 32f;
     private const int SeaCells = 22;       // 704 units across: past the far clip in every direction
     private const int SeaPattern = 4;      // the facet colours repeat every 4 cells, so the sea may snap by 128
 
-    public static readonly Color SeaDeep = Color.Hex("#2A8FB8");
-    public static readonly Color SeaLight = Color.Hex("#4DB8D2");
-    public static readonly Color Grass = Color.Hex("#7BCB5A");
-    public static readonly Color GrassDark = Color.Hex("#5DAE48");
-    public static readonly Color Rock = Color.Hex("#B9876A");
-    public static readonly Color RockDark = Color.Hex("#8E6454");
-    public static readonly Color Pine = Color.Hex("#3F9A5A");
-    public static readonly Color Trunk = Color.Hex("#7A5240");
-    public static readonly Color Cloud = Color.Hex("#FFFFFF");
-    public static readonly Color Mountain = Color.Hex("#8C8FC4");
-    public static readonly Color MountainSnow = Color.Hex("#F4F1FF");
-    public static readonly Color Stilt = Color.Hex("#C9CEDD");
-    public static readonly Color StiltDark = Color.Hex("#9AA1B8");
-
     public static GameObject Build()
     {
         var root = new GameObject("Scenery");
-        var rng = new Random(20240611);
-
         var far = new GameObject("Far", root.transform);
         var follow = far.AddComponent<SceneryFollow>();
         follow.snap = SeaCell * SeaPattern;
-        Visual("Sea", far, SeaMesh(rng), new Material { color = Color.White }, new Vector3(0, SeaLevel, 0));
+        var sea = Visual("Sea", far, new Vector3(0, SeaLevel, 0));
         var ring = new GameObject("Mountains", far.transform);
         ring.AddComponent<SceneryFollow>().snap = 0f; // no parallax at all: they read as the horizon
-        Visual("Ring", ring, MountainRing(rng), new Material { color = Color.White }, new Vector3(0, SeaLevel, 0));
+        var ridges = Visual("Ring", ring, new Vector3(0, SeaLevel, 0));
 
-        var variants = new Mesh[TileVariants];
-        for (int i = 0; i < variants.Length; i++) variants[i] = TileMesh(rng);
         var tiles = new GameObject("Tiles", root.transform).AddComponent<SceneryTiles>();
-        tiles.Init(variants, new Material { color = Color.White, emission = Color.Hex("#1A1410") }, TileSize, TileCount);
-
         var stilts = new GameObject("Stilts", root.transform).AddComponent<SceneryStilts>();
-        stilts.Init(new Material { color = Color.White });
+        var worlds = root.AddComponent<SceneryWorlds>();
+        worlds.Init(sea, ridges, tiles, stilts);
         return root;
     }
 
-    private static GameObject Visual(string name, GameObject parent, Mesh mesh, Material material, Vector3 localPosition)
+    private static MeshRenderer Visual(string name, GameObject parent, Vector3 localPosition)
     {
         var go = new GameObject(name, parent.transform);
         go.transform.localPosition = localPosition;
-        go.AddComponent<MeshFilter>().sharedMesh = mesh;
+        go.AddComponent<MeshFilter>();
         var r = go.AddComponent<MeshRenderer>();
-        r.material = material;
+        r.material = new Material { color = Color.White };
         r.castShadows = false;
-        return go;
+        return r;
+    }
+
+    /// <summary>One world's meshes: floor, ridge ring, tile variants and the glowing parts of each tile (or none).</summary>
+    internal sealed record Set(Mesh Floor, Mesh Ridges, Mesh[] Tiles, Mesh?[] TileGlows);
+
+    /// <summary>Every world's scenery comes from the same seed, offset by the world, so a world looks the same each time.</summary>
+    internal static Set BuildSet(StageWorld w)
+    {
+        var rng = new Random(20240611 + w.Index * 7919);
+        var floor = SeaMesh(rng, w);
+        var ridges = MountainRing(rng, w);
+        var tiles = new Mesh[TileVariants];
+        var glows = new Mesh?[TileVariants];
+        for (int i = 0; i < tiles.Length; i++)
+        {
+            var glow = new MeshParts();
+            tiles[i] = TileMesh(rng, w, glow, out bool glowing);
+            glows[i] = glowing ? glow.Build("SceneryGlow") : null;
+        }
+        return new Set(floor, ridges, tiles, glows);
     }
 
     // ------------------------------------------------------------------ meshes
 
-    /// <summary>Flat facets of two blues, a few light ripples; the pattern repeats every SeaPattern cells.</summary>
-    private static Mesh SeaMesh(Random rng)
+    /// <summary>Flat facets of two shades and a few light ripples; the pattern repeats every SeaPattern cells.</summary>
+    private static Mesh SeaMesh(Random rng, StageWorld w)
     {
         var shade = new Color[SeaPattern * SeaPattern * 2];
         for (int i = 0; i < shade.Length; i++)
-            shade[i] = Color.Lerp(SeaDeep, SeaLight, (float)rng.NextDouble() * 0.45f + (i % 7 == 0 ? 0.4f : 0f));
+            shade[i] = Color.Lerp(w.FloorDeep, w.FloorLight, (float)rng.NextDouble() * 0.45f + (i % 7 == 0 ? 0.4f : 0f));
         int quads = SeaCells * SeaCells;
         var v = new Vector3[quads * 6];
         var c = new Color[v.Length];
@@ -116,8 +118,8 @@ internal static class Scenery
         k += 3;
     }
 
-    /// <summary>Peaks all round the horizon, far enough to sit in the haze; some wear snow.</summary>
-    private static Mesh MountainRing(Random rng)
+    /// <summary>Ridges all round the horizon, far enough to sit in the haze; peaks wear caps, mesas are cut flat.</summary>
+    private static Mesh MountainRing(Random rng, StageWorld w)
     {
         var parts = new MeshParts();
         const int count = 34;
@@ -126,40 +128,51 @@ internal static class Scenery
             float a = MathF.Tau * (i + (float)rng.NextDouble() * 0.6f) / count;
             float r = 190f + (float)rng.NextDouble() * 50f;
             float h = 30f + (float)rng.NextDouble() * 40f;
-            float w = 55f + (float)rng.NextDouble() * 45f;
+            float wide = 55f + (float)rng.NextDouble() * 45f;
             var at = new Vector3(MathF.Sin(a) * r, 0, MathF.Cos(a) * r);
             var turn = Rot.H((float)rng.NextDouble() * 360f);
-            parts.Add(Peak(rng, 7), at, new Vector3(w, h, w * 0.8f), turn, Mountain);
-            if (h > 52f) parts.Add(Peak(rng, 7), at + new Vector3(0, h * 0.72f, 0), new Vector3(w * 0.3f, h * 0.3f, w * 0.24f), turn, MountainSnow);
+            if (w.FlatRidges)
+            {
+                // A butte: steep sides, a flat top in a lighter band.
+                float top = h * 0.75f;
+                parts.Taper(at + new Vector3(0, top * 0.5f, 0), new Vector3(wide * 0.8f, top, wide * 0.6f), 0.7f, 0.7f, 0f, w.Ridge, turn);
+                parts.Taper(at + new Vector3(0, top + 2f, 0), new Vector3(wide * 0.56f, 4f, wide * 0.42f), 0.95f, 0.95f, 0f, w.RidgeCap, turn);
+            }
+            else
+            {
+                parts.Add(Peak(rng, 7), at, new Vector3(wide, h, wide * 0.8f), turn, w.Ridge);
+                if (h > 52f) parts.Add(Peak(rng, 7), at + new Vector3(0, h * 0.72f, 0), new Vector3(wide * 0.3f, h * 0.3f, wide * 0.24f), turn, w.RidgeCap);
+            }
         }
         return parts.Build("Mountains");
     }
 
     /// <summary>One tile: floating islands at several heights under the road, clouds below and above it.</summary>
-    private static Mesh TileMesh(Random rng)
+    private static Mesh TileMesh(Random rng, StageWorld w, MeshParts glow, out bool glowing)
     {
         var parts = new MeshParts();
+        glowing = false;
         int islands = 2 + rng.Next(3);
         for (int i = 0; i < islands; i++)
         {
             // Well below the road, so none reads as a ledge beside it; the higher, the smaller.
             float depth = (float)rng.NextDouble();
-            Island(parts, rng, InTile(rng, -17f - depth * 18f), 3.5f + depth * 6f);
+            glowing |= Island(parts, glow, rng, w, InTile(rng, -17f - depth * 18f), 3.5f + depth * 6f);
         }
-        // A big island low over the water, and rocks standing in it.
-        Island(parts, rng, InTile(rng, SeaLevel + 6f), 12f + (float)rng.NextDouble() * 8f);
+        // A big island low over the floor, and rocks standing in it.
+        glowing |= Island(parts, glow, rng, w, InTile(rng, SeaLevel + 6f), 12f + (float)rng.NextDouble() * 8f);
         for (int i = 0; i < 3; i++)
         {
             var at = InTile(rng, SeaLevel);
             float h = 10f + (float)rng.NextDouble() * 14f;
-            parts.Add(Peak(rng, 6), at, new Vector3(6f, h, 5f) * (0.7f + (float)rng.NextDouble() * 0.6f), Rot.H(rng.Next(360)), RockDark);
+            parts.Add(Peak(rng, 6), at, new Vector3(6f, h, 5f) * (0.7f + (float)rng.NextDouble() * 0.6f), Rot.H(rng.Next(360)), w.RockDark);
         }
         int clouds = 3 + rng.Next(3);
         for (int i = 0; i < clouds; i++)
         {
             // Most clouds drift below the road, where they slide past fastest; a few float high.
             float y = rng.Next(4) == 0 ? 24f + (float)rng.NextDouble() * 14f : -9f - (float)rng.NextDouble() * 10f;
-            CloudPuff(parts, rng, InTile(rng, y), 3f + (float)rng.NextDouble() * 4f);
+            CloudPuff(parts, rng, w, InTile(rng, y), 3f + (float)rng.NextDouble() * 4f);
         }
         return parts.Build("SceneryTile");
     }
@@ -167,30 +180,80 @@ internal static class Scenery
     private static Vector3 InTile(Random rng, float y) =>
         new(((float)rng.NextDouble() - 0.5f) * TileSize, y, ((float)rng.NextDouble() - 0.5f) * TileSize);
 
-    private static void Island(MeshParts parts, Random rng, Vector3 at, float radius)
+    /// <summary>An island and its props; true when it put anything into the glowing parts.</summary>
+    private static bool Island(MeshParts parts, MeshParts glow, Random rng, StageWorld w, Vector3 at, float radius)
     {
         var turn = Rot.H(rng.Next(360));
-        parts.Add(s_disc, at, new Vector3(radius * 2f, radius * 0.22f, radius * 1.7f), turn, Grass);
-        parts.Add(Spike(rng, 8), at - new Vector3(0, radius * 0.11f, 0), new Vector3(radius * 2f, radius * 1.6f, radius * 1.7f), turn, Rock);
-        int trees = rng.Next(4);
-        for (int i = 0; i < trees; i++)
+        parts.Add(s_disc, at, new Vector3(radius * 2f, radius * 0.22f, radius * 1.7f), turn, w.IslandTop);
+        parts.Add(Spike(rng, 8), at - new Vector3(0, radius * 0.11f, 0), new Vector3(radius * 2f, radius * 1.6f, radius * 1.7f), turn, w.Rock);
+        bool glowing = false;
+        int props = rng.Next(4);
+        for (int i = 0; i < props; i++)
         {
             float a = (float)rng.NextDouble() * MathF.Tau, d = (float)rng.NextDouble() * radius * 0.55f;
             var foot = at + new Vector3(MathF.Sin(a) * d, radius * 0.11f, MathF.Cos(a) * d);
             float h = radius * (0.35f + (float)rng.NextDouble() * 0.3f);
-            parts.Add(s_disc, foot + new Vector3(0, h * 0.15f, 0), new Vector3(h * 0.12f, h * 0.3f, h * 0.12f), Quaternion.Identity, Trunk);
-            parts.Add(Peak(rng, 6), foot + new Vector3(0, h * 0.25f, 0), new Vector3(h * 0.5f, h, h * 0.5f), Quaternion.Identity, i % 2 == 0 ? Pine : GrassDark);
+            glowing |= Prop(parts, glow, rng, w, foot, h, i);
         }
+        return glowing;
     }
 
-    private static void CloudPuff(MeshParts parts, Random rng, Vector3 at, float size)
+    private static bool Prop(MeshParts parts, MeshParts glow, Random rng, StageWorld w, Vector3 foot, float h, int i)
+    {
+        var up = new Vector3(0, 1, 0);
+        switch (w.Props)
+        {
+            case WorldProps.Pines:
+                parts.Add(s_disc, foot + up * (h * 0.15f), new Vector3(h * 0.12f, h * 0.3f, h * 0.12f), Quaternion.Identity, w.PropB);
+                parts.Add(Peak(rng, 6), foot + up * (h * 0.25f), new Vector3(h * 0.5f, h, h * 0.5f), Quaternion.Identity, i % 2 == 0 ? w.PropA : w.IslandTopDark);
+                return false;
+            case WorldProps.Cacti:
+                // A column with an arm or two, and a low sandstone block beside it.
+                parts.Cylinder(foot + up * (h * 0.45f), new Vector3(h * 0.16f, h * 0.9f, h * 0.16f), w.PropA);
+                parts.Cylinder(foot + new Vector3(h * 0.16f, h * 0.45f, 0), new Vector3(h * 0.1f, h * 0.3f, h * 0.1f), w.PropA);
+                if (i % 2 == 1) parts.Cylinder(foot + new Vector3(-h * 0.15f, h * 0.6f, 0), new Vector3(h * 0.1f, h * 0.25f, h * 0.1f), w.PropA);
+                parts.Cube(foot + new Vector3(h * 0.4f, h * 0.1f, h * 0.2f), new Vector3(h * 0.4f, h * 0.2f, h * 0.3f), Rot.H(rng.Next(360)), w.PropB);
+                return false;
+            case WorldProps.IceSpikes:
+                parts.Add(Peak(rng, 5), foot, new Vector3(h * 0.3f, h * 1.3f, h * 0.3f), Rot.H(rng.Next(360)), w.PropA);
+                parts.Add(Peak(rng, 5), foot + new Vector3(h * 0.25f, 0, h * 0.1f), new Vector3(h * 0.2f, h * 0.7f, h * 0.2f), Rot.Z(12), w.PropB);
+                return false;
+            case WorldProps.Spires:
+                parts.Taper(foot + up * (h * 0.8f), new Vector3(h * 0.35f, h * 1.6f, h * 0.35f), 0.55f, 0.55f, 0f, w.PropA);
+                parts.Cube(foot + up * (h * 1.62f), new Vector3(h * 0.24f, h * 0.06f, h * 0.24f), w.IslandTop);
+                if (i % 2 == 0) parts.Add(Peak(rng, 5), foot + new Vector3(h * 0.35f, 0, 0), new Vector3(h * 0.25f, h * 0.35f, h * 0.25f), Quaternion.Identity, w.PropB);
+                return false;
+            case WorldProps.Towers:
+                {
+                    // A dark block of a tower, its windows in lit bands.
+                    float tall = h * 1.8f, side = h * 0.35f;
+                    parts.Cube(foot + up * (tall * 0.5f), new Vector3(side, tall, side), i % 2 == 0 ? w.PropA : w.PropB);
+                    for (int b = 1; b < 5; b++)
+                        glow.Cube(foot + up * (tall * b / 5f), new Vector3(side * 1.04f, tall * 0.035f, side * 1.04f), w.PropGlow);
+                    glow.Cube(foot + up * (tall + 0.2f), new Vector3(side * 0.2f, 0.4f, side * 0.2f), w.LaneLine);
+                    return true;
+                }
+            case WorldProps.Vents:
+                {
+                    // A squat cone with lava at its mouth.
+                    float wide = h * 0.8f;
+                    parts.Add(Peak(rng, 7), foot, new Vector3(wide, h * 0.7f, wide), Quaternion.Identity, i % 2 == 0 ? w.PropA : w.PropB);
+                    glow.Cylinder(foot + up * (h * 0.62f), new Vector3(wide * 0.28f, h * 0.06f, wide * 0.28f), w.PropGlow);
+                    glow.Cube(foot + new Vector3(0, h * 0.02f, wide * 0.3f), new Vector3(wide * 0.08f, h * 0.04f, wide * 0.5f), w.PropGlow);
+                    return true;
+                }
+        }
+        return false;
+    }
+
+    private static void CloudPuff(MeshParts parts, Random rng, StageWorld w, Vector3 at, float size)
     {
         int n = 3 + rng.Next(3);
         for (int i = 0; i < n; i++)
         {
             float s = size * (0.6f + (float)rng.NextDouble() * 0.6f);
             var off = new Vector3(((float)i - n * 0.5f) * size * 0.8f, (float)rng.NextDouble() * size * 0.3f, ((float)rng.NextDouble() - 0.5f) * size);
-            parts.Add(s_puff, at + off, new Vector3(s * 1.4f, s * 0.8f, s * 1.1f), Quaternion.Identity, Cloud);
+            parts.Add(s_puff, at + off, new Vector3(s * 1.4f, s * 0.8f, s * 1.1f), Quaternion.Identity, w.Cloud);
         }
     }
 
@@ -271,20 +334,22 @@ public sealed class SceneryFollow : Component
 public sealed class SceneryTiles : Component
 {
     private GameObject[] _tiles = Array.Empty<GameObject>();
-    private MeshFilter[] _filters = Array.Empty<MeshFilter>();
+    private MeshFilter[] _filters = Array.Empty<MeshFilter>(), _glowFilters = Array.Empty<MeshFilter>();
     private int[] _cellX = Array.Empty<int>(), _cellZ = Array.Empty<int>();
     private Mesh[] _variants = Array.Empty<Mesh>();
+    private Mesh?[] _glows = Array.Empty<Mesh?>();
     private float _size;
     private int _count;
 
-    internal void Init(Mesh[] variants, Material material, float size, int count)
+    /// <summary>Makes the grid's tiles, each with a lit part and an unlit glowing part (empty in worlds where nothing glows).</summary>
+    internal void Init(Material material, Material glow, float size, int count)
     {
-        _variants = variants;
         _size = size;
         _count = count;
         int n = count * count;
         _tiles = new GameObject[n];
         _filters = new MeshFilter[n];
+        _glowFilters = new MeshFilter[n];
         _cellX = new int[n];
         _cellZ = new int[n];
         for (int i = 0; i < n; i++)
@@ -294,11 +359,33 @@ public sealed class SceneryTiles : Component
             var r = go.AddComponent<MeshRenderer>();
             r.material = material;
             r.castShadows = false;
+            var lit = new GameObject("Glow", go.transform);
+            _glowFilters[i] = lit.AddComponent<MeshFilter>();
+            var g = lit.AddComponent<MeshRenderer>();
+            g.material = glow;
+            g.castShadows = false;
             _tiles[i] = go;
             _cellX[i] = _cellZ[i] = int.MinValue;
         }
-        Place(Vector3.Zero);
     }
+
+    /// <summary>Shows another world's variants on every tile where it stands.</summary>
+    internal void Show(Mesh[] variants, Mesh?[] glows)
+    {
+        _variants = variants;
+        _glows = glows;
+        for (int k = 0; k < _tiles.Length; k++)
+        {
+            if (_cellX[k] == int.MinValue) continue;
+            int v = Variant(_cellX[k], _cellZ[k]);
+            _filters[k].sharedMesh = _variants[v];
+            _glowFilters[k].sharedMesh = _glows[v];
+        }
+        var cam = Camera.main;
+        Place(cam != null ? cam.transform.position : Vector3.Zero);
+    }
+
+    private int Variant(int cx, int cz) => Mod(cx * 7 + cz * 13, _variants.Length);
 
     protected override void LateUpdate()
     {
@@ -308,6 +395,7 @@ public sealed class SceneryTiles : Component
 
     private void Place(Vector3 eye)
     {
+        if (_variants.Length == 0) return;
         // The window of cells centred on the eye; tile (i, j) takes the cell in it congruent to (i, j).
         int baseX = (int)MathF.Floor(eye.X / _size - _count * 0.5f + 1f);
         int baseZ = (int)MathF.Floor(eye.Z / _size - _count * 0.5f + 1f);
@@ -322,7 +410,9 @@ public sealed class SceneryTiles : Component
                 _cellX[k] = cx;
                 _cellZ[k] = cz;
                 _tiles[k].transform.position = new Vector3(cx * _size, 0, cz * _size);
-                _filters[k].sharedMesh = _variants[Mod(cx * 7 + cz * 13, _variants.Length)];
+                int v = Variant(cx, cz);
+                _filters[k].sharedMesh = _variants[v];
+                _glowFilters[k].sharedMesh = _glows[v];
             }
         }
     }
@@ -376,7 +466,19 @@ public sealed class SceneryStilts : Component
         }
     }
 
+    private Color _stilt = Color.White, _stiltDark = Color.White;
+
     internal void Init(Material material) => _material = material;
+
+    /// <summary>Paints the stilts in a world's colours: every chunk is filled again.</summary>
+    internal void Paint(Color stilt, Color stiltDark)
+    {
+        if (stilt == _stilt && stiltDark == _stiltDark) return;
+        _stilt = stilt;
+        _stiltDark = stiltDark;
+        for (int k = 0; k < _chunks.Count; k++)
+            if (_chunks[k].Count > 0) Fill(_chunks[k]);
+    }
 
     /// <summary>The chunks' objects in track order; those past the track's end are inactive.</summary>
     internal int ChunkCount => _chunks.Count;
@@ -462,19 +564,60 @@ public sealed class SceneryStilts : Component
         {
             var top = chunk.Feet[i] - new Vector3(0, 0.55f, 0);
             float length = MathF.Max(1f, top.Y - Scenery.SeaLevel);
-            _parts[i * 2] = (s_column, Matrix4x4.CreateScale(1.1f, length, 1.1f) * Matrix4x4.CreateTranslation(top), Scenery.StiltDark);
-            _parts[i * 2 + 1] = (s_cap, Matrix4x4.CreateScale(2.2f, 0.5f, 1.6f) * Matrix4x4.CreateTranslation(top), Scenery.Stilt);
+            _parts[i * 2] = (s_column, Matrix4x4.CreateScale(1.1f, length, 1.1f) * Matrix4x4.CreateTranslation(top), _stiltDark);
+            _parts[i * 2 + 1] = (s_cap, Matrix4x4.CreateScale(2.2f, 0.5f, 1.6f) * Matrix4x4.CreateTranslation(top), _stilt);
         }
         MeshBuilder.MergeInto(_parts.AsSpan(0, chunk.Count * 2), chunk.Vertices, chunk.Normals, chunk.Colors, chunk.Triangles, out int vc, out int tc);
         // The feet a chunk lacks: every vertex on the first one, every triangle a point.
         Array.Fill(chunk.Vertices, chunk.Vertices[0], vc, chunk.Vertices.Length - vc);
         Array.Fill(chunk.Normals, Vector3.UnitY, vc, chunk.Normals.Length - vc);
-        Array.Fill(chunk.Colors, Scenery.Stilt, vc, chunk.Colors.Length - vc);
+        Array.Fill(chunk.Colors, _stilt, vc, chunk.Colors.Length - vc);
         Array.Clear(chunk.Triangles, tc, chunk.Triangles.Length - tc);
         var mesh = chunk.Mesh;
         mesh.vertices = chunk.Vertices;
         mesh.normals = chunk.Normals;
         mesh.colors = chunk.Colors;
         mesh.triangles = chunk.Triangles;
+    }
+}
+
+/// <summary>
+/// Shows one world's scenery: swaps the floor, the ridges and the tiles' meshes to that world's set (built the first
+/// time it is shown, then kept) and paints the stilts. Nothing is built or allocated while a world stays.
+/// </summary>
+public sealed class SceneryWorlds : Component
+{
+    private MeshRenderer _floor = null!, _ridges = null!;
+    private SceneryTiles _tiles = null!;
+    private SceneryStilts _stilts = null!;
+    private readonly Scenery.Set?[] _sets = new Scenery.Set?[Worlds.All.Length];
+    private readonly Material _tileMaterial = new() { color = Color.White, emission = Color.Hex("#1A1410") };
+    private readonly Material _glowMaterial = new() { color = Color.White, unlit = true };
+
+    /// <summary>The world shown, or null before the first.</summary>
+    public StageWorld? Shown { get; private set; }
+
+    internal void Init(MeshRenderer floor, MeshRenderer ridges, SceneryTiles tiles, SceneryStilts stilts)
+    {
+        _floor = floor;
+        _ridges = ridges;
+        _tiles = tiles;
+        _stilts = stilts;
+        tiles.Init(_tileMaterial, _glowMaterial, Scenery.TileSize, Scenery.TileCount);
+        stilts.Init(new Material { color = Color.White });
+        Show(Worlds.All[0]);
+    }
+
+    public void Show(StageWorld world)
+    {
+        if (ReferenceEquals(world, Shown)) return;
+        Shown = world;
+        var set = _sets[world.Index] ??= Scenery.BuildSet(world);
+        _floor.GetComponent<MeshFilter>()!.sharedMesh = set.Floor;
+        // A floor that glows (lava, a lit city) is drawn flat in its own colours and still fades into the fog.
+        _floor.material.unlit = world.FloorGlows;
+        _ridges.GetComponent<MeshFilter>()!.sharedMesh = set.Ridges;
+        _tiles.Show(set.Tiles, set.TileGlows);
+        _stilts.Paint(world.Stilt, world.StiltDark);
     }
 }

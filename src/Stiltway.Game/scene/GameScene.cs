@@ -44,8 +44,8 @@ public static class GameScene
     {
         var refs = new Refs();
         Current = refs;
-        BuildEnvironment();
-        Scenery.Build();
+        var look = BuildEnvironment();
+        look.scenery = Scenery.Build().GetComponent<SceneryWorlds>();
 
         var manager = new GameObject("GameManager");
         manager.AddComponent<GameConfig>();
@@ -72,20 +72,15 @@ public static class GameScene
         return refs;
     }
 
-    private static void BuildEnvironment()
+    /// <summary>The sun and the sky of the first world; each stage's build shows its own world (see <see cref="WorldLook"/>).</summary>
+    private static WorldLook BuildEnvironment()
     {
-        RenderSettings.skyTop = Color.Hex("#3B8EEA");
-        RenderSettings.skyHorizon = Color.Hex("#FFD9B0");
-        RenderSettings.fogColor = Color.Hex("#FFD9B0");
-        // Far enough that the mountain ring shows through the haze; the sea fades into the horizon before its edge.
-        RenderSettings.fogStart = 40f;
-        RenderSettings.fogEnd = 250f;
-        RenderSettings.ambient = Color.Hex("#8A93B8");
         var sun = new GameObject("Sun");
         var light = sun.AddComponent<Light>();
-        light.color = Color.Hex("#FFF1DC");
-        light.intensity = 1.1f;
-        sun.transform.rotation = Rot.Euler(50f, 30f, 0f);
+        WorldLook.ApplySky(Worlds.All[0], light);
+        var look = sun.AddComponent<WorldLook>();
+        look.sun = light;
+        return look;
     }
 
     private static void BuildRoadRoot()
@@ -98,18 +93,18 @@ public static class GameScene
         var box = slab.AddComponent<BoxCollider>();
         box.center = new Vector3(0, -0.25f, 6f);
         box.size = new Vector3(4f, 0.5f, 12f);
-        slab.AddComponent<MeshFilter>().sharedMesh = StartPlatform();
+        slab.AddComponent<MeshFilter>().sharedMesh = TrackPaint.SceneTrack("StartPlatform", StartPlatform);
         slab.AddComponent<MeshRenderer>().material = new Material();
     }
 
-    /// <summary>The start grid: asphalt between red and white kerbs, a chequered line where the track begins.</summary>
-    private static Mesh StartPlatform()
+    /// <summary>The start grid: asphalt between the world's kerbs, a chequered line where the track begins.</summary>
+    private static Mesh StartPlatform(StageWorld w)
     {
         var p = new MeshParts();
-        p.Cube(new Vector3(0, -0.3f, 6f), new Vector3(4.6f, 0.6f, 12f), Palette.Asphalt);
+        p.Cube(new Vector3(0, -0.3f, 6f), new Vector3(4.6f, 0.6f, 12f), w.Road);
         for (int i = 0; i < 12; i++)
             for (int side = -1; side <= 1; side += 2)
-                p.Cube(new Vector3(side * 2.15f, 0.02f, i + 0.5f), new Vector3(0.3f, 0.06f, 1f), (i & 1) == 0 ? Palette.KerbRed : Palette.LineWhite);
+                p.Cube(new Vector3(side * 2.15f, 0.02f, i + 0.5f), new Vector3(0.3f, 0.06f, 1f), (i & 1) == 0 ? w.KerbA : w.KerbB);
         for (int row = 0; row < 2; row++)
             for (int i = 0; i < 8; i++)
                 p.Cube(new Vector3(-1.75f + i * 0.5f, 0.015f, 11.25f + row * 0.5f), new Vector3(0.5f, 0.03f, 0.5f), ((i + row) & 1) == 0 ? Palette.LineWhite : Palette.HazardBlack);
@@ -276,6 +271,7 @@ public static class GameScene
         Image("Ribbon", badge.transform, "UI/ribbon", 0, 0, 620, 160);
         Label("Caption", badge.transform, "STAGE", -95, 6, 280, 100, 68, align: TextAlign.Right);
         ui.txtLevel = Label("Level", badge.transform, "1", 175, 6, 220, 100, 84, Gold, TextAlign.Left);
+        ui.txtWorld = Label("World", badge.transform, Worlds.All[0].Name.ToUpperInvariant(), 0, -92, 560, 50, 40, Color.White);
 
         // The buttons sit over the road ahead, leaving the vehicle in view below them.
         refs.StartButton = UiBuild.Button("Start", root.transform, "UI/btn_orange", 0, 120, 640, 190, "START", 92, ui.OnClickStart, "UI/icon_play");

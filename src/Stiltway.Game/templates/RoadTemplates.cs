@@ -42,22 +42,22 @@ internal sealed class RoadTemplates
 
     private GameObject BuildStart()
     {
-        var piece = Piece("Road_0", 4f, _deck0 ??= StartDeck(), JoinOverlap, null);
-        Kit.Visual("stilts", piece, _stilts ??= Stilts(4f), _pal.Plain);
+        var piece = Piece("Road_0", 4f, _deck0 ??= _pal.Paint.Track(StartDeck), JoinOverlap, null);
+        Kit.Visual("stilts", piece, _stilts ??= _pal.Paint.Track(Stilts), _pal.Plain);
         return piece; // decorative: not counted, so no Block_Pass
     }
 
     private GameObject BuildStraight5()
     {
-        var piece = Piece("Road_5", 4f, _deck5 ??= AsphaltDeck(), JoinOverlap, null);
+        var piece = Piece("Road_5", 4f, _deck5 ??= _pal.Paint.Track(AsphaltDeck), JoinOverlap, null);
         BlockPass(piece, 3.4f);
         return piece;
     }
 
     private GameObject BuildStraight6()
     {
-        var piece = Piece("Road_6", 4f, _deck6 ??= BridgeDeck(), JoinOverlap, null);
-        Kit.Visual("stilts", piece, _stilts ??= Stilts(4f), _pal.Plain);
+        var piece = Piece("Road_6", 4f, _deck6 ??= _pal.Paint.Track(BridgeDeck), JoinOverlap, null);
+        Kit.Visual("stilts", piece, _stilts ??= _pal.Paint.Track(Stilts), _pal.Plain);
         BlockPass(piece, 3.4f);
         return piece;
     }
@@ -66,7 +66,7 @@ internal sealed class RoadTemplates
     {
         // 325: 2.5° left per piece; 425: 2.5° right. The tag is "TurnL"/"TurnR", one character, then the angle.
         bool left = code == BlockCodes.CurveLeft;
-        var mesh = left ? (_curveL ??= CurveDeck(true)) : (_curveR ??= CurveDeck(false));
+        var mesh = left ? (_curveL ??= _pal.Paint.Track(w => CurveDeck(w, true))) : (_curveR ??= _pal.Paint.Track(w => CurveDeck(w, false)));
         var piece = Piece("Road_" + code, 1f, mesh, CurveOverlap, left ? Tags.CurveLeftWall : Tags.CurveRightWall);
         BlockPass(piece, 0.85f);
         return piece;
@@ -74,7 +74,7 @@ internal sealed class RoadTemplates
 
     private GameObject BuildEnd()
     {
-        var piece = Piece("Road_100", 4f, _deck100 ??= FinishDeck(), JoinOverlap, null);
+        var piece = Piece("Road_100", 4f, _deck100 ??= _pal.Paint.Track(FinishDeck), JoinOverlap, null);
         BlockPass(piece, 0.5f);
         // Both volumes and both effects are direct children of the piece: the vehicle looks for the effects
         // among the children of the volume's parent.
@@ -149,34 +149,35 @@ internal sealed class RoadTemplates
         }
     }
 
-    private static Mesh AsphaltDeck()
+    // The kerbs take the world's two tones, never the hazards' red and white: a striped kerb must not read as a sweeper.
+    private static Mesh AsphaltDeck(StageWorld w)
     {
         var p = new MeshParts();
-        Rails(p, 0f, 4f, Palette.KerbRed, Palette.LineWhite, 4);
+        Rails(p, 0f, 4f, w.KerbA, w.KerbB, 4);
         for (int side = -1; side <= 1; side += 2)
-            p.Cube(new Vector3(side * 1.8f, 0.005f, 2f), new Vector3(0.12f, 0.01f, 4f), Palette.LineWhite);
-        p.Cube(new Vector3(0f, 0.005f, 1f), new Vector3(0.14f, 0.01f, 1.2f), Palette.LineYellow);
-        p.Cube(new Vector3(0f, 0.005f, 3f), new Vector3(0.14f, 0.01f, 1.2f), Palette.LineYellow);
-        return Deck("Road_5", p, 0f, 4f, Palette.Asphalt, Palette.AsphaltSide);
+            p.Cube(new Vector3(side * 1.8f, 0.005f, 2f), new Vector3(0.12f, 0.01f, 4f), w.LaneLine);
+        p.Cube(new Vector3(0f, 0.005f, 1f), new Vector3(0.14f, 0.01f, 1.2f), w.CentreLine);
+        p.Cube(new Vector3(0f, 0.005f, 3f), new Vector3(0.14f, 0.01f, 1.2f), w.CentreLine);
+        return Deck("Road_5", p, 0f, 4f, w.Road, w.RoadSide);
     }
 
-    private static Mesh BridgeDeck()
+    private static Mesh BridgeDeck(StageWorld w)
     {
         var p = new MeshParts();
         for (int side = -1; side <= 1; side += 2)
         {
             float x = side * (HalfWidth + WallThickness * 0.5f);
-            p.Cube(new Vector3(x, 0.45f, 2f), new Vector3(0.12f, 0.1f, 4f), Palette.Steel);          // hand rail
+            p.Cube(new Vector3(x, 0.45f, 2f), new Vector3(0.12f, 0.1f, 4f), w.Rail);          // hand rail
             for (int i = 0; i < 4; i++)
-                p.Cube(new Vector3(x, 0.22f, 0.5f + i), new Vector3(0.1f, 0.44f, 0.1f), Palette.SteelDark); // balusters
-            p.Cube(new Vector3(side * 1.85f, 0.005f, 2f), new Vector3(0.1f, 0.01f, 4f), Palette.Cyan);
+                p.Cube(new Vector3(x, 0.22f, 0.5f + i), new Vector3(0.1f, 0.44f, 0.1f), w.RailDark); // balusters
+            p.Cube(new Vector3(side * 1.85f, 0.005f, 2f), new Vector3(0.1f, 0.01f, 4f), w.BridgeLine);
         }
         for (int i = 0; i < 8; i++) // deck planks
-            p.Cube(new Vector3(0f, 0.004f, 0.25f + 0.5f * i), new Vector3(3.5f, 0.008f, 0.06f), Palette.SteelDark);
-        return Deck("Road_6", p, 0f, 4f, Palette.Deck, Palette.SteelDark);
+            p.Cube(new Vector3(0f, 0.004f, 0.25f + 0.5f * i), new Vector3(3.5f, 0.008f, 0.06f), w.RailDark);
+        return Deck("Road_6", p, 0f, 4f, w.BridgeDeck, w.RailDark);
     }
 
-    private static Mesh StartDeck()
+    private static Mesh StartDeck(StageWorld w)
     {
         var p = new MeshParts();
         Rails(p, 0f, 4f, Palette.Green, Palette.LineWhite, 4);
@@ -187,10 +188,10 @@ internal sealed class RoadTemplates
                        (i + row) % 2 == 0 ? Palette.LineWhite : Palette.HazardBlack);
         p.Cube(new Vector3(-1f, 0.005f, 1.5f), new Vector3(0.9f, 0.01f, 0.08f), Palette.LineWhite); // grid slot
         p.Cube(new Vector3(1f, 0.005f, 1.5f), new Vector3(0.9f, 0.01f, 0.08f), Palette.LineWhite);
-        return Deck("Road_0", p, 0f, 4f, Palette.Asphalt, Palette.AsphaltSide);
+        return Deck("Road_0", p, 0f, 4f, w.Road, w.RoadSide);
     }
 
-    private static Mesh FinishDeck()
+    private static Mesh FinishDeck(StageWorld w)
     {
         var p = new MeshParts();
         Rails(p, 0f, 4f, Palette.Gold, Palette.Purple, 4);
@@ -198,33 +199,34 @@ internal sealed class RoadTemplates
             for (int row = 0; row < 2; row++)
                 p.Cube(new Vector3(-1.75f + 0.5f * i, 0.005f, 0.75f + 0.25f * row), new Vector3(0.5f, 0.01f, 0.25f),
                        (i + row) % 2 == 0 ? Palette.LineWhite : Palette.HazardBlack);
-        return Deck("Road_100", p, 0f, 4f, Palette.Asphalt, Palette.AsphaltSide);
+        return Deck("Road_100", p, 0f, 4f, w.Road, w.RoadSide);
     }
 
-    private static Mesh CurveDeck(bool left)
+    private static Mesh CurveDeck(StageWorld w, bool left)
     {
         var p = new MeshParts();
         // Chevron kerbs on the outside of the bend, plain rail inside; both reach into the neighbours a little.
         float outside = left ? 1f : -1f;
         float xo = outside * (HalfWidth + WallThickness * 0.5f);
-        p.Cube(new Vector3(xo, 0.2f, 0.25f), new Vector3(WallThickness, 0.4f, 0.56f), Palette.Orange);
-        p.Cube(new Vector3(xo, 0.2f, 0.78f), new Vector3(WallThickness, 0.4f, 0.5f), Palette.LineWhite);
-        p.Cube(new Vector3(-xo, 0.2f, 0.5f), new Vector3(WallThickness, 0.4f, 1.1f), Palette.AsphaltSide);
-        p.Cube(new Vector3(outside * 1.8f, 0.005f, 0.5f), new Vector3(0.12f, 0.01f, 1f), Palette.LineWhite);
-        return Deck(left ? "Road_325" : "Road_425", p, -CurveOverlap, 1f + CurveOverlap, Palette.Asphalt, Palette.AsphaltSide);
+        p.Cube(new Vector3(xo, 0.2f, 0.25f), new Vector3(WallThickness, 0.4f, 0.56f), w.KerbA);
+        p.Cube(new Vector3(xo, 0.2f, 0.78f), new Vector3(WallThickness, 0.4f, 0.5f), w.KerbB);
+        p.Cube(new Vector3(-xo, 0.2f, 0.5f), new Vector3(WallThickness, 0.4f, 1.1f), w.RoadSide);
+        p.Cube(new Vector3(outside * 1.8f, 0.005f, 0.5f), new Vector3(0.12f, 0.01f, 1f), w.LaneLine);
+        return Deck(left ? "Road_325" : "Road_425", p, -CurveOverlap, 1f + CurveOverlap, w.Road, w.RoadSide);
     }
 
     /// <summary>The stilts under a piece: two legs down into the haze with a cross brace. Not part of the deck mesh.</summary>
-    private static Mesh Stilts(float length)
+    private static Mesh Stilts(StageWorld w)
     {
+        const float length = 4f;
         var p = new MeshParts();
         for (int side = -1; side <= 1; side += 2)
         {
-            p.Cylinder(new Vector3(side * 1.6f, -4.5f, length * 0.5f), new Vector3(0.35f, 8f, 0.35f), Palette.SteelDark);
-            p.Cube(new Vector3(side * 1.6f, -0.6f, length * 0.5f), new Vector3(0.6f, 0.2f, 0.6f), Palette.Steel);
+            p.Cylinder(new Vector3(side * 1.6f, -4.5f, length * 0.5f), new Vector3(0.35f, 8f, 0.35f), w.RailDark);
+            p.Cube(new Vector3(side * 1.6f, -0.6f, length * 0.5f), new Vector3(0.6f, 0.2f, 0.6f), w.Rail);
         }
-        p.Cube(new Vector3(0f, -2.5f, length * 0.5f), new Vector3(3.2f, 0.15f, 0.15f), Rot.Z(20), Palette.Steel);
-        p.Cube(new Vector3(0f, -2.5f, length * 0.5f), new Vector3(3.2f, 0.15f, 0.15f), Rot.Z(-20), Palette.Steel);
+        p.Cube(new Vector3(0f, -2.5f, length * 0.5f), new Vector3(3.2f, 0.15f, 0.15f), Rot.Z(20), w.Rail);
+        p.Cube(new Vector3(0f, -2.5f, length * 0.5f), new Vector3(3.2f, 0.15f, 0.15f), Rot.Z(-20), w.Rail);
         return p.Build("stilts");
     }
 

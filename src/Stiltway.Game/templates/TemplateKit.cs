@@ -188,6 +188,16 @@ internal static class Shapes
 internal sealed class Palette
 {
     public readonly Material Plain = new();
+    /// <summary>The death volumes' bodies: lit like the rest, lifted by each world's own glow so they read at night too.</summary>
+    public readonly Material Hazard = new();
+    /// <summary>The track's meshes that take each world's colours.</summary>
+    public readonly TrackPaint Paint;
+
+    public Palette()
+    {
+        Paint = new TrackPaint(Hazard);
+        TrackPaint.Current = Paint;
+    }
     public readonly Material Glass = new() { color = new Color(1f, 1f, 1f, 0.55f), transparent = true };
 
     private readonly Dictionary<Color, Material> _glows = new();
@@ -220,4 +230,71 @@ internal sealed class Palette
     public static readonly Color Green = new(0.2f, 0.85f, 0.35f);
     public static readonly Color GlassTint = new(0.12f, 0.16f, 0.24f);
     public static readonly Color Tyre = new(0.1f, 0.1f, 0.12f);
+}
+
+/// <summary>
+/// The track's meshes painted in the colours of the world being driven. Copies of a piece share its mesh, and only
+/// one stage's (or one endless segment's) pieces stand at a time, so a world change repaints the shared meshes in
+/// place: each mesh keeps one colour array per world, made the first time that world is shown.
+/// </summary>
+public sealed class TrackPaint(Material hazard)
+{
+    private static readonly SessionSlot<TrackPaint> s_current = new();
+
+    /// <summary>The paint of the session's last template registration, if any.</summary>
+    public static TrackPaint? Current
+    {
+        get => s_current.ValueOrNull;
+        internal set => s_current.Value = value;
+    }
+
+    private readonly List<Entry> _entries = new();
+
+    private sealed class Entry(Mesh mesh, Func<StageWorld, Mesh> build)
+    {
+        public readonly Mesh Mesh = mesh;
+        public readonly Func<StageWorld, Mesh> Build = build;
+        public readonly Color[]?[] Colours = new Color[]?[Worlds.All.Length];
+    }
+
+    /// <summary>The world the track is painted in.</summary>
+    public StageWorld World { get; private set; } = Worlds.All[0];
+
+    /// <summary>A mesh built in the current world's colours, repainted with every world shown after.</summary>
+    public Mesh Track(Func<StageWorld, Mesh> build)
+    {
+        var mesh = build(World);
+        var e = new Entry(mesh, build);
+        e.Colours[World.Index] = mesh.colors;
+        _entries.Add(e);
+        return mesh;
+    }
+
+    /// <summary>Paints every track mesh in a world's colours (the same geometry, built once more the first time).</summary>
+    public void Show(StageWorld world)
+    {
+        if (ReferenceEquals(world, World)) return;
+        World = world;
+        hazard.emission = world.HazardGlow;
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            var colours = e.Colours[world.Index] ??= e.Build(world).colors;
+            if (colours == null || colours.Length != e.Mesh.vertexCount) continue;
+            e.Mesh.colors = colours;
+        }
+    }
+
+    private readonly Dictionary<string, Mesh> _named = new();
+
+    /// <summary>
+    /// The scene's own track mesh of this name, in the session's paint when there is one: made once, so a scene built
+    /// again (after the ad scene) takes the same mesh instead of adding one to repaint.
+    /// </summary>
+    public static Mesh SceneTrack(string name, Func<StageWorld, Mesh> build)
+    {
+        if (Current is not { } paint) return build(Worlds.All[0]);
+        if (!paint._named.TryGetValue(name, out var mesh)) paint._named[name] = mesh = paint.Track(build);
+        return mesh;
+    }
 }

@@ -121,8 +121,8 @@ internal sealed class TrackTemplates
     private GameObject BuildSweeper()
     {
         var root = Kit.Node("sweeper", null);
-        Kit.Visual("posts", root, _sweeperPosts ??= SweeperPosts(), _pal.Plain);
-        var bar = Kit.Visual("bar", root, _sweeperBar ??= SweeperBar(), _pal.Plain, new Vector3(0f, 0.17f, 0f));
+        Kit.Visual("posts", root, _sweeperPosts ??= SweeperPosts(), _pal.Hazard);
+        var bar = Kit.Visual("bar", root, _sweeperBar ??= SweeperBar(), _pal.Hazard, new Vector3(0f, 0.17f, 0f));
         Kit.Spin(bar, Vector3.UnitX, -540f);
         var lamps = Kit.Visual("lamps", root, _sweeperLamps ??= SweeperLamps(), _pal.Glow(Palette.HazardRed), new Vector3(0f, 0.95f, 0f));
         Kit.Pulse(lamps, new Vector3(0f, 0.5f, 0f), 4f);
@@ -134,7 +134,7 @@ internal sealed class TrackTemplates
     private GameObject BuildPillar()
     {
         var root = Kit.Node("spikeblock", null);
-        Kit.Visual("block", root, _pillarBlock ??= PillarBlock(), _pal.Plain);
+        Kit.Visual("block", root, _pillarBlock ??= PillarBlock(), _pal.Hazard);
         var core = Kit.Visual("core", root, _pillarCore ??= PillarCore(), _pal.Glow(Palette.HazardRed), new Vector3(0f, 0.55f, 0f));
         Kit.Pulse(core, new Vector3(0.08f, 0.08f, 0.25f), 2.5f);
         Kit.Volume("deadvolume", Tags.Death, root, PillarMin, PillarMax);
@@ -164,7 +164,7 @@ internal sealed class TrackTemplates
     private GameObject BuildGate()
     {
         var root = Kit.Node("gate", null);
-        var fade = Kit.Visual("frame", root, _gate ??= Gate(), _pal.Plain).AddComponent<CameraFade>();
+        var fade = Kit.Visual("frame", root, _gate ??= _pal.Paint.Track(Gate), _pal.Plain).AddComponent<CameraFade>();
         BodyVolume("barrierpass", Tags.BarrierPass, root, 0.4f);
         // A material of this arch's own: its glow is this arch's alone.
         var lamps = Kit.Visual("archlamps", root, _gateLights ??= GateLights(), new Material { color = GateLampColor }).GetComponent<MeshRenderer>()!;
@@ -356,14 +356,15 @@ internal sealed class TrackTemplates
         .Cube(Vector3.Zero, new Vector3(3.9f, 0.04f, 0.36f), Color.White)
         .Build("stripglow");
 
-    private static Mesh Gate()
+    private static Mesh Gate(StageWorld w)
     {
         var p = new MeshParts();
         for (int s = -1; s <= 1; s += 2)
         {
-            // Side barrier: a striped board outside the wall and a post up to the arch.
+            // Side barrier: a board outside the wall striped in the kerbs' tones (red and white are the hazards'), and
+            // a post up to the arch.
             for (int i = 0; i < 4; i++)
-                p.Cube(new Vector3(s * 2.6f, 0.35f, -0.6f + 0.4f * i), new Vector3(0.2f, 0.5f, 0.4f), i % 2 == 0 ? Palette.KerbRed : Palette.LineWhite);
+                p.Cube(new Vector3(s * 2.6f, 0.35f, -0.6f + 0.4f * i), new Vector3(0.2f, 0.5f, 0.4f), i % 2 == 0 ? w.KerbA : w.KerbB);
             p.Cube(new Vector3(s * 2.6f, 1.5f, 0f), new Vector3(0.22f, 3f, 0.22f), Palette.SteelDark);
         }
         p.Cube(new Vector3(0f, 2.75f, 0f), new Vector3(5.4f, 0.3f, 0.3f), Palette.Steel); // arch beam, clear of the body

@@ -14,6 +14,8 @@ public class StartUI : Component
     }
 
     public Text? txtLevel;
+    /// <summary>Name of the current stage's world, under the stage number.</summary>
+    public Text? txtWorld;
     public Text? wujingscore;
     public GameObject? stage;
     public GameObject? level;
@@ -52,6 +54,7 @@ public class StartUI : Component
     {
         if (txtLevel != null) txtLevel.text = GameData.Instance.CurStage.ToString(CultureInfo.InvariantCulture);
         ShowPips();
+        if (txtWorld != null) txtWorld.text = Worlds.Of(GameData.Instance.CurStage).Name.ToUpperInvariant();
         ShowWatch();
     }
 
