@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Stiltway.Game.Feel;
 
 namespace Stiltway.Game.Tests;
 
@@ -141,7 +142,7 @@ public class LevelTests
 
     // The worlds: nine stages each, the last one eight.
     private static List<double> WorldMedians(List<StageFigures> stages, Func<StageFigures, double> figure) =>
-        stages.Select((f, i) => (World: Math.Min(5, i / 9), Value: figure(f))).GroupBy(x => x.World)
+        stages.Select((f, i) => (World: Worlds.Of(i + 1).Index, Value: figure(f))).GroupBy(x => x.World)
             .Select(g => g.Select(x => x.Value).Order().ToList())
             .Select(v => v.Count % 2 == 1 ? v[v.Count / 2] : (v[v.Count / 2 - 1] + v[v.Count / 2]) / 2).ToList();
 

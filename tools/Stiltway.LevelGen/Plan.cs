@@ -7,7 +7,8 @@ using Stiltway.Game.Core;
 /// </summary>
 static class Plan
 {
-    public const int StageCount = 53, StagesPerWorld = 9, Worlds = 6;
+    public const int StageCount = 53;
+    public static readonly int Worlds = Stiltway.Game.Feel.Worlds.All.Length;
     /// <summary>Two stages' hazard sequences differ in at least this many hazards.</summary>
     public const int MinDistance = 3;
 
@@ -20,7 +21,8 @@ static class Plan
     public static int SpeedPadGap(int stage) =>
         WorldOf(stage) == Worlds - 1 && !IsBreather(stage) ? 8 : Math.Min((int)LevelStats.SectionGap, 2 * Tight(stage));
 
-    public static int WorldOf(int stage) => Math.Min(Worlds - 1, (stage - 1) / StagesPerWorld);
+    /// <summary>The world a stage is shown in, counted from 0: the game's own rule.</summary>
+    public static int WorldOf(int stage) => Stiltway.Game.Feel.Worlds.Of(stage).Index;
 
     /// <summary>A gentler stage now and then, never the second, and never the last of the game.</summary>
     public static bool IsBreather(int stage) => stage > 2 && stage < StageCount && stage % 6 == 0;

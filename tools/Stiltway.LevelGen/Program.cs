@@ -16,6 +16,12 @@ for (int i = 0; i < args.Length; i++)
         if (i + 1 < args.Length && args[i + 1].EndsWith(".txt", StringComparison.Ordinal)) statsFile = args[++i];
     }
     else if (args[i] == "--chart" && i + 1 < args.Length) chart = args[++i];
+    else if (args[i].StartsWith('-'))
+    {
+        // An unknown option must not become the output's name.
+        Console.Error.WriteLine("usage: Stiltway.LevelGen [level.json] [--stats [stages.txt]] [--chart chart.png]");
+        return 2;
+    }
     else output = args[i];
 }
 var levels = new JsonArray();
@@ -49,6 +55,7 @@ if (chart != null)
     DifficultyChart.Write(chart, rows);
     Console.WriteLine($"wrote the chart to {chart}");
 }
+return 0;
 
 // One block entry per line keeps the file readable and its diffs small.
 static string Compact(JsonObject doc)
