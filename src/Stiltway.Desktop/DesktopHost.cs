@@ -337,13 +337,29 @@ public sealed class DesktopHost : IDisposable
     /// </summary>
     public void UseWindowState(string path, bool restoreSize) => _placement.Use(path, restoreSize);
 
-    /// <summary>The window's icon from a PNG (the assets' app icon); a missing file leaves the default.</summary>
+    /// <summary>The largest side of a window icon: the icon goes to the window system as one property of 4 bytes a pixel.</summary>
+    public const int MaxIconSide = 512;
+
+    /// <summary>The window's icon from a PNG (the assets' app icon); a missing file leaves the default, and so does one
+    /// that is not a fit PNG (one line says why).</summary>
     public void SetIcon(string pngPath)
     {
-        if (!File.Exists(pngPath)) return;
+        if (!InputFile.Exists(pngPath)) return;
+        if (IconProblem(pngPath) is { } problem)
+        {
+            Log.Warn($"Window icon {pngPath} {problem}; the default icon is kept.");
+            return;
+        }
         var image = Raylib.LoadImage(pngPath);
         if (image.Width > 0) Raylib.SetWindowIcon(image);
         Raylib.UnloadImage(image);
+    }
+
+    /// <summary>Why the PNG cannot be the window's icon, or null when it can.</summary>
+    internal static string? IconProblem(string pngPath)
+    {
+        if (MediaHeaders.ReadPng(pngPath, out int w, out int h) is { } problem) return problem;
+        return w > MaxIconSide || h > MaxIconSide ? $"is {w}x{h} (an icon's sides are at most {MaxIconSide})" : null;
     }
 
     public void Dispose()

@@ -92,7 +92,7 @@ public sealed class ResourceStore
 
     public void ClearFileCaches()
     {
-        lock (_texts) { _texts.Clear(); _sprites.Clear(); _clips.Clear(); _prefetched.Clear(); }
+        lock (_texts) { _texts.Clear(); _textProblems.Clear(); _sprites.Clear(); _clips.Clear(); _prefetched.Clear(); }
     }
 
     /// <summary>
@@ -137,7 +137,10 @@ public sealed class ResourceStore
             foreach (var ext in s_textExtensions)
             {
                 var file = FileFor(path + ext);
-                if (file != null && File.Exists(file)) { text = File.ReadAllText(file); break; }
+                if (file == null || !InputFile.Exists(file)) continue;
+                try { text = InputFile.ReadText(file, MaxTextBytes); }
+                catch (InputFileException e) { _textProblems[path] = e.Reason; }
+                break;
             }
             _texts[path] = text;
             return text;
@@ -146,13 +149,28 @@ public sealed class ResourceStore
 
     private static readonly string[] s_textExtensions = { ".json", ".txt", "" };
 
+    /// <summary>The largest text asset read (the shipped level file is under 100 KB).</summary>
+    public const int MaxTextBytes = 8 << 20;
+
+    private readonly Dictionary<string, string> _textProblems = new();
+
+    /// <summary>Why the text asset could not be read when it is there but unusable (a device, a pipe, too large), else null.</summary>
+    public string? TextProblem(string path)
+    {
+        lock (_texts)
+        {
+            LoadText(path);
+            return _textProblems.GetValueOrDefault(path);
+        }
+    }
+
     /// <summary>The file behind a text asset, for messages that name it.</summary>
     public string TextFilePath(string path)
     {
         foreach (var ext in s_textExtensions)
         {
             var file = FileFor(path + ext);
-            if (file != null && File.Exists(file)) return file;
+            if (file != null && InputFile.Exists(file)) return file;
         }
         return System.IO.Path.Combine(AssetsRoot, path + ".json");
     }
@@ -212,6 +230,7 @@ public static class Resources
     public static void Prefetch(string path, Func<string?, object?> make) => Store.Prefetch(path, make);
     public static object? TakePrefetched(string path) => Store.TakePrefetched(path);
     public static string TextFilePath(string path) => Store.TextFilePath(path);
+    public static string? TextProblem(string path) => Store.TextProblem(path);
     public static Sprite? LoadSprite(string path) => Store.LoadSprite(path);
     public static AudioClip? LoadAudioClip(string path) => Store.LoadAudioClip(path);
 }

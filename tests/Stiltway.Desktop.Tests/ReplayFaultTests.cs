@@ -25,6 +25,8 @@ public sealed class ReplayFaultTests : IDisposable
             data.Add("empty", window, " is empty");
             data.Add("directory", window, " is a directory, not a replay file");
             data.Add("missing", window, " does not exist");
+            data.Add("link to a device", window, " is a device, not a regular file");
+            data.Add("pipe", window, " is a pipe, not a regular file");
         }
         return data;
     }
@@ -41,6 +43,8 @@ public sealed class ReplayFaultTests : IDisposable
             case "truncated": File.WriteAllBytes(file, good[..(good.Length / 2)]); break;
             case "empty": File.WriteAllBytes(file, []); break;
             case "directory": Directory.CreateDirectory(file); break;
+            case "link to a device": File.CreateSymbolicLink(file, "/dev/zero"); break;
+            case "pipe": Fifo.Make(file); break;
         }
         var exe = Path.Combine(AppContext.BaseDirectory, "stiltway.dll");
         string args = $"\"{exe}\" {(window ? "" : "--headless ")}--replay \"{file}\" --data-dir \"{Path.Combine(_root, "d")}\"";

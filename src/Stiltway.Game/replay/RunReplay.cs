@@ -180,23 +180,15 @@ public sealed class RunReplay
     /// <summary>Reads a replay file; <see cref="ReplayFormatException"/> says in one line why one cannot be played.</summary>
     public static RunReplay ReadFile(string path)
     {
-        // The plain cases first, each in its own words; what the system says is kept for the rest.
-        if (Directory.Exists(path)) throw new ReplayFormatException($"replay {path} is a directory, not a replay file");
-        if (!File.Exists(path)) throw new ReplayFormatException($"replay {path} does not exist");
-        long length;
-        try { length = new FileInfo(path).Length; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            throw new ReplayFormatException($"replay {path} cannot be read ({e.Message})");
-        }
-        if (length == 0) throw new ReplayFormatException($"replay {path} is empty");
-        if (length > MaxFileBytes) throw new ReplayFormatException($"replay {path} is too large ({length} bytes) to be a replay");
+        // Links are followed and only a regular file of a replay's size is read: a link to a device or a pipe is refused.
         byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        try { bytes = InputFile.ReadBytes(path, MaxFileBytes); }
+        catch (InputFileException e)
         {
-            throw new ReplayFormatException($"replay {path} cannot be read ({e.Message})");
+            string reason = e.Reason.StartsWith("is a directory", StringComparison.Ordinal) ? "is a directory, not a replay file" : e.Reason;
+            throw new ReplayFormatException($"replay {path} {reason}");
         }
+        if (bytes.Length == 0) throw new ReplayFormatException($"replay {path} is empty");
         try { return Parse(bytes); }
         catch (ReplayFormatException e) { throw new ReplayFormatException($"replay {path}: {e.Message}"); }
     }
