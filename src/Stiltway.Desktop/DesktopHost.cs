@@ -315,6 +315,7 @@ public sealed class DesktopHost : IDisposable
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             var temp = full + ".tmp.png";
+            File.Delete(temp); // the image is written by name: a link planted there must not be followed
             if (!Raylib.ExportImage(image, temp)) { Log.Error($"Could not write the screenshot {full}."); return false; }
             File.Move(temp, full, overwrite: true);
             return true;

@@ -22,9 +22,19 @@ internal static class Startup
     /// </summary>
     public static GameRunner? OpenGame(GameOptions options)
     {
+        // An empty --data-dir is a slip, never a request for the default folder (another install's save).
+        if (options.DataDir != null && string.IsNullOrWhiteSpace(options.DataDir))
+        {
+            Fail("data dir is an empty path");
+            return null;
+        }
         try
         {
-            RunReport.CheckTarget(options.Report, DataDirectory.Resolve(options.DataDir));
+            // A playback keeps its values in a folder of its own: the player's data dir is only named, so that
+            // a read-only one plays, and outputs are still kept off its files.
+            string dataDir = options.Playback != null ? DataDirectory.Locate(options.DataDir) : DataDirectory.Resolve(options.DataDir);
+            RunReport.CheckTarget(options.Report, dataDir);
+            RunReport.CheckOutput("screenshot", options.Screenshot, dataDir, WindowState.FileName);
             var runner = new GameRunner(options);
             KeepFewAudioEvents(runner);
             return runner;

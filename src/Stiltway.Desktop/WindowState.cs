@@ -53,9 +53,7 @@ public sealed record WindowState(int X, int Y, int Width, int Height, bool Fulls
         {
             var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var temp = path + ".tmp";
-            File.WriteAllText(temp, o.ToJsonString() + "\n");
-            File.Move(temp, path, overwrite: true);
+            FileTools.WriteAtomically(path, System.Text.Encoding.UTF8.GetBytes(o.ToJsonString() + "\n"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -72,4 +72,23 @@ public sealed class ReplayFaultTests : IDisposable
         Assert.Equal($"stiltway: replay {file}{reason}", only);
         Assert.False(Directory.Exists(Path.Combine(_root, "d")), "a refused replay touched a data dir");
     }
+
+    [Fact]
+    public void A_playback_runs_on_a_data_dir_it_cannot_write_and_leaves_no_folder_behind()
+    {
+        string file = Path.Combine(_root, "run.stwr");
+        File.WriteAllBytes(file, Good());
+        var exe = Path.Combine(AppContext.BaseDirectory, "stiltway.dll");
+        // Not writable even for the superuser: a playback writes only to a folder of its own.
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet",
+            ["exe", "--headless", "--replay", file, "--data-dir", "/proc/self"])
+        { RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList[0] = exe;
+        psi.Environment["XDG_CONFIG_HOME"] = _root;
+        using var p = Process.Start(psi)!;
+        var errTask = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(30_000), "the playback did not end");
+        Assert.True(p.ExitCode == 0, errTask.Result);
+        Assert.Empty(Directory.GetDirectories(Path.GetTempPath(), $"stiltway-replay-{p.Id}-*"));
+    }
 }

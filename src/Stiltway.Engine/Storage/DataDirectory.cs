@@ -31,6 +31,9 @@ public static class DataDirectory
         return directory;
     }
 
+    /// <summary>The full path <see cref="Resolve"/> would give, neither created nor checked: for a game that only reads it.</summary>
+    public static string Locate(string? overrideDir) => Path.GetFullPath(Choose(overrideDir));
+
     private static string Choose(string? overrideDir)
     {
         if (!string.IsNullOrWhiteSpace(overrideDir)) return overrideDir;

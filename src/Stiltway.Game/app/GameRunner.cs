@@ -47,9 +47,17 @@ public sealed class GameRunner : IDisposable
         Options = options.Copy();
         options = Options;
         _recording = new RunRecording(options);
-        DataDir = DataDirectory.Resolve(options.DataDir);
-        // Before anything touches the directory: a second game on it must leave even the log alone.
-        _lock = DataDirLock.Acquire(DataDir);
+        try
+        {
+            DataDir = DataDirectory.Resolve(options.DataDir);
+            // Before anything touches the directory: a second game on it must leave even the log alone.
+            _lock = DataDirLock.Acquire(DataDir);
+        }
+        catch
+        {
+            _recording.Dispose(); // a playback's folder goes with a game that could not start
+            throw;
+        }
         Session = new GameSession(options.Seed);
         var engine = Session.Engine;
         using var scope = Session.Enter();
@@ -70,6 +78,7 @@ public sealed class GameRunner : IDisposable
         {
             _fileLog.Dispose();
             _lock.Dispose();
+            _recording.Dispose();
             throw;
         }
         engine.Prefs = Store;

@@ -57,7 +57,12 @@ public sealed class RunReplay
     public const int MaxKeyLength = 64;
     public const int MaxStringValue = 16 * 1024;
     public const int MaxAdsText = 512;
+    /// <summary>The most ad requests or shows a run may start after.</summary>
+    public const int MaxAdCount = 1 << 30;
     public const int PoseInterval = 6;
+    /// <summary>The longest recording played: as many steps as the poses it may hold cover (some 14 hours at 60 steps a
+    /// second), so that a damaged end cannot keep a playback busy for days.</summary>
+    public const int MaxEndTick = MaxPoses * PoseInterval;
     /// <summary>A clock a run can start on: about a year of play.</summary>
     public const double MaxClockSeconds = 3.2e7;
     /// <summary>World units per stored unit of a pose's position, and of a rotation's component.</summary>
@@ -227,13 +232,19 @@ public sealed class RunReplay
         rep.Stage = r.Zig();
         rep.SkinTab = r.Zig();
         rep.SkinIdx = r.Zig();
+        if (rep.Stage < 1) throw new ReplayFormatException($"names stage {rep.Stage}");
+        if (rep.SkinTab < 0 || rep.SkinIdx < 0) throw new ReplayFormatException($"names the skin {rep.SkinTab}-{rep.SkinIdx}");
         rep.Ads = r.Text(MaxAdsText);
+        // Parsed now, in the replay's words: as a run's settings it would be taken for the command line's.
+        try { AdSettings.Parse(rep.Ads); }
+        catch (FormatException e) { throw new ReplayFormatException($"holds ad settings that do not parse ({e.Message})"); }
         rep.StartClock = r.Clock();
         rep.LevelLoadAt = r.Clock();
         if (rep.LevelLoadAt > rep.StartClock) throw new ReplayFormatException("has its level loaded after its start");
         double refresh = r.Double();
         if (!(refresh >= -1 && refresh <= MaxClockSeconds)) throw new ReplayFormatException("holds a banner timer out of range");
-        rep.AdStart = new AdRunStart(refresh, r.Count(int.MaxValue), r.Count(int.MaxValue));
+        // The network counts on from these: they must leave it room to.
+        rep.AdStart = new AdRunStart(refresh, r.Count(MaxAdCount), r.Count(MaxAdCount));
         byte viewer = r.Byte();
         if (!Enum.IsDefined((ViewerMode)viewer)) throw new ReplayFormatException($"names an unknown ad viewer {viewer}");
         rep.Viewer = (ViewerMode)viewer;
@@ -245,6 +256,7 @@ public sealed class RunReplay
         if (outcome > (byte)ReplayOutcome.Died) throw new ReplayFormatException($"names an unknown outcome {outcome}");
         rep.Result = new ReplayResult((ReplayOutcome)outcome, r.Zig(), r.Byte() != 0, r.Zig(), r.Zig(), r.Zig(), r.Zig(), r.Zig());
         rep.EndTick = r.Count(int.MaxValue);
+        if (rep.EndTick > MaxEndTick) throw new ReplayFormatException($"ends at step {rep.EndTick}, past the longest recording ({MaxEndTick} steps)");
 
         // Every event takes at least two bytes: a count beyond what is left is refused before anything is allocated.
         int events = r.Count(Math.Min(MaxEvents, r.Left / 2));
