@@ -46,6 +46,7 @@ public sealed class DesktopHost : IDisposable
     private readonly WindowPlacement _placement;
     private World? _world;
     private bool _drawn, _disposed, _shownOnce, _closeRequested;
+    private long _frames;
     private int _drawFailures;
 
     public SceneRenderer Renderer { get; }
@@ -93,6 +94,7 @@ public sealed class DesktopHost : IDisposable
         try
         {
             FitToMonitor();
+            XErrors.Install();
             Raylib.SetWindowMinSize(180, 320);
             Raylib.SetTargetFPS(_options.TargetFps);
             Raylib.SetExitKey(KeyboardKey.Null);   // Escape is "back", read with the other keys
@@ -162,8 +164,8 @@ public sealed class DesktopHost : IDisposable
         {
             if (!Frame(world, shouldStop)) return;
         }
-        // Closed by the player: the last picture is what the world looks like now.
-        if (_options.ScreenshotPath != null)
+        // Closed by the player: the last picture is what the world looks like now (none of a window that is gone).
+        if (_options.ScreenshotPath != null && !XErrors.WindowLost)
         {
             Raylib.BeginDrawing();
             Draw();
@@ -191,7 +193,10 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Whether the window is closing (its close button, or the game's own quit).</summary>
     public bool Closing => Raylib.WindowShouldClose() || CloseRequested;
 
-    private bool CloseRequested => _closeRequested || (Game?.QuitRequested ?? false);
+    private bool CloseRequested => Volatile.Read(ref _closeRequested) || XErrors.WindowLost || (Game?.QuitRequested ?? false);
+
+    /// <summary>Ends the loop at the end of its frame, as the game's quit does; safe from any thread (a signal's).</summary>
+    public void RequestClose() => Volatile.Write(ref _closeRequested, true);
 
     /// <summary>The keyboard and gamepad focus over the world's UI.</summary>
     public UiFocus? Focus => _input.Focus;
@@ -207,6 +212,8 @@ public sealed class DesktopHost : IDisposable
         // the frame renders (the world's render step, between the late updates and the end of the frame, is Draw);
         // a frame that stepped nothing is drawn after.
         var game = Game;
+        // Twice a second, where the window is: what is saved if the window is destroyed from outside.
+        if (_frames++ % 30 == 0) _placement.Remember();
         bool feedInput = game?.TakesInput ?? true;
         switch (_input.ReadKeys(world, feedInput ? game : null))
         {

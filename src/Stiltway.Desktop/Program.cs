@@ -25,6 +25,8 @@ if (options.ReplayPath != null)
     catch (ReplayFormatException e) { return Startup.Fail(e.Message); }
 }
 
+// From here on a signal ends the game as its quit does.
+using var signals = new ShutdownSignals();
 if (Startup.OpenGame(options) is not { } runner) return Startup.CannotStart;
 
 using (runner)
@@ -33,7 +35,7 @@ using (runner)
     using var session = runner.Session.Enter();
     if (options.Headless)
     {
-        runner.RunHeadless();
+        runner.RunHeadless(() => signals.Received);
     }
     else
     {
@@ -53,6 +55,8 @@ using (runner)
             host.Overlays.Add(new AdOverlay(options.AutoPlay || playback ? ViewerMode.Auto : ViewerMode.Person) { SharedFont = host.UiBold });
             host.Renderer.QualityOverride = quality;
             host.CacheDir = Path.Combine(runner.DataDir, "cache");
+            signals.Requested = host.RequestClose;
+            if (signals.Received) host.RequestClose();
             host.Play(new WindowedRunner(runner));
             host.UseWindowState(WindowState.PathIn(runner.DataDir), restoreSize: !options.SizeGiven);
             host.SetIcon(Path.Combine(ResourceStore.DefaultRoot(), "UI", "app_icon.png"));

@@ -255,10 +255,11 @@ public sealed class GameRunner : IDisposable
         }
     }
 
-    public void RunHeadless()
+    /// <param name="stop">Ends the run early when it holds after a frame (a signal asked the game to end).</param>
+    public void RunHeadless(Func<bool>? stop = null)
     {
         using var scope = Session.EnterIfNeeded();
-        while (!Done) StepFrame(FixedFrame);
+        while (!Done && !(stop?.Invoke() ?? false)) StepFrame(FixedFrame);
     }
 
     /// <summary>What the frames cost, for the report.</summary>
