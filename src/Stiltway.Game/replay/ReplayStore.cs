@@ -67,6 +67,12 @@ public sealed class ReplayStore : IDisposable
 
     public void Dispose() => Flush();
 
+    /// <summary>Makes the files queued from now on wait for <paramref name="gate"/>: what must wait for the disk can be seen to.</summary>
+    internal void Hold(Task gate)
+    {
+        lock (_gate) _chain = _chain.ContinueWith(_ => gate.Wait(), TaskScheduler.Default);
+    }
+
     /// <summary>The newest run's replay, or null.</summary>
     public string? LastRun()
     {
