@@ -7,6 +7,7 @@ namespace Stiltway.Desktop.Tests;
 /// The real executable, ended from outside mid-play: a signal, or the window destroyed by the window system, takes
 /// the game down as its quit does (report, replays, window state, exit 0); a second signal ends it at once.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public sealed class ShutdownTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("stiltway-shutdown").FullName;

@@ -137,6 +137,49 @@ public class ReplayFileTests
         finally { Directory.Delete(dir, true); }
     }
 
+    [Fact]
+    public void On_a_nearly_full_disk_runs_yield_to_the_save_with_one_line_and_leave_no_temporary_file()
+    {
+        var dir = Directory.CreateTempSubdirectory("stiltway-replays").FullName;
+        using var host = new HeadlessHost();
+        var log = new CaptureLogSink();
+        Stiltway.Engine.Log.AddSink(log);
+        try
+        {
+            bool room = true;
+            var died = new ReplayResult(ReplayOutcome.Died, 4, false, 1, 0, 0, 0, 1);
+            using (var store = new ReplayStore(dir) { HasRoom = (_, _) => room })
+            {
+                store.Save(Sample(), died, false);
+                store.Flush();
+                room = false;
+                for (int i = 0; i < 5; i++) store.Save(Sample(), died, false);
+                store.Flush();
+                room = true;
+                store.Save(Sample(), died, false);
+            }
+            var files = Directory.GetFiles(Path.Combine(dir, ReplayStore.FolderName)).Select(p => Path.GetFileName(p)).Order().ToList();
+            Assert.Equal(["run-000001.stwr", "run-000007.stwr"], files);
+            Assert.Equal(1, log.Count("Replays: the disk is nearly full"));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void A_write_that_fails_leaves_no_temporary_file()
+    {
+        var dir = Directory.CreateTempSubdirectory("stiltway-write").FullName;
+        try
+        {
+            // The rename into place fails: a directory stands where the file goes.
+            string path = Path.Combine(dir, "run-000001.stwr");
+            Directory.CreateDirectory(path);
+            Assert.ThrowsAny<IOException>(() => FileTools.WriteAtomically(path, [1, 2, 3]));
+            Assert.Empty(Directory.GetFiles(dir));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     // What the path names, before a byte is parsed: each in its own words, never the system's "could not find file".
     [Theory]
     [InlineData("empty", " is empty")]

@@ -22,8 +22,13 @@ public sealed class ReplayStore : IDisposable
     private Task _chain = Task.CompletedTask;
     private int _next;
     private bool _any;
+    // Said once while the disk stays full (written on the store's one worker).
+    private bool _yielded;
 
     public string Folder { get; }
+
+    /// <summary>Whether the disk has room for this many bytes beside the save's reserve (a full disk, in tests).</summary>
+    internal Func<string, long, bool> HasRoom { get; set; } = DiskReserve.Leaves;
 
     public ReplayStore(string dataDir)
     {
@@ -118,6 +123,15 @@ public sealed class ReplayStore : IDisposable
         try
         {
             Directory.CreateDirectory(Folder);
+            // The save comes first on a nearly full disk: this run's files (the run, an error copy, a best clear) yield.
+            if (!HasRoom(Folder, 3L * file.Length))
+            {
+                if (!_yielded) Log.Warn($"Replays: the disk is nearly full; runs are not kept while less than {DiskReserve.Bytes / 1024} KB is free, so that the save keeps its room.");
+                _yielded = true;
+                Prune();
+                return;
+            }
+            _yielded = false;
             WriteAtomically(path, file);
             if (loggedError) WriteAtomically(Path.Combine(_dataDir, ErrorReplayName), file);
             if (!result.Endless && result.Outcome == ReplayOutcome.Cleared)
