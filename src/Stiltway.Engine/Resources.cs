@@ -92,7 +92,7 @@ public sealed class ResourceStore
 
     public void ClearFileCaches()
     {
-        lock (_texts) { _texts.Clear(); _textProblems.Clear(); _sprites.Clear(); _clips.Clear(); _prefetched.Clear(); }
+        lock (_texts) { _toldNoRoot = false; _texts.Clear(); _textProblems.Clear(); _sprites.Clear(); _clips.Clear(); _prefetched.Clear(); }
     }
 
     /// <summary>
@@ -182,7 +182,7 @@ public sealed class ResourceStore
             if (_sprites.TryGetValue(path, out var cached)) return cached;
             Sprite? sprite = null;
             var file = FileFor(path + ".png");
-            if (file == null || !File.Exists(file)) Log.Warn($"Sprite '{path}' is missing ({file ?? path + ".png"}); drawn without it.");
+            if (file == null || !File.Exists(file)) MissingFile($"Sprite '{path}' is missing ({file ?? path + ".png"}); drawn without it.");
             else if (MediaHeaders.ReadPng(file, out int w, out int h) is { } problem) Log.Warn($"Sprite '{path}' skipped: {file} {problem}.");
             else sprite = new Sprite(path, file, w, h);
             _sprites[path] = sprite;
@@ -197,11 +197,24 @@ public sealed class ResourceStore
             if (_clips.TryGetValue(path, out var cached)) return cached;
             AudioClip? clip = null;
             var file = FileFor(path + ".wav");
-            if (file == null || !File.Exists(file)) Log.Warn($"Sound '{path}' is missing ({file ?? path + ".wav"}); it plays silent.");
+            if (file == null || !File.Exists(file)) MissingFile($"Sound '{path}' is missing ({file ?? path + ".wav"}); it plays silent.");
             else if (MediaHeaders.ReadWav(file, out float seconds) is { } problem) Log.Warn($"Sound '{path}' skipped: {file} {problem}.");
             else clip = new AudioClip(path, file, seconds);
             _clips[path] = clip;
             return clip;
+        }
+    }
+
+    private bool _toldNoRoot;
+
+    // Without the assets folder every picture and sound is missing: one line says so, not one for each.
+    private void MissingFile(string line)
+    {
+        if (Directory.Exists(AssetsRoot)) Log.Warn(line);
+        else if (!_toldNoRoot)
+        {
+            _toldNoRoot = true;
+            Log.Warn($"The assets folder {System.IO.Path.GetFullPath(AssetsRoot)} is missing; the game runs without its pictures and sounds.");
         }
     }
 
