@@ -135,6 +135,9 @@ public abstract class AdPlacements
         Remove(role, handler);
     }
 
+    /// <summary>How many handlers the event of the role has now (what a caller leaves behind shows here).</summary>
+    public int HandlerCount(AdEventRole role) => Volatile.Read(ref _handlers[(int)role])?.GetInvocationList().Length ?? 0;
+
     /// <summary>Runs the handlers subscribed at this moment, on the calling thread.</summary>
     internal void Raise(AdEventRole role, AdEventArgs args) => Volatile.Read(ref _handlers[(int)role])?.Invoke(this, args);
 

@@ -73,12 +73,13 @@ public sealed record AdSettings
 
     /// <summary>Reads a settings file: pairs as in <see cref="Parse"/>, one or more per line, '#' to the end of a line is a comment.</summary>
     /// <exception cref="FormatException">An unknown key or a bad value; the message names the file, the line and the key.</exception>
-    public static AdSettings Load(string path, AdSettings? basis = null)
+    public static AdSettings Load(string path, AdSettings? basis = null) => Load(File.ReadAllLines(path), Path.GetFileName(path), basis);
+
+    /// <summary>Reads the lines of a settings file named <paramref name="name"/> (for the messages), as <see cref="Load(string, AdSettings?)"/> does.</summary>
+    public static AdSettings Load(IReadOnlyList<string> lines, string name, AdSettings? basis = null)
     {
         var settings = basis ?? Default;
-        string[] lines = File.ReadAllLines(path);
-        string name = Path.GetFileName(path);
-        for (int i = 0; i < lines.Length; i++)
+        for (int i = 0; i < lines.Count; i++)
         {
             string line = lines[i];
             int hash = line.IndexOf('#');

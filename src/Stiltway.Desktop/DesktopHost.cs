@@ -48,6 +48,7 @@ public sealed class DesktopHost : IDisposable
     private readonly WindowPlacement _placement;
     private World? _world;
     private bool _drawn, _disposed, _shownOnce, _closeRequested;
+    private long _frames;
     private int _drawFailures;
 
     public SceneRenderer Renderer { get; }
@@ -95,6 +96,7 @@ public sealed class DesktopHost : IDisposable
         try
         {
             FitToMonitor();
+            XErrors.Install();
             Raylib.SetWindowMinSize(180, 320);
             Raylib.SetTargetFPS(_options.TargetFps);
             Raylib.SetExitKey(KeyboardKey.Null);   // Escape is "back", read with the other keys
@@ -164,8 +166,8 @@ public sealed class DesktopHost : IDisposable
         {
             if (!Frame(world, shouldStop)) return;
         }
-        // Closed by the player: the last picture is what the world looks like now.
-        if (_options.ScreenshotPath != null)
+        // Closed by the player: the last picture is what the world looks like now (none of a window that is gone).
+        if (_options.ScreenshotPath != null && !XErrors.WindowLost)
         {
             Raylib.BeginDrawing();
             Draw();
@@ -207,7 +209,10 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Whether the window is closing (its close button, or the game's own quit).</summary>
     public bool Closing => Raylib.WindowShouldClose() || CloseRequested;
 
-    private bool CloseRequested => _closeRequested || (Game?.QuitRequested ?? false);
+    private bool CloseRequested => Volatile.Read(ref _closeRequested) || XErrors.WindowLost || (Game?.QuitRequested ?? false);
+
+    /// <summary>Ends the loop at the end of its frame, as the game's quit does; safe from any thread (a signal's).</summary>
+    public void RequestClose() => Volatile.Write(ref _closeRequested, true);
 
     /// <summary>The keyboard and gamepad focus over the world's UI.</summary>
     public UiFocus? Focus => _input.Focus;
@@ -223,6 +228,8 @@ public sealed class DesktopHost : IDisposable
         // the frame renders (the world's render step, between the late updates and the end of the frame, is Draw);
         // a frame that stepped nothing is drawn after.
         var game = Game;
+        // Twice a second, where the window is: what is saved if the window is destroyed from outside.
+        if (_frames++ % 30 == 0) _placement.Remember();
         bool feedInput = game?.TakesInput ?? true;
         switch (_input.ReadKeys(world, feedInput ? game : null))
         {
@@ -332,6 +339,7 @@ public sealed class DesktopHost : IDisposable
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             var temp = full + ".tmp.png";
+            File.Delete(temp); // the image is written by name: a link planted there must not be followed
             if (!Raylib.ExportImage(image, temp)) { Log.Error($"Could not write the screenshot {full}."); return false; }
             File.Move(temp, full, overwrite: true);
             return true;
@@ -354,13 +362,29 @@ public sealed class DesktopHost : IDisposable
     /// </summary>
     public void UseWindowState(string path, bool restoreSize) => _placement.Use(path, restoreSize);
 
-    /// <summary>The window's icon from a PNG (the assets' app icon); a missing file leaves the default.</summary>
+    /// <summary>The largest side of a window icon: the icon goes to the window system as one property of 4 bytes a pixel.</summary>
+    public const int MaxIconSide = 512;
+
+    /// <summary>The window's icon from a PNG (the assets' app icon); a missing file leaves the default, and so does one
+    /// that is not a fit PNG (one line says why).</summary>
     public void SetIcon(string pngPath)
     {
-        if (!File.Exists(pngPath)) return;
+        if (!InputFile.Exists(pngPath)) return;
+        if (IconProblem(pngPath) is { } problem)
+        {
+            Log.Warn($"Window icon {pngPath} {problem}; the default icon is kept.");
+            return;
+        }
         var image = Raylib.LoadImage(pngPath);
         if (image.Width > 0) Raylib.SetWindowIcon(image);
         Raylib.UnloadImage(image);
+    }
+
+    /// <summary>Why the PNG cannot be the window's icon, or null when it can.</summary>
+    internal static string? IconProblem(string pngPath)
+    {
+        if (MediaHeaders.ReadPng(pngPath, out int w, out int h) is { } problem) return problem;
+        return w > MaxIconSide || h > MaxIconSide ? $"is {w}x{h} (an icon's sides are at most {MaxIconSide})" : null;
     }
 
     public void Dispose()

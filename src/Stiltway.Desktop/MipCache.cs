@@ -117,6 +117,9 @@ internal static unsafe class MipCache
         return all;
     }
 
+    /// <summary>The largest cache file read: the levels of the largest image the renderer takes.</summary>
+    private const int MaxFileBytes = 1 << 30;
+
     public static bool TryRead(string path, out byte[] levels, out int w, out int h, out int count, out PixelFormat format) =>
         TryRead(path, out levels, out w, out h, out count, out format, out _);
 
@@ -130,7 +133,7 @@ internal static unsafe class MipCache
         }
         try
         {
-            return File.Exists(path) ? Parse(File.ReadAllBytes(path), out levels, out w, out h, out count, out format, out extra) : Fail(out levels, out w, out h, out count, out format, out extra);
+            return File.Exists(path) ? Parse(InputFile.ReadBytes(path, MaxFileBytes), out levels, out w, out h, out count, out format, out extra) : Fail(out levels, out w, out h, out count, out format, out extra);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -168,7 +171,7 @@ internal static unsafe class MipCache
                 foreach (var file in Directory.EnumerateFiles(dir))
                 {
                     if (!file.EndsWith(".mip", StringComparison.Ordinal) && !file.EndsWith(".font", StringComparison.Ordinal)) continue;
-                    if (Parse(File.ReadAllBytes(file), out var levels, out int w, out int h, out int count, out var format, out var extra))
+                    if (Parse(InputFile.ReadBytes(file, MaxFileBytes), out var levels, out int w, out int h, out int count, out var format, out var extra))
                         s_readAhead[file] = new Entry(levels, w, h, count, format, extra);
                 }
             }

@@ -27,6 +27,8 @@ if (options.ReplayPath != null)
 // A window run without a display would crash inside the window's creation.
 if (!options.Headless && XDisplay.EnvironmentProblem(Environment.GetEnvironmentVariable) is { } noDisplay) return Startup.Fail(noDisplay);
 
+// From here on a signal ends the game as its quit does.
+using var signals = new ShutdownSignals();
 if (Startup.OpenGame(options) is not { } runner) return Startup.CannotStart;
 
 new CrashLog(runner).Watch();
@@ -36,7 +38,7 @@ using (runner)
     using var session = runner.Session.Enter();
     if (options.Headless)
     {
-        runner.RunHeadless();
+        runner.RunHeadless(() => signals.Received);
     }
     else
     {
@@ -57,6 +59,8 @@ using (runner)
             host.Overlays.Add(new AdOverlay(options.AutoPlay || playback ? ViewerMode.Auto : ViewerMode.Person) { SharedFont = host.UiBold });
             host.Renderer.QualityOverride = quality;
             host.CacheDir = runner.Folders.Cache;
+            signals.Requested = host.RequestClose;
+            if (signals.Received) host.RequestClose();
             host.Play(new WindowedRunner(runner));
             host.UseWindowState(WindowState.PathIn(runner.Folders.Config), restoreSize: !options.SizeGiven);
             host.SetIcon(Path.Combine(ResourceStore.DefaultRoot(), "UI", "app_icon.png"));

@@ -22,9 +22,21 @@ internal static class Startup
     /// </summary>
     public static GameRunner? OpenGame(GameOptions options)
     {
+        // An empty --data-dir is a slip, never a request for the default folder (another install's save).
+        if (options.DataDir != null && string.IsNullOrWhiteSpace(options.DataDir))
+        {
+            Fail("data dir is an empty path");
+            return null;
+        }
         try
         {
-            RunReport.CheckTarget(options.Report, DataDirectory.Resolve(options.DataDir));
+            // A playback keeps its values in a folder of its own: the player's data dir is only named, so that
+            // a read-only one plays, and outputs are still kept off its files.
+            var folders = options.Playback != null ? DataDirectory.LocateFolders(options.DataDir) : DataDirectory.ResolveFolders(options.DataDir);
+            // The logs and the window's file may live beside the saves or in folders of their own.
+            string[] own = [.. DataDirectory.LogFileNames.Select(n => Path.Combine(folders.State, n)), Path.Combine(folders.Config, WindowState.FileName)];
+            RunReport.CheckTarget(options.Report, folders.Data, own);
+            RunReport.CheckOutput("screenshot", options.Screenshot, folders.Data, own);
             var runner = new GameRunner(options);
             KeepFewAudioEvents(runner);
             return runner;

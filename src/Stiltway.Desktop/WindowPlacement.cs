@@ -12,6 +12,17 @@ internal sealed class WindowPlacement(bool hidden)
     private bool _saveSize;
     private WindowState? _saved;
     private WindowState? _windowedBeforeFullscreen;
+    // Where the window was last seen: once it is destroyed from outside it can no longer be asked.
+    private WindowState? _lastSeen;
+    private bool _lastFullscreen;
+
+    /// <summary>Notes where the window is now, for a save after the window is gone.</summary>
+    public void Remember()
+    {
+        if (XErrors.WindowLost) return;
+        _lastFullscreen = IsFullscreen;
+        if (!_lastFullscreen) _lastSeen = CurrentWindowed();
+    }
 
     public static bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
@@ -59,8 +70,11 @@ internal sealed class WindowPlacement(bool hidden)
     public void Save()
     {
         if (_path == null) return;
-        bool fullscreen = IsFullscreen;
-        var windowed = fullscreen ? _windowedBeforeFullscreen ?? _saved ?? CurrentWindowed() : CurrentWindowed();
+        bool lost = XErrors.WindowLost;
+        bool fullscreen = lost ? _lastFullscreen : IsFullscreen;
+        var windowed = lost ? (fullscreen ? _windowedBeforeFullscreen : null) ?? _lastSeen ?? _saved
+            : fullscreen ? _windowedBeforeFullscreen ?? _saved ?? CurrentWindowed() : CurrentWindowed();
+        if (windowed == null) return;
         if (!_saveSize) windowed = windowed with { Width = _saved?.Width ?? 540, Height = _saved?.Height ?? 960 };
         (windowed with { Fullscreen = fullscreen }).Save(_path);
     }

@@ -17,20 +17,27 @@ public sealed record WindowState(int X, int Y, int Width, int Height, bool Fulls
     /// <summary>How much of the window must lie on a monitor for it to stay where it was.</summary>
     public const int MinVisible = 100;
     public const int MinWidth = 180, MinHeight = 320;
+    /// <summary>A window state is some 80 bytes; a larger file is not one.</summary>
+    public const int MaxFileBytes = 64 * 1024;
 
     public static string PathIn(string configDir) => System.IO.Path.Combine(configDir, FileName);
 
     /// <summary>The saved state, or null when there is none or it is unreadable (then logged once).</summary>
     public static WindowState? Load(string path)
     {
-        if (!File.Exists(path)) return null;
+        if (!InputFile.Exists(path)) return null;
         try
         {
-            var o = JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? throw new JsonException("not an object");
+            var o = JsonInput.Parse(InputFile.ReadText(path, MaxFileBytes), path) as JsonObject ?? throw new JsonException("not an object");
             int Int(string key) => o[key]?.GetValue<int>() ?? throw new JsonException($"no {key}");
             var s = new WindowState(Int("x"), Int("y"), Int("width"), Int("height"), o["fullscreen"]?.GetValue<bool>() ?? false);
             if (s.Width <= 0 || s.Height <= 0) throw new JsonException("a size that is not positive");
             return s;
+        }
+        catch (InputFileException e)
+        {
+            Log.Warn($"Window: {e.Message}; the window opens at its default place.");
+            return null;
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException)
         {
@@ -46,9 +53,7 @@ public sealed record WindowState(int X, int Y, int Width, int Height, bool Fulls
         {
             var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var temp = path + ".tmp";
-            File.WriteAllText(temp, o.ToJsonString() + "\n");
-            File.Move(temp, path, overwrite: true);
+            FileTools.WriteAtomically(path, System.Text.Encoding.UTF8.GetBytes(o.ToJsonString() + "\n"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

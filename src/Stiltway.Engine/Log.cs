@@ -220,8 +220,11 @@ public sealed class FileLogSink : ILogSink, IDisposable
     private int _heldCount;
     private Stream? _stream;
     private long _written;
-    private bool _failing;
+    private bool _failing, _yielding;
     private readonly Func<DateTime> _clock;
+
+    /// <summary>Whether the disk has room for this many bytes beside the save's reserve (a full disk, in tests).</summary>
+    internal Func<string, long, bool> HasRoom { get; set; } = DiskReserve.Leaves;
 
     /// <summary>Opens the log at <paramref name="path"/>; a log already there is kept as the previous session's.</summary>
     /// <exception cref="DataDirectoryException">The log cannot be used; the message names the path and why.</exception>
@@ -309,6 +312,15 @@ public sealed class FileLogSink : ILogSink, IDisposable
         int n = _heldCount;
         _heldCount = 0;
         if (n == 0 || _stream == null) return;
+        // On a nearly full disk the save comes first: lines are dropped until there is room again.
+        if (!HasRoom(Path.GetDirectoryName(_path)!, n))
+        {
+            if (_yielding) return;
+            _yielding = true;
+            _errors.WriteLine($"stiltway: the disk of log {_path} is nearly full; lines are dropped while less than {DiskReserve.Bytes / 1024} KB is free, so that the save keeps its room");
+            return;
+        }
+        _yielding = false;
         try
         {
             _stream.Write(_held, 0, n);

@@ -13,6 +13,8 @@ public static class MediaHeaders
 {
     /// <summary>The largest side of an image the renderer takes as a texture.</summary>
     public const int MaxImageSide = 16384;
+    /// <summary>The largest media file looked at: links are followed, and only regular files are opened.</summary>
+    public const long MaxMediaBytes = 256L << 20;
 
     private static ReadOnlySpan<byte> PngSignature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
 
@@ -21,8 +23,12 @@ public static class MediaHeaders
         width = height = 0;
         try
         {
-            using var fs = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
+            using var fs = InputFile.Open(file, MaxMediaBytes);
             return ReadPng(fs, out width, out height);
+        }
+        catch (InputFileException e)
+        {
+            return e.Reason;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -71,8 +77,12 @@ public static class MediaHeaders
         seconds = 0;
         try
         {
-            using var fs = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
+            using var fs = InputFile.Open(file, MaxMediaBytes);
             return ReadWav(fs, out seconds);
+        }
+        catch (InputFileException e)
+        {
+            return e.Reason;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -95,7 +95,7 @@ public sealed class ResourceStore
 
     public void ClearFileCaches()
     {
-        lock (_texts) { _texts.Clear(); _sprites.Clear(); _clips.Clear(); _prefetched.Clear(); }
+        lock (_texts) { _toldNoRoot = false; _texts.Clear(); _textProblems.Clear(); _sprites.Clear(); _clips.Clear(); _prefetched.Clear(); }
     }
 
     /// <summary>
@@ -140,7 +140,10 @@ public sealed class ResourceStore
             foreach (var ext in s_textExtensions)
             {
                 var file = FileFor(path + ext);
-                if (file != null && File.Exists(file)) { text = File.ReadAllText(file); break; }
+                if (file == null || !InputFile.Exists(file)) continue;
+                try { text = InputFile.ReadText(file, MaxTextBytes); }
+                catch (InputFileException e) { _textProblems[path] = e.Reason; }
+                break;
             }
             _texts[path] = text;
             return text;
@@ -149,13 +152,28 @@ public sealed class ResourceStore
 
     private static readonly string[] s_textExtensions = { ".json", ".txt", "" };
 
+    /// <summary>The largest text asset read (the shipped level file is under 100 KB).</summary>
+    public const int MaxTextBytes = 8 << 20;
+
+    private readonly Dictionary<string, string> _textProblems = new();
+
+    /// <summary>Why the text asset could not be read when it is there but unusable (a device, a pipe, too large), else null.</summary>
+    public string? TextProblem(string path)
+    {
+        lock (_texts)
+        {
+            LoadText(path);
+            return _textProblems.GetValueOrDefault(path);
+        }
+    }
+
     /// <summary>The file behind a text asset, for messages that name it.</summary>
     public string TextFilePath(string path)
     {
         foreach (var ext in s_textExtensions)
         {
             var file = FileFor(path + ext);
-            if (file != null && File.Exists(file)) return file;
+            if (file != null && InputFile.Exists(file)) return file;
         }
         return System.IO.Path.Combine(AssetsRoot, path + ".json");
     }
@@ -167,7 +185,7 @@ public sealed class ResourceStore
             if (_sprites.TryGetValue(path, out var cached)) return cached;
             Sprite? sprite = null;
             var file = FileFor(path + ".png");
-            if (file == null || !File.Exists(file)) Log.Warn($"Sprite '{path}' is missing ({file ?? path + ".png"}); drawn without it.");
+            if (file == null || !File.Exists(file)) MissingFile($"Sprite '{path}' is missing ({file ?? path + ".png"}); drawn without it.");
             else if (MediaHeaders.ReadPng(file, out int w, out int h) is { } problem) Log.Warn($"Sprite '{path}' skipped: {file} {problem}.");
             else sprite = new Sprite(path, file, w, h);
             _sprites[path] = sprite;
@@ -182,11 +200,24 @@ public sealed class ResourceStore
             if (_clips.TryGetValue(path, out var cached)) return cached;
             AudioClip? clip = null;
             var file = FileFor(path + ".wav");
-            if (file == null || !File.Exists(file)) Log.Warn($"Sound '{path}' is missing ({file ?? path + ".wav"}); it plays silent.");
+            if (file == null || !File.Exists(file)) MissingFile($"Sound '{path}' is missing ({file ?? path + ".wav"}); it plays silent.");
             else if (MediaHeaders.ReadWav(file, out float seconds) is { } problem) Log.Warn($"Sound '{path}' skipped: {file} {problem}.");
             else clip = new AudioClip(path, file, seconds);
             _clips[path] = clip;
             return clip;
+        }
+    }
+
+    private bool _toldNoRoot;
+
+    // Without the assets folder every picture and sound is missing: one line says so, not one for each.
+    private void MissingFile(string line)
+    {
+        if (Directory.Exists(AssetsRoot)) Log.Warn(line);
+        else if (!_toldNoRoot)
+        {
+            _toldNoRoot = true;
+            Log.Warn($"The assets folder {System.IO.Path.GetFullPath(AssetsRoot)} is missing; the game runs without its pictures and sounds.");
         }
     }
 
@@ -215,6 +246,7 @@ public static class Resources
     public static void Prefetch(string path, Func<string?, object?> make) => Store.Prefetch(path, make);
     public static object? TakePrefetched(string path) => Store.TakePrefetched(path);
     public static string TextFilePath(string path) => Store.TextFilePath(path);
+    public static string? TextProblem(string path) => Store.TextProblem(path);
     public static Sprite? LoadSprite(string path) => Store.LoadSprite(path);
     public static AudioClip? LoadAudioClip(string path) => Store.LoadAudioClip(path);
 }

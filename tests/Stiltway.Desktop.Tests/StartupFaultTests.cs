@@ -44,7 +44,31 @@ public sealed class StartupFaultTests : IDisposable
         { "dir", "--frames 5 --data-dir {root}/d", "no display; try --headless" },
         // The window library would crash on a Wayland-only session.
         { "wayland", "--frames 5 --data-dir {root}/d", "no display (a Wayland session without XWayland: DISPLAY is not set); try --headless" },
+        { "dir", "--headless --frames 5 --data-dir \"\"", "data dir is an empty path" },
+        { "dir", "--headless --frames 5 --data-dir {root}/d --report \"\"", "report path is empty" },
     };
+
+    /// <summary>The screenshot's path, checked before the window opens (so the display is never reached), and its line.</summary>
+    [Theory]
+    [InlineData("\"\"", "screenshot path is empty")]
+    [InlineData("{root}/d/prefs.json", "screenshot {root}/d/prefs.json would overwrite the game's own prefs.json; choose another file")]
+    [InlineData("{root}/d/replays/run-000001.stwr", "screenshot {root}/d/replays/run-000001.stwr is in the game's own replays folder; choose another file")]
+    public void A_screenshot_over_the_save_or_with_no_path_is_one_line_and_exit_code_2(string path, string line)
+    {
+        string d = Path.Combine(_root, "d");
+        Directory.CreateDirectory(Path.Combine(d, "replays"));
+        File.WriteAllText(Path.Combine(d, "prefs.json"), "{\"gold\":60229}");
+        var (code, stdout, stderr) = Run($"--frames 5 --data-dir {d} --screenshot {path.Replace("{root}", _root)}", psi =>
+        {
+            // Past the display check without a display to answer (a remote display is not probed): the path is
+            // refused before any window.
+            psi.Environment["DISPLAY"] = "stiltway-test.invalid:0";
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+        });
+        Assert.Equal((2, ""), (code, stdout));
+        Assert.Equal("stiltway: " + line.Replace("{root}", _root), Assert.Single(stderr.TrimEnd('\n').Split('\n')));
+        Assert.Equal("{\"gold\":60229}", File.ReadAllText(Path.Combine(d, "prefs.json")));
+    }
 
     [Theory]
     [MemberData(nameof(Faults))]

@@ -62,4 +62,28 @@ public sealed class WindowStateTests : IDisposable
         Assert.Contains(path, line.Message);
         Assert.Equal(text, File.ReadAllText(path));              // left as it was until the window saves anew
     }
+
+    [Theory]
+    [InlineData("link to /dev/zero", "is a device, not a regular file")]
+    [InlineData("pipe", "is a pipe, not a regular file")]
+    public void A_window_state_that_is_no_regular_file_gives_the_defaults_at_once_with_one_line(string what, string reason)
+    {
+        var path = WindowState.PathIn(_dir);
+        if (what == "pipe") Fifo.Make(path);
+        else File.CreateSymbolicLink(path, "/dev/zero");
+        var load = Task.Run(() => WindowState.Load(path));
+        Assert.True(load.Wait(TimeSpan.FromSeconds(10)), "reading the window state did not return");
+        Assert.Null(load.Result);
+        var line = Assert.Single(_log.Lines);
+        Assert.Equal($"Window: {path} {reason}; the window opens at its default place.", line.Message);
+    }
+
+    [Fact]
+    public void A_duplicate_key_keeps_its_last_value_and_the_rest_of_the_state()
+    {
+        var path = WindowState.PathIn(_dir);
+        File.WriteAllText(path, """{"x":1,"y":2,"width":300,"width":400,"height":500,"fullscreen":true}""");
+        Assert.Equal(new WindowState(1, 2, 400, 500, true), WindowState.Load(path));
+        Assert.Contains("\"width\" is given more than once", Assert.Single(_log.Lines).Message);
+    }
 }

@@ -44,6 +44,26 @@ public sealed class LogFileTests : IDisposable
     }
 
     [Fact]
+    public void On_a_nearly_full_disk_the_log_yields_its_lines_to_the_save_with_one_stderr_line()
+    {
+        var errors = new StringWriter();
+        bool room = true;
+        using var sink = new FileLogSink(LogPath, p => new FileStream(p, FileMode.Create, FileAccess.Write, FileShare.Read, 0), errors, FileLogSink.RollBytes)
+        {
+            HasRoom = (_, _) => room,
+        };
+        sink.Write(LogLevel.Warning, "before");
+        room = false;
+        for (int i = 0; i < 50; i++) sink.Write(LogLevel.Error, "yielded " + i);
+        room = true;
+        sink.Write(LogLevel.Warning, "after");
+
+        Assert.Equal([$"stiltway: the disk of log {LogPath} is nearly full; lines are dropped while less than {DiskReserve.Bytes / 1024} KB is free, so that the save keeps its room"],
+            errors.ToString().TrimEnd('\n').Split('\n'));
+        Assert.Equal("[Warning] before\n[Warning] after\n", ReadShared(LogPath));
+    }
+
+    [Fact]
     public void Opening_keeps_the_previous_sessions_log_and_a_roll_over_bounds_the_session()
     {
         File.WriteAllText(LogPath, "last session crashed here\n");

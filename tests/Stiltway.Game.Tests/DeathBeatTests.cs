@@ -26,6 +26,30 @@ public sealed class DeathBeatTests
         Assert.False(f.Player.IsSpeedUp);
     }
 
+    [Fact]
+    public void Deaths_reported_together_in_one_step_die_once()
+    {
+        using var f = new GameFixture();
+        f.UseLevels(Level.Straight(30).End());
+        f.StartRun();
+        f.Seconds(0.5f);
+        int deaths = 0, shown = RetryUI.Instance.cishu;
+        f.Player.Died += () => deaths++;
+        var feet = f.Player.gameObject.GetComponentsInChildren<FootControl>();
+        Assert.Equal(2, feet.Count);
+        var volume = new GameObject("water") { tag = "Trigger_Dead" };
+        volume.transform.position = new Vector3(0, -50, 0);
+        var box = volume.AddComponent<BoxCollider>();
+        box.isTrigger = true;
+        // Both feet meet one death volume, and the motion reports a crash in the same step.
+        foreach (var foot in feet) Assert.True(f.World.Physics.Touch(foot.GetComponent<Collider>()!, box));
+        ((VehicleMotion.IHost)f.Player).OnCrashed();
+        Assert.True(f.Until(() => RetryUI.Instance.gameObject.activeSelf, 3f));
+        f.Seconds(1f);
+        // One death, one failed screen, one step towards the interstitial.
+        Assert.Equal((1, shown + 1), (deaths, RetryUI.Instance.cishu));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

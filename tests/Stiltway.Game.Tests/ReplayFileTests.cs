@@ -51,6 +51,135 @@ public class ReplayFileTests
         Assert.NotNull(what);
     }
 
+    /// <summary>Fields out of range in a file whose checksum is good: what a playback would otherwise take as it stands.</summary>
+    public static TheoryData<string, Action<RunReplay>, string> OutOfRange => new()
+    {
+        { "ads text", r => r.Ads = "bogus", "holds ad settings that do not parse (" },
+        { "end tick", r => r.EndTick = int.MaxValue, $"ends at step {int.MaxValue}, past the longest recording" },
+        { "stage", r => r.Stage = -3, "names stage -3" },
+        { "skin", r => r.SkinIdx = -1, "names the skin 0--1" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OutOfRange))]
+    public void A_field_out_of_range_is_refused_before_the_replay_plays(string what, Action<RunReplay> damage, string line)
+    {
+        var r = RunReplay.Parse(Sample());
+        damage(r);
+        var e = Assert.Throws<ReplayFormatException>(() => RunReplay.Parse(r.ToBytes()));
+        Assert.StartsWith(line, e.Message);
+        Assert.DoesNotContain('\n', e.Message);
+        Assert.NotNull(what);
+    }
+
+    [Fact]
+    public void A_playback_folder_left_by_a_killed_game_is_dropped_and_a_running_games_is_kept()
+    {
+        // No process has a number this high; process 1 is always running.
+        string dead = Path.Combine(Path.GetTempPath(), $"stiltway-replay-{int.MaxValue}-{Guid.NewGuid():N}");
+        string live = Path.Combine(Path.GetTempPath(), $"stiltway-replay-1-{Guid.NewGuid():N}");
+        try
+        {
+            foreach (var dir in new[] { dead, live })
+            {
+                Directory.CreateDirectory(dir);
+                File.WriteAllText(Path.Combine(dir, "prefs.json"), "{}");
+            }
+            RunRecording.SweepPlaybackFolders();
+            Assert.False(Directory.Exists(dead));
+            Assert.True(File.Exists(Path.Combine(live, "prefs.json")));
+        }
+        finally
+        {
+            foreach (var dir in new[] { dead, live })
+                if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void A_planted_run_number_near_the_top_neither_wraps_the_names_nor_escapes_pruning()
+    {
+        var dir = Directory.CreateTempSubdirectory("stiltway-replays").FullName;
+        try
+        {
+            var folder = Path.Combine(dir, ReplayStore.FolderName);
+            Directory.CreateDirectory(folder);
+            File.WriteAllBytes(Path.Combine(folder, "run-2147483646.stwr"), Sample());
+            using (var store = new ReplayStore(dir))
+            {
+                for (int i = 0; i < ReplayStore.KeepRuns + 5; i++) store.Save(Sample(), new ReplayResult(ReplayOutcome.Died, 4, false, 1, 0, 0, 0, 1), false);
+            }
+            var runs = Directory.GetFiles(folder, "run-*.stwr").Select(p => Path.GetFileName(p)).Order().ToList();
+            Assert.DoesNotContain(runs, n => n.Contains("--", StringComparison.Ordinal));
+            // Its own twenty, and the planted file, which is not one of its names, left as it was.
+            Assert.Equal(ReplayStore.KeepRuns + 1, runs.Count);
+            Assert.Equal(["run-000006.stwr", "run-000025.stwr", "run-2147483646.stwr"], [runs[0], runs[^2], runs[^1]]);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void A_link_planted_as_a_temporary_file_is_replaced_and_what_it_names_is_untouched()
+    {
+        var dir = Directory.CreateTempSubdirectory("stiltway-replays").FullName;
+        try
+        {
+            var folder = Path.Combine(dir, ReplayStore.FolderName);
+            Directory.CreateDirectory(folder);
+            string outside = Path.Combine(dir, "outside.txt");
+            File.WriteAllText(outside, "keep");
+            File.CreateSymbolicLink(Path.Combine(folder, "run-000001.stwr.tmp"), outside);
+            using (var store = new ReplayStore(dir)) store.Save(Sample(), new ReplayResult(ReplayOutcome.Died, 4, false, 1, 0, 0, 0, 1), false);
+            Assert.Equal("keep", File.ReadAllText(outside));
+            Assert.Equal(Sample(), File.ReadAllBytes(Path.Combine(folder, "run-000001.stwr")));
+            Assert.Empty(Directory.GetFiles(folder, "*.tmp"));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void On_a_nearly_full_disk_runs_yield_to_the_save_with_one_line_and_leave_no_temporary_file()
+    {
+        var dir = Directory.CreateTempSubdirectory("stiltway-replays").FullName;
+        using var host = new HeadlessHost();
+        var log = new CaptureLogSink();
+        Stiltway.Engine.Log.AddSink(log);
+        try
+        {
+            bool room = true;
+            var died = new ReplayResult(ReplayOutcome.Died, 4, false, 1, 0, 0, 0, 1);
+            using (var store = new ReplayStore(dir) { HasRoom = (_, _) => room })
+            {
+                store.Save(Sample(), died, false);
+                store.Flush();
+                room = false;
+                for (int i = 0; i < 5; i++) store.Save(Sample(), died, false);
+                store.Flush();
+                room = true;
+                store.Save(Sample(), died, false);
+            }
+            var files = Directory.GetFiles(Path.Combine(dir, ReplayStore.FolderName)).Select(p => Path.GetFileName(p)).Order().ToList();
+            Assert.Equal(["run-000001.stwr", "run-000007.stwr"], files);
+            Assert.Equal(1, log.Count("Replays: the disk is nearly full"));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void A_write_that_fails_leaves_no_temporary_file()
+    {
+        var dir = Directory.CreateTempSubdirectory("stiltway-write").FullName;
+        try
+        {
+            // The rename into place fails: a directory stands where the file goes.
+            string path = Path.Combine(dir, "run-000001.stwr");
+            Directory.CreateDirectory(path);
+            Assert.ThrowsAny<IOException>(() => FileTools.WriteAtomically(path, [1, 2, 3]));
+            Assert.Empty(Directory.GetFiles(dir));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     // What the path names, before a byte is parsed: each in its own words, never the system's "could not find file".
     [Theory]
     [InlineData("empty", " is empty")]
@@ -77,7 +206,7 @@ public class ReplayFileTests
         var body = new ByteWriter(64);
         for (int i = 0; i < 4; i++) body.Zig(0);
         body.Byte(0);
-        body.Zig(0); body.U(0); body.Zig(0); body.Zig(0); // stage, its level, skin
+        body.Zig(1); body.U(0); body.Zig(0); body.Zig(0); // stage 1, its level, skin 0-0
         body.Text("");
         body.Double(12.5); body.Double(0); body.Double(-1); body.U(0); body.U(0); body.Byte(0);
         body.U(0); body.U(0);

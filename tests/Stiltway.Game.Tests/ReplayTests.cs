@@ -109,6 +109,27 @@ public class ReplayTests
     }
 
     [Fact]
+    public void A_runner_taken_down_mid_run_has_written_the_run_s_replay_before_it_returns()
+    {
+        var f = new GameFixture();
+        try
+        {
+            f.UseLevels(Level.Straight(60).End());
+            f.StartRun();
+            f.Seconds(1f);
+            // The disk is slow: the replay's write is still queued when the take-down begins.
+            f.Runner.Replays!.Hold(Task.Delay(500));
+            f.Runner.FinishRecording();
+            string path = f.Runner.LastReplayPath!;
+            f.Runner.Dispose();
+            // Nothing waits after this: the file is whole, or the take-down dropped it.
+            Assert.True(File.Exists(path), "the queued replay was not written");
+            Assert.True(RunReplay.ReadFile(path).EndTick >= 60, "the replay does not hold the second played");
+        }
+        finally { f.Dispose(); }
+    }
+
+    [Fact]
     public void Moving_one_press_by_a_few_frames_changes_the_run()
     {
         var recorded = Record(4, endless: false, Pattern(70, 30, 10));

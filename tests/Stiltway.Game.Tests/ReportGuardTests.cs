@@ -12,6 +12,7 @@ public sealed class ReportGuardTests : IDisposable
         File.WriteAllText(Path.Combine(DataDir, PreferenceStore.FileName), "{\"gold\":500}");
         File.CreateSymbolicLink(Path.Combine(_root, "data-link"), DataDir);
         Directory.CreateDirectory(Path.Combine(_root, "reports"));
+        Directory.CreateDirectory(Path.Combine(DataDir, ReplayStore.FolderName));
     }
 
     public void Dispose() => Directory.Delete(_root, true);
@@ -30,13 +31,16 @@ public sealed class ReportGuardTests : IDisposable
         { "data/player-prev.log", "would overwrite the game's own player-prev.log" },
         { "data-link/prefs.json", "would overwrite the game's own prefs.json" },
         { "data/../data/./prefs.json", "would overwrite the game's own prefs.json" },
+        { "data/replays/run-000001.stwr", "is in the game's own replays folder" },
+        { "data-link/replays/best-stage-001.stwr", "is in the game's own replays folder" },
+        { "", "report path is empty" },
     };
 
     [Theory]
     [MemberData(nameof(Targets))]
     public void A_report_that_would_fail_or_overwrite_the_save_is_refused_before_play(string target, string? refusal)
     {
-        string path = target == "-" ? target : Path.Combine(_root, target);
+        string path = target is "-" or "" ? target : Path.Combine(_root, target);
         if (refusal == null)
         {
             RunReport.CheckTarget(path, DataDir);
@@ -47,6 +51,18 @@ public sealed class ReportGuardTests : IDisposable
         Assert.Contains(refusal, e.Message);
         Assert.DoesNotContain('\n', e.Message);
         Assert.Equal("{\"gold\":500}", File.ReadAllText(Path.Combine(DataDir, PreferenceStore.FileName)));
+    }
+
+    [Theory]
+    [InlineData("data/prefs.json", "screenshot {0} would overwrite the game's own prefs.json; choose another file")]
+    [InlineData("data/window.json", "screenshot {0} would overwrite the game's own window.json; choose another file")]
+    [InlineData("", "screenshot path is empty")]
+    public void Every_output_path_goes_through_the_same_guard(string target, string refusal)
+    {
+        string path = target == "" ? "" : Path.Combine(_root, target);
+        var e = Assert.Throws<ReportPathException>(() => RunReport.CheckOutput("screenshot", path, DataDir, "window.json"));
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, refusal, path), e.Message);
+        RunReport.CheckOutput("screenshot", Path.Combine(_root, "reports", "shot.png"), DataDir, "window.json");
     }
 
     [Fact]

@@ -190,6 +190,23 @@ public class RewardedVideoRequestTests
     [InlineData(Shop)]
     [InlineData(Revive)]
     [InlineData(Double)]
+    public void A_finished_request_leaves_no_handler_on_the_network_s_events(string who)
+    {
+        using var c = new Callers();
+        var rv = AdNetwork.RewardedVideo;
+        var roles = new[] { AdEventRole.Clicked, AdEventRole.VideoStarted, AdEventRole.VideoEnded, AdEventRole.VideoFailed, AdEventRole.Closed };
+        var before = roles.Select(rv.HandlerCount).ToArray();
+        c.Tap(who);
+        c.CloseWhenEnded();
+        c.F.Seconds(1f);
+        Assert.Equal(1, c.Paid(who));
+        Assert.Equal(before, roles.Select(rv.HandlerCount).ToArray());
+    }
+
+    [Theory]
+    [InlineData(Shop)]
+    [InlineData(Revive)]
+    [InlineData(Double)]
     public void A_video_whose_screen_was_left_while_it_played_pays_nothing(string who)
     {
         using var c = new Callers();

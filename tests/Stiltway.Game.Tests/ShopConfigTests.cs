@@ -62,4 +62,16 @@ public sealed class ShopConfigTests : IDisposable
         Assert.True(JsonNode.DeepEquals(JsonNode.Parse(asset), JsonNode.Parse(ShopConfig.Shipped)), "ShopConfig.Shipped differs from assets/config/shop.json");
         Assert.Null(ShopConfig.Check(JsonNode.Parse(asset)!.AsObject()));
     }
+
+    [Fact]
+    public void A_duplicate_key_keeps_its_last_value_with_one_line_and_the_file_is_used()
+    {
+        File.WriteAllText(Path.Combine(_assets, "config", "shop.json"),
+            "{\"tabcount\": 1, \"tab_0\": [{\"name\": \"A\", \"icon\": \"a\", \"atype\": 1, \"avalue\": 5, \"avalue\": 0}], \"tabcount\": 1}");
+        var shop = ShopConfig.Load();
+        Assert.Equal(0, (int)shop["tab_0"]![0]!["avalue"]!);
+        var line = Assert.Single(_log.Lines);
+        Assert.Equal(LogLevel.Warning, line.Level);
+        Assert.Contains("is given more than once (and 1 more)", line.Message);
+    }
 }

@@ -30,6 +30,9 @@ public class ShopSaveTests
         },
         { "{not json", Fresh, ["the 0 members before that are kept", "\"tab_0\" was missing", "\"tab_1\" was missing"] },
         { Fresh + " x", Fresh, ["text after the object at byte 43 is dropped"] },
+        // a key given twice keeps its last value, in its first place
+        { "{\"tab_0\":0,\"am_0-0\":0,\"tab_1\":0,\"am_0-0\":1,\"am_1-0\":1}", Fresh, ["\"am_0-0\" is given more than once; the last value is kept"] },
+        { "{\"tab_0\":0,\"am_0-0\":1,\"tab_1\":0,\"am_1-0\":1,\"extra\":{\"a\":1,\"a\":2}}", "{\"tab_0\":0,\"am_0-0\":1,\"tab_1\":0,\"am_1-0\":1,\"extra\":{\"a\":2}}", ["\"extra\" gives the key \"a\" more than once"] },
 
         // one repair rule each
         {

@@ -70,8 +70,10 @@ public class SkinPlayTests : TemplateFixture
         int idx1 = Array.IndexOf(new[] { "Sunny", "Mint", "Onyx", "Candy" }, skin);
         Assert.True(idx0 >= 0 || idx1 >= 0, skin);
         return idx0 >= 0
-            ? $"{{\"tab_0\":{idx0},\"am_0-0\":1,\"am_0-{idx0}\":1,\"tab_1\":0,\"am_1-0\":1}}"
-            : $"{{\"tab_0\":0,\"am_0-0\":1,\"tab_1\":{idx1},\"am_1-0\":1,\"am_1-{idx1}\":1,\"skin_tab\":1}}";
+            ? $"{{\"tab_0\":{idx0},\"am_0-0\":1{Owned(0, idx0)},\"tab_1\":0,\"am_1-0\":1}}"
+            : $"{{\"tab_0\":0,\"am_0-0\":1,\"tab_1\":{idx1},\"am_1-0\":1{Owned(1, idx1)},\"skin_tab\":1}}";
+        // The first item of a tab is owned already: naming it twice would be a duplicate key.
+        static string Owned(int tab, int idx) => idx > 0 ? $",\"am_{tab}-{idx}\":1" : "";
     }
 
     /// <summary>Two autoplayed runs of a stage with both kinds of pose hazard, wearing the skin: the report's runs and the log.</summary>

@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using System.Numerics;
 
 namespace Stiltway.Game.Tests;
@@ -343,7 +344,70 @@ public sealed class StageBuilderTests : IDisposable
         if (prefetched) GameConfig.Prefetch();
         _config.Init();
         Assert.True(log.Contains("level.json does not parse at line 3"));
-        Assert.Throws<InvalidDataException>(() => _config.GetLevelCount());
+        Assert.Equal(ShippedLevelCount(), _config.GetLevelCount());
+    }
+
+    private static int ShippedLevelCount() => JsonNode.Parse(GameConfig.ShippedText())!["levels"]!.AsArray().Count;
+
+    /// <summary>A level file that cannot be used (its text, or what stands in its place) and the end of its one line.</summary>
+    public static TheoryData<string, string> UnusableLevelFiles => new()
+    {
+        { "", "is empty" },
+        { "null", "holds null, not an object of levels" },
+        { "[]", "holds no object, not an object of levels" },
+        { "{}", "has no \"levels\" list" },
+        { """{"levels":[]}""", "has no level that can be played" },
+        { """{"levels":[{"deadline":-5,"blocks":[{"type":5}]}]}""", "has no level that can be played" },
+        { new string('[', 5000) + new string(']', 5000), "does not parse at line 1" },
+        { "<link to /dev/zero>", "is a device, not a regular file" },
+        { "<pipe>", "is a pipe, not a regular file" },
+        { "<missing>", "is missing" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusableLevelFiles))]
+    public void A_level_file_that_cannot_be_used_is_one_line_and_the_shipped_levels_play(string content, string problem)
+    {
+        var log = new CaptureLogSink();
+        Stiltway.Engine.Log.AddSink(log);
+        var root = Path.Combine(_dir, "assets");
+        Directory.CreateDirectory(Path.Combine(root, "config"));
+        string file = Path.Combine(root, "config", "level.json");
+        switch (content)
+        {
+            case "<link to /dev/zero>": File.CreateSymbolicLink(file, "/dev/zero"); break;
+            case "<pipe>": Fifo.Make(file); break;
+            case "<missing>": break;
+            default: File.WriteAllText(file, content); break;
+        }
+        Resources.AssetsRoot = root;
+        GameConfig.Prefetch();
+        var init = Task.Run(_config.Init);
+        Assert.True(init.Wait(TimeSpan.FromSeconds(10)), "reading the level file did not return");
+        var line = Assert.Single(log.Lines, l => l.Level == LogLevel.Error);
+        Assert.Contains("level.json " + problem, line.Message);
+        Assert.EndsWith("; playing the shipped levels.", line.Message);
+        Assert.Equal(ShippedLevelCount(), _config.GetLevelCount());
+        _logic.BuildStage(1);
+        Assert.True(_logic.GetBlockCount() > 0);
+    }
+
+    [Fact]
+    public void A_duplicate_key_in_a_level_keeps_its_last_value_and_the_file_plays()
+    {
+        var log = new CaptureLogSink();
+        Stiltway.Engine.Log.AddSink(log);
+        var root = Path.Combine(_dir, "assets");
+        Directory.CreateDirectory(Path.Combine(root, "config"));
+        File.WriteAllText(Path.Combine(root, "config", "level.json"),
+            """{"levels":[{"deadline":-5,"blocks":[{"type":5,"type":5},{"type":5},{"type":100}]}]}""");
+        Resources.AssetsRoot = root;
+        _config.Init();
+        Assert.Equal(1, _config.GetLevelCount());
+        _logic.BuildStage(1);
+        Assert.Equal(3, _logic.GetBlockCount());
+        var line = Assert.Single(log.Lines);
+        Assert.Contains("the key \"levels[0].blocks[0].type\" is given more than once", line.Message);
     }
 
     private void Clean()

@@ -19,6 +19,17 @@ public class WindowedRunnerTests
     }
 
     [Theory]
+    [InlineData(65, 65)]
+    [InlineData(0, PlayerSettings.DefaultPressKey)]
+    [InlineData(-7, PlayerSettings.DefaultPressKey)]
+    public void A_saved_press_key_that_is_no_key_gives_the_default_press_key(int saved, int used)
+    {
+        using var f = new GameFixture();
+        Prefs.SetInt(PlayerSettings.PressKeyKey, saved);
+        Assert.Equal(used, new WindowedRunner(f.Runner).PressKey);
+    }
+
+    [Theory]
     [InlineData(false, true)]
     [InlineData(true, false)]
     public void A_lost_focus_pauses_the_player_s_run_not_the_driver_s_and_every_step_draws_through_the_step_given(bool autoPlay, bool pauses)

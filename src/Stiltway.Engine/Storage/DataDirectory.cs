@@ -54,6 +54,10 @@ public static class DataDirectory
     public static DataFolders DefaultFolders() =>
         (For(CurrentSystem, Environment.GetEnvironmentVariable, Home(), null) ?? throw NoHome()).Full();
 
+    /// <summary>The folders <see cref="ResolveFolders"/> would give, neither created nor checked: for a game that only reads them.</summary>
+    public static DataFolders LocateFolders(string? overrideDir) =>
+        (For(CurrentSystem, Environment.GetEnvironmentVariable, Home(), overrideDir) ?? throw NoHome()).Full();
+
     /// <summary>
     /// Every folder the game writes to, created and checked: with <c>--data-dir</c> or <c>$STILTWAY_DATA_DIR</c> all
     /// of them under that one folder, else the system's places (<see cref="For"/>).

@@ -10,12 +10,22 @@ internal static partial class DurableFile
     /// content or the new, never a mix: temporary file, fsync, rename over, fsync of the directory.</summary>
     public static void ReplaceAtomically(string path, string tempPath, string directory, ReadOnlySpan<byte> data)
     {
-        using (SafeFileHandle handle = File.OpenHandle(tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+        try
         {
-            RandomAccess.Write(handle, data, 0);
-            RandomAccess.FlushToDisk(handle);
+            using (SafeFileHandle handle = File.OpenHandle(tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                RandomAccess.Write(handle, data, 0);
+                RandomAccess.FlushToDisk(handle);
+            }
+            File.Move(tempPath, path, overwrite: true);
         }
-        File.Move(tempPath, path, overwrite: true);
+        catch (IOException)
+        {
+            // A full disk leaves no half-written temporary file behind.
+            try { File.Delete(tempPath); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
         SyncDirectory(directory);
     }
 

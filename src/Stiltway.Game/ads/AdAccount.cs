@@ -122,7 +122,7 @@ public sealed record AdAccount
 
     private static AdAccount ReadFile(AdAccount account, string path)
     {
-        string[] lines = File.ReadAllLines(path);
+        string[] lines = InputFile.ReadLines(path, InputFile.SmallFileBytes);
         string name = Path.GetFileName(path);
         for (int i = 0; i < lines.Length; i++)
         {
@@ -200,7 +200,7 @@ public sealed record AdAccount
         {
             try
             {
-                settings = AdSettings.Load(path);
+                settings = AdSettings.Load(InputFile.ReadLines(path, InputFile.SmallFileBytes), Path.GetFileName(path));
                 Log.Info($"ads settings from {path}: {settings.ToText()}");
             }
             catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)

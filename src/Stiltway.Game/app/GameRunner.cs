@@ -49,10 +49,18 @@ public sealed class GameRunner : IDisposable
         Options = options.Copy();
         options = Options;
         _recording = new RunRecording(options);
-        Folders = DataDirectory.ResolveFolders(options.DataDir);
-        DataDir = Folders.Data;
-        // Before anything touches the directory: a second game on it must leave even the log alone.
-        _lock = DataDirLock.Acquire(DataDir);
+        try
+        {
+            Folders = DataDirectory.ResolveFolders(options.DataDir);
+            DataDir = Folders.Data;
+            // Before anything touches the directory: a second game on it must leave even the log alone.
+            _lock = DataDirLock.Acquire(DataDir);
+        }
+        catch
+        {
+            _recording.Dispose(); // a playback's folder goes with a game that could not start
+            throw;
+        }
         var moved = DataFolderMove.Run(Folders);
         Session = new GameSession(options.Seed);
         var engine = Session.Engine;
@@ -75,6 +83,7 @@ public sealed class GameRunner : IDisposable
         {
             _fileLog.Dispose();
             _lock.Dispose();
+            _recording.Dispose();
             throw;
         }
         engine.Prefs = Store;
@@ -252,10 +261,11 @@ public sealed class GameRunner : IDisposable
         }
     }
 
-    public void RunHeadless()
+    /// <param name="stop">Ends the run early when it holds after a frame (a signal asked the game to end).</param>
+    public void RunHeadless(Func<bool>? stop = null)
     {
         using var scope = Session.EnterIfNeeded();
-        while (!Done) StepFrame(FixedFrame);
+        while (!Done && !(stop?.Invoke() ?? false)) StepFrame(FixedFrame);
     }
 
     /// <summary>What the frames cost, for the report.</summary>

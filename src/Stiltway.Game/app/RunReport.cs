@@ -60,20 +60,42 @@ public static class RunReport
     /// game's own files (the store, its journal, the logs): better one line now than a lost save or a lost run.
     /// </summary>
     /// <exception cref="ReportPathException">The message names the path and why, in one line.</exception>
-    public static void CheckTarget(string? target, string dataDir)
+    public static void CheckTarget(string? target, string dataDir, params string[] alsoOwn)
     {
-        if (target == null || target == "-") return;
-        string full = Path.GetFullPath(target);
-        if (Directory.Exists(full)) throw new ReportPathException($"report {full} is a directory");
+        if (target == "-") return;
+        CheckOutput("report", target, dataDir, alsoOwn);
+    }
+
+    /// <summary>
+    /// The guard of every file the game writes where it is told to (the report, a screenshot): an empty path, a
+    /// missing folder, a directory, one of the game's own files (<paramref name="alsoOwn"/> adds names the caller
+    /// keeps in the data dir, or full paths of its files elsewhere) or anything in its replays folder is refused before play, with one line.
+    /// </summary>
+    /// <param name="what">How the line names the file ("report", "screenshot").</param>
+    /// <exception cref="ReportPathException">The message names the path and why, in one line.</exception>
+    public static void CheckOutput(string what, string? target, string dataDir, params string[] alsoOwn)
+    {
+        if (target == null) return;
+        if (string.IsNullOrWhiteSpace(target)) throw new ReportPathException($"{what} path is empty");
+        string full;
+        try { full = Path.GetFullPath(target); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new ReportPathException($"{what} {target} is not a path ({e.Message})");
+        }
+        if (Directory.Exists(full)) throw new ReportPathException($"{what} {full} is a directory");
         string folder = Path.GetDirectoryName(full)!;
         if (!Directory.Exists(folder))
-            throw new ReportPathException(File.Exists(folder) ? $"report folder {folder} is a file" : $"report folder {folder} does not exist");
+            throw new ReportPathException(File.Exists(folder) ? $"{what} folder {folder} is a file" : $"{what} folder {folder} does not exist");
         string real = RealPath(full);
-        foreach (var name in DataDirectory.OwnFileNames)
+        foreach (var name in DataDirectory.OwnFileNames.Concat(alsoOwn))
         {
             if (real == RealPath(Path.Combine(dataDir, name)))
-                throw new ReportPathException($"report {full} would overwrite the game's own {name}; choose another file");
+                throw new ReportPathException($"{what} {full} would overwrite the game's own {name}; choose another file");
         }
+        string replays = RealPath(Path.Combine(dataDir, ReplayStore.FolderName)) + Path.DirectorySeparatorChar;
+        if (real.StartsWith(replays, StringComparison.Ordinal))
+            throw new ReportPathException($"{what} {full} is in the game's own {ReplayStore.FolderName} folder; choose another file");
         try
         {
             // Only plain files are tried: opening a FIFO or a terminal here would wait for its other end.
@@ -85,12 +107,12 @@ public static class RunReport
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw CannotWrite(full, e);
+            throw CannotWrite(full, e, what);
         }
     }
 
-    private static ReportPathException CannotWrite(string full, Exception e) =>
-        new($"report {full} cannot be written ({DataDirectory.Reason(e)})", e);
+    private static ReportPathException CannotWrite(string full, Exception e, string what = "report") =>
+        new($"{what} {full} cannot be written ({DataDirectory.Reason(e)})", e);
 
     /// <summary>
     /// The path with every link in it resolved, as far as it exists; two names of one file compare equal. Every

@@ -174,6 +174,29 @@ public static class FileTools
         return true;
     }
 
+    /// <summary>
+    /// Writes <paramref name="bytes"/> as the whole of <paramref name="path"/> through a temporary file beside it,
+    /// then renames it into place. The temporary file is created afresh, never opened as found: a stale one, or a link
+    /// planted under its name, is removed first and never written through. On a failure (a full disk) it is removed.
+    /// </summary>
+    public static void WriteAtomically(string path, ReadOnlySpan<byte> bytes)
+    {
+        string temp = path + ".tmp";
+        File.Delete(temp); // a link goes, what it names stays as it was
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1))
+                stream.Write(bytes);
+            File.Move(temp, path, overwrite: true);
+        }
+        catch
+        {
+            try { File.Delete(temp); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
+    }
+
     // ---- sizes and reading ----
 
     /// <summary>Lines of the text file; a line break at the very end adds no line.</summary>

@@ -18,42 +18,84 @@ public class GameConfig : SingletonComponent<GameConfig>
     // Why each level checked so far cannot be played (null: it can); each is logged the first time.
     private readonly Dictionary<int, string?> _problems = new();
 
-    /// <summary>The level file read and parsed, or why it does not parse.</summary>
-    private sealed record Parsed(JsonObject? Levels, JsonException? Error);
+    /// <summary>The name of the level file as shipped, embedded in the game at build time.</summary>
+    public const string ShippedResource = "Stiltway.Game.level.json";
 
-    private static Parsed Parse(string? text)
+    /// <summary>The level file read and parsed, or why it does not parse.</summary>
+    private sealed record Parsed(JsonObject? Levels, string? Error);
+
+    private static Parsed Parse(string? text, string what)
     {
         if (text == null) return new Parsed(null, null);
-        try { return new Parsed(JsonNode.Parse(text) as JsonObject, null); }
-        catch (JsonException e) { return new Parsed(null, e); }
+        if (string.IsNullOrWhiteSpace(text)) return new Parsed(null, "is empty");
+        try
+        {
+            var node = JsonInput.Parse(text, what);
+            if (node is not JsonObject o) return new Parsed(null, $"holds {(node == null ? "null" : "no object")}, not an object of levels");
+            if (o["levels"] is not JsonArray) return new Parsed(null, "has no \"levels\" list");
+            return new Parsed(o, null);
+        }
+        catch (JsonException e)
+        {
+            return new Parsed(null, $"does not parse at line {(e.LineNumber ?? 0) + 1}, position {(e.BytePositionInLine ?? 0) + 1}: {e.Message}");
+        }
+    }
+
+    /// <summary>The levels the game ships with, as they were when it was built.</summary>
+    public static string ShippedText()
+    {
+        using var stream = typeof(GameConfig).Assembly.GetManifestResourceStream(ShippedResource)
+            ?? throw new InvalidOperationException($"the game was built without {ShippedResource}");
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
     }
 
     /// <summary>Starts reading and parsing the level file on a worker while the scene loads; <see cref="Init"/> takes it.</summary>
-    public static void Prefetch() => Resources.Prefetch(LevelPath, static text => Parse(text));
+    public static void Prefetch()
+    {
+        string what = Resources.TextFilePath(LevelPath);
+        Resources.Prefetch(LevelPath, text => Parse(text, what));
+    }
 
+    /// <summary>
+    /// Reads the level file. One that cannot be used (missing, unreadable, not parsing, not a list of levels, or
+    /// without a level that can be played) is one line, and the shipped levels are played instead: the game must
+    /// never sit on a stage it cannot build.
+    /// </summary>
     public void Init()
     {
         cfgLevel = null;
         _problems.Clear();
+        string file = Resources.TextFilePath(LevelPath);
         var parsed = Resources.TakePrefetched(LevelPath) as Parsed;
         var text = Resources.LoadText(LevelPath);
-        if (text == null)
+        string? problem;
+        if (text == null) problem = Resources.TextProblem(LevelPath) ?? "is missing";
+        else
         {
-            Log.Error($"Level configuration '{LevelPath}' is missing ({Resources.TextFilePath(LevelPath)}).");
+            parsed ??= Parse(text, file);
+            problem = parsed.Error ?? (AnyPlayable(parsed.Levels!) ? null : "has no level that can be played");
+        }
+        if (problem == null)
+        {
+            cfgLevel = parsed!.Levels;
             return;
         }
-        parsed ??= Parse(text);
-        // A level file that does not parse is named with the place of the error, never read as an empty track.
-        if (parsed.Error is { } e)
-            Log.Error($"Level configuration {Resources.TextFilePath(LevelPath)} does not parse at line {(e.LineNumber ?? 0) + 1}, " +
-                      $"position {(e.BytePositionInLine ?? 0) + 1}: {e.Message}");
-        cfgLevel = parsed.Levels;
+        Log.Error($"Level configuration {file} {problem}; playing the shipped levels.");
+        cfgLevel = Parse(ShippedText(), ShippedResource).Levels;
+    }
+
+    private static bool AnyPlayable(JsonObject doc)
+    {
+        foreach (var level in (JsonArray)doc["levels"]!)
+            if (CheckLevel(level) == null) return true;
+        return false;
     }
 
     /// <summary>Takes a parsed document directly (tests, tools).</summary>
     public void InitFromText(string json)
     {
-        cfgLevel = JsonNode.Parse(json) as JsonObject;
+        cfgLevel = JsonInput.Parse(json, "level configuration") as JsonObject;
         _problems.Clear();
     }
 

@@ -13,27 +13,39 @@ public sealed class ReplayStore : IDisposable
     public const string FolderName = "replays";
     public const string ErrorReplayName = "error-replay.stwr";
     public const int KeepRuns = 20;
+    /// <summary>The largest run number given; past it numbering starts again at 1 (after a billion runs).</summary>
+    public const int MaxRunNumber = 999_999_999;
     private const string RunPrefix = "run-", BestPrefix = "best-stage-", Extension = ".stwr";
 
     private readonly string _dataDir;
     private readonly object _gate = new();
     private Task _chain = Task.CompletedTask;
     private int _next;
+    private bool _any;
+    // Said once while the disk stays full (written on the store's one worker).
+    private bool _yielded;
 
     public string Folder { get; }
+
+    /// <summary>Whether the disk has room for this many bytes beside the save's reserve (a full disk, in tests).</summary>
+    internal Func<string, long, bool> HasRoom { get; set; } = DiskReserve.Leaves;
 
     public ReplayStore(string dataDir)
     {
         _dataDir = dataDir;
         Folder = Path.Combine(dataDir, FolderName);
         _next = 1;
-        foreach (var (n, _) in RunFiles()) _next = Math.Max(_next, n + 1);
+        foreach (var (n, _) in RunFiles())
+        {
+            _next = Math.Max(_next, n >= MaxRunNumber ? 1 : n + 1);
+            _any = true;
+        }
     }
 
     /// <summary>Whether a run's file was found at the start or has been queued since (no disk is read).</summary>
     public bool HasRuns
     {
-        get { lock (_gate) return _next > 1; }
+        get { lock (_gate) return _any; }
     }
 
     /// <summary>Queues a finished run; returns the path it will have.</summary>
@@ -43,7 +55,8 @@ public sealed class ReplayStore : IDisposable
         lock (_gate)
         {
             path = Path.Combine(Folder, RunPrefix + _next.ToString("D6", CultureInfo.InvariantCulture) + Extension);
-            _next++;
+            _next = _next >= MaxRunNumber ? 1 : _next + 1;
+            _any = true;
             _chain = _chain.ContinueWith(_ => Write(path, file, result, loggedError), TaskScheduler.Default);
         }
         return path;
@@ -58,6 +71,12 @@ public sealed class ReplayStore : IDisposable
     }
 
     public void Dispose() => Flush();
+
+    /// <summary>Makes the files queued from now on wait for <paramref name="gate"/>: what must wait for the disk can be seen to.</summary>
+    internal void Hold(Task gate)
+    {
+        lock (_gate) _chain = _chain.ContinueWith(_ => gate.Wait(), TaskScheduler.Default);
+    }
 
     /// <summary>The newest run's replay, or null.</summary>
     public string? LastRun()
@@ -92,7 +111,10 @@ public sealed class ReplayStore : IDisposable
         foreach (var path in Directory.EnumerateFiles(Folder, RunPrefix + "*" + Extension))
         {
             var name = Path.GetFileNameWithoutExtension(path);
-            if (int.TryParse(name.AsSpan(RunPrefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out int n)) yield return (n, path);
+            // Only numbers this store could have given: a planted run-2147483646 must not push the next one past
+            // the largest number, where it would wrap and make names pruning never matches.
+            if (int.TryParse(name.AsSpan(RunPrefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n is >= 1 and <= MaxRunNumber)
+                yield return (n, path);
         }
     }
 
@@ -101,6 +123,15 @@ public sealed class ReplayStore : IDisposable
         try
         {
             Directory.CreateDirectory(Folder);
+            // The save comes first on a nearly full disk: this run's files (the run, an error copy, a best clear) yield.
+            if (!HasRoom(Folder, 3L * file.Length))
+            {
+                if (!_yielded) Log.Warn($"Replays: the disk is nearly full; runs are not kept while less than {DiskReserve.Bytes / 1024} KB is free, so that the save keeps its room.");
+                _yielded = true;
+                Prune();
+                return;
+            }
+            _yielded = false;
             WriteAtomically(path, file);
             if (loggedError) WriteAtomically(Path.Combine(_dataDir, ErrorReplayName), file);
             if (!result.Endless && result.Outcome == ReplayOutcome.Cleared)
@@ -129,10 +160,5 @@ public sealed class ReplayStore : IDisposable
         foreach (var (_, path) in runs) File.Delete(path);
     }
 
-    private static void WriteAtomically(string path, byte[] bytes)
-    {
-        string temp = path + ".tmp";
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, path, overwrite: true);
-    }
+    private static void WriteAtomically(string path, byte[] bytes) => FileTools.WriteAtomically(path, bytes);
 }

@@ -43,7 +43,8 @@ public sealed class RunRecording : IDisposable
         _options = options;
         if (options.Playback is not { } playback) return;
         // A playback keeps its saved values in a folder of its own, dropped at the end: it never writes the player's.
-        _playbackDir = Path.Combine(Path.GetTempPath(), $"stiltway-replay-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        SweepPlaybackFolders();
+        _playbackDir = Path.Combine(Path.GetTempPath(), $"{PlaybackPrefix}{Environment.ProcessId}-{Guid.NewGuid():N}");
         Directory.CreateDirectory(_playbackDir);
         options.DataDir = _playbackDir;
         options.Seed = playback.SessionSeed;
@@ -200,6 +201,39 @@ public sealed class RunRecording : IDisposable
         try { Finish(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         Replays?.Dispose();
+    }
+
+    private const string PlaybackPrefix = "stiltway-replay-";
+
+    /// <summary>
+    /// Drops the playback folders of games that are no longer running: a game killed outright never removes its own.
+    /// A folder whose game may still run (its process is there) is left alone.
+    /// </summary>
+    internal static void SweepPlaybackFolders()
+    {
+        try
+        {
+            foreach (var dir in Directory.EnumerateDirectories(Path.GetTempPath(), PlaybackPrefix + "*"))
+            {
+                var rest = Path.GetFileName(dir).AsSpan(PlaybackPrefix.Length);
+                int dash = rest.IndexOf('-');
+                if (dash <= 0 || !int.TryParse(rest[..dash], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int pid)) continue;
+                if (pid == Environment.ProcessId || IsRunning(pid)) continue;
+                try { Directory.Delete(dir, recursive: true); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var process = System.Diagnostics.Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException) { return false; }
     }
 
     /// <summary>Drops a playback's folder: last, once the store, the log and the lock in it are closed.</summary>

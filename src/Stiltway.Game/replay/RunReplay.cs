@@ -59,7 +59,12 @@ public sealed class RunReplay
     public const int MaxKeyLength = 64;
     public const int MaxStringValue = 16 * 1024;
     public const int MaxAdsText = 512;
+    /// <summary>The most ad requests or shows a run may start after.</summary>
+    public const int MaxAdCount = 1 << 30;
     public const int PoseInterval = 6;
+    /// <summary>The longest recording played: as many steps as the poses it may hold cover (some 14 hours at 60 steps a
+    /// second), so that a damaged end cannot keep a playback busy for days.</summary>
+    public const int MaxEndTick = MaxPoses * PoseInterval;
     /// <summary>A clock a run can start on: about a year of play.</summary>
     public const double MaxClockSeconds = 3.2e7;
     /// <summary>World units per stored unit of a pose's position, and of a rotation's component.</summary>
@@ -228,23 +233,15 @@ public sealed class RunReplay
 
     public static RunReplay ReadFile(string path)
     {
-        // The plain cases first, each in its own words; what the system says is kept for the rest.
-        if (Directory.Exists(path)) throw new ReplayFormatException($"replay {path} is a directory, not a replay file");
-        if (!File.Exists(path)) throw new ReplayFormatException($"replay {path} does not exist");
-        long length;
-        try { length = new FileInfo(path).Length; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            throw new ReplayFormatException($"replay {path} cannot be read ({e.Message})");
-        }
-        if (length == 0) throw new ReplayFormatException($"replay {path} is empty");
-        if (length > MaxFileBytes) throw new ReplayFormatException($"replay {path} is too large ({length} bytes) to be a replay");
+        // Links are followed and only a regular file of a replay's size is read: a link to a device or a pipe is refused.
         byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        try { bytes = InputFile.ReadBytes(path, MaxFileBytes); }
+        catch (InputFileException e)
         {
-            throw new ReplayFormatException($"replay {path} cannot be read ({e.Message})");
+            string reason = e.Reason.StartsWith("is a directory", StringComparison.Ordinal) ? "is a directory, not a replay file" : e.Reason;
+            throw new ReplayFormatException($"replay {path} {reason}");
         }
+        if (bytes.Length == 0) throw new ReplayFormatException($"replay {path} is empty");
         try { return Parse(bytes); }
         catch (ReplayFormatException e) { throw new ReplayFormatException($"replay {path}: {e.Message}"); }
     }
@@ -284,13 +281,19 @@ public sealed class RunReplay
         rep.LevelHash = r.U();
         rep.SkinTab = r.Zig();
         rep.SkinIdx = r.Zig();
+        if (rep.Stage < 1) throw new ReplayFormatException($"names stage {rep.Stage}");
+        if (rep.SkinTab < 0 || rep.SkinIdx < 0) throw new ReplayFormatException($"names the skin {rep.SkinTab}-{rep.SkinIdx}");
         rep.Ads = r.Text(MaxAdsText);
+        // Parsed now, in the replay's words: as a run's settings it would be taken for the command line's.
+        try { AdSettings.Parse(rep.Ads); }
+        catch (FormatException e) { throw new ReplayFormatException($"holds ad settings that do not parse ({e.Message})"); }
         rep.StartClock = r.Clock();
         rep.LevelLoadAt = r.Clock();
         if (rep.LevelLoadAt > rep.StartClock) throw new ReplayFormatException("has its level loaded after its start");
         double refresh = r.Double();
         if (!(refresh >= -1 && refresh <= MaxClockSeconds)) throw new ReplayFormatException("holds a banner timer out of range");
-        rep.AdStart = new AdRunStart(refresh, r.Count(int.MaxValue), r.Count(int.MaxValue));
+        // The network counts on from these: they must leave it room to.
+        rep.AdStart = new AdRunStart(refresh, r.Count(MaxAdCount), r.Count(MaxAdCount));
         byte viewer = r.Byte();
         if (!Enum.IsDefined((ViewerMode)viewer)) throw new ReplayFormatException($"names an unknown ad viewer {viewer}");
         rep.Viewer = (ViewerMode)viewer;
@@ -302,6 +305,7 @@ public sealed class RunReplay
         if (outcome > (byte)ReplayOutcome.Died) throw new ReplayFormatException($"names an unknown outcome {outcome}");
         rep.Result = new ReplayResult((ReplayOutcome)outcome, r.Zig(), r.Byte() != 0, r.Zig(), r.Zig(), r.Zig(), r.Zig(), r.Zig());
         rep.EndTick = r.Count(int.MaxValue);
+        if (rep.EndTick > MaxEndTick) throw new ReplayFormatException($"ends at step {rep.EndTick}, past the longest recording ({MaxEndTick} steps)");
 
         // Every event takes at least two bytes: a count beyond what is left is refused before anything is allocated.
         int events = r.Count(Math.Min(MaxEvents, r.Left / 2));

@@ -39,13 +39,13 @@ public static class ShopConfig
         string? text = Resources.LoadText(MyShopPanel.ShopPath);
         JsonObject? doc = null;
         string? problem;
-        if (text == null) problem = "is missing";
+        if (text == null) problem = Resources.TextProblem(MyShopPanel.ShopPath) ?? "is missing";
         else if (string.IsNullOrWhiteSpace(text)) problem = "is empty";
         else
         {
             try
             {
-                var node = JsonNode.Parse(text);
+                var node = JsonInput.Parse(text, Resources.TextFilePath(MyShopPanel.ShopPath));
                 doc = node as JsonObject;
                 problem = doc == null ? $"holds {Kind(node)}, not an object" : Check(doc);
             }

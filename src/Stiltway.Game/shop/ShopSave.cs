@@ -90,7 +90,10 @@ public static class ShopSave
             {
                 string key = reader.GetString()!;
                 reader.Read();
-                members[key] = JsonNode.Parse(ref reader);
+                var value = JsonInput.ParseValue(ref reader, out string? inner);
+                if (inner != null) notes.Add($"\"{key}\" gives the key {inner} more than once; the last value is kept");
+                if (members.ContainsKey(key)) notes.Add($"\"{key}\" is given more than once; the last value is kept");
+                members[key] = value;
             }
             if (bytes.AsSpan((int)reader.BytesConsumed).TrimStart(" \t\r\n"u8).Length > 0)
                 notes.Add($"text after the object at byte {reader.BytesConsumed.ToString(CultureInfo.InvariantCulture)} is dropped");
