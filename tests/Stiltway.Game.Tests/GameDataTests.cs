@@ -17,6 +17,7 @@ public class GameDataTests
         { nameof(GameData.muteSound), "muteSound", 0, int.MinValue },
         { nameof(GameData.muteShake), "muteShake", 0, int.MinValue },
         { nameof(GameData.ClearedStage), "cleared_stage", 0, 0 },
+        { nameof(GameData.EndlessBest), "endless_best", 0, 0 },
     };
 
     [Theory]

@@ -23,6 +23,7 @@ public class GameData : SingletonComponent<GameData>
         public static readonly PrefInt MuteSound = new("muteSound", 0);
         public static readonly PrefInt MuteShake = new("muteShake", 0);
         public static readonly PrefInt ClearedStage = new("cleared_stage", 0, Min: 0);
+        public static readonly PrefInt EndlessBest = new("endless_best", 0, Min: 0);
     }
 
     public int Gold { get => Read(Saved.Gold); set => Write(Saved.Gold, value); }
@@ -41,6 +42,12 @@ public class GameData : SingletonComponent<GameData>
     /// Kept so that quitting on the stage-cleared screen does not replay the stage at the next launch.
     /// </summary>
     public int ClearedStage { get => Read(Saved.ClearedStage); set => Write(Saved.ClearedStage, value); }
+
+    /// <summary>
+    /// The best score of an endless run, taken at its game-over. Unlike <see cref="Highscore"/>, which normal stages'
+    /// points also raise, only endless runs reach it; a save from before it existed starts it at 0.
+    /// </summary>
+    public int EndlessBest { get => Read(Saved.EndlessBest); set => Write(Saved.EndlessBest, value); }
 
     private static int Read(PrefInt key) => key.AtLeastMin(Prefs.GetInt(key.Key, key.Default));
 
@@ -82,7 +89,7 @@ public class GameData : SingletonComponent<GameData>
     public static readonly PrefInt[] Schema =
     [
         Saved.Gold, Saved.StartGame, Saved.Wuxian, Saved.Shisu, Saved.Score, Saved.Highscore, Saved.CurStage,
-        Saved.MuteMusic, Saved.MuteSound, Saved.MuteShake, Saved.ClearedStage,
+        Saved.MuteMusic, Saved.MuteSound, Saved.MuteShake, Saved.ClearedStage, Saved.EndlessBest,
     ];
 
     /// <summary>The saved keys, for reports, in the order of <see cref="Schema"/>.</summary>
