@@ -213,19 +213,23 @@ public static class GameScene
     {
         var root = Node("Tutorial", c, 0, 0, 1080, 1920);
         var tutorial = root.AddComponent<TutorialUI>();
-        var prompt = Node("Prompt", root.transform, 0, 240, 760, 400);
-        SolidPanel("Panel", prompt.transform, 0, 0, 760, 400);
-        tutorial.pressMark = Image("Press", prompt.transform, "UI/btn_round", -190, 30, 90, 40, Gold.WithAlpha(0.8f)).gameObject;
-        tutorial.hand = Image("Hand", prompt.transform, "UI/icon_hand", -190, 85, 150, 150).GetComponent<UiRect>();
-        var feet = Node("Feet", prompt.transform, 0, 70, 180, 110);
-        Image("Body", feet.transform, null, 0, 22, 110, 34, Color.Hex("#FFB020"));
-        tutorial.footL = Image("FootL", feet.transform, null, -16, -6, 26, 22, Color.White).GetComponent<UiRect>();
-        tutorial.footR = Image("FootR", feet.transform, null, 16, -6, 26, 22, Color.White).GetComponent<UiRect>();
-        var icon = Node("Hazard", prompt.transform, 215, 70, 130, 130);
+        var prompt = Node("Prompt", root.transform, 0, 250, 760, 440);
+        SolidPanel("Panel", prompt.transform, 0, 0, 760, 440);
+        // The hand presses on a little vehicle seen from behind, whose feet open and close under it.
+        var feet = Node("Feet", prompt.transform, -170, 10, 200, 110);
+        tutorial.legL = Image("LegL", feet.transform, null, 0, 0, 8, 10, Color.Hex("#B8C0D8")).GetComponent<UiRect>();
+        tutorial.legR = Image("LegR", feet.transform, null, 0, 0, 8, 10, Color.Hex("#B8C0D8")).GetComponent<UiRect>();
+        Image("Body", feet.transform, null, 0, 30, 120, 40, Color.Hex("#FFB020"));
+        Image("Window", feet.transform, null, 0, 40, 84, 12, Ink);
+        tutorial.footL = Image("FootL", feet.transform, null, -18, -2, 30, 22, Color.White).GetComponent<UiRect>();
+        tutorial.footR = Image("FootR", feet.transform, null, 18, -2, 30, 22, Color.White).GetComponent<UiRect>();
+        tutorial.pressMark = Image("Press", prompt.transform, "UI/btn_round", -170, 70, 110, 36, Gold.WithAlpha(0.75f)).gameObject;
+        tutorial.hand = Image("Hand", prompt.transform, "UI/icon_hand", -150, 140, 130, 130).GetComponent<UiRect>();
+        var icon = Node("Hazard", prompt.transform, 190, 70, 130, 130);
         Image("Tile", icon.transform, null, 0, 0, 130, 130, Color.Hex("#2E3A66"));
         tutorial.hazardIcons = new GameObject?[] { HazardIcons.LowBar(icon.transform), HazardIcons.SpikeBlock(icon.transform) };
-        tutorial.caption = Label("Word", prompt.transform, "HOLD", 0, -75, 700, 110, 96, Gold);
-        tutorial.hint = Label("Hint", prompt.transform, "", 0, -150, 720, 56, 34);
+        tutorial.caption = Label("Word", prompt.transform, "HOLD", 0, -95, 700, 110, 96, Gold);
+        tutorial.hint = Label("Hint", prompt.transform, "", 0, -172, 720, 56, 34);
         tutorial.prompt = prompt;
         return tutorial;
     }
@@ -289,20 +293,23 @@ public static class GameScene
         Label("Title", root.transform, "STILTWAY", 0, TopRowY - 155f, 1000, 200, 150, Color.White);
         Label("Subtitle", root.transform, "Hold to open, release to close", 0, TopRowY - 265f, 1000, 80, 42, Color.White.WithAlpha(0.92f));
 
-        var badge = Node("StageBadge", root.transform, 0, TopRowY - 415f, 560, 150);
+        // Under the badge, above START, room stays for a line and a row of marks about the stage.
+        var badge = Node("StageBadge", root.transform, 0, TopRowY - 385f, 560, 150);
         Image("Ribbon", badge.transform, "UI/ribbon", 0, 0, 620, 160);
         Label("Caption", badge.transform, "STAGE", -95, 6, 280, 100, 68, align: TextAlign.Right);
         ui.txtLevel = Label("Level", badge.transform, "1", 175, 6, 220, 100, 84, Gold, TextAlign.Left);
 
         // The buttons sit over the road ahead, leaving the vehicle in view below them.
-        refs.StartButton = UiBuild.Button("Start", root.transform, "UI/btn_orange", 0, 120, 640, 190, "START", 92, ui.OnClickStart, "UI/icon_play");
+        refs.StartButton = UiBuild.Button("Start", root.transform, "UI/btn_orange", 0, 40, 640, 190, "START", 92, ui.OnClickStart, "UI/icon_play");
         refs.StartButton.gameObject.AddComponent<FocusDefault>();
 
-        refs.EndlessButton = UiBuild.Button("Endless", root.transform, "UI/btn_purple", 0, -95, 560, 150, "ENDLESS", 70, ui.OnClickStartWuxian);
-        var best = Node("Best", root.transform, 0, -215, 700, 80);
-        Image("Backing", best.transform, null, 20, 0, 520, 96, Ink.WithAlpha(0.72f));
-        Label("Caption", best.transform, "BEST", -110, 0, 200, 70, 46, Color.White.WithAlpha(0.92f), TextAlign.Right);
-        ui.wujingscore = Label("Score", best.transform, "0", 160, 0, 300, 70, 52, Gold, TextAlign.Left);
+        refs.EndlessButton = UiBuild.Button("Endless", root.transform, "UI/btn_purple", 0, -150, 560, 150, "ENDLESS", 70, ui.OnClickStartWuxian);
+        // The high score counts normal stages' points too: its caption says so, and the endless best is the
+        // game-over's.
+        var best = Node("Best", root.transform, 0, -268, 700, 90);
+        Image("Backing", best.transform, null, 0, 0, 520, 96, Ink.WithAlpha(0.72f));
+        Label("Caption", best.transform, "HIGH SCORE, ALL RUNS", 0, 24, 500, 40, 28, Color.White.WithAlpha(0.92f));
+        ui.wujingscore = Label("Score", best.transform, "0", 0, -16, 500, 56, 48, Gold);
 
         refs.ShopButton = UiBuild.Button("Shop", root.transform, "UI/btn_round", -420, -820, 160, 160, "", 0,
             () => MyShopPanel.Instance.OnClickShowShop(), "UI/icon_shop");
@@ -555,7 +562,8 @@ public static class GameScene
         panel.AddComponent<FocusScope>();
         Backdrop(panel.transform, 0.8f);
         SolidPanel("Frame", panel.transform, 0, -20, 1020, 1700, raycast: true);
-        Label("Title", panel.transform, "GARAGE", 0, TopRowY, 700, 120, 96);
+        // Right of the gold counter, which stays in view over the panel.
+        Label("Title", panel.transform, "GARAGE", 60, TopRowY, 520, 120, 88);
         refs.ShopCloseButton = UiBuild.Button("Close", panel.transform, "UI/btn_round", 420, TopRowY, 130, 130, "", 0, shop.OnClickCloseShop, "UI/icon_close");
 
         var stageObj = new GameObject("ShopStage") { layer = Layers.UI };

@@ -31,7 +31,7 @@ public sealed class TutorialUI : Component
     /// <summary>The hand, its press mark, and the little pair of feet under it that open and close with it.</summary>
     public UiRect? hand;
     public GameObject? pressMark;
-    public UiRect? footL, footR;
+    public UiRect? footL, footR, legL, legR;
     /// <summary>The hazard's picture in the prompt, one per pose asked (index 0 RELEASE, 1 HOLD).</summary>
     public GameObject?[] hazardIcons = new GameObject?[2];
 
@@ -164,9 +164,22 @@ public sealed class TutorialUI : Component
             hand.transform.localScale = Vector3.One * (pressed ? 0.9f : 1f);
         }
         pressMark?.SetActive(pressed);
-        const float closedX = 16f, openX = 46f, closedY = -6f, openY = -22f;
-        if (footL != null) footL.anchoredPosition = new Vector2(-(pressed ? openX : closedX), pressed ? openY : closedY);
-        if (footR != null) footR.anchoredPosition = new Vector2(pressed ? openX : closedX, pressed ? openY : closedY);
+        const float closedX = 18f, openX = 64f, closedY = -2f, openY = -34f;
+        float x = pressed ? openX : closedX, y = pressed ? openY : closedY;
+        if (footL != null) footL.anchoredPosition = new Vector2(-x, y);
+        if (footR != null) footR.anchoredPosition = new Vector2(x, y);
+        Leg(legL, new Vector2(-30f, 12f), new Vector2(-x, y));
+        Leg(legR, new Vector2(30f, 12f), new Vector2(x, y));
+    }
+
+    // A leg is a thin bar from the hip to the foot.
+    private static void Leg(UiRect? leg, Vector2 hip, Vector2 foot)
+    {
+        if (leg == null) return;
+        var d = foot - hip;
+        leg.anchoredPosition = (hip + foot) / 2f;
+        leg.size = new Vector2(leg.size.X, d.Length());
+        leg.transform.localRotation = Rot.Z(MathF.Atan2(d.X, -d.Y) * 180f / MathF.PI);
     }
 
     private void EndGlow()
