@@ -155,7 +155,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             Eye = t.position,
             Rotation = t.rotation,
-            Fov = cam.fieldOfView,
+            Fov = cam.FieldOfViewFor(width / (float)Math.Max(1, height)),
             Near = cam.nearClip,
             Far = cam.farClip,
             Aspect = width / (float)Math.Max(1, height),

@@ -277,16 +277,25 @@ public sealed class UiRenderer : IDisposable
 
         float px = txt.fontSize * k.Y;              // line height in pixels
         float em = px / font.BaseSize;              // pixels per bake-size unit
+        // Local rect in pixels relative to the pivot, y down.
+        float left = min.X * k.X, right = max.X * k.X;
         if (txt.shrinkToFit && rect != null)
         {
             float fit = FitScale(layout, em, (max.X - min.X) * k.X - 2f * txt.outlineWidth * k.Y);
             px *= fit;
             em *= fit;
         }
+        // A line wider than its rect is drawn smaller to fit it: a caption never runs out of its button.
+        float widest = 0f;
+        for (int line = 0; line < layout.Lines; line++) widest = MathF.Max(widest, layout.LineWidth[line] * em);
+        if (rect != null && right > left && widest > right - left)
+        {
+            float shrink = (right - left) / widest;
+            px *= shrink;
+            em *= shrink;
+        }
         float lineStep = px * LineSpacing;
         float blockH = px + lineStep * (layout.Lines - 1);
-        // Local rect in pixels relative to the pivot, y down.
-        float left = min.X * k.X, right = max.X * k.X;
         float midY = -(min.Y + max.Y) * 0.5f * k.Y;
         float top = midY - blockH * 0.5f;
 

@@ -92,6 +92,7 @@ public sealed class ScreensTests : IDisposable
             foreach (var t in texts)
             {
                 if (!t.enabled || t.text.Length == 0 || t.color.a <= 0f) continue;
+                CaptionFitsItsButton(state, t);
                 var (min, max) = InkBox(t);
                 Assert.True(min.X >= -540 && max.X <= 540 && min.Y >= -960 && max.Y <= 960,
                     $"{state}: '{t.text}' ({t.gameObject.name}) leaves the canvas: {min} .. {max}");
@@ -109,6 +110,26 @@ public sealed class ScreensTests : IDisposable
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// A caption on a button fits inside it with a margin, at its own size: the canvas scales as a whole, so it then
+    /// fits at every window size. The settings panel's rows are checked with the panel.
+    /// </summary>
+    private static void CaptionFitsItsButton(string state, Text t)
+    {
+        var button = t.transform.parent?.GetComponent<UiRect>();
+        if (button == null || InSettings(t.transform)) return;
+        if (button.GetComponent<Button>() == null && button.GetComponent<Toggle>() == null) return;
+        float ink = t.text.Length * t.fontSize * 0.62f, room = button.size.X - 40f;
+        Assert.True(ink <= room, $"{state}: '{t.text}' ({ink:0} wide) does not fit its button {button.gameObject.name} ({room:0})");
+    }
+
+    private static bool InSettings(Transform t)
+    {
+        for (var p = t; p != null; p = p.parent)
+            if (p.gameObject.name == "setting") return true;
+        return false;
     }
 
     /// <summary>Where the glyphs of a one-line label land in canvas units (bold capitals are about 0.62 em wide).</summary>

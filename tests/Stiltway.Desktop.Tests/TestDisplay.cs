@@ -107,6 +107,16 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of window cases; skipped, with the reason, where no display can be had.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        var problem = TestDisplay.Problem;
+        if (problem != null) Skip = "needs a display: " + problem;
+    }
+}
+
 /// <summary>
 /// Tests that open a raylib window: one collection, so one window at a time (raylib has one window per process);
 /// the collection itself runs beside the headless tests.

@@ -22,6 +22,7 @@ public class DoubleGoldTests
         Tweens.Kill(next.rateArrow!.transform);
         next.rateArrow.transform.localRotation = Rot.Z(10f);
         int gold = f.Data.Gold;
+        Assert.False(next.win!.activeInHierarchy);
         f.Tap(f.Refs.DoubleButton);
 
         // The video ends with the ad still up: the bonus is saved (a quit now loses nothing), nothing moves yet.
@@ -43,6 +44,10 @@ public class DoubleGoldTests
             return Coins() == 0 && GoldUI.Instance.Shown == gold + 20;
         }, 3f));
         Assert.True(shown.Distinct().Count() > 3, "the counter jumped instead of counting");
+        // The win in its own label; the run's gold keeps its text.
+        Assert.True(next.win!.activeInHierarchy);
+        Assert.Equal("×5: +20", next.txtWin!.text);
+        Assert.Equal("× 5", next.txtBonus!.text);
         Assert.Equal(shown.OrderBy(x => x), shown);
         Assert.Equal(gold + 20, f.Data.Gold);
     }

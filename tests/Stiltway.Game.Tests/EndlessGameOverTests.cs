@@ -11,7 +11,7 @@ public sealed class EndlessGameOverTests
     {
         using var f = new GameFixture();
         f.Step(3);
-        f.Data.Highscore = best;
+        f.Data.EndlessBest = best;
         f.Tap(f.Refs.EndlessButton);
         Assert.True(f.Until(() => f.Player.IsRunning, 1f));
         f.Seconds(3f);
@@ -30,8 +30,33 @@ public sealed class EndlessGameOverTests
         Assert.Equal(newBest, retry.IsNewBest);
         Assert.Equal(newBest, retry.newBest!.activeInHierarchy);
         if (newBest) Assert.Equal(1f, retry.newBest.transform.localScale.X, 3);
-        // The saved best is the start screen's to update.
-        Assert.Equal(best, f.Data.Highscore);
+        Assert.Equal(Math.Max(best, score), f.Data.EndlessBest);
+    }
+
+    [Fact]
+    public void The_endless_best_counts_endless_runs_only()
+    {
+        using var f = new GameFixture();
+        f.UseLevels(Level.Straight(30).End());
+        // A normal run that scores and dies raises the start screen's high score, never the endless best.
+        f.StartRun();
+        f.Data.score = 7200;
+        f.Player.Dead("die");
+        Assert.True(f.Until(() => f.Refs.RetryButton.gameObject.activeInHierarchy, 6f));
+        f.Tap(f.Refs.RetryButton);
+        f.Step(3);
+        Assert.Equal(7200, f.Data.Highscore);
+        Assert.Equal(0, f.Data.EndlessBest);
+
+        f.Tap(f.Refs.EndlessButton);
+        Assert.True(f.Until(() => f.Player.IsRunning, 1f));
+        f.Data.score = 1600;
+        f.Player.Dead("die");
+        Assert.True(f.Until(() => RetryUI.Instance.gameObject.activeSelf, 2f));
+        f.Step();
+        Assert.Equal("1600", RetryUI.Instance.txtBest!.text);
+        Assert.True(RetryUI.Instance.IsNewBest);
+        Assert.Equal(1600, f.Data.EndlessBest);
     }
 
     [Fact]

@@ -19,6 +19,7 @@ public class GameDataTests
         { nameof(GameData.ClearedStage), "cleared_stage", 0, 0 },
         { nameof(GameData.musicVolume), "musicVolume", 100, 0 },
         { nameof(GameData.soundVolume), "soundVolume", 100, 0 },
+        { nameof(GameData.EndlessBest), "endless_best", 0, 0 },
     };
 
     [Theory]

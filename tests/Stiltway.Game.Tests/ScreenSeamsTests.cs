@@ -54,9 +54,8 @@ public sealed class ScreenSeamsTests
         using var f = new GameFixture();
         f.Step(3);
         var speed = GameLogic.Instance.txtspeed!;
-        Assert.Equal("120km/h", speed.text);
         Assert.Equal("SpeedBadge", speed.transform.parent!.gameObject.name);
         var banked = GameLogic.Instance.txtlucheng2!.transform;
-        Assert.Equal("BANKED", banked.parent!.Find("BankedCaption")!.GetComponent<Text>()!.text);
+        Assert.Equal("BANKED AT LAST SPEED CHANGE", banked.parent!.Find("BankedCaption")!.GetComponent<Text>()!.text);
     }
 }

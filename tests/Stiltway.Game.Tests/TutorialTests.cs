@@ -21,7 +21,7 @@ public class TutorialTests
                     if (Time.timeScale == 0f) stoppedFrames++;
                 }
             }
-            // Stage 1 brings the pillar first, then the sweeper; the driver's press is right, so each clears.
+            // Stage 1 brings the spike block first (HOLD), then the low bar (RELEASE); the driver's press clears each.
             Assert.Equal(["HOLD", "RELEASE"], tutorial.Shown);
             Assert.False(tutorial.prompt!.activeSelf);
             Assert.Equal(1f, Time.timeScale);
@@ -46,12 +46,17 @@ public class TutorialTests
             Assert.Equal(0, Prefs.GetInt(TutorialUI.DoneKey));
         }
 
-        // No driver: the press stays released, so the pillar's "HOLD" holds the game stopped until it comes.
+        // No driver: the press stays released, so the spike block's "HOLD", the first prompt, holds the game stopped.
         using var g = new GameFixture(o => { o.Tutorial = true; o.Stage = 1; });
         g.StartRun();
         var tutorial = g.Refs.Tutorial;
-        Assert.True(g.Until(() => tutorial.Shown.Count == 1, 60f), "the pillar's prompt never came");
-        g.Seconds(3f);
+        Assert.True(g.Until(() => tutorial.Shown.Count == 1, 60f), "the spike block's prompt never came");
+        Assert.Equal("HOLD", tutorial.Shown[0]);
+        // The hand presses and lifts while it waits; nothing glows yet.
+        var hand = new HashSet<bool>();
+        for (int i = 0; i < 180; i++) { g.Step(); hand.Add(tutorial.HandPressed); }
+        Assert.Equal(2, hand.Count);
+        Assert.False(tutorial.FeetLit);
         Assert.True(tutorial.IsPrompting);
         Assert.Equal(0f, Time.timeScale);
         Assert.True(g.Player.IsRunning);
@@ -59,6 +64,20 @@ public class TutorialTests
         g.Seconds(0.5f);
         Assert.False(tutorial.IsPrompting);
         Assert.Equal(1f, Time.timeScale);
+
+        // Past the block comes RELEASE, and the vehicle's closed feet glow until a moment after the release.
+        Assert.True(g.Until(() => tutorial.IsPrompting, 10f), "RELEASE never came");
+        Assert.Equal(["HOLD", "RELEASE"], tutorial.Shown);
+        Assert.True(tutorial.FeetLit);
+        g.World.Pointer.Release();
+        g.Seconds(1f);
+        Assert.False(tutorial.IsPrompting);
+        Assert.True(g.Player.IsRunning);
+        g.Seconds(2f);
+        Assert.False(tutorial.FeetLit);
+        Assert.Equal(1, Prefs.GetInt(TutorialUI.DoneKey));
+        // The settings panel, which the pause menu opens over a run, draws over the prompt.
+        Assert.True(tutorial.transform.GetSiblingIndex() < MainUI.Instance.setupUI!.transform.GetSiblingIndex());
     }
 
     [Fact]

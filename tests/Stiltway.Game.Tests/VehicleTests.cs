@@ -235,19 +235,38 @@ public class VehicleTests
     }
 
     [Fact]
-    public void A_death_during_a_speed_up_keeps_the_speed_text_until_it_runs_out()
+    public void The_speed_text_reads_zero_whenever_the_run_is_not_live()
     {
         using var f = new GameFixture();
-        f.UseLevels(Level.Straight(60).End());
+        f.UseLevels(Level.Straight(14).End());
+        var speed = GameLogic.Instance.txtspeed!;
+        f.Step(3);
+        Assert.Equal("0km/h", speed.text);
         f.StartRun();
+        Assert.Equal("120km/h", speed.text);
+        MainUI.Instance.pauseUI!.Pause();
+        Assert.Equal("0km/h", speed.text);
+        MainUI.Instance.pauseUI.OnClickResume();
+        Assert.Equal("120km/h", speed.text);
         f.Player.DoSpeedUp();
         f.Step();
+        Assert.Equal("200km/h", speed.text);
+        // Dead in a speed-up: the text stops at once; the saved speed still runs its course.
         f.Player.Dead("die");
-        Assert.False(f.Player.speedLine!.activeSelf);
         f.Seconds(1f);
-        Assert.Equal("200km/h", GameLogic.Instance.txtspeed!.text);
+        Assert.Equal("0km/h", speed.text);
+        Assert.Equal(200, f.Data.shisu);
         f.Seconds(2.2f);
-        Assert.Equal("120km/h", GameLogic.Instance.txtspeed!.text);
+        Assert.Equal(120, f.Data.shisu);
+        Assert.Equal("0km/h", speed.text);
+
+        // Stopped at the finish.
+        Assert.True(f.Until(() => f.Refs.RetryButton.gameObject.activeInHierarchy, 5f));
+        f.Tap(f.Refs.RetryButton);
+        Assert.True(f.Until(() => f.Refs.StartButton.gameObject.activeInHierarchy, 2f));
+        f.StartRun();
+        Assert.True(f.Until(() => f.Player.IsFinished, 30f));
+        Assert.Equal("0km/h", speed.text);
     }
 
     [Fact]

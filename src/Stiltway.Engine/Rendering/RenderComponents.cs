@@ -103,7 +103,20 @@ public sealed class Camera : Component
     public float farClip = 300;
     /// <summary>Layers this camera draws; the UI layer's 3D models are drawn only by their model views.</summary>
     public int cullingMask = ~(1 << Layers.UI);
+    /// <summary>
+    /// Narrower than this width-to-height, the view keeps the horizontal field it has at this aspect and opens
+    /// vertically instead, so what is framed sits where a UI letterboxed to this aspect expects it; 0: off.
+    /// </summary>
+    public float minAspect;
     internal int RegistryIndex = -1;
+
+    /// <summary>The vertical field of view, in degrees, for a view of <paramref name="aspect"/>.</summary>
+    public float FieldOfViewFor(float aspect)
+    {
+        if (minAspect <= 0f || aspect <= 0f || aspect >= minAspect) return fieldOfView;
+        float tan = MathF.Tan(fieldOfView * 0.5f * MathF.PI / 180f) * minAspect / aspect;
+        return 2f * MathF.Atan(tan) * 180f / MathF.PI;
+    }
 
     /// <summary>The enabled camera tagged "MainCamera", else the first enabled camera, of the current world.</summary>
     public static Camera? main => World.HasCurrent ? MainOf(World.Current.RenderList) : null;
@@ -125,7 +138,7 @@ public sealed class Camera : Component
     /// <summary>World to view space (row vectors, view looks down −z, as GL expects).</summary>
     public Matrix4x4 viewMatrix => CameraMath.View(transform.position, transform.rotation);
 
-    public Matrix4x4 ProjectionMatrix(float aspect) => CameraMath.Perspective(fieldOfView, aspect, nearClip, farClip);
+    public Matrix4x4 ProjectionMatrix(float aspect) => CameraMath.Perspective(FieldOfViewFor(aspect), aspect, nearClip, farClip);
 
     /// <summary>Window pixels (origin top-left) of a world point, and whether it lies in front of the camera.</summary>
     public Vector2 WorldToScreenPoint(Vector3 world, Vector2 screenSize, out bool inFront)

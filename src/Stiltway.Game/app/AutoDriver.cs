@@ -146,7 +146,8 @@ public sealed class AutoDriver : Component
     private void Drive(PlayerControl pc, PointerInput pointer)
     {
         if (press != PressMode.Driver) return;
-        bool? want = DesiredPose(pc);
+        // A lesson's prompt is followed as a player would: it waits for the press it asks for.
+        bool? want = GameScene.Current.Tutorial.AskedPose ?? DesiredPose(pc);
         if (want == null) return;
         if (want.Value && !_holding)
         {

@@ -26,6 +26,7 @@ public class GameData : SingletonComponent<GameData>
         /// <summary>The music's and the sound effects' volumes in percent, 0 to <see cref="FullVolume"/>, beside the mutes.</summary>
         public static readonly PrefInt MusicVolume = new("musicVolume", FullVolume, Min: 0);
         public static readonly PrefInt SoundVolume = new("soundVolume", FullVolume, Min: 0);
+        public static readonly PrefInt EndlessBest = new("endless_best", 0, Min: 0);
     }
 
     public const int FullVolume = 100;
@@ -52,6 +53,12 @@ public class GameData : SingletonComponent<GameData>
     /// Kept so that quitting on the stage-cleared screen does not replay the stage at the next launch.
     /// </summary>
     public int ClearedStage { get => Read(Saved.ClearedStage); set => Write(Saved.ClearedStage, value); }
+
+    /// <summary>
+    /// The best score of an endless run, taken at its game-over. Unlike <see cref="Highscore"/>, which normal stages'
+    /// points also raise, only endless runs reach it; a save from before it existed starts it at 0.
+    /// </summary>
+    public int EndlessBest { get => Read(Saved.EndlessBest); set => Write(Saved.EndlessBest, value); }
 
     private static int Read(PrefInt key) => key.AtLeastMin(Prefs.GetInt(key.Key, key.Default));
 
@@ -94,6 +101,7 @@ public class GameData : SingletonComponent<GameData>
     [
         Saved.Gold, Saved.StartGame, Saved.Wuxian, Saved.Shisu, Saved.Score, Saved.Highscore, Saved.CurStage,
         Saved.MuteMusic, Saved.MuteSound, Saved.MuteShake, Saved.ClearedStage, Saved.MusicVolume, Saved.SoundVolume,
+        Saved.EndlessBest,
     ];
 
     /// <summary>The saved keys, for reports, in the order of <see cref="Schema"/>.</summary>

@@ -96,7 +96,7 @@ public class PlayerControl : SingletonComponent<PlayerControl>, VehicleMotion.IH
         }
 
         if (!m_bSpeedup) return;
-        SetSpeedText("200km/h");
+        ShowSpeed();
         GameData.Instance.shisu = 200;
         if (!m_speedDownJumping && Motion.IsJumping) return;
         if (Time.time >= m_fStopSpeedup)
@@ -104,7 +104,7 @@ public class PlayerControl : SingletonComponent<PlayerControl>, VehicleMotion.IH
             m_bSpeedup = false;
             m_fSpeedUp = 0f;
             m_fStopSpeedup = 0f;
-            SetSpeedText("120km/h");
+            ShowSpeed();
             GameData.Instance.shisu = 120;
             speedLine?.SetActive(false);
             SetFires(false);
@@ -254,7 +254,14 @@ public class PlayerControl : SingletonComponent<PlayerControl>, VehicleMotion.IH
     float VehicleMotion.IHost.RideHeight => startPos.Y;
     float VehicleMotion.IHost.DeadLine => GameLogic.Instance.GetDeadLine();
     void VehicleMotion.IHost.OnAirborne() => SoundMusicPlayer.Instance.PlayerSound("jump");
-    void VehicleMotion.IHost.OnCrashed() => Dead("die");
+    void VehicleMotion.IHost.OnCrashed()
+    {
+        // A drop below the death height is a fall; a landing far below the road under the vehicle, a hard landing.
+        _crash = transform.position.Y < GameLogic.Instance.GetDeadLine() + 1f ? DeathCause.Fell : DeathCause.HardLanding;
+        Dead("die");
+    }
+
+    private DeathCause _crash;
     void VehicleMotion.IHost.OnCurve(int pieceId, float angle, int dir) => RotateDir(pieceId, angle, dir);
 
     void VehicleMotion.IHost.OnLanded()
@@ -354,7 +361,7 @@ public class PlayerControl : SingletonComponent<PlayerControl>, VehicleMotion.IH
         m_nPassBlock = 0;
         CrossFade("idle");
         SoundMusicPlayer.Instance.PlayerSound("start");
-        SetSpeedText("120km/h");
+        ShowSpeed();
         GameData.Instance.shisu = 120;
         SegmentsPassed = 0;
     }
@@ -412,6 +419,7 @@ public class PlayerControl : SingletonComponent<PlayerControl>, VehicleMotion.IH
             }
         }
         m_bStart = true;
+        ShowSpeed();
         CrossFade(m_runMode);
         Log.Info(_lines.Line("switch to ", m_runMode));
     }
@@ -421,6 +429,7 @@ public class PlayerControl : SingletonComponent<PlayerControl>, VehicleMotion.IH
     {
         StopAllCoroutines();
         m_bStart = false;
+        ShowSpeed();
         TrailStop();
         EffectsOff();
         Tweens.Kill(transform);
@@ -430,6 +439,9 @@ public class PlayerControl : SingletonComponent<PlayerControl>, VehicleMotion.IH
     {
         if (!m_bStart) return;
         m_bStart = false;
+        LastDeath = m_triggers.Killer is BoxCollider killer ? DeathCauses.OfVolume(killer) : _crash;
+        _crash = DeathCause.None;
+        ShowSpeed();
         TrailStop();
         EffectsOff();
         if (GameData.Instance.muteShake != 1 && followObj != null)
@@ -455,6 +467,9 @@ public class PlayerControl : SingletonComponent<PlayerControl>, VehicleMotion.IH
         MainUI.Instance.ShowRetry(showMode == "reborn");
     }
 
+    /// <summary>What ended the last run that died, for the failed screen.</summary>
+    public DeathCause LastDeath { get; private set; }
+
     /// <summary>The run's distance when the vehicle died: the display's clock runs on behind the failed screen.</summary>
     public float DistanceAtDeathKm { get; private set; }
 
@@ -471,6 +486,7 @@ public class PlayerControl : SingletonComponent<PlayerControl>, VehicleMotion.IH
     {
         m_bStart = false;
         m_bSuccess = true;
+        ShowSpeed();
         TrailStop();
         EffectsOff();
         TriggerEffects.FindChild(other.transform.parent, "victory")?.SetActive(true);
@@ -535,6 +551,12 @@ public class PlayerControl : SingletonComponent<PlayerControl>, VehicleMotion.IH
     // ------------------------------------------------------------------ helpers
 
     private void CrossFade(string clip) => m_animation?.CrossFade(clip, 0.3f);
+
+    /// <summary>
+    /// The speed text as the run stands: "0km/h" while it is not live (before the start, in a countdown, at the
+    /// finish, dead, paused), else "120km/h", or "200km/h" during a speed-up.
+    /// </summary>
+    public void ShowSpeed(bool paused = false) => SetSpeedText(!m_bStart || paused ? "0km/h" : m_bSpeedup ? "200km/h" : "120km/h");
 
     private static void SetSpeedText(string text)
     {

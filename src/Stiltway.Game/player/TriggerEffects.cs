@@ -46,6 +46,9 @@ public sealed class TriggerEffects
 
     public TriggerEffects(IHost host) => _host = host;
 
+    /// <summary>The death volume being handled while the vehicle dies in it; null otherwise.</summary>
+    public Collider? Killer { get; private set; }
+
     /// <summary>The vehicle's <paramref name="part"/> entered <paramref name="other"/>.</summary>
     public void Entered(TrackTriggers.Part part, Collider other)
     {
@@ -106,7 +109,9 @@ public sealed class TriggerEffects
                 _host.OnSegmentBegun();
                 return true;
             case TrackTriggers.Effect.Die:
+                Killer = other;
                 _host.Dead("die");
+                Killer = null;
                 return true;
             case TrackTriggers.Effect.SpeedUp:
                 _host.DoSpeedUp();

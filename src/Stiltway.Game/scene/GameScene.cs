@@ -58,7 +58,10 @@ public static class GameScene
         BuildRoadRoot();
         var player = BuildVehicle();
         var cam = new GameObject("Main Camera");
-        cam.AddComponent<Camera>().fieldOfView = 60f;
+        // A window narrower than the screens' canvas keeps the canvas's framing: the car stays clear of the buttons.
+        var view = cam.AddComponent<Camera>();
+        view.fieldOfView = 60f;
+        view.minAspect = 1080f / 1920f;
         var follow = cam.AddComponent<MyFollowCamera>();
         // The scene's victory framing: a little further and higher than the defaults, so the car and its
         // celebration fill the frame rather than the finish piece.
@@ -176,6 +179,8 @@ public static class GameScene
         main.setupUI = setup;
 
         BuildShop(c, refs);
+        // The gold counter draws over the garage, so a purchase is seen counting down.
+        gold.transform.SetSiblingIndex(c.childCount - 1);
         refs.Tutorial = BuildTutorial(c);
         // The settings panel opens over a paused lesson: the lesson's prompt goes under it (and stays over the HUD).
         refs.Tutorial.transform.SetSiblingIndex(setup.transform.GetSiblingIndex());
@@ -195,16 +200,31 @@ public static class GameScene
         next.GetComponent<NextUI>()!.noads = notice;
     }
 
-    /// <summary>The first run's prompt: a hand and one word in the middle of the road view.</summary>
+    /// <summary>
+    /// The first run's prompt over the road: a hand that presses and lifts, a pair of feet under it that open and
+    /// close with it, the hazard's picture, and one word with what it does.
+    /// </summary>
     private static TutorialUI BuildTutorial(Transform c)
     {
         var root = Node("Tutorial", c, 0, 0, 1080, 1920);
         var tutorial = root.AddComponent<TutorialUI>();
-        var prompt = Node("Prompt", root.transform, 0, 240, 720, 360);
-        SolidPanel("Panel", prompt.transform, 0, 0, 720, 360);
-        Image("Hand", prompt.transform, "UI/icon_hand", 0, 70, 170, 170);
-        tutorial.caption = Label("Word", prompt.transform, "HOLD", 0, -70, 660, 110, 96, Gold);
-        tutorial.hint = Label("Hint", prompt.transform, "", 0, -142, 680, 56, 38);
+        var prompt = Node("Prompt", root.transform, 0, 250, 760, 440);
+        SolidPanel("Panel", prompt.transform, 0, 0, 760, 440);
+        // The hand presses on a little vehicle seen from behind, whose feet open and close under it.
+        var feet = Node("Feet", prompt.transform, -170, 10, 200, 110);
+        tutorial.legL = Image("LegL", feet.transform, null, 0, 0, 8, 10, Color.Hex("#B8C0D8")).GetComponent<UiRect>();
+        tutorial.legR = Image("LegR", feet.transform, null, 0, 0, 8, 10, Color.Hex("#B8C0D8")).GetComponent<UiRect>();
+        Image("Body", feet.transform, null, 0, 30, 120, 40, Color.Hex("#FFB020"));
+        Image("Window", feet.transform, null, 0, 40, 84, 12, Ink);
+        tutorial.footL = Image("FootL", feet.transform, null, -18, -2, 30, 22, Color.White).GetComponent<UiRect>();
+        tutorial.footR = Image("FootR", feet.transform, null, 18, -2, 30, 22, Color.White).GetComponent<UiRect>();
+        tutorial.pressMark = Image("Press", prompt.transform, "UI/btn_round", -170, 70, 110, 36, Gold.WithAlpha(0.75f)).gameObject;
+        tutorial.hand = Image("Hand", prompt.transform, "UI/icon_hand", -150, 140, 130, 130).GetComponent<UiRect>();
+        var icon = Node("Hazard", prompt.transform, 190, 70, 130, 130);
+        Image("Tile", icon.transform, null, 0, 0, 130, 130, Color.Hex("#2E3A66"));
+        tutorial.hazardIcons = new GameObject?[] { HazardIcons.LowBar(icon.transform), HazardIcons.SpikeBlock(icon.transform) };
+        tutorial.caption = Label("Word", prompt.transform, "HOLD", 0, -95, 700, 110, 96, Gold);
+        tutorial.hint = Label("Hint", prompt.transform, "", 0, -172, 720, 56, 34);
         tutorial.prompt = prompt;
         return tutorial;
     }
@@ -233,14 +253,15 @@ public static class GameScene
         logic.txtscore = Label("Score", scoreNode.transform, "0", 0, 20, 700, 110, 96, Gold);
         logic.txtlucheng = Label("Distance", scoreNode.transform, "0.00 km", 0, -70, 600, 70, 56);
         // The second line is the distance banked before the current speed: it gets a caption of its own.
-        Label("BankedCaption", scoreNode.transform, "BANKED", -155, -125, 260, 50, 30, Color.White.WithAlpha(0.7f), TextAlign.Right);
-        logic.txtlucheng2 = Label("Banked", scoreNode.transform, "0.00 km", 140, -125, 300, 50, 34, Color.White.WithAlpha(0.7f), TextAlign.Left);
+        // Its caption says what it counts: the distance held when the speed last changed.
+        Label("BankedCaption", scoreNode.transform, "BANKED AT LAST SPEED CHANGE", -120, -125, 520, 50, 28, Color.White.WithAlpha(0.7f), TextAlign.Right);
+        logic.txtlucheng2 = Label("Banked", scoreNode.transform, "0.00 km", 290, -125, 260, 50, 34, Color.White.WithAlpha(0.7f), TextAlign.Left);
         scoreNode.SetActive(false);
 
         // A badge keeps the speed readable over the road's dashes.
         var speedBadge = Image("SpeedBadge", hud.transform, null, -340, -860, 330, 96, Ink.WithAlpha(0.72f));
         Image("Stripe", speedBadge.transform, null, -155, 0, 12, 76, Gold);
-        logic.txtspeed = Label("Speed", speedBadge.transform, "120km/h", 10, 0, 290, 80, 52);
+        logic.txtspeed = Label("Speed", speedBadge.transform, "0km/h", 10, 0, 290, 80, 52);
 
         var cd = Node("pnlCD", hud.transform, 0, 120, 360, 360);
         ui.pnlCD = cd;
@@ -267,21 +288,24 @@ public static class GameScene
         Label("Title", root.transform, "STILTWAY", 0, TopRowY - 155f, 1000, 200, 150, Color.White);
         Label("Subtitle", root.transform, "Hold to open, release to close", 0, TopRowY - 265f, 1000, 80, 42, Color.White.WithAlpha(0.92f));
 
-        var badge = Node("StageBadge", root.transform, 0, TopRowY - 415f, 560, 150);
+        // Under the badge, above START, room stays for a line and a row of marks about the stage.
+        var badge = Node("StageBadge", root.transform, 0, TopRowY - 385f, 560, 150);
         Image("Ribbon", badge.transform, "UI/ribbon", 0, 0, 620, 160);
         Label("Caption", badge.transform, "STAGE", -95, 6, 280, 100, 68, align: TextAlign.Right);
         ui.txtLevel = Label("Level", badge.transform, "1", 175, 6, 220, 100, 84, Gold, TextAlign.Left);
         ui.txtWorld = Label("World", badge.transform, Worlds.All[0].Name.ToUpperInvariant(), 0, -92, 560, 50, 40, Color.White);
 
         // The buttons sit over the road ahead, leaving the vehicle in view below them.
-        refs.StartButton = UiBuild.Button("Start", root.transform, "UI/btn_orange", 0, 120, 640, 190, "START", 92, ui.OnClickStart, "UI/icon_play");
+        refs.StartButton = UiBuild.Button("Start", root.transform, "UI/btn_orange", 0, 40, 640, 190, "START", 92, ui.OnClickStart, "UI/icon_play");
         refs.StartButton.gameObject.AddComponent<FocusDefault>();
 
-        refs.EndlessButton = UiBuild.Button("Endless", root.transform, "UI/btn_purple", 0, -95, 560, 150, "ENDLESS", 70, ui.OnClickStartWuxian);
-        var best = Node("Best", root.transform, 0, -215, 700, 80);
-        Image("Backing", best.transform, null, 20, 0, 520, 96, Ink.WithAlpha(0.72f));
-        Label("Caption", best.transform, "BEST", -110, 0, 200, 70, 46, Color.White.WithAlpha(0.92f), TextAlign.Right);
-        ui.wujingscore = Label("Score", best.transform, "0", 160, 0, 300, 70, 52, Gold, TextAlign.Left);
+        refs.EndlessButton = UiBuild.Button("Endless", root.transform, "UI/btn_purple", 0, -150, 560, 150, "ENDLESS", 70, ui.OnClickStartWuxian);
+        // The high score counts normal stages' points too: its caption says so, and the endless best is the
+        // game-over's.
+        var best = Node("Best", root.transform, 0, -268, 700, 90);
+        Image("Backing", best.transform, null, 0, 0, 520, 96, Ink.WithAlpha(0.72f));
+        Label("Caption", best.transform, "HIGH SCORE, ALL RUNS", 0, 24, 500, 40, 28, Color.White.WithAlpha(0.92f));
+        ui.wujingscore = Label("Score", best.transform, "0", 0, -16, 500, 56, 48, Gold);
 
         refs.ShopButton = UiBuild.Button("Shop", root.transform, "UI/btn_round", -420, -820, 160, 160, "", 0,
             () => MyShopPanel.Instance.OnClickShowShop(), "UI/icon_shop");
@@ -506,6 +530,11 @@ public static class GameScene
         arrowRect.anchoredPosition = hub;
         ui.rateArrow = arrowRect;
 
+        // The wheel's win, where DOUBLE stood once the bonus is paid.
+        var win = Image("Win", root.transform, null, 0, -600, 520, 130, Ink.WithAlpha(0.75f));
+        ui.txtWin = Label("Text", win.transform, "", 0, 0, 480, 110, 80, Gold);
+        ui.win = win.gameObject;
+        ui.win.SetActive(false);
         refs.DoubleButton = UiBuild.Button("Double", root.transform, "UI/btn_green", 0, -600, 640, 170, "DOUBLE", 84, ui.OnClickDouble, "UI/icon_video");
         WaitsForVideo(refs.DoubleButton);
         ui.btnDouble = refs.DoubleButton.gameObject;
@@ -555,14 +584,34 @@ public static class GameScene
         ui.newBest = badge.gameObject;
         ui.newBest.SetActive(false);
 
-        refs.RebornButton = UiBuild.Button("Revive", root.transform, "UI/btn_green", 0, -260, 640, 180, "REVIVE", 84, ui.OnClickReborn, "UI/icon_video");
+        BuildCause(ui, root.transform);
+        // The actions stand above the vehicle, which the camera keeps in the lower third.
+        refs.RebornButton = UiBuild.Button("Revive", root.transform, "UI/btn_green", 0, -150, 640, 170, "REVIVE", 84, ui.OnClickReborn, "UI/icon_video");
         WaitsForVideo(refs.RebornButton);
         ui.btnReborn = refs.RebornButton.gameObject;
-        refs.RetryButton = UiBuild.Button("Retry", root.transform, "UI/btn_orange", 0, -500, 460, 140, "RETRY", 68, ui.OnClickRetry);
+        refs.RetryButton = UiBuild.Button("Retry", root.transform, "UI/btn_orange", 0, -340, 460, 130, "RETRY", 68, ui.OnClickRetry);
         ui.btnRetry = refs.RetryButton.gameObject;
         refs.RetryButton.gameObject.AddComponent<FocusDefault>();
-        ui.txtCountdown = Label("Countdown", root.transform, "", 0, -500, 200, 140, 110, Color.White);
+        ui.txtCountdown = Label("Countdown", root.transform, "", 0, -340, 200, 130, 110, Color.White);
         return root;
+    }
+
+    /// <summary>What killed the run: the hazard's picture, a headline and what passes next time.</summary>
+    private static void BuildCause(RetryUI ui, Transform root)
+    {
+        var cause = Node("Cause", root, 0, RetryUI.CauseY, 960, 150);
+        Image("Band", cause.transform, null, 0, 0, 960, 150, Ink.WithAlpha(0.78f));
+        var icons = Node("Icons", cause.transform, -395, 0, 130, 130);
+        Image("Tile", icons.transform, null, 0, 0, 130, 130, Color.Hex("#2E3A66"));
+        ui.causeIcons = new GameObject?[Enum.GetValues<DeathCause>().Length];
+        ui.causeIcons[(int)DeathCause.LowBar] = HazardIcons.LowBar(icons.transform);
+        ui.causeIcons[(int)DeathCause.SpikeBlock] = HazardIcons.SpikeBlock(icons.transform);
+        ui.causeIcons[(int)DeathCause.Hazard] = HazardIcons.SpikeBlock(icons.transform);
+        ui.causeIcons[(int)DeathCause.Fell] = HazardIcons.Fall(icons.transform);
+        ui.causeIcons[(int)DeathCause.HardLanding] = HazardIcons.Step(icons.transform);
+        ui.txtCause = Label("Headline", cause.transform, "", 70, 30, 800, 70, 46, Gold);
+        ui.txtCauseHint = Label("Hint", cause.transform, "", 70, -36, 800, 56, 28);
+        ui.cause = cause;
     }
 
     private static void BuildShop(Transform c, Refs refs)
@@ -575,7 +624,8 @@ public static class GameScene
         panel.AddComponent<FocusScope>();
         Backdrop(panel.transform, 0.8f);
         SolidPanel("Frame", panel.transform, 0, -20, 1020, 1700, raycast: true);
-        Label("Title", panel.transform, "GARAGE", 0, TopRowY, 700, 120, 96);
+        // Right of the gold counter, which stays in view over the panel.
+        Label("Title", panel.transform, "GARAGE", 60, TopRowY, 520, 120, 88);
         refs.ShopCloseButton = UiBuild.Button("Close", panel.transform, "UI/btn_round", 420, TopRowY, 130, 130, "", 0, shop.OnClickCloseShop, "UI/icon_close");
 
         var stageObj = new GameObject("ShopStage") { layer = Layers.UI };

@@ -100,7 +100,10 @@ internal static class UiBuild
         return under;
     }
 
-    /// <summary>A translucent full-screen backdrop that also keeps presses from reaching what lies under it.</summary>
+    /// <summary>
+    /// A translucent full-screen backdrop that also keeps presses from reaching what lies under it. It reaches well
+    /// past the canvas, so a window of another shape than the canvas is veiled to its edges too.
+    /// </summary>
     public static Image Backdrop(Transform parent, float alpha = 0.55f) =>
-        Image("Backdrop", parent, null, 0, 0, 1080, 1920, Color.Hex("#0B1026").WithAlpha(alpha), raycast: true);
+        Image("Backdrop", parent, null, 0, 0, 1080 * 3, 1920 * 3, Color.Hex("#0B1026").WithAlpha(alpha), raycast: true);
 }

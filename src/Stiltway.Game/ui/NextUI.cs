@@ -19,6 +19,10 @@ public class NextUI : Component
     public GameObject? noads;
     private int awardAdGold;
     public int cishu;
+    /// <summary>The wheel's win once paid, "×4: +54", in its own label: <see cref="txtBonus"/> keeps the run's gold.</summary>
+    public GameObject? win;
+    public Text? txtWin;
+    private int _rate;
 
     private Random _random = null!;
 
@@ -51,6 +55,7 @@ public class NextUI : Component
     {
         ShowWatch();
         btnDouble?.SetActive(true);
+        win?.SetActive(false);
         cishu++;
         Log.Info(cishu.ToString(CultureInfo.InvariantCulture));
         if (txtLevel != null) txtLevel.text = GameData.Instance.CurStage.ToString(CultureInfo.InvariantCulture);
@@ -101,6 +106,7 @@ public class NextUI : Component
     {
         if (rateArrow != null) Tweens.Pause(rateArrow.transform);
         int rate = CheckRate();
+        _rate = rate;
         if (rateArrow != null) Tweens.Kill(rateArrow.transform);
         awardAdGold = PlayerControl.Instance.GetEatGold() * (rate - 1);
         _videoHandlers ??= new(onAdClick, onAdVideoStartEvent, OnRewardAdCallBack, onAdVideoPlayFailure, onAdVideoClosed);
@@ -133,6 +139,8 @@ public class NextUI : Component
         var data = GameData.Instance;
         _goldBeforeBonus = data.Gold;
         data.AddGold(awardAdGold);
+        if (txtWin != null) txtWin.text = WinText(_rate, awardAdGold);
+        win?.SetActive(true);
         awardAdGold = 0;
         btnDouble?.SetActive(false);
         Log.Info("双倍");
@@ -173,6 +181,10 @@ public class NextUI : Component
             yield return new WaitForSeconds((float)(_random.NextDouble() * 0.15));
         }
     }
+
+    /// <summary>"×4: +54": the multiplier the arrow stopped on and the gold it added.</summary>
+    public static string WinText(int rate, int bonus) =>
+        "×" + rate.ToString(CultureInfo.InvariantCulture) + ": +" + bonus.ToString(CultureInfo.InvariantCulture);
 
     public void OnCompleteAddGold(GameObject gold) => Destroy(gold);
 

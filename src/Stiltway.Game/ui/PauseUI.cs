@@ -26,6 +26,7 @@ public class PauseUI : Component
         if (_paused) return;
         _paused = true;
         pausePanel?.SetActive(true);
+        if (PlayerControl.Exists) PlayerControl.Instance.ShowSpeed(paused: true);
         if (SoundMusicPlayer.Exists)
         {
             var music = SoundMusicPlayer.Instance.MusicSource;
@@ -39,6 +40,7 @@ public class PauseUI : Component
         if (!_paused) return;
         _paused = false;
         pausePanel?.SetActive(false);
+        if (PlayerControl.Exists) PlayerControl.Instance.ShowSpeed();
         CloseSettings();
         if (SoundMusicPlayer.Exists) SoundMusicPlayer.Instance.MusicSource.volume = _musicVolume;
     }

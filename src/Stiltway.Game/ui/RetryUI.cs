@@ -22,6 +22,18 @@ public class RetryUI : SingletonComponent<RetryUI>
     public Text? txtBest;
     public GameObject? newBest;
 
+    /// <summary>What killed the run: its band, headline, hint and one picture per cause (indexed by cause).</summary>
+    public GameObject? cause;
+    public Text? txtCause;
+    public Text? txtCauseHint;
+    public GameObject?[] causeIcons = Array.Empty<GameObject?>();
+
+    /// <summary>Heights of the cause band: under the stage number, or in endless mode under the result.</summary>
+    public const float CauseY = 20f, EndlessCauseY = -190f;
+
+    /// <summary>The cause the screen shows.</summary>
+    public DeathCause ShownCause { get; private set; }
+
     /// <summary>Whether the last endless game-over beat the best score held before the run.</summary>
     public bool IsNewBest { get; private set; }
 
@@ -33,6 +45,7 @@ public class RetryUI : SingletonComponent<RetryUI>
         // The screen's first frame already shows its mode: Update only runs from the next one.
         Refresh();
         ShowEndlessResult();
+        ShowCause(PlayerControl.Instance.LastDeath);
         if (bReborn)
         {
             btnReborn?.SetActive(true);
@@ -61,17 +74,22 @@ public class RetryUI : SingletonComponent<RetryUI>
     }
 
     /// <summary>
-    /// The best is read before the start screen folds this run's score into it, so a beaten best shows both the
-    /// old figure's fall and the badge. The saved best is left to the start screen.
+    /// The endless game-over's result: the run's distance, the best endless score (this run's folded in and saved
+    /// here, so normal stages never raise it) and the badge when this run beat the best held before it.
     /// </summary>
     private void ShowEndlessResult()
     {
         var data = GameData.Instance;
         bool endless = data.wuxian == 1;
-        int best = data.Highscore;
-        IsNewBest = endless && data.score > best;
+        int before = data.EndlessBest, best = before;
+        if (endless)
+        {
+            best = Math.Max(before, data.score);
+            if (best != before) data.EndlessBest = best;
+        }
+        IsNewBest = endless && data.score > before;
         if (txtDistance != null) txtDistance.text = GameLogic.FormatDistance(PlayerControl.Instance.DistanceAtDeathKm);
-        if (txtBest != null) txtBest.text = Math.Max(best, data.score).ToString(CultureInfo.InvariantCulture);
+        if (txtBest != null) txtBest.text = best.ToString(CultureInfo.InvariantCulture);
         if (newBest == null) return;
         Tweens.Kill(newBest.transform);
         newBest.SetActive(IsNewBest);
@@ -79,6 +97,18 @@ public class RetryUI : SingletonComponent<RetryUI>
         var t = newBest.transform;
         t.localScale = Vector3.One * 0.2f;
         Tweens.To(() => t.localScale.X, v => t.localScale = Vector3.One * v, 1f, 0.5f, t).SetEase(Ease.OutBack);
+    }
+
+    private void ShowCause(DeathCause what)
+    {
+        ShownCause = what;
+        if (cause == null) return;
+        cause.SetActive(what != DeathCause.None);
+        if (cause.GetComponent<UiRect>() is { } rect)
+            rect.anchoredPosition = new Vector2(0, GameData.Instance.wuxian == 1 ? EndlessCauseY : CauseY);
+        if (txtCause != null) txtCause.text = DeathCauses.Headline(what);
+        if (txtCauseHint != null) txtCauseHint.text = DeathCauses.Hint(what);
+        for (int i = 0; i < causeIcons.Length; i++) causeIcons[i]?.SetActive(i == (int)what);
     }
 
     private IEnumerator DelayShowRetry(int secs)
