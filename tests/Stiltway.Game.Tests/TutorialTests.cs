@@ -65,9 +65,16 @@ public class TutorialTests
         Assert.False(tutorial.IsPrompting);
         Assert.Equal(1f, Time.timeScale);
 
-        // Past the block comes RELEASE, and the vehicle's closed feet glow until a moment after the release.
-        Assert.True(g.Until(() => tutorial.IsPrompting, 10f), "RELEASE never came");
+        // RELEASE comes at the low bar it names, not as soon as the block is passed, and the vehicle's closed feet
+        // glow until a moment after the release.
+        Assert.True(g.Until(() => tutorial.IsPrompting, 20f), "RELEASE never came");
         Assert.Equal(["HOLD", "RELEASE"], tutorial.Shown);
+        var hazards = new List<BoxCollider>();
+        int stamp = 0;
+        PoseVolumes.Collect(hazards, ref stamp, speedPads: false);
+        var pc = g.Player;
+        Assert.Contains(hazards, h => PoseVolumes.RequiredPose(h) == false
+            && System.Numerics.Vector3.Dot(h.transform.position - pc.transform.position, pc.transform.forward) is >= 0f and <= 9f);
         Assert.True(tutorial.FeetLit);
         g.World.Pointer.Release();
         g.Seconds(1f);

@@ -5,8 +5,8 @@ namespace Stiltway.Game.UI;
 /// <summary>
 /// The first run's lesson on stage 1. HOLD comes first, at the first red spike block (open feet straddle it): the
 /// game slows to a stop and a hand presses while the feet under it open. Then RELEASE, at the next low striped bar
-/// or once the block is passed: the hand lifts, the feet close, and the vehicle's own closed feet glow so they can
-/// be seen tucked under the body. Play resumes once the press is right. Shown once: the saved flag
+/// (or once the block is passed, on a stage with no bar after it): the hand lifts, the feet close, and the
+/// vehicle's own closed feet glow so they can be seen tucked under the body. Play resumes once the press is right. Shown once: the saved flag
 /// <see cref="DoneKey"/> keeps it from showing again, and <see cref="Replay"/> (the settings panel) clears it.
 /// </summary>
 public sealed class TutorialUI : Component
@@ -89,12 +89,14 @@ public sealed class TutorialUI : Component
         }
         if (!Allowed || !pc.IsRunning || GameData.Instance.wuxian != 0 || GameData.Instance.CurStage != 1) return;
         if (Prefs.GetInt(DoneKey, 0) != 0) return;
-        if (_taughtOpen && !_taughtClosed && _heldFor != null && (!_heldFor.IsAlive || Ahead(pc, _heldFor) < -releaseAfter))
+        RefreshHazards();
+        // RELEASE is taught at the bar it names; only a stage with no bar left asks for it once the block is passed.
+        if (_taughtOpen && !_taughtClosed && _heldFor != null && (!_heldFor.IsAlive || Ahead(pc, _heldFor) < -releaseAfter)
+            && !BarAhead(pc))
         {
             Ask(false);
             return;
         }
-        RefreshHazards();
         foreach (var h in _hazards)
         {
             if (!h.IsAlive || !h.gameObject.activeInHierarchy) continue;
@@ -107,6 +109,13 @@ public sealed class TutorialUI : Component
             Ask(open);
             return;
         }
+    }
+
+    private bool BarAhead(PlayerControl pc)
+    {
+        foreach (var h in _hazards)
+            if (h.IsAlive && h.gameObject.activeInHierarchy && PoseVolumes.RequiredPose(h) == false && Ahead(pc, h) > 0f) return true;
+        return false;
     }
 
     private static float Ahead(PlayerControl pc, BoxCollider h) =>
