@@ -133,6 +133,7 @@ public sealed class DesktopHost : IDisposable
         if (w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight()) Raylib.SetWindowSize(w, h);
         if (w != _options.Width || h != _options.Height)
             Log.Info($"Window: {_options.Width}x{_options.Height} does not fit the {mw}x{mh} screen; opened at {w}x{h}.");
+        _placement.KeepWhole();
     }
 
     /// <summary>Makes this window the one that draws the world (and its audio output when there is a device).</summary>
