@@ -352,6 +352,7 @@ public sealed class DesktopHost : IDisposable
         if (_disposed) return;
         _disposed = true;
         _placement.Save();
+        _input.Dispose();
         if (_world != null && _audio != null && _world.Audio.Backend == _audio) _world.Audio.Backend = new HeadlessAudioBackend();
         _audio?.Dispose();
         foreach (var overlay in Overlays) (overlay as IDisposable)?.Dispose();
