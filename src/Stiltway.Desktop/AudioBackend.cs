@@ -43,6 +43,8 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     private readonly HashSet<string> _reportedFailures = new();
     private int _nextId;
     private bool _disposed;
+    // Since the device opened: the moment each clip starts, in the log, to find it again in what was heard.
+    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
 
     private RaylibAudioBackend() { }
 
@@ -112,6 +114,8 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             _streaming.Add(v);
         }
         _voices[v.Id] = v;
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Audio: plays '{clip.Path}' at {_clock.Elapsed.TotalSeconds:0.000} s{(v.Effective > 0f ? "" : " (silent)")}"));
         return v.Id;
     }
 
