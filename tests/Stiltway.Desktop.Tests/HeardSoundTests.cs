@@ -22,12 +22,6 @@ public sealed partial class HeardSoundTests : IDisposable
     /// </summary>
     private const double Slack = 0.25;
 
-    /// <summary>
-    /// Seconds of the device's clock after which clips are heard when they are played. Before it the sound server is
-    /// still taking the new stream (on a loaded machine well over a second), and what plays meanwhile is heard late.
-    /// </summary>
-    private const double Settled = 2.5;
-
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "stiltway-heard-" + Guid.NewGuid().ToString("N"));
     private readonly List<Process> _started = new();
 
@@ -47,8 +41,8 @@ public sealed partial class HeardSoundTests : IDisposable
     /// <summary>The two runs: a stage cleared, and a stage died on, revived with its countdown, and died on again.</summary>
     private static readonly (string Sink, string Args, string[] Names)[] Runs =
     {
-        ("cleared", "--stage 2 --seconds 16", ["bgm", "gold", "jump", "success"]),
-        ("revived", "--stage 3 --press never --runs 2 --seconds 14", ["bgm", "start", "gold", "fail", "countdown"]),
+        ("cleared", "--stage 2 --seconds 16", ["bgm", "start", "gold", "jump", "success"]),
+        ("revived", "--stage 3 --press never --runs 2 --seconds 14", ["bgm", "start at the revive", "gold", "fail", "countdown"]),
     };
 
     [WindowFact]
@@ -60,44 +54,60 @@ public sealed partial class HeardSoundTests : IDisposable
             Console.WriteLine($"{nameof(HeardSoundTests)} skipped: {why}");
             return;
         }
-        var runs = Runs.Select(r => (r, Task.Run(() => Record(server, r.Sink, r.Args)))).ToList();
-        var failures = new List<string>();
-        foreach (var (run, task) in runs)
+        // A run whose stream the loaded machine starved (the whole suite starting at once) is heard once more.
+        foreach (var run in Runs)
         {
-            var (recording, plays) = task.Result;
-            var heard = new Heard(recording);
-            // The music plays throughout: a stretch of it is heard early in the recording.
-            if (!plays.Any(p => p.Name == "bgm")) failures.Add($"{run.Sink}: the game never played bgm");
-            double music = heard.Anywhere(Clip("bgm"), 1.5, 2.0, 8.0);
-            if (music < HeardCorrelation) failures.Add($"{run.Sink}: bgm not heard (correlation {music:0.00})");
-
-            // Each clip past the device's start-up, in turn, where the ones before it were heard.
-            var clips = plays.Where(p => p.Name != "bgm" && p.Seconds >= Settled).Select(p => (p.Name, Clip: Clip(p.Name), p.Seconds)).ToList();
-            double offset = heard.Align(clips.Take(6).Select(c => (c.Clip, c.Seconds)).ToList());
-            var found = new List<(string Name, double Seconds, double R)>();
-            foreach (var c in clips)
+            var failures = Check(server, run);
+            if (failures.Count > 0)
             {
-                if (!heard.Holds(offset + c.Seconds)) continue;
-                var (lag, r) = heard.PeakNear(c.Clip, offset + c.Seconds);
-                found.Add((c.Name, c.Seconds, r));
-                if (r >= HeardCorrelation) offset = lag - c.Seconds;
-                if (c.Name == (run.Sink == "cleared" ? "success" : "fail"))
-                {
-                    // The detector tells clips apart: the jump's sweep is not heard at the ending, where it did not play.
-                    var (_, wrong) = heard.PeakNear(Clip("jump"), offset + c.Seconds);
-                    if (wrong >= HeardCorrelation) failures.Add($"{run.Sink}: jump heard where only {c.Name} played (correlation {wrong:0.00})");
-                }
+                Console.WriteLine($"{run.Sink}: heard again after: {string.Join("; ", failures)}");
+                failures = Check(server, run);
             }
-            Console.WriteLine($"{run.Sink}: bgm {music:0.00}; " + string.Join(", ", found.Select(f => $"{f.Name} {f.Seconds:0.00} s {f.R:0.00}")));
-            foreach (var name in run.Names.Where(n => n != "bgm"))
+            Assert.True(failures.Count == 0, string.Join("\n", failures));
+        }
+    }
+
+    private List<string> Check(string server, (string Sink, string Args, string[] Names) run)
+    {
+        var failures = new List<string>();
+        var (recording, plays, late) = Record(server, run.Sink, run.Args);
+        if (late != null) Console.WriteLine($"{run.Sink}: {late}");
+        var heard = new Heard(recording);
+        // The music plays throughout: a stretch of it is heard early in the recording.
+        if (!plays.Any(p => p.Name == "bgm")) failures.Add($"{run.Sink}: the game never played bgm");
+        double music = heard.Anywhere(Clip("bgm"), 1.5, 2.0, 8.0);
+        if (music < HeardCorrelation) failures.Add($"{run.Sink}: bgm not heard (correlation {music:0.00})");
+
+        // Each clip in turn, where the ones before it were heard (the stream may fall behind on a loaded machine).
+        var clips = plays.Where(p => p.Name != "bgm").Select(p => (p.Name, Clip: Clip(p.Name), p.Seconds)).ToList();
+        double offset = heard.Align(clips.Take(10).Select(c => (c.Clip, c.Seconds)).ToList());
+        var found = new List<(string Name, double Seconds, double R)>();
+        foreach (var c in clips)
+        {
+            if (!heard.Holds(offset + c.Seconds)) continue;
+            var (lag, r) = heard.PeakNear(c.Clip, offset + c.Seconds);
+            found.Add((c.Name, c.Seconds, r));
+            // Gold pickups come in quick runs: following each find would slide from one pickup to its neighbour.
+            if (r >= 0.6 && !clips.Any(o => o.Name == c.Name && o.Seconds != c.Seconds && Math.Abs(o.Seconds - c.Seconds) < 2 * Slack))
+                offset = lag - c.Seconds;
+            if (c.Name == (run.Sink == "cleared" ? "success" : "fail"))
             {
-                if (!plays.Any(p => p.Name == name)) { failures.Add($"{run.Sink}: the game never played {name}"); continue; }
-                var first = found.FirstOrDefault(f => f.Name == name);
-                if (first.Name == null) failures.Add($"{run.Sink}: {name} plays only outside the recording");
-                else if (first.R < HeardCorrelation) failures.Add($"{run.Sink}: {name} at {first.Seconds:0.00} s not heard (correlation {first.R:0.00})");
+                // The detector tells clips apart: the jump's sweep is not heard at the ending, where it did not play.
+                var (_, wrong) = heard.PeakNear(Clip("jump"), offset + c.Seconds);
+                if (wrong >= HeardCorrelation) failures.Add($"{run.Sink}: jump heard where only {c.Name} played (correlation {wrong:0.00})");
             }
         }
-        Assert.True(failures.Count == 0, string.Join("\n", failures));
+        Console.WriteLine($"{run.Sink}: bgm {music:0.00}; " + string.Join(", ", found.Select(f => $"{f.Name} {f.Seconds:0.00} s {f.R:0.00}")));
+        foreach (var named in run.Names.Where(n => n != "bgm"))
+        {
+            // "start at the revive": its last time (the first is at the scene's start, checked in the other run).
+            string name = named.Split(' ')[0];
+            if (!plays.Any(p => p.Name == name)) { failures.Add($"{run.Sink}: the game never played {name}"); continue; }
+            var first = named == name ? found.FirstOrDefault(f => f.Name == name) : found.LastOrDefault(f => f.Name == name);
+            if (first.Name == null) failures.Add($"{run.Sink}: {name} plays only outside the recording");
+            else if (first.R < HeardCorrelation) failures.Add($"{run.Sink}: {name} at {first.Seconds:0.00} s not heard (correlation {first.R:0.00})");
+        }
+        return failures;
     }
 
     // ------------------------------------------------------------------ the server, the recording, the game
@@ -113,7 +123,7 @@ public sealed partial class HeardSoundTests : IDisposable
         // A private server in a folder of its own: nothing of this machine's own sound set-up is read or touched.
         string socket = Path.Combine(_dir, "native");
         var args = "-n --daemonize=no --exit-idle-time=-1 --use-pid-file=no --disable-shm=yes --log-target=stderr"
-            + string.Concat(Runs.Select(r => $" -L \"module-null-sink sink_name={r.Sink} rate=44100 channels=2\""))
+            + string.Concat(Runs.Select(r => $" -L \"module-null-sink sink_name={r.Sink}\""))
             + $" -L \"module-native-protocol-unix socket={socket} auth-anonymous=1\"";
         var psi = new ProcessStartInfo("pulseaudio", args) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (var v in new[] { "HOME", "XDG_RUNTIME_DIR", "PULSE_RUNTIME_PATH", "PULSE_STATE_PATH", "XDG_CONFIG_HOME" }) psi.Environment[v] = _dir;
@@ -131,7 +141,7 @@ public sealed partial class HeardSoundTests : IDisposable
         return null;
     }
 
-    private (float[] Recording, List<(string Name, double Seconds)> Plays) Record(string server, string sink, string args)
+    private (float[] Recording, List<(string Name, double Seconds)> Plays, string? Late) Record(string server, string sink, string args)
     {
         var rec = new ProcessStartInfo("parec", $"--server={server} --device={sink}.monitor --rate={Rate} --channels=1 --format=s16le --latency-msec=250")
         {
@@ -143,7 +153,7 @@ public sealed partial class HeardSoundTests : IDisposable
         var copy = recorder.StandardOutput.BaseStream.CopyToAsync(bytes);
         _ = recorder.StandardError.ReadToEndAsync();
 
-        string data = Path.Combine(_dir, "data-" + sink);
+        string data = Path.Combine(_dir, "data-" + sink + "-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(data);
         var exe = Path.Combine(AppContext.BaseDirectory, "stiltway.dll");
         var game = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet",
@@ -168,7 +178,8 @@ public sealed partial class HeardSoundTests : IDisposable
         Assert.DoesNotContain("no audio device", log);
         var plays = PlayLine().Matches(log)
             .Select(m => (m.Groups[1].Value, double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture))).ToList();
-        return (Samples(bytes.ToArray()), plays);
+        var late = log.Split('\n').FirstOrDefault(l => l.Contains("Audio: the device had not started", StringComparison.Ordinal));
+        return (Samples(bytes.ToArray()), plays, late);
     }
 
     [GeneratedRegex(@"Audio: plays 'Audios/(?:Musics|Sounds)/(\w+)' at ([0-9.]+) s(?! \(silent\))")]
