@@ -43,6 +43,8 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     private readonly HashSet<string> _reportedFailures = new();
     private int _nextId;
     private bool _disposed;
+    // Since the device opened: the moment each clip starts, in the log, to find it again in what was heard.
+    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
 
     private RaylibAudioBackend() { }
 
@@ -61,7 +63,11 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
                 try { Raylib.InitAudioDevice(); }
                 finally { Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
             }
-            if (Raylib.IsAudioDeviceReady()) return new RaylibAudioBackend();
+            if (Raylib.IsAudioDeviceReady())
+            {
+                WaitUntilHeard();
+                return new RaylibAudioBackend();
+            }
             problem = "the device could not be opened";
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
@@ -69,6 +75,37 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             problem = e.Message;
         }
         return null;
+    }
+
+    /// <summary>Longest wait for the device's stream to start: past it the game starts anyway.</summary>
+    private static readonly TimeSpan StartWait = TimeSpan.FromSeconds(3);
+
+    /// <summary>
+    /// Waits until the device's mixer has taken some silence from a stream. A sound server can take a second to
+    /// start a new stream (on a busy machine), and whatever is played meanwhile is heard late, all at once: the
+    /// music and the start jingle of the first stage came in over the first gold pickups.
+    /// </summary>
+    private static unsafe void WaitUntilHeard()
+    {
+        const int frames = 1024;
+        var stream = Raylib.LoadAudioStream(44100, 16, 1);
+        if (!Raylib.IsAudioStreamValid(stream)) return;
+        var silence = (short*)NativeMemory.AllocZeroed(frames * sizeof(short));
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        try
+        {
+            // Both of the stream's buffers full: the next one asked for means the mixer has played one.
+            Raylib.UpdateAudioStream(stream, silence, frames);
+            Raylib.UpdateAudioStream(stream, silence, frames);
+            Raylib.PlayAudioStream(stream);
+            while (!Raylib.IsAudioStreamProcessed(stream) && waited.Elapsed < StartWait) Thread.Sleep(2);
+        }
+        finally
+        {
+            Raylib.UnloadAudioStream(stream);
+            NativeMemory.Free(silence);
+        }
+        if (waited.Elapsed >= StartWait) Log.Warn($"Audio: the device had not started playing after {StartWait.TotalSeconds:0.0} s; the first sounds may be late.");
     }
 
     public int Play(AudioSource source, AudioClip clip, bool oneShot, bool loop, float volume, bool muted, float startAt)
@@ -112,6 +149,8 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             _streaming.Add(v);
         }
         _voices[v.Id] = v;
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Audio: plays '{clip.Path}' at {_clock.Elapsed.TotalSeconds:0.000} s{(v.Effective > 0f ? "" : " (silent)")}"));
         return v.Id;
     }
 

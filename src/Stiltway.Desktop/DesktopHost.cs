@@ -137,6 +137,7 @@ public sealed class DesktopHost : IDisposable
         if (w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight()) Raylib.SetWindowSize(w, h);
         if (w != _options.Width || h != _options.Height)
             Log.Info($"Window: {_options.Width}x{_options.Height} does not fit the {mw}x{mh} screen; opened at {w}x{h}.");
+        _placement.KeepWhole();
     }
 
     /// <summary>Makes this window the one that draws the world (and its audio output when there is a device).</summary>
@@ -392,6 +393,7 @@ public sealed class DesktopHost : IDisposable
         if (_disposed) return;
         _disposed = true;
         _placement.Save();
+        _input.Dispose();
         if (_world != null && _audio != null && _world.Audio.Backend == _audio) _world.Audio.Backend = new HeadlessAudioBackend();
         _audio?.Dispose();
         foreach (var overlay in Overlays) (overlay as IDisposable)?.Dispose();

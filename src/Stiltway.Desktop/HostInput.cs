@@ -17,11 +17,15 @@ internal enum WindowKey
 /// The keyboard and the gamepad as the window maps them (back, the focus ring's moves and activation, choosing the
 /// press key, the press itself), and with the mouse or a touch the primary pointer.
 /// </summary>
-internal sealed class HostInput
+internal sealed class HostInput : IDisposable
 {
     private const int Pad = 0;
 
     private readonly PointerRouter _pointer = new();
+    // Presses that begin and end between two frames: the window library sees neither (see ReadPointer).
+    private ClickLatch? _clicks;
+    private bool _clicksTried, _mouseWasDown, _heldBefore, _keyBegan;
+    private readonly List<int> _keysPressed = new();
     private UiFocus? _focus;
     private World? _focusWorld;
     private bool _pressLatch;
@@ -39,6 +43,7 @@ internal sealed class HostInput
     /// </summary>
     public WindowKey ReadKeys(World world, IWindowGame? game)
     {
+        _keysPressed.Clear();
         if (_focus == null || _focusWorld != world)
         {
             _focus = new UiFocus(world);
@@ -59,6 +64,8 @@ internal sealed class HostInput
             ChooseKey(game);
             return WindowKey.None;
         }
+        // Every key that went down since the last frame, also one already let go again.
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed()) _keysPressed.Add(code);
         if (back)
         {
             game.Back();
@@ -71,7 +78,8 @@ internal sealed class HostInput
             Pressed(KeyboardKey.Left) || PadPressed(GamepadButton.LeftFaceLeft) ? FocusDirection.Left :
             Pressed(KeyboardKey.Right) || PadPressed(GamepadButton.LeftFaceRight) ? FocusDirection.Right : null;
         if (move is { } direction) _focus.Move(direction);
-        bool activate = enter || Raylib.IsKeyPressed(KeyboardKey.Space) || PadPressed(GamepadButton.RightFaceDown);
+        bool activate = enter || Raylib.IsKeyPressed(KeyboardKey.Space) || PadPressed(GamepadButton.RightFaceDown)
+            || _keysPressed.Contains((int)KeyboardKey.Enter) || _keysPressed.Contains((int)KeyboardKey.KpEnter) || _keysPressed.Contains((int)KeyboardKey.Space);
         if (activate && _focus.HasTargets)
         {
             if (_focus.Focused is { } control) game.NoteActivation(control);
@@ -111,22 +119,47 @@ internal sealed class HostInput
     }
 
     /// <summary>Left button, a touch or the press key is the primary pointer; an overlay that captures it comes first.</summary>
+    /// <remarks>
+    /// A press that went down and up since the last frame is fed as a press and then a release: the first step
+    /// after it sees the pointer go down, the next sees it go up.
+    /// </remarks>
     public void ReadPointer(PointerInput pointer, IWindowGame? game, List<IScreenOverlay> overlays)
     {
+        if (!_clicksTried)
+        {
+            _clicksTried = true;
+            _clicks = ClickLatch.TryOpen();
+        }
+        var (clicks, _) = _clicks?.Take() ?? (0, 0);
+        var size = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         bool touching = Raylib.GetTouchPointCount() > 0;
         Vector2 pos = touching ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
-        bool held = touching || Raylib.IsMouseButtonDown(MouseButton.Left) || KeyOrPadPress(game);
-        _pointer.Feed(pointer, pos, held, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), overlays);
+        bool mouse = Raylib.IsMouseButtonDown(MouseButton.Left);
+        // The X server reports every click, on any window: only one on this window, while it has the focus, is ours.
+        bool quickClick = clicks > 0 && !mouse && !_mouseWasDown && Raylib.IsWindowFocused()
+            && pos.X >= 0 && pos.Y >= 0 && pos.X < size.X && pos.Y < size.Y;
+        _mouseWasDown = mouse;
+        bool key = KeyOrPadPress(game, out bool keyTap);
+        bool held = touching || mouse || key;
+        // A press that a key began is at no place on the screen: it must not click the control the mouse rests on.
+        if (!_heldBefore) _keyBegan = !touching && !mouse && (key || keyTap);
+        _heldBefore = held;
+        if (!held && (quickClick || keyTap)) _pointer.Feed(pointer, pos, true, size, overlays, _keyBegan);
+        _pointer.Feed(pointer, pos, held, size, overlays, _keyBegan);
     }
+
+    public void Dispose() => _clicks?.Dispose();
 
     /// <summary>
     /// The press from the keyboard or a gamepad (A, the right trigger): only where the screen has nothing to focus
     /// (during a run), and not while the key that last clicked a button is still held.
     /// </summary>
-    private bool KeyOrPadPress(IWindowGame? game)
+    private bool KeyOrPadPress(IWindowGame? game, out bool tapped)
     {
         int key = game?.PressKey ?? (int)KeyboardKey.Space;
         bool down = Raylib.IsKeyDown((KeyboardKey)key);
+        // Down and up again since the last frame: a press all the same.
+        tapped = !down && _keysPressed.Contains(key) && !_pressLatch && !(_focus?.HasTargets ?? false);
         if (Raylib.IsGamepadAvailable(Pad))
             down |= Raylib.IsGamepadButtonDown(Pad, GamepadButton.RightFaceDown) || Raylib.IsGamepadButtonDown(Pad, GamepadButton.RightTrigger2)
                 || Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.RightTrigger) > 0.5f;

@@ -5,13 +5,17 @@ namespace Stiltway.Desktop;
 /// <summary>
 /// Hands the window's primary pointer to the top-most overlay that captures it, or else to the world. While an
 /// overlay has it the game reads no pointer at all, and a press still held when the overlay lets go never
-/// reaches the game: it has to be released first.
+/// reaches the game: it has to be released first. A press made with a key is placed off the screen for the world,
+/// so the control under the resting mouse is not clicked by it.
 /// </summary>
 internal sealed class PointerRouter
 {
     private bool _wasHeld, _blockedByRouter, _waitForRelease;
 
-    public void Feed(PointerInput pointer, Vector2 position, bool held, Vector2 screenSize, List<IScreenOverlay> overlays)
+    /// <summary>Off every screen: where a key's press is for the world's controls.</summary>
+    internal static readonly Vector2 Nowhere = new(-100000f, -100000f);
+
+    public void Feed(PointerInput pointer, Vector2 position, bool held, Vector2 screenSize, List<IScreenOverlay> overlays, bool byKey = false)
     {
         pointer.ScreenSize = screenSize;
         bool down = held && !_wasHeld, up = !held && _wasHeld;
@@ -38,7 +42,7 @@ internal sealed class PointerRouter
             pointer.BlockedForGame = false;
             _blockedByRouter = false;
         }
-        pointer.Position = position;
+        pointer.Position = byKey && (held || up) ? Nowhere : position;
         if (_waitForRelease)
         {
             if (held) return;

@@ -64,7 +64,41 @@ internal sealed class WindowPlacement(bool hidden)
         var wanted = (restoreSize ? _saved : _saved with { Width = current.Width, Height = current.Height }).ClampTo(Monitors());
         if (restoreSize) Raylib.SetWindowSize(wanted.Width, wanted.Height);
         Raylib.SetWindowPosition(wanted.X, wanted.Y);
+        // A saved place kept for another size (one given on the command line) may now run off the screen.
+        KeepWhole();
         if (_saved.Fullscreen && !IsFullscreen) ToggleFullscreen();
+    }
+
+    /// <summary>Moves the window, shrinking it keeping its shape if it must, so that all of it is on its monitor.</summary>
+    public void KeepWhole()
+    {
+        if (hidden || IsFullscreen) return;
+        var now = CurrentWindowed();
+        var whole = WhollyOn(now, Monitors());
+        if (whole.Width != now.Width || whole.Height != now.Height) Raylib.SetWindowSize(whole.Width, whole.Height);
+        if (whole.X != now.X || whole.Y != now.Y) Raylib.SetWindowPosition(whole.X, whole.Y);
+    }
+
+    /// <summary>
+    /// <paramref name="s"/> wholly on the monitor it overlaps most (off every monitor, the one it is pulled onto):
+    /// no larger than that monitor, its shape kept, and moved inside it. With no monitor known it is kept.
+    /// </summary>
+    internal static WindowState WhollyOn(WindowState s, IReadOnlyList<MonitorArea> monitors)
+    {
+        if (monitors.Count == 0) return s;
+        var onOne = s.ClampTo(monitors);
+        var m = monitors[0];
+        long best = -1;
+        foreach (var a in monitors)
+        {
+            long ox = Math.Max(0, Math.Min(onOne.X + onOne.Width, a.X + a.Width) - Math.Max(onOne.X, a.X));
+            long oy = Math.Max(0, Math.Min(onOne.Y + onOne.Height, a.Y + a.Height) - Math.Max(onOne.Y, a.Y));
+            if (ox * oy > best) { best = ox * oy; m = a; }
+        }
+        var (w, h) = DesktopHost.FitInto(s.Width, s.Height, m.Width, m.Height);
+        int x = Math.Clamp(onOne.X, m.X, m.X + m.Width - w);
+        int y = Math.Clamp(onOne.Y, m.Y, m.Y + m.Height - h);
+        return s with { X = x, Y = y, Width = w, Height = h };
     }
 
     public void Save()

@@ -151,10 +151,12 @@ public class UiPointerTests
         ui.Release(new Vector2(200, 0));
         Assert.Equal((1, 0), (ca, cb));
 
-        // press and release within one frame still clicks
+        // press and release within one frame still clicks: one frame sees the press, the next the release
         ui.MoveTo(new Vector2(200, 0));
         ui.Host.Press();
         ui.Host.Release();
+        ui.Host.Step();
+        Assert.True(b.IsPressed);
         ui.Host.Step();
         Assert.Equal((1, 1), (ca, cb));
 

@@ -6,7 +6,7 @@ public class VehicleTests
 {
 
     [Fact]
-    public void A_press_and_a_release_in_one_frame_open_the_feet_only()
+    public void A_tap_shorter_than_a_frame_opens_the_feet_for_one_frame_and_a_quick_re_press_keeps_them_open()
     {
         using var f = new GameFixture();
         f.UseLevels(Level.Straight(30).End());
@@ -17,15 +17,24 @@ public class VehicleTests
         f.Step();
         Assert.True(f.Player.IsFootOpen);
         Assert.Equal("run2", f.Player.RunMode);
-        f.Step(5);
-        Assert.True(f.Player.IsFootOpen);
-        p.Press();
-        f.Step();
-        p.Release();
         f.Step();
         Assert.False(f.Player.IsFootOpen);
         Assert.Equal("run", f.Player.RunMode);
         Assert.True(f.Log.Contains(">>>>>>>>>>>  goup   start"));
+        Assert.True(f.Log.Contains(">>>>>>>>>>>  godown   start"));
+
+        // Let go and pressed again between two frames: the frame sees both, the press counts, the feet stay open.
+        p.Press();
+        f.Step();
+        int closes = f.Log.Count(">>>>>>>>>>>  godown   start");
+        p.Release();
+        p.Press();
+        f.Step(5);
+        Assert.True(f.Player.IsFootOpen);
+        Assert.Equal(closes, f.Log.Count(">>>>>>>>>>>  godown   start"));
+        p.Release();
+        f.Step();
+        Assert.False(f.Player.IsFootOpen);
         Assert.True(f.Until(() => f.Log.Contains(">>>>>>>>>>>  godown   stop, switch to run"), 2f));
     }
 
@@ -282,17 +291,19 @@ public class VehicleTests
         GameLogic.Instance.RebornGame();
         var shown = new List<int>();
         var images = GameUI.Instance.imgCountdown;
+        // A tap during the countdown is not seen (the pose held as it ends is: see the press tests).
         f.World.Pointer.Press();
+        f.Step();
+        f.World.Pointer.Release();
         for (int i = 0; i < 60 * 4 && !f.Player.IsRunning; i++)
         {
             f.Step();
             for (int k = 0; k < images.Length; k++)
                 if (images[k].gameObject.activeSelf && (shown.Count == 0 || shown[^1] != k)) shown.Add(k);
         }
-        f.World.Pointer.Release();
         Assert.Equal(new[] { 2, 1, 0 }, shown);
         Assert.True(f.Player.IsRunning);
-        Assert.False(f.Player.IsFootOpen); // the press during the countdown was not seen
+        Assert.False(f.Player.IsFootOpen);
         Assert.False(f.Player.CanReborn);
     }
 

@@ -12,6 +12,14 @@ public sealed class FocusScope : Component
 {
 }
 
+/// <summary>
+/// A control the keys pass over: one they reach another way (the HUD's pause is Escape), on a screen where a key
+/// press must stay the game's press.
+/// </summary>
+public sealed class FocusSkip : Component
+{
+}
+
 /// <summary>The control that has the focus when a screen or popup comes up (its main action, or the safe answer).</summary>
 public sealed class FocusDefault : Component
 {
@@ -117,7 +125,7 @@ public sealed class UiFocus
     private static bool IsFocusable(GameObject go, out Component? control)
     {
         control = null;
-        if (go.GetComponent<UiRect>() == null) return false;
+        if (go.GetComponent<UiRect>() == null || go.GetComponent<FocusSkip>() != null) return false;
         var button = go.GetComponent<Button>();
         if (button != null && button.enabled && button.interactable) { control = button; return true; }
         var toggle = go.GetComponent<Toggle>();

@@ -77,6 +77,7 @@ public sealed class UiSystem
         {
             Cancel();
             var hit = HitTest(pointer.Position, pointer.ScreenSize, out var reference);
+            pointer.OnControl = hit != null;
             if (hit != null && hit.Interactable)
             {
                 _pressed = hit;

@@ -422,6 +422,13 @@ public class PlayerControl : SingletonComponent<PlayerControl>, VehicleMotion.IH
         ShowSpeed();
         CrossFade(m_runMode);
         Log.Info(_lines.Line("switch to ", m_runMode));
+        // A press held as the run goes live (through the countdown, say) is the player's pose: the feet open now
+        // rather than wait for a press that already happened. Read once, here; from now on presses drive them.
+        if (Input.GetMouseButton(0))
+        {
+            m_bFootOpen = true;
+            OpenFoot();
+        }
     }
 
     /// <summary>The player gave the run up from the pause panel: it ends where it is, with no death and no screen.</summary>

@@ -263,6 +263,12 @@ public static class GameScene
         Image("Stripe", speedBadge.transform, null, -155, 0, 12, 76, Gold);
         logic.txtspeed = Label("Speed", speedBadge.transform, "0km/h", 10, 0, 290, 80, 52);
 
+        // Pause for a player with only a mouse: top right, where the start screen has its settings, far from the car.
+        var pause = UiBuild.Button("Pause", hud.transform, "UI/btn_round", 420, TopRowY, 130, 130, "", 0, () => MainUI.Instance.pauseUI?.OnClickPause());
+        Image("BarL", pause.transform, null, -17, 0, 20, 58, Color.White);
+        Image("BarR", pause.transform, null, 17, 0, 20, 58, Color.White);
+        pause.gameObject.AddComponent<FocusSkip>();
+
         var cd = Node("pnlCD", hud.transform, 0, 120, 360, 360);
         ui.pnlCD = cd;
         ui.imgCountdown = new[]

@@ -35,6 +35,9 @@ public class PauseUI : Component
         }
     }
 
+    /// <summary>The HUD's pause button: the same pause as Escape or a lost focus.</summary>
+    public void OnClickPause() => MainUI.Instance.Pause();
+
     public void OnClickResume()
     {
         if (!_paused) return;
