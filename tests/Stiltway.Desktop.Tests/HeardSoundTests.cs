@@ -9,8 +9,10 @@ namespace Stiltway.Desktop.Tests;
 /// What the game plays, as heard: the game runs in its window with the driver, into a sound server's null sink of
 /// its own, and the sink's monitor is recorded. Each named clip must be found in the recording, by correlating it
 /// with the clip's file, at the moment the game's log says it started. Skipped, saying why, where no sound server
-/// can be had or the tools to record are missing.
+/// can be had or the tools to record are missing. With the window tests, since its game's window would otherwise
+/// lie over theirs.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public sealed partial class HeardSoundTests : IDisposable
 {
     private const int Rate = 8000;
@@ -41,7 +43,7 @@ public sealed partial class HeardSoundTests : IDisposable
     /// <summary>The two runs: a stage cleared, and a stage died on, revived with its countdown, and died on again.</summary>
     private static readonly (string Sink, string Args, string[] Names)[] Runs =
     {
-        ("cleared", "--stage 2 --seconds 16", ["bgm", "start", "gold", "jump", "success"]),
+        ("cleared", "--stage 1 --seconds 26", ["bgm", "start", "gold", "jump", "success"]),
         ("revived", "--stage 3 --press never --runs 2 --seconds 14", ["bgm", "start at the revive", "gold", "fail", "countdown"]),
     };
 
