@@ -9,10 +9,10 @@ namespace Stiltway.Desktop.Tests;
 /// What the game plays, as heard: the game runs in its window with the driver, into a sound server's null sink of
 /// its own, and the sink's monitor is recorded. Each named clip must be found in the recording, by correlating it
 /// with the clip's file, at the moment the game's log says it started. Skipped, saying why, where no sound server
-/// can be had or the tools to record are missing. With the window tests, since its game's window would otherwise
-/// lie over theirs.
+/// can be had or the tools to record are missing. It runs alone, after the others: its game's window would lie over
+/// the window tests', and a busy machine (a publish test beside it) starves the sound stream it listens to.
 /// </summary>
-[Collection(WindowCollection.Name)]
+[Collection(QuietCollection.Name)]
 public sealed partial class HeardSoundTests : IDisposable
 {
     private const int Rate = 8000;

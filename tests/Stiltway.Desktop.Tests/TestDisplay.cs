@@ -126,3 +126,10 @@ public sealed class WindowCollection
 {
     public const string Name = "Window";
 }
+
+/// <summary>Tests that need the machine to themselves: the runner holds them until every other test is done.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class QuietCollection
+{
+    public const string Name = "Quiet";
+}

@@ -248,4 +248,18 @@ public class RewardedVideoRequestTests
         Assert.Equal(0, c.Paid(who));
         Assert.Equal(1, c.F.Log.Count("noads"));
     }
+
+    // The revive comes as the video ends; the countdown waits while the ad's last card still covers the screen.
+    [Fact]
+    public void The_revive_countdown_waits_until_the_video_has_left_the_screen()
+    {
+        using var c = new Callers();
+        c.Tap(Revive);
+        Assert.True(c.F.Until(() => AdViewer.TryGetShowing(out var s) && s.HasEnded, 5f), "the video did not end");
+        c.F.Seconds(5f);
+        Assert.Equal(1, c.Paid(Revive));
+        Assert.False(c.F.Player.IsRunning, "the revived run went live behind the ad");
+        Assert.True(AdViewer.Close());
+        Assert.True(c.F.Until(() => c.F.Player.IsRunning, 4.5f), "the revived run never went live");
+    }
 }

@@ -403,6 +403,9 @@ public class PlayerControl : SingletonComponent<PlayerControl>, VehicleMotion.IH
         yield return WaitForEndOfFrame.Instance;
         if (bCountdown)
         {
+            // The revive comes as the video ends, while its last card may still cover the screen: the countdown
+            // waits until the player can see it.
+            while (AdViewer.TryGetShowing(out _)) yield return null;
             var ui = GameUI.Instance;
             if (!ui.CountdownStart())
             {
