@@ -62,4 +62,20 @@ public sealed class WorldTests : IDisposable
                 foreach (var h in hazard)
                     Assert.True(Distance(kerb, h) >= 0.3f, $"{w.Name}: a kerb {kerb} is close to the hazards' {h}");
     }
+
+    // An endless run's segments come from every world: what showing a world needs is built when its segments are
+    // reserved, so a segment's world change in mid-run allocates nothing.
+    [Fact]
+    public void Worlds_of_reserved_segments_show_without_allocating()
+    {
+        _game.Step(3);
+        GameLogic.Instance.ReserveSegments([1, 10, 19, 28, 37, 46]);
+        var look = WorldLook.Instance!;
+        foreach (int stage in new[] { 10, 19, 28, 37, 46, 1 })
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            look.Show(Worlds.Of(stage));
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+    }
 }

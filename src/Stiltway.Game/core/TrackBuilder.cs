@@ -334,7 +334,8 @@ internal sealed class TrackBuilder(Component owner) : IDisposable
     /// <summary>
     /// Fills the piece pool, once, for endless segments of these levels: of each template as many copies as one
     /// segment uses at most, and as many again as the first frame of a segment's build takes at most (the segment
-    /// behind is still there then), and the names of their pieces. Segments built afterwards then make no object.
+    /// behind is still there then), the names of their pieces, and the looks of their worlds. Segments built afterwards
+    /// then make no object.
     /// </summary>
     public void ReserveSegments(IEnumerable<int> levels)
     {
@@ -367,6 +368,9 @@ internal sealed class TrackBuilder(Component owner) : IDisposable
             foreach (var (t, k) in first) mostFirst[t] = Math.Max(mostFirst.GetValueOrDefault(t), k);
         }
         foreach (var (t, k) in most) pool.Reserve(t, k + mostFirst.GetValueOrDefault(t));
+        // After the pieces: their meshes are the track paint's to work out in each world.
+        foreach (int level in levels)
+            if (level >= 1) WorldLook.Prepare((level - 1) % n + 1);
 
         void Add(Template t, bool early)
         {

@@ -608,6 +608,9 @@ public sealed class SceneryWorlds : Component
         Show(Worlds.All[0]);
     }
 
+    /// <summary>Builds a world's scenery now, so that showing it later makes nothing.</summary>
+    public void Prepare(StageWorld world) => _sets[world.Index] ??= Scenery.BuildSet(world);
+
     public void Show(StageWorld world)
     {
         if (ReferenceEquals(world, Shown)) return;

@@ -203,6 +203,14 @@ public sealed class WorldLook : Component
         else TrackPaint.Current?.Show(world);
     }
 
+    /// <summary>Builds, ahead, what showing a stage's world will need (its scenery and the track's paint in it).</summary>
+    public static void Prepare(int stage)
+    {
+        var world = Worlds.Of(stage);
+        if (Instance is { IsAlive: true } look) look.scenery?.Prepare(world);
+        TrackPaint.Current?.Prepare(world);
+    }
+
     public void Show(StageWorld world)
     {
         if (ReferenceEquals(world, Shown)) return;

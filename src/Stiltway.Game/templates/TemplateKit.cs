@@ -270,6 +270,16 @@ public sealed class TrackPaint(Material hazard)
         return mesh;
     }
 
+    /// <summary>Works out every track mesh's colours in a world now, so that showing it later makes nothing.</summary>
+    public void Prepare(StageWorld world)
+    {
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            e.Colours[world.Index] ??= e.Build(world).colors;
+        }
+    }
+
     /// <summary>Paints every track mesh in a world's colours (the same geometry, built once more the first time).</summary>
     public void Show(StageWorld world)
     {
