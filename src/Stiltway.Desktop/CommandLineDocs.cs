@@ -109,13 +109,13 @@ public static class CommandLineDocs
         static string Describe(string s) => Quote(s.Replace("[", "\\[", StringComparison.Ordinal).Replace("]", "\\]", StringComparison.Ordinal));
         var z = new StringBuilder();
         z.Append("#compdef stiltway\n# zsh completion for stiltway (made by: stiltway --print-completions zsh)\n");
-        var specs = new List<string>();
+        var arguments = new List<string>();
         foreach (var option in Shown)
         {
-            string spec;
+            string argument;
             if (option.Placeholder == null)
             {
-                spec = option.Alias != null
+                argument = option.Alias != null
                     ? $"'({option.Alias} {option.Name})'{{{option.Alias},{option.Name}}}'[{Describe(option.Help)}]'"
                     : $"'{option.Name}[{Describe(option.Help)}]'";
             }
@@ -129,11 +129,11 @@ public static class CommandLineDocs
                     "file" => "_files",
                     _ => " ",
                 };
-                spec = $"'{option.Name}=[{Describe(option.Help)}]:{Quote(option.Placeholder.Replace(":", "", StringComparison.Ordinal))}:{action}'";
+                argument = $"'{option.Name}=[{Describe(option.Help)}]:{Quote(option.Placeholder.Replace(":", "", StringComparison.Ordinal))}:{action}'";
             }
-            specs.Add(spec);
+            arguments.Add(argument);
         }
-        z.Append("_arguments \\\n  ").Append(string.Join(" \\\n  ", specs)).Append('\n');
+        z.Append("_arguments \\\n  ").Append(string.Join(" \\\n  ", arguments)).Append('\n');
         return z.ToString();
     }
 }
