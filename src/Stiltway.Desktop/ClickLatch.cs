@@ -32,13 +32,13 @@ internal sealed partial class ClickLatch : IDisposable
         if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
         try
         {
-            IntPtr d = XOpenDisplay(null);
+            IntPtr d = XDisplay.XOpenDisplay(null);
             if (d == IntPtr.Zero) return null;
             int major = 2, minor = 2;
-            if (XQueryExtension(d, "XInputExtension", out int opcode, out _, out _) == 0
+            if (XDisplay.XQueryExtension(d, "XInputExtension", out int opcode, out _, out _) == 0
                 || XIQueryVersion(d, ref major, ref minor) != 0 || major < 2 || (major == 2 && minor < 1))
             {
-                XCloseDisplay(d);
+                XDisplay.XCloseDisplay(d);
                 return null;
             }
             // Bits 15 and 16 of the mask: raw press and raw release.
@@ -84,7 +84,7 @@ internal sealed partial class ClickLatch : IDisposable
 
     public void Dispose()
     {
-        if (_display != IntPtr.Zero) XCloseDisplay(_display);
+        if (_display != IntPtr.Zero) XDisplay.XCloseDisplay(_display);
         _display = IntPtr.Zero;
         Marshal.FreeHGlobal(_event);
     }
@@ -99,12 +99,6 @@ internal sealed partial class ClickLatch : IDisposable
 
     private const string X11 = "libX11.so.6", Xi = "libXi.so.6";
 
-    [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
-    private static partial IntPtr XOpenDisplay(string? name);
-    [LibraryImport(X11)]
-    private static partial int XCloseDisplay(IntPtr display);
-    [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
     [LibraryImport(X11)]
     private static partial IntPtr XDefaultRootWindow(IntPtr display);
     [LibraryImport(X11)]

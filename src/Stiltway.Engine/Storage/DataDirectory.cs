@@ -44,17 +44,17 @@ public static class DataDirectory
     /// <exception cref="DataDirectoryException">The directory cannot be used; the message says which path and why.</exception>
     public static string Resolve(string? overrideDir)
     {
-        string directory = Path.GetFullPath(Choose(overrideDir));
+        string directory = LocateFolders(overrideDir).Data;
         Prepare(directory);
         return directory;
     }
 
     /// <summary>The folders a run without --data-dir uses (full paths, not created); for the help.</summary>
     /// <exception cref="DataDirectoryException">Nothing names a place (no home).</exception>
-    public static DataFolders DefaultFolders() =>
-        (For(CurrentSystem, Environment.GetEnvironmentVariable, Home(), null) ?? throw NoHome()).Full();
+    public static DataFolders DefaultFolders() => LocateFolders(null);
 
     /// <summary>The folders <see cref="ResolveFolders"/> would give, neither created nor checked: for a game that only reads them.</summary>
+    /// <exception cref="DataDirectoryException">Nothing names a place (no home).</exception>
     public static DataFolders LocateFolders(string? overrideDir) =>
         (For(CurrentSystem, Environment.GetEnvironmentVariable, Home(), overrideDir) ?? throw NoHome()).Full();
 
@@ -65,8 +65,7 @@ public static class DataDirectory
     /// <exception cref="DataDirectoryException">A folder cannot be used; the message says which path and why.</exception>
     public static DataFolders ResolveFolders(string? overrideDir)
     {
-        var folders = For(CurrentSystem, Environment.GetEnvironmentVariable, Home(), overrideDir) ?? throw NoHome();
-        folders = folders.Full();
+        var folders = LocateFolders(overrideDir);
         Prepare(folders.Data);
         foreach (var dir in new[] { folders.Config, folders.State, folders.Cache })
             if (dir != folders.Data) Prepare(dir, checkOwnFiles: false);
@@ -146,9 +145,6 @@ public static class DataDirectory
 
     private static DataDirectoryException NoHome() =>
         new($"no data dir: pass --data-dir or set {EnvironmentVariable}, XDG_DATA_HOME or HOME");
-
-    private static string Choose(string? overrideDir) =>
-        (For(CurrentSystem, Environment.GetEnvironmentVariable, Home(), overrideDir) ?? throw NoHome()).Data;
 
     private static void Prepare(string directory, bool checkOwnFiles = true)
     {

@@ -104,6 +104,9 @@ public class GameConfig : SingletonComponent<GameConfig>
 
     public int GetLevelCount() => Levels.Count;
 
+    /// <summary>The level a stage number plays, of <paramref name="count"/>: numbers past the last wrap to the first.</summary>
+    public static int WrapStage(int stage, int count) => (stage - 1) % count + 1;
+
     public float GetLevelDeadLine(int nLevel)
     {
         var levels = Levels;

@@ -106,7 +106,7 @@ public class GameLogic : SingletonComponent<GameLogic>
         var config = GameConfig.Instance;
         int count = config.GetLevelCount();
         if (count == 0 || stage < 1) return stage; // the builder says what is wrong
-        int wrapped = stage > count ? (stage - 1) % count + 1 : stage;
+        int wrapped = stage > count ? GameConfig.WrapStage(stage, count) : stage;
         if (config.NextPlayableLevel(wrapped) is not int playable) return null;
         if (playable == wrapped) return stage;
         int skipped = (playable - wrapped + count) % count;

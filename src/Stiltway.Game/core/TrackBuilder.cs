@@ -163,7 +163,7 @@ internal sealed class TrackBuilder(Component owner) : IDisposable
         var config = GameConfig.Instance;
         int n = config.GetLevelCount();
         if (n == 0) throw new InvalidDataException("The level configuration has no levels.");
-        if (n < nLevel) nLevel = (nLevel - 1) % n + 1;
+        if (n < nLevel) nLevel = GameConfig.WrapStage(nLevel, n);
         WorldLook.Enter(nLevel);
 
         _blockCount = 0;
@@ -350,7 +350,7 @@ internal sealed class TrackBuilder(Component owner) : IDisposable
         var first = new Dictionary<Template, int>();
         foreach (int level in levels)
         {
-            if (level < 1 || config.GetLevelBlockList((level - 1) % n + 1) is not { } levelBlocks) continue;
+            if (level < 1 || config.GetLevelBlockList(GameConfig.WrapStage(level, n)) is not { } levelBlocks) continue;
             if (levelBlocks.Count > 0) PieceName(levelBlocks.Count - 1); // the pieces' names too
             count.Clear();
             first.Clear();
@@ -370,7 +370,7 @@ internal sealed class TrackBuilder(Component owner) : IDisposable
         foreach (var (t, k) in most) pool.Reserve(t, k + mostFirst.GetValueOrDefault(t));
         // After the pieces: their meshes are the track paint's to work out in each world.
         foreach (int level in levels)
-            if (level >= 1) WorldLook.Prepare((level - 1) % n + 1);
+            if (level >= 1) WorldLook.Prepare(GameConfig.WrapStage(level, n));
 
         void Add(Template t, bool early)
         {

@@ -202,7 +202,7 @@ public sealed class RunReplay
             for (int n = 1; n <= count; n++) h = Fnv(h, blocks(n));
             return h;
         }
-        return Fnv(h, blocks(stage < 1 ? stage : (stage - 1) % count + 1));
+        return Fnv(h, blocks(stage < 1 ? stage : GameConfig.WrapStage(stage, count)));
     }
 
     /// <summary>The hash of <paramref name="stage"/> in a level file's text, or null when the text holds no levels.</summary>

@@ -68,7 +68,7 @@ public class StartUI : Component
         {
             // Stage numbers past the last wrap as the builder wraps them.
             int count = config.GetLevelCount();
-            if (count > 0 && cur >= 1 && config.GetLevelBlockList((cur - 1) % count + 1) is { } blocks) lit = LevelStats.Of(blocks).Pips;
+            if (count > 0 && cur >= 1 && config.GetLevelBlockList(GameConfig.WrapStage(cur, count)) is { } blocks) lit = LevelStats.Of(blocks).Pips;
         }
         catch (InvalidDataException) { }  // no levels: the builder names that; the row stays dark
         // Read again next time while the levels are not loaded yet.
