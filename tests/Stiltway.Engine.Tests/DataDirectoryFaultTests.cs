@@ -40,7 +40,7 @@ public sealed class DataDirectoryFaultTests : IDisposable
         return dir;
     }
 
-    private static void MakeFifo(string path)
+    internal static void MakeFifo(string path)
     {
         using var p = System.Diagnostics.Process.Start("mkfifo", path);
         p.WaitForExit();

@@ -120,6 +120,23 @@ public sealed class DataFoldersTests : IDisposable
         AssertMoved(f, files);
     }
 
+    [Theory]
+    [InlineData("device")]
+    [InlineData("pipe")]
+    public void An_old_window_file_that_is_no_regular_file_stays_where_it_is_with_one_note(string kind)
+    {
+        var f = LinuxFolders();
+        OldLayout(f.Data);
+        string window = Path.Combine(f.Data, "window.json");
+        File.Delete(window);
+        if (kind == "device") File.CreateSymbolicLink(window, "/dev/zero");
+        else DataDirectoryFaultTests.MakeFifo(window);
+        var notes = DataFolderMove.Run(f, f.Data, HostSystem.Linux);
+        Assert.Single(notes, n => n.Contains($"cannot move {window}", StringComparison.Ordinal));
+        Assert.False(File.Exists(Path.Combine(f.Config, "window.json")));
+        Assert.Equal("now\n", File.ReadAllText(Path.Combine(f.State, "player.log")));
+    }
+
     [Fact]
     public void A_destination_holding_other_bytes_keeps_both_files()
     {

@@ -122,12 +122,16 @@ public static class DataFolderMove
         }
     }
 
+    /// <summary>Far beyond any file the game keeps (the font cache is the largest, some tens of megabytes).</summary>
+    private const long MaxMovedBytes = 1L << 30;
+
     /// <summary>A copy at <paramref name="to"/> that is either whole or not there: written beside it, on the disk, then renamed.</summary>
     private static void Place(string from, string to)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(to)!);
         string partial = to + Partial;
-        using (var source = new FileStream(from, FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
+        // Through the opener: an old file that is a link to a device or a pipe is refused, never copied for ever.
+        using (var source = InputFile.Open(from, MaxMovedBytes))
         using (var target = new FileStream(partial, FileMode.Create, FileAccess.Write, FileShare.None))
         {
             source.CopyTo(target);

@@ -294,7 +294,7 @@ public class SetupUI : Component
     public static List<string> ReadCredits(string path)
     {
         string text;
-        try { text = File.ReadAllText(path); }
+        try { text = InputFile.ReadText(path, InputFile.SmallFileBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return [$"{Path.GetFileName(path)} is missing from the game's folder."];
