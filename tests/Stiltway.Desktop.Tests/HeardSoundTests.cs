@@ -23,6 +23,11 @@ public sealed partial class HeardSoundTests : IDisposable
     /// loaded machine the stream falling behind now and then.
     /// </summary>
     private const double Slack = 0.25;
+    /// <summary>
+    /// How much later than expected a clip may still be heard: a stream starved on a busy machine plays on from
+    /// where it stopped, so what it plays falls behind the log and never runs ahead of it.
+    /// </summary>
+    private const double Behind = 1.5;
 
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "stiltway-heard-" + Guid.NewGuid().ToString("N"));
     private readonly List<Process> _started = new();
@@ -43,8 +48,9 @@ public sealed partial class HeardSoundTests : IDisposable
     /// <summary>The two runs: a stage cleared, and a stage died on, revived with its countdown, and died on again.</summary>
     private static readonly (string Sink, string Args, string[] Names)[] Runs =
     {
-        ("cleared", "--stage 1 --seconds 26", ["bgm", "start", "gold", "jump", "success"]),
-        ("revived", "--stage 3 --press never --runs 2 --seconds 14", ["bgm", "start at the revive", "gold", "fail", "countdown"]),
+        // Each run goes on a few seconds past its last named clip, which a starved stream plays late.
+        ("cleared", "--stage 1 --seconds 30", ["bgm", "start", "gold", "jump", "success"]),
+        ("revived", "--stage 3 --press never --runs 2 --seconds 17", ["bgm", "start at the revive", "gold", "fail", "countdown"]),
     };
 
     [WindowFact]
@@ -56,24 +62,26 @@ public sealed partial class HeardSoundTests : IDisposable
             Console.WriteLine($"{nameof(HeardSoundTests)} skipped: {why}");
             return;
         }
-        // A run whose stream the loaded machine starved (the whole suite starting at once) is heard once more.
+        // A run whose stream a loaded machine starved is heard again, twice at most; a failure says what each
+        // attempt heard.
         foreach (var run in Runs)
         {
-            var failures = Check(server, run);
-            if (failures.Count > 0)
+            var attempts = new List<string>();
+            for (int attempt = 0; attempt < 3; attempt++)
             {
-                Console.WriteLine($"{run.Sink}: heard again after: {string.Join("; ", failures)}");
-                failures = Check(server, run);
+                var (failures, heard) = Check(server, run);
+                if (failures.Count == 0) { attempts.Clear(); break; }
+                attempts.Add($"attempt {attempt + 1}: {string.Join("; ", failures)}\n  heard: {heard}");
+                Console.WriteLine(attempts[^1]);
             }
-            Assert.True(failures.Count == 0, string.Join("\n", failures));
+            Assert.True(attempts.Count == 0, string.Join("\n", attempts));
         }
     }
 
-    private List<string> Check(string server, (string Sink, string Args, string[] Names) run)
+    private (List<string> Failures, string Heard) Check(string server, (string Sink, string Args, string[] Names) run)
     {
         var failures = new List<string>();
         var (recording, plays, late) = Record(server, run.Sink, run.Args);
-        if (late != null) Console.WriteLine($"{run.Sink}: {late}");
         var heard = new Heard(recording);
         // The music plays throughout: a stretch of it is heard early in the recording.
         if (!plays.Any(p => p.Name == "bgm")) failures.Add($"{run.Sink}: the game never played bgm");
@@ -82,15 +90,15 @@ public sealed partial class HeardSoundTests : IDisposable
 
         // Each clip in turn, where the ones before it were heard (the stream may fall behind on a loaded machine).
         var clips = plays.Where(p => p.Name != "bgm").Select(p => (p.Name, Clip: Clip(p.Name), p.Seconds)).ToList();
-        double offset = heard.Align(clips.Take(10).Select(c => (c.Clip, c.Seconds)).ToList());
+        double offset = heard.Align(clips.Take(10).ToList());
         var found = new List<(string Name, double Seconds, double R)>();
         foreach (var c in clips)
         {
             if (!heard.Holds(offset + c.Seconds)) continue;
-            var (lag, r) = heard.PeakNear(c.Clip, offset + c.Seconds);
+            var (lag, r) = heard.PeakNear(c.Clip, offset + c.Seconds, Behind);
             found.Add((c.Name, c.Seconds, r));
             // Gold pickups come in quick runs: following each find would slide from one pickup to its neighbour.
-            if (r >= 0.6 && !clips.Any(o => o.Name == c.Name && o.Seconds != c.Seconds && Math.Abs(o.Seconds - c.Seconds) < 2 * Slack))
+            if (r >= 0.6 && !clips.Any(o => o.Name == c.Name && o.Seconds != c.Seconds && Math.Abs(o.Seconds - c.Seconds) < Behind + 2 * Slack))
                 offset = lag - c.Seconds;
             if (c.Name == (run.Sink == "cleared" ? "success" : "fail"))
             {
@@ -99,7 +107,9 @@ public sealed partial class HeardSoundTests : IDisposable
                 if (wrong >= HeardCorrelation) failures.Add($"{run.Sink}: jump heard where only {c.Name} played (correlation {wrong:0.00})");
             }
         }
-        Console.WriteLine($"{run.Sink}: bgm {music:0.00}; " + string.Join(", ", found.Select(f => $"{f.Name} {f.Seconds:0.00} s {f.R:0.00}")));
+        string summary = $"{run.Sink}: {recording.Length / (double)Rate:0.0} s recorded; bgm {music:0.00}; {late ?? "started in time"}; "
+            + string.Join(", ", found.Select(f => $"{f.Name} {f.Seconds:0.00} s {f.R:0.00}"));
+        Console.WriteLine(summary);
         foreach (var named in run.Names.Where(n => n != "bgm"))
         {
             // "start at the revive": its last time (the first is at the scene's start, checked in the other run).
@@ -109,7 +119,7 @@ public sealed partial class HeardSoundTests : IDisposable
             if (first.Name == null) failures.Add($"{run.Sink}: {name} plays only outside the recording");
             else if (first.R < HeardCorrelation) failures.Add($"{run.Sink}: {name} at {first.Seconds:0.00} s not heard (correlation {first.R:0.00})");
         }
-        return failures;
+        return (failures, summary);
     }
 
     // ------------------------------------------------------------------ the server, the recording, the game
@@ -145,14 +155,17 @@ public sealed partial class HeardSoundTests : IDisposable
 
     private (float[] Recording, List<(string Name, double Seconds)> Plays, string? Late) Record(string server, string sink, string args)
     {
-        var rec = new ProcessStartInfo("parec", $"--server={server} --device={sink}.monitor --rate={Rate} --channels=1 --format=s16le --latency-msec=250")
+        // Straight into a file: a pipe that this process, busy on a loaded machine, is slow to empty would stall the
+        // recorder, and the sound server drops what a stalled recorder has not taken.
+        string recorded = Path.Combine(_dir, "heard-" + sink + "-" + Guid.NewGuid().ToString("N")[..8] + ".raw");
+        var rec = new ProcessStartInfo("parec",
+            $"--server={server} --device={sink}.monitor --rate={Rate} --channels=1 --format=s16le --latency-msec=250 \"{recorded}\"")
         {
             UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true,
         };
         var recorder = Process.Start(rec)!;
         _started.Add(recorder);
-        var bytes = new MemoryStream();
-        var copy = recorder.StandardOutput.BaseStream.CopyToAsync(bytes);
+        _ = recorder.StandardOutput.ReadToEndAsync();
         _ = recorder.StandardError.ReadToEndAsync();
 
         string data = Path.Combine(_dir, "data-" + sink + "-" + Guid.NewGuid().ToString("N")[..8]);
@@ -174,14 +187,13 @@ public sealed partial class HeardSoundTests : IDisposable
         // Interrupted, the recorder writes out what it holds; killed, it would not.
         using (var interrupt = Process.Start("kill", $"-INT {recorder.Id}")) interrupt.WaitForExit(5000);
         if (!recorder.WaitForExit(5000)) recorder.Kill();
-        copy.Wait(5000);
 
         var log = File.ReadAllText(Path.Combine(data, "player.log"));
         Assert.DoesNotContain("no audio device", log);
         var plays = PlayLine().Matches(log)
             .Select(m => (m.Groups[1].Value, double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture))).ToList();
         var late = log.Split('\n').FirstOrDefault(l => l.Contains("Audio: the device had not started", StringComparison.Ordinal));
-        return (Samples(bytes.ToArray()), plays, late);
+        return (Samples(File.Exists(recorded) ? File.ReadAllBytes(recorded) : []), plays, late);
     }
 
     [GeneratedRegex(@"Audio: plays 'Audios/(?:Musics|Sounds)/(\w+)' at ([0-9.]+) s(?! \(silent\))")]
@@ -234,19 +246,54 @@ public sealed partial class HeardSoundTests : IDisposable
         /// <summary>
         /// Recording time minus the log's time: the one shift that best explains every clip the log says was played
         /// (the music alone would not do: its beat repeats). The recording starts when the sink first has something to
-        /// play, which may be before or after the game's device clock starts.
+        /// play, which may be before or after the game's device clock starts. A clip's correlation peaks within a
+        /// fraction of a millisecond, while the log's moments are only good to a few (the device mixes in blocks), so
+        /// each clip scores its best match within <see cref="Jitter"/> of where a shift puts it; summed at one sample
+        /// the true shift could lose to one that lays a run of pickups over the next run.
         /// </summary>
-        public double Align(List<(float[] Clip, double Seconds)> plays)
+        public double Align(List<(string Name, float[] Clip, double Seconds)> plays)
         {
-            var heads = plays.Take(16).Select(p => (Head(p.Clip, 0), p.Seconds)).Select(h => (h.Item1, Dot(h.Item1, h.Item1), h.Seconds)).ToList();
-            double best = double.NegativeInfinity, at = 0;
+            var near = new Dictionary<string, float[]>();
+            foreach (var p in plays)
+                if (!near.ContainsKey(p.Name)) near[p.Name] = BestWithin(Everywhere(Head(p.Clip, 0)), (int)(Jitter * Rate));
+            double best = double.NegativeInfinity;
+            int at = 0;
             for (int shift = -10 * Rate; shift < 12 * Rate; shift += 4)
             {
                 double sum = 0;
-                foreach (var (head, cc, seconds) in heads) sum += Correlation(head, cc, (int)Math.Round(seconds * Rate) + shift);
+                foreach (var p in plays)
+                {
+                    int lag = (int)Math.Round(p.Seconds * Rate) + shift;
+                    var r = near[p.Name];
+                    if (lag >= 0 && lag < r.Length) sum += r[lag];
+                }
                 if (sum > best) { best = sum; at = shift; }
             }
-            return at / Rate;
+            return at / (double)Rate;
+        }
+
+        private const double Jitter = 0.02;
+
+        /// <summary>The head's correlation at every lag of the recording.</summary>
+        private float[] Everywhere(float[] head)
+        {
+            double cc = Dot(head, head);
+            var r = new float[x.Length];
+            for (int lag = 0; lag < r.Length; lag++) r[lag] = (float)Correlation(head, cc, lag);
+            return r;
+        }
+
+        /// <summary>The best of each lag's neighbours within a reach.</summary>
+        private static float[] BestWithin(float[] r, int reach)
+        {
+            var best = new float[r.Length];
+            for (int i = 0; i < r.Length; i++)
+            {
+                float m = 0;
+                for (int j = Math.Max(0, i - reach), end = Math.Min(r.Length - 1, i + reach); j <= end; j++) m = Math.Max(m, r[j]);
+                best[i] = m;
+            }
+            return best;
         }
 
         /// <summary>The best correlation of a stretch of the clip anywhere in the recording's first seconds.</summary>
@@ -259,12 +306,15 @@ public sealed partial class HeardSoundTests : IDisposable
             return best;
         }
 
-        /// <summary>Where, within slack of a moment, the clip's start is best found in the recording, and how well.</summary>
-        public (double Seconds, double R) PeakNear(float[] clip, double seconds)
+        /// <summary>
+        /// Where, within slack of a moment (or up to <paramref name="behind"/> seconds after it), the clip's start is
+        /// best found in the recording, and how well.
+        /// </summary>
+        public (double Seconds, double R) PeakNear(float[] clip, double seconds, double behind = 0)
         {
             var head = Head(clip, 0);
             double cc = Dot(head, head), best = 0;
-            int lo = (int)((seconds - Slack) * Rate), hi = (int)((seconds + Slack) * Rate), at = lo;
+            int lo = (int)((seconds - Slack) * Rate), hi = (int)((seconds + Slack + behind) * Rate), at = lo;
             for (int lag = lo; lag <= hi; lag++)
             {
                 double r = Correlation(head, cc, lag);
