@@ -75,7 +75,8 @@ public static class Strings
 
     private static State Start()
     {
-        var stored = Prefs.GetString(Key, "");
+        // A session without a store (a tool, a bare test world) reads English.
+        var stored = Prefs.Current?.GetString(Key, "") ?? "";
         string code = Array.IndexOf(Languages, stored) >= 0 ? stored
             : World.Current.Headless ? English
             : FromSystem(Environment.GetEnvironmentVariable, System.Globalization.CultureInfo.CurrentUICulture.Name);
