@@ -36,6 +36,15 @@ public sealed class LanguageFitTests : IDisposable
     [WindowFact]
     public void In_every_language_every_text_fits_its_control()
     {
+        var problems = new List<string>();
+        // A fresh game for each language: each shows its screens as a first launch does, before any interstitial.
+        foreach (var code in Strings.Languages) Check(code, problems);
+        foreach (var p in problems) _out.WriteLine(p);
+        Assert.True(problems.Count == 0, $"{problems.Count} texts do not fit: " + string.Join("; ", problems.Take(12)));
+    }
+
+    private void Check(string code, List<string> problems)
+    {
         using var f = new GameFixture(o =>
         {
             o.Headless = false;
@@ -54,44 +63,43 @@ public sealed class LanguageFitTests : IDisposable
         using var bold = UiFont.Load(true);
         using var regular = UiFont.Load(false);
         var covered = UiFont.Codepoints().ToHashSet();
-        var problems = new List<string>();
+        Strings.Choose(code);
 
-        foreach (var code in Strings.Languages)
+        void Fits(string where, Text t, string text)
         {
-            Strings.Choose(code);
-            void Check(string where, Text t, string text)
+            var font = t.bold ? bold : regular;
+            foreach (var rune in text.EnumerateRunes())
+                if (!covered.Contains(rune.Value)) problems.Add($"{code} {where}: '{text}' has {rune}, which the font lacks");
+            float width = Width(t, text, font), room = Room(t);
+            if (room > 0f && width * LeastScale > room) problems.Add($"{code} {where}: '{text}' is drawn at {room / width:0.00} of its size to fit");
+            // A button's caption keeps clear of the button's icon, drawn as wide as it is drawn.
+            if (t.transform.parent?.Find("Icon")?.GetComponent<UiRect>() is { } icon && t.GetComponent<UiRect>() is { } box)
             {
-                var font = t.bold ? bold : regular;
-                foreach (var rune in text.EnumerateRunes())
-                    if (!covered.Contains(rune.Value)) problems.Add($"{code} {where}: '{text}' has {rune}, which the font lacks");
-                float scale = Scale(t, text, font);
-                if (scale < LeastScale) problems.Add($"{code} {where}: '{text}' ({t.gameObject.name}) is drawn at {scale:0.00} of its size to fit");
-            }
-
-            // Every label the table sets, shown or not: the pages of the settings, the pause, the question.
-            foreach (var t in f.Refs.Canvas.gameObject.GetComponentsInChildren<Text>(includeInactive: true))
-                if (t.GetComponent<LocalizedText>() != null) Check(PathOf(t), t, t.text);
-            // The words code puts in labels, each in the label it goes to.
-            foreach (var (t, keys) in Choices(f))
-                foreach (var key in keys) Check(PathOf(t), t, key.StartsWith('!') ? key[1..] : Strings.Get(key));
-
-            // Each screen as the player reaches it, with every text that shows.
-            GameLogic.Instance.StartGame(false);
-            MainUI.Instance.ShowStart();
-            foreach (var state in ScreensTests.States(r, Wait))
-            {
-                foreach (var t in f.Refs.Canvas.gameObject.GetComponentsInChildren<Text>())
-                    if (t.enabled && t.text.Length > 0) Check(state, t, t.text);
-                if (state is "start" or "settings" or "cleared" or "failed")
-                {
-                    var shot = Path.Combine(_shots, $"{code}-{state}.png");
-                    host.Frame(r.World, () => host.SaveScreenshot(shot));
-                    Assert.True(new FileInfo(shot).Length > 10_000, $"{code} {state}: no picture");
-                }
+                float left = box.anchoredPosition.X - MathF.Min(width, room) / 2f, iconRight = icon.anchoredPosition.X + icon.size.X / 2f;
+                bool level = MathF.Abs(box.anchoredPosition.Y - icon.anchoredPosition.Y) < (icon.size.Y + t.fontSize * 0.7f) / 2f;
+                if (t.alignment == TextAlign.Center && level && left < iconRight) problems.Add($"{code} {where}: '{text}' runs into its icon");
             }
         }
-        foreach (var p in problems) _out.WriteLine(p);
-        Assert.True(problems.Count == 0, $"{problems.Count} texts do not fit: " + string.Join("; ", problems.Take(12)));
+
+        // Every label the table sets, shown or not: the pages of the settings, the pause, the question.
+        foreach (var t in f.Refs.Canvas.gameObject.GetComponentsInChildren<Text>(includeInactive: true))
+            if (t.GetComponent<LocalizedText>() != null) Fits(PathOf(t), t, t.text);
+        // The words code puts in labels, each in the label it goes to.
+        foreach (var (t, keys) in Choices(f))
+            foreach (var key in keys) Fits(PathOf(t), t, key.StartsWith('!') ? key[1..] : Strings.Get(key));
+
+        // Each screen as the player reaches it, with every text that shows.
+        foreach (var state in ScreensTests.States(r, Wait))
+        {
+            foreach (var t in f.Refs.Canvas.gameObject.GetComponentsInChildren<Text>())
+                if (t.enabled && t.text.Length > 0) Fits(state, t, t.text);
+            if (state is "start" or "settings" or "cleared" or "failed")
+            {
+                var shot = Path.Combine(_shots, $"{code}-{state}.png");
+                host.Frame(r.World, () => host.SaveScreenshot(shot));
+                Assert.True(new FileInfo(shot).Length > 10_000, $"{code} {state}: no picture");
+            }
+        }
     }
 
     /// <summary>The labels whose words code sets, with the keys of every text each may show ("!" for one as it stands).</summary>
@@ -113,11 +121,9 @@ public sealed class LanguageFitTests : IDisposable
         yield return (item.ownedText!, ["shop.owned", "shop.in_use"]);
     }
 
-    /// <summary>The size a line is drawn at over its own, as the window draws it: its box less the outline over its width.</summary>
-    private static float Scale(Text t, string text, UiFont font)
+    /// <summary>The widest line's width in canvas units at the text's own size, as the window lays it out.</summary>
+    private static float Width(Text t, string text, UiFont font)
     {
-        var rect = t.GetComponent<UiRect>();
-        if (rect == null || text.Length == 0) return 1f;
         float widest = 0f;
         foreach (var line in text.Split('\n'))
         {
@@ -125,9 +131,11 @@ public sealed class LanguageFitTests : IDisposable
             foreach (var rune in line.EnumerateRunes()) w += font.Advance(font.GlyphIndex(rune.Value));
             widest = MathF.Max(widest, w * t.fontSize / font.BaseSize);
         }
-        float room = rect.size.X - 2f * t.outlineWidth;
-        return widest > room ? room / widest : 1f;
+        return widest;
     }
+
+    /// <summary>The width the window draws a line into: the text's box less its outline (0 for a text with no box).</summary>
+    private static float Room(Text t) => t.GetComponent<UiRect>() is { } rect ? rect.size.X - 2f * t.outlineWidth : 0f;
 
     private static string PathOf(Text t)
     {
