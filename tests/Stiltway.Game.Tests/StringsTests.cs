@@ -103,6 +103,30 @@ public sealed class StringsTests
     }
 
     [Fact]
+    public void The_window_takes_the_system_language_until_one_is_chosen_and_headless_runs_keep_English()
+    {
+        // Only a game started with SystemLanguage reads these variables, so setting them here reaches no other test.
+        var before = Environment.GetEnvironmentVariable("LC_ALL");
+        Environment.SetEnvironmentVariable("LC_ALL", "ru_RU.UTF-8");
+        try
+        {
+            using var first = new GameFixture(o => { o.Headless = false; o.SystemLanguage = true; });
+            first.Step(2);
+            Assert.Equal(("ru", "БЕСКОНЕЧНО"), (Strings.Language, Caption(first.Refs.EndlessButton)));
+            // Nothing is stored until the player chooses.
+            Assert.False(first.Runner.Store.HasString(Strings.Key));
+            MainUI.Instance.setupUI!.GetComponent<SetupUI>()!.OnClickLanguage();
+            Assert.Equal("en", Strings.Language);
+            first.Runner.Dispose();
+            using (var f = new GameFixture(o => { o.Headless = false; o.SystemLanguage = true; }, dataDir: first.DataDir))
+                Assert.Equal(("en", "ENDLESS"), (Strings.Language, Caption(f.Refs.EndlessButton)));
+            using (var f = new GameFixture(o => o.SystemLanguage = true))
+                Assert.Equal("en", Strings.Language);
+        }
+        finally { Environment.SetEnvironmentVariable("LC_ALL", before); }
+    }
+
+    [Fact]
     public void The_language_row_relabels_every_screen_at_once_and_the_choice_is_kept_for_the_next_launch()
     {
         using var f = new GameFixture();

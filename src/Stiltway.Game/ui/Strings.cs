@@ -7,8 +7,9 @@ namespace Stiltway.Game.UI;
 /// <summary>
 /// The player-facing texts, one table per language in "strings/&lt;code&gt;" (a flat object of key → text). English
 /// is compiled in and is what any key missing from another table reads as; a table that is missing or damaged is
-/// one log line and English. The choice is stored under <see cref="Key"/>; with none stored, a window takes the
-/// system's language and a headless run English, so headless runs read and log the same everywhere.
+/// one log line and English. The choice is stored under <see cref="Key"/>; with none stored, the game's window takes
+/// the system's language (<see cref="FollowSystem"/>) and anything else English, so headless runs and tests read
+/// and log the same on every machine.
 /// </summary>
 public static class Strings
 {
@@ -77,12 +78,18 @@ public static class Strings
     {
         // A session without a store (a tool, a bare test world) reads English.
         var stored = Prefs.Current?.GetString(Key, "") ?? "";
-        string code = Array.IndexOf(Languages, stored) >= 0 ? stored
-            : World.Current.Headless ? English
-            : FromSystem(Environment.GetEnvironmentVariable, System.Globalization.CultureInfo.CurrentUICulture.Name);
+        string code = Array.IndexOf(Languages, stored) >= 0 ? stored : English;
         var state = new State { Language = code };
         state.Table = code == English ? state.English : Load(code) ?? state.English;
         return state;
+    }
+
+    /// <summary>With no language stored, the system's, for the screens about to be built.</summary>
+    public static void FollowSystem()
+    {
+        if (Array.IndexOf(Languages, Prefs.Current?.GetString(Key, "") ?? "") >= 0) return;
+        var code = FromSystem(Environment.GetEnvironmentVariable, System.Globalization.CultureInfo.CurrentUICulture.Name);
+        if (code != Language) Use(code);
     }
 
     /// <summary>
