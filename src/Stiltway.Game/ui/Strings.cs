@@ -42,9 +42,6 @@ public static class Strings
         return state.English.TryGetValue(key, out text) ? text : key;
     }
 
-    /// <summary>The keys of the English table, in its order.</summary>
-    public static IReadOnlyCollection<string> Keys => s_state.Value!.English.Keys;
-
     /// <summary>The language after <paramref name="code"/> in the row's cycle.</summary>
     public static string Next(string code) => Languages[(Math.Max(0, Array.IndexOf(Languages, code)) + 1) % Languages.Length];
 
