@@ -118,7 +118,7 @@ public static class CommandLine
     /// <summary>Reads the options in order; throws <see cref="ParseError"/> or, for --help, <see cref="InfoRequest"/>.</summary>
     public static GameOptions Parse(string[] args)
     {
-        var o = new GameOptions();
+        var o = new GameOptions { SystemLanguage = true };
         for (int i = 0; i < args.Length; i++)
         {
             string name = args[i];

@@ -113,7 +113,7 @@ internal static class WindowPlay
             Log.Warn($"Replays: replay {path} {why}");
             return;
         }
-        var watchOptions = new GameOptions { Playback = replay, Width = options.Width, Height = options.Height, Verbose = options.Verbose };
+        var watchOptions = new GameOptions { Playback = replay, Width = options.Width, Height = options.Height, Verbose = options.Verbose, SystemLanguage = options.SystemLanguage };
         GameRunner player;
         try { player = new GameRunner(watchOptions); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -156,7 +156,7 @@ public sealed class NavigationTests : IDisposable
     public void The_settings_panel_keeps_the_focus_and_pages_its_rows_when_there_are_more_than_fit()
     {
         _f.Refs.SetupButton.SimulateClick();
-        // Thirteen rows, five a page: the first page's switches and sliders, and the page button.
+        // Fourteen rows, five a page: the first page's switches and sliders, and the page button.
         Assert.Equal(new[] { "Close", "Toggle", "Slider", "Toggle", "Slider", "Toggle", "Page" }, Order());
         Assert.True(Setup.pageButton!.activeSelf);
 
@@ -166,7 +166,7 @@ public sealed class NavigationTests : IDisposable
         _focus.Activate();
         Assert.Equal(1, _f.Data.muteMusic);
 
-        for (int i = 0; i < 2; i++) GameScene.SettingsToggleRow(Setup, null, "Later " + i, () => { });
+        GameScene.SettingsToggleRow(Setup, null, "Later", () => { });
         Setup.OnShowUI();
         _f.Refs.SetupButton.SimulateClick();
         Assert.Equal(3, Setup.PageCount);

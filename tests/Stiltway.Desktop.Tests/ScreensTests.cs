@@ -39,7 +39,7 @@ public sealed class ScreensTests : IDisposable
     }
 
     /// <summary>Each state of the game, reached the way the game reaches it, with a short settling time.</summary>
-    private static IEnumerable<string> States(GameRunner r, Action<float> wait)
+    internal static IEnumerable<string> States(GameRunner r, Action<float> wait)
     {
         var refs = GameScene.Current;
         wait(1.5f);

@@ -33,6 +33,8 @@ public sealed class GameOptions
     public RunReplay? Playback;
     /// <summary>--replay's file, read by the host before the game starts.</summary>
     public string? ReplayPath;
+    /// <summary>(window) With no language stored, the system's: the executable's; tests and tools keep English.</summary>
+    public bool SystemLanguage;
 
     /// <summary>A copy to change: the runner keeps one of its own, and the caller's stays as it was.</summary>
     public GameOptions Copy() => (GameOptions)MemberwiseClone();

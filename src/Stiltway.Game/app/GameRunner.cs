@@ -119,6 +119,7 @@ public sealed class GameRunner : IDisposable
         Session.RunStarting += OnRunStarting;
         _recording.OfferWatching(canWatch: !options.Headless);
         Session.DataDir = Player == null ? DataDir : null;
+        if (options.SystemLanguage && !options.Headless) Strings.FollowSystem();
         World.LoadSceneNow(GameScene.Name);
         if (options.AutoPlay)
         {

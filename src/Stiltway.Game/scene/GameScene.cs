@@ -193,7 +193,7 @@ public static class GameScene
         var notice = Node("NoVideo", c, 0, 0, 800, 190);
         SolidPanel("Panel", notice.transform, 0, 0, 800, 190);
         Image("Icon", notice.transform, "UI/icon_video", -300, 0, 110, 110, Color.Hex("#FF6B6B"));
-        Label("Text", notice.transform, "No video available", 60, 0, 620, 120, 58);
+        Label("Text", notice.transform, "@notice.no_video", 60, 0, 620, 120, 58);
         notice.SetActive(false);
         refs.NoVideo = notice;
         retry.GetComponent<RetryUI>()!.noads = notice;
@@ -223,7 +223,7 @@ public static class GameScene
         var icon = Node("Hazard", prompt.transform, 190, 70, 130, 130);
         Image("Tile", icon.transform, null, 0, 0, 130, 130, Color.Hex("#2E3A66"));
         tutorial.hazardIcons = new GameObject?[] { HazardIcons.LowBar(icon.transform), HazardIcons.SpikeBlock(icon.transform) };
-        tutorial.caption = Label("Word", prompt.transform, "HOLD", 0, -95, 700, 110, 96, Gold);
+        tutorial.caption = Label("Word", prompt.transform, Strings.Get("tutorial.hold"), 0, -95, 700, 110, 96, Gold);
         tutorial.hint = Label("Hint", prompt.transform, "", 0, -172, 720, 56, 34);
         tutorial.prompt = prompt;
         return tutorial;
@@ -237,7 +237,7 @@ public static class GameScene
         // Below the top row: the stage ribbon, the progress bar and the endless score.
         stage = Node("stage", hud.transform, 0, TopRowY - 140f, 600, 110);
         Image("Ribbon", stage.transform, "UI/ribbon", 0, 0, 520, 130);
-        Label("Caption", stage.transform, "STAGE", -85, 4, 260, 90, 60, align: TextAlign.Right);
+        Label("Caption", stage.transform, "@stage", -85, 4, 260, 90, 60, align: TextAlign.Right);
         ui.txtLevel = Label("Level", stage.transform, "1", 160, 4, 200, 90, 72, Gold, TextAlign.Left);
 
         level = Node("level", hud.transform, 0, TopRowY - 250f, 760, 56);
@@ -249,12 +249,12 @@ public static class GameScene
         ui.progressSlider = slider;
 
         scoreNode = Node("scoreNode", hud.transform, 0, TopRowY - 180f, 1000, 260);
-        Label("ScoreCaption", scoreNode.transform, "SCORE", 0, 90, 400, 60, 44, Color.White.WithAlpha(0.85f));
+        Label("ScoreCaption", scoreNode.transform, "@score", 0, 90, 400, 60, 44, Color.White.WithAlpha(0.85f));
         logic.txtscore = Label("Score", scoreNode.transform, "0", 0, 20, 700, 110, 96, Gold);
         logic.txtlucheng = Label("Distance", scoreNode.transform, "0.00 km", 0, -70, 600, 70, 56);
         // The second line is the distance banked before the current speed: it gets a caption of its own.
         // Its caption says what it counts: the distance held when the speed last changed.
-        Label("BankedCaption", scoreNode.transform, "BANKED AT LAST SPEED CHANGE", -120, -125, 520, 50, 28, Color.White.WithAlpha(0.7f), TextAlign.Right);
+        Label("BankedCaption", scoreNode.transform, "@hud.banked", -120, -125, 520, 50, 28, Color.White.WithAlpha(0.7f), TextAlign.Right);
         logic.txtlucheng2 = Label("Banked", scoreNode.transform, "0.00 km", 290, -125, 260, 50, 34, Color.White.WithAlpha(0.7f), TextAlign.Left);
         scoreNode.SetActive(false);
 
@@ -292,25 +292,25 @@ public static class GameScene
 
         // The title clears the top row; the stage badge sits between it and the start button.
         Label("Title", root.transform, "STILTWAY", 0, TopRowY - 155f, 1000, 200, 150, Color.White);
-        Label("Subtitle", root.transform, "Hold to open, release to close", 0, TopRowY - 265f, 1000, 80, 42, Color.White.WithAlpha(0.92f));
+        Label("Subtitle", root.transform, "@start.subtitle", 0, TopRowY - 265f, 1000, 80, 42, Color.White.WithAlpha(0.92f));
 
         // Under the badge, above START, room stays for a line and a row of marks about the stage.
         var badge = Node("StageBadge", root.transform, 0, TopRowY - 385f, 560, 150);
         Image("Ribbon", badge.transform, "UI/ribbon", 0, 0, 620, 160);
-        Label("Caption", badge.transform, "STAGE", -95, 6, 280, 100, 68, align: TextAlign.Right);
+        Label("Caption", badge.transform, "@stage", -95, 6, 280, 100, 68, align: TextAlign.Right);
         ui.txtLevel = Label("Level", badge.transform, "1", 175, 6, 220, 100, 84, Gold, TextAlign.Left);
         ui.txtWorld = Label("World", badge.transform, Worlds.All[0].Name.ToUpperInvariant(), 0, -92, 560, 50, 40, Color.White);
 
         // The buttons sit over the road ahead, leaving the vehicle in view below them.
-        refs.StartButton = UiBuild.Button("Start", root.transform, "UI/btn_orange", 0, 40, 640, 190, "START", 92, ui.OnClickStart, "UI/icon_play");
+        refs.StartButton = UiBuild.Button("Start", root.transform, "UI/btn_orange", 0, 40, 640, 190, "@start.start", 92, ui.OnClickStart, "UI/icon_play");
         refs.StartButton.gameObject.AddComponent<FocusDefault>();
 
-        refs.EndlessButton = UiBuild.Button("Endless", root.transform, "UI/btn_purple", 0, -150, 560, 150, "ENDLESS", 70, ui.OnClickStartWuxian);
+        refs.EndlessButton = UiBuild.Button("Endless", root.transform, "UI/btn_purple", 0, -150, 560, 150, "@start.endless", 70, ui.OnClickStartWuxian);
         // The high score counts normal stages' points too: its caption says so, and the endless best is the
         // game-over's.
         var best = Node("Best", root.transform, 0, -268, 700, 90);
         Image("Backing", best.transform, null, 0, 0, 520, 96, Ink.WithAlpha(0.72f));
-        Label("Caption", best.transform, "HIGH SCORE, ALL RUNS", 0, 24, 500, 40, 28, Color.White.WithAlpha(0.92f));
+        Label("Caption", best.transform, "@start.high_score", 0, 24, 500, 40, 28, Color.White.WithAlpha(0.92f));
         ui.wujingscore = Label("Score", best.transform, "0", 0, -16, 500, 56, 48, Gold);
 
         refs.ShopButton = UiBuild.Button("Shop", root.transform, "UI/btn_round", -420, -820, 160, 160, "", 0,
@@ -340,7 +340,7 @@ public static class GameScene
         var panel = Node("setting", root.transform, 0, TopRowY - 515f, 820, 860);
         panel.AddComponent<FocusScope>();
         SolidPanel("Panel", panel.transform, 0, 0, 820, 860, raycast: true);
-        Label("Title", panel.transform, "SETTINGS", -40, 350, 560, 90, 60);
+        Label("Title", panel.transform, "@settings.title", -40, 350, 560, 90, 60);
         UiBuild.Button("Close", panel.transform, "UI/btn_round", 320, 350, 110, 110, "", 0, ui.OnClickClose, "UI/icon_close");
         ui.setting = panel;
         ui.firstRowY = 220f;
@@ -349,25 +349,28 @@ public static class GameScene
 
         // Every row: its name on the left, its control on the right; a switch for each on/off setting. The three
         // mutes are switches that read as the feature (on while it plays); each keeps its stored meaning.
-        ui.toggleMusic = MuteRow(ui, "Music", ui.OnToggleMusic);
-        ui.sliderMusic = VolumeRow(ui, "Music volume", ui.OnMusicVolume, out ui.txtMusicVolume);
-        ui.toggleSound = MuteRow(ui, "Sound", ui.OnToggleSound);
-        ui.sliderSound = VolumeRow(ui, "Sound volume", ui.OnSoundVolume, out ui.txtSoundVolume);
+        ui.toggleMusic = MuteRow(ui, "@settings.music", ui.OnToggleMusic);
+        ui.sliderMusic = VolumeRow(ui, "@settings.music_volume", ui.OnMusicVolume, out ui.txtMusicVolume);
+        ui.toggleSound = MuteRow(ui, "@settings.sound", ui.OnToggleSound);
+        ui.sliderSound = VolumeRow(ui, "@settings.sound_volume", ui.OnSoundVolume, out ui.txtSoundVolume);
         // The switch stops the death shake too: with no device to vibrate, that is all it does.
-        ui.toggleShake = MuteRow(ui, Haptics.Current.Felt ? "Vibration" : "Vibration & shake", ui.OnToggleShake);
-        ui.toggleReduceMotion = SettingsToggleRow(ui, null, "Reduce motion", ui.OnToggleReduceMotion);
-        ui.txtPressKey = SettingsButtonRow(ui, "Press key", "Key", "SPACE", ui.OnClickPressKey);
+        ui.toggleShake = MuteRow(ui, Haptics.Current.Felt ? "@settings.vibration" : "@settings.vibration_shake", ui.OnToggleShake);
+        ui.toggleReduceMotion = SettingsToggleRow(ui, null, "@settings.reduce_motion", ui.OnToggleReduceMotion);
+        ui.txtPressKey = SettingsButtonRow(ui, "@settings.press_key", "Key", "SPACE", ui.OnClickPressKey);
         Text? lessonCaption = null;
-        lessonCaption = SettingsButtonRow(ui, "Tutorial", "Replay", "REPLAY", () =>
+        lessonCaption = SettingsButtonRow(ui, "@settings.tutorial", "Replay", "@settings.replay", () =>
         {
             GameScene.Current.Tutorial.Replay();
-            lessonCaption!.text = "ON STAGE 1";
+            // The caption's key changes with it, so a new language keeps what it says.
+            lessonCaption!.GetComponent<LocalizedText>()!.key = "settings.on_stage_1";
+            lessonCaption.text = Strings.Get("settings.on_stage_1");
         });
-        ui.txtQuality = SettingsButtonRow(ui, "Quality", "Quality", "HIGH", ui.OnClickQuality);
-        ui.toggleGhost = SettingsToggleRow(ui, null, "Ghost", ui.OnToggleGhost);
-        SettingsButtonRow(ui, "Display", "Display", "OPEN", ui.OnClickDisplay);
-        SettingsButtonRow(ui, "Credits", "Credits", "OPEN", ui.OnClickCredits);
-        var folder = SettingsRow(ui, null, "Saves");
+        ui.txtQuality = SettingsButtonRow(ui, "@settings.quality", "Quality", "HIGH", ui.OnClickQuality);
+        ui.toggleGhost = SettingsToggleRow(ui, null, "@settings.ghost", ui.OnToggleGhost);
+        ui.txtLanguage = SettingsButtonRow(ui, "@settings.language", "Language", Strings.NameOf(Strings.Language), ui.OnClickLanguage);
+        SettingsButtonRow(ui, "@settings.display", "Display", "@settings.open", ui.OnClickDisplay);
+        SettingsButtonRow(ui, "@settings.credits", "Credits", "@settings.open", ui.OnClickCredits);
+        var folder = SettingsRow(ui, null, "@settings.saves");
         ui.txtDataFolder = Label("Path", folder.transform, "", 150, 0, 440, 70, 30, align: TextAlign.Right);
         ui.txtDataFolder.shrinkToFit = true;
 
@@ -377,28 +380,28 @@ public static class GameScene
         ui.ShowPage(0);
 
         // Pages over the panel, last in it: drawn on top, and their focus scope wins over the panel's.
-        var display = SettingsPage(panel.transform, "DISPLAY", ui, out _);
-        ui.toggleFullscreen = UiBuild.Toggle("Toggle", PageRow(display, 0, "Fullscreen").transform, 230, 0, ui.OnToggleFullscreen);
-        ui.toggleVSync = UiBuild.Toggle("Toggle", PageRow(display, 1, "Vsync").transform, 230, 0, ui.OnToggleVSync);
-        var cap = UiBuild.Button("FrameCap", PageRow(display, 2, "Frame cap").transform, "UI/btn_blue", 230, 0, 260, 100, "", 0, ui.OnClickFrameCap);
+        var display = SettingsPage(panel.transform, "DISPLAY", "@display.title", ui, out _);
+        ui.toggleFullscreen = UiBuild.Toggle("Toggle", PageRow(display, 0, "@display.fullscreen").transform, 230, 0, ui.OnToggleFullscreen);
+        ui.toggleVSync = UiBuild.Toggle("Toggle", PageRow(display, 1, "@display.vsync").transform, 230, 0, ui.OnToggleVSync);
+        var cap = UiBuild.Button("FrameCap", PageRow(display, 2, "@display.frame_cap").transform, "UI/btn_blue", 230, 0, 260, 100, "", 0, ui.OnClickFrameCap);
         ui.txtFrameCap = Label("Name", cap.transform, "60 FPS", 0, 4, 230, 80, 40);
         ui.txtFrameCap.shrinkToFit = true;
         ui.displayPage = display;
 
-        var credits = SettingsPage(panel.transform, "CREDITS", ui, out var body);
+        var credits = SettingsPage(panel.transform, "CREDITS", "@credits.title", ui, out var body);
         ui.txtCredits = Label("Notices", body, "", 0, 10, 740, 600, 27, align: TextAlign.Left, outline: false);
         ui.txtCredits.bold = false;
         ui.txtCredits.shrinkToFit = true;
-        UiBuild.Button("Up", credits.transform, "UI/btn_gray", -110, -360, 200, 100, "UP", 44, ui.OnClickCreditsUp);
-        UiBuild.Button("Down", credits.transform, "UI/btn_gray", 110, -360, 200, 100, "DOWN", 44, ui.OnClickCreditsDown);
+        UiBuild.Button("Up", credits.transform, "UI/btn_gray", -110, -360, 200, 100, "@credits.up", 44, ui.OnClickCreditsUp);
+        UiBuild.Button("Down", credits.transform, "UI/btn_gray", 110, -360, 200, 100, "@credits.down", 44, ui.OnClickCreditsDown);
         ui.creditsPage = credits;
         return root;
     }
 
     /// <summary>A page over the settings panel: its title, a back button where the panel's close is, and a body.</summary>
-    private static GameObject SettingsPage(Transform panel, string title, SetupUI ui, out Transform body)
+    private static GameObject SettingsPage(Transform panel, string name, string title, SetupUI ui, out Transform body)
     {
-        var page = Node(title, panel, 0, 0, 820, 860);
+        var page = Node(name, panel, 0, 0, 820, 860);
         page.AddComponent<FocusScope>();
         SolidPanel("Panel", page.transform, 0, 0, 820, 860, raycast: true);
         Label("Title", page.transform, title, -40, 350, 560, 90, 60);
@@ -470,11 +473,11 @@ public static class GameScene
         panel.AddComponent<FocusScope>();
         Backdrop(panel.transform, 0.6f);
         SolidPanel("Frame", panel.transform, 0, 60, 760, 900, raycast: true);
-        Label("Title", panel.transform, "PAUSED", 0, 400, 600, 120, 90);
-        UiBuild.Button("Resume", panel.transform, "UI/btn_green", 0, 200, 560, 150, "RESUME", 70, ui.OnClickResume, "UI/icon_play");
-        UiBuild.Button("Settings", panel.transform, "UI/btn_blue", 0, 20, 560, 130, "SETTINGS", 60, ui.OnClickSettings);
-        UiBuild.Button("QuitToStart", panel.transform, "UI/btn_purple", 0, -140, 560, 130, "QUIT TO START", 54, ui.OnClickQuitToStart);
-        UiBuild.Button("QuitGame", panel.transform, "UI/btn_gray", 0, -300, 560, 130, "QUIT GAME", 56, ui.OnClickQuitGame);
+        Label("Title", panel.transform, "@pause.title", 0, 400, 600, 120, 90);
+        UiBuild.Button("Resume", panel.transform, "UI/btn_green", 0, 200, 560, 150, "@pause.resume", 70, ui.OnClickResume, "UI/icon_play");
+        UiBuild.Button("Settings", panel.transform, "UI/btn_blue", 0, 20, 560, 130, "@pause.settings", 60, ui.OnClickSettings);
+        UiBuild.Button("QuitToStart", panel.transform, "UI/btn_purple", 0, -140, 560, 130, "@pause.quit_to_start", 54, ui.OnClickQuitToStart);
+        UiBuild.Button("QuitGame", panel.transform, "UI/btn_gray", 0, -300, 560, 130, "@pause.quit_game", 56, ui.OnClickQuitGame);
         panel.SetActive(false);
         ui.pausePanel = panel;
 
@@ -482,10 +485,10 @@ public static class GameScene
         ask.AddComponent<FocusScope>();
         Backdrop(ask.transform, 0.6f);
         SolidPanel("Frame", ask.transform, 0, 0, 760, 480, raycast: true);
-        Label("Question", ask.transform, "Quit Stiltway?", 0, 120, 680, 110, 72);
+        Label("Question", ask.transform, "@quit.question", 0, 120, 680, 110, 72);
         // The safe answer first: it has the focus when the question opens.
-        UiBuild.Button("No", ask.transform, "UI/btn_green", -170, -100, 300, 130, "NO", 64, ui.OnClickQuitNo);
-        UiBuild.Button("Yes", ask.transform, "UI/btn_gray", 170, -100, 300, 130, "QUIT", 60, ui.OnClickQuitGame);
+        UiBuild.Button("No", ask.transform, "UI/btn_green", -170, -100, 300, 130, "@quit.no", 64, ui.OnClickQuitNo);
+        UiBuild.Button("Yes", ask.transform, "UI/btn_gray", 170, -100, 300, 130, "@quit.yes", 60, ui.OnClickQuitGame);
         ask.SetActive(false);
         ui.quitAsk = ask;
         return ui;
@@ -504,8 +507,8 @@ public static class GameScene
         Image("StarR", root.transform, "UI/star", 250, top, 120, 120);
         var ribbon = Node("Ribbon", root.transform, 0, top - 135, 900, 220);
         Image("Art", ribbon.transform, "UI/ribbon", 0, 0, 900, 225);
-        Label("Caption", ribbon.transform, "STAGE CLEAR!", 0, 14, 820, 130, 92);
-        Label("StageCaption", root.transform, "STAGE", -80, top - 275, 300, 90, 56, align: TextAlign.Right);
+        Label("Caption", ribbon.transform, "@cleared.title", 0, 14, 820, 130, 92);
+        Label("StageCaption", root.transform, "@stage", -80, top - 275, 300, 90, 56, align: TextAlign.Right);
         ui.txtLevel = Label("Level", root.transform, "1", 180, top - 275, 200, 90, 64, Gold, TextAlign.Left);
 
         var bonus = Node("Bonus", root.transform, 0, top - 390, 600, 130);
@@ -541,10 +544,10 @@ public static class GameScene
         ui.txtWin = Label("Text", win.transform, "", 0, 0, 480, 110, 80, Gold);
         ui.win = win.gameObject;
         ui.win.SetActive(false);
-        refs.DoubleButton = UiBuild.Button("Double", root.transform, "UI/btn_green", 0, -600, 640, 170, "DOUBLE", 84, ui.OnClickDouble, "UI/icon_video");
+        refs.DoubleButton = UiBuild.Button("Double", root.transform, "UI/btn_green", 0, -600, 640, 170, "@cleared.double", 84, ui.OnClickDouble, "UI/icon_video");
         WaitsForVideo(refs.DoubleButton);
         ui.btnDouble = refs.DoubleButton.gameObject;
-        refs.NextButton = UiBuild.Button("Next", root.transform, "UI/btn_blue", 0, -795, 460, 130, "NEXT", 68, ui.OnClickNext);
+        refs.NextButton = UiBuild.Button("Next", root.transform, "UI/btn_blue", 0, -795, 460, 130, "@cleared.next", 68, ui.OnClickNext);
         refs.NextButton.gameObject.AddComponent<FocusDefault>();
         // The coins fly to the gold counter's coin.
         ui.goldEnd = Node("GoldEnd", c, -480, TopRowY, 10, 10).GetComponent<UiRect>();
@@ -568,34 +571,34 @@ public static class GameScene
         var lose = Node("lose", root.transform, 0, 470, 900, 760);
         Image("Art", lose.transform, "UI/lose", 0, 120, 520, 416);
         var rib = Image("Ribbon", lose.transform, "UI/ribbon_red", 0, -190, 880, 220);
-        Label("Caption", rib.transform, "STAGE FAILED", 0, 14, 800, 120, 80);
-        Label("StageCaption", lose.transform, "STAGE", -80, -330, 300, 80, 52, align: TextAlign.Right);
+        Label("Caption", rib.transform, "@failed.title", 0, 14, 800, 120, 80);
+        Label("StageCaption", lose.transform, "@stage", -80, -330, 300, 80, 52, align: TextAlign.Right);
         ui.txtLevel = Label("Level", lose.transform, "1", 180, -330, 200, 80, 60, Gold, TextAlign.Left);
         ui.lose = lose;
 
         var logo = Image("logo", root.transform, "UI/logo", 0, 660, 600, 300);
         ui.logo = logo.gameObject;
         var score = Node("score", root.transform, 0, 360, 800, 260);
-        Label("Caption", score.transform, "SCORE", 0, 80, 400, 80, 60);
+        Label("Caption", score.transform, "@score", 0, 80, 400, 80, 60);
         ui.txtscore = Label("Value", score.transform, "0", 0, -30, 700, 150, 130, Gold);
         ui.score = score;
         // The endless result under the score: the distance, the best on a dark band, and a badge for a new best.
-        Label("DistanceCaption", score.transform, "DISTANCE", -170, -150, 320, 70, 48, Color.White.WithAlpha(0.85f), TextAlign.Right);
+        Label("DistanceCaption", score.transform, "@failed.distance", -170, -150, 320, 70, 48, Color.White.WithAlpha(0.85f), TextAlign.Right);
         ui.txtDistance = Label("Distance", score.transform, "0.00 km", 180, -150, 320, 70, 54, align: TextAlign.Left);
         var bestBand = Image("BestBand", score.transform, null, 0, -240, 620, 90, Ink.WithAlpha(0.7f));
-        Label("Caption", bestBand.transform, "BEST", -130, 0, 240, 70, 48, Color.White.WithAlpha(0.85f), TextAlign.Right);
+        Label("Caption", bestBand.transform, "@failed.best", -130, 0, 240, 70, 48, Color.White.WithAlpha(0.85f), TextAlign.Right);
         ui.txtBest = Label("Value", bestBand.transform, "0", 170, 0, 300, 70, 56, Gold, TextAlign.Left);
         var badge = Image("NewBest", score.transform, "UI/ribbon", 0, -370, 560, 140);
-        Label("Caption", badge.transform, "NEW BEST!", 0, 10, 500, 100, 66, Gold);
+        Label("Caption", badge.transform, "@failed.new_best", 0, 10, 500, 100, 66, Gold);
         ui.newBest = badge.gameObject;
         ui.newBest.SetActive(false);
 
         BuildCause(ui, root.transform);
         // The actions stand above the vehicle, which the camera keeps in the lower third.
-        refs.RebornButton = UiBuild.Button("Revive", root.transform, "UI/btn_green", 0, -150, 640, 170, "REVIVE", 84, ui.OnClickReborn, "UI/icon_video");
+        refs.RebornButton = UiBuild.Button("Revive", root.transform, "UI/btn_green", 0, -150, 640, 170, "@failed.revive", 84, ui.OnClickReborn, "UI/icon_video");
         WaitsForVideo(refs.RebornButton);
         ui.btnReborn = refs.RebornButton.gameObject;
-        refs.RetryButton = UiBuild.Button("Retry", root.transform, "UI/btn_orange", 0, -340, 460, 130, "RETRY", 68, ui.OnClickRetry);
+        refs.RetryButton = UiBuild.Button("Retry", root.transform, "UI/btn_orange", 0, -340, 460, 130, "@failed.retry", 68, ui.OnClickRetry);
         ui.btnRetry = refs.RetryButton.gameObject;
         refs.RetryButton.gameObject.AddComponent<FocusDefault>();
         ui.txtCountdown = Label("Countdown", root.transform, "", 0, -340, 200, 130, 110, Color.White);
@@ -631,7 +634,7 @@ public static class GameScene
         Backdrop(panel.transform, 0.8f);
         SolidPanel("Frame", panel.transform, 0, -20, 1020, 1700, raycast: true);
         // Right of the gold counter, which stays in view over the panel.
-        Label("Title", panel.transform, "GARAGE", 60, TopRowY, 520, 120, 88);
+        Label("Title", panel.transform, "@shop.title", 60, TopRowY, 520, 120, 88);
         refs.ShopCloseButton = UiBuild.Button("Close", panel.transform, "UI/btn_round", 420, TopRowY, 130, 130, "", 0, shop.OnClickCloseShop, "UI/icon_close");
 
         var stageObj = new GameObject("ShopStage") { layer = Layers.UI };
@@ -660,7 +663,7 @@ public static class GameScene
         var tabs = Node("Tabs", panel.transform, 0, 130, 700, 110);
         var group = tabs.AddComponent<ToggleGroup>();
         shop.shopToggleGroup = group;
-        string[] names = { "CLASSIC", "SPECIAL" };
+        string[] names = { "@shop.classic", "@shop.special" };
         for (int i = 0; i < names.Length; i++)
         {
             var bg = Image("Tab" + i, tabs.transform, "UI/tab_off", -170 + i * 340, 0, 320, 110, raycast: true);

@@ -27,11 +27,17 @@ internal static class UiBuild
         return img;
     }
 
+    /// <summary>A label; a text "@key" is the string table's text of that key, set again when the language changes.</summary>
     public static Text Label(string name, Transform parent, string text, float x, float y, float w, float h, float size,
         Color? color = null, TextAlign align = TextAlign.Center, bool outline = true)
     {
         var go = Node(name, parent, x, y, w, h);
         var t = go.AddComponent<Text>();
+        if (text.StartsWith(Strings.KeyPrefix, StringComparison.Ordinal))
+        {
+            go.AddComponent<LocalizedText>().key = text[Strings.KeyPrefix.Length..];
+            text = Strings.Get(text[Strings.KeyPrefix.Length..]);
+        }
         t.text = text;
         t.fontSize = size;
         t.color = color ?? Color.White;

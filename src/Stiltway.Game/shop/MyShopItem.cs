@@ -23,8 +23,8 @@ public class MyShopItem : Component
 
     public static readonly Color PriceRed = Color.Hex("#FF4A4A");
     public static readonly Color OwnedGreen = Color.Hex("#4CD964");
-    public const string OwnedCaption = "OWNED";
-    public const string InUseCaption = "IN USE";
+    public static string OwnedCaption => Strings.Get("shop.owned");
+    public static string InUseCaption => Strings.Get("shop.in_use");
     /// <summary>The sound of a purchase.</summary>
     public const string PurchaseSound = "success";
     /// <summary>Seconds the gold counter takes to count down after a purchase.</summary>

@@ -19,9 +19,6 @@ public enum DeathCause
 /// <summary>The hazards' names by their looks, and the failed screen's words for each cause.</summary>
 public static class DeathCauses
 {
-    public const string LowBarName = "low striped bar";
-    public const string SpikeBlockName = "red spike block";
-
     /// <summary>The cause of a death in <paramref name="volume"/>: the pose that would have passed it names the hazard.</summary>
     public static DeathCause OfVolume(BoxCollider volume) => PoseVolumes.RequiredPose(volume) switch
     {
@@ -33,21 +30,21 @@ public static class DeathCauses
     /// <summary>The headline: what happened, in a few words.</summary>
     public static string Headline(DeathCause cause) => cause switch
     {
-        DeathCause.LowBar => "OPEN FEET HIT THE LOW BAR",
-        DeathCause.SpikeBlock => "CLOSED FEET HIT THE SPIKES",
-        DeathCause.Fell => "FELL OFF THE TRACK",
-        DeathCause.HardLanding => "CRASHED ON LANDING",
-        DeathCause.Hazard => "HIT A HAZARD",
+        DeathCause.LowBar => Strings.Get("cause.low_bar"),
+        DeathCause.SpikeBlock => Strings.Get("cause.spike_block"),
+        DeathCause.Fell => Strings.Get("cause.fell"),
+        DeathCause.HardLanding => Strings.Get("cause.hard_landing"),
+        DeathCause.Hazard => Strings.Get("cause.hazard"),
         _ => "",
     };
 
     /// <summary>The line under it: what passes next time.</summary>
     public static string Hint(DeathCause cause) => cause switch
     {
-        DeathCause.LowBar => "Release for the striped bar: closed feet ride over",
-        DeathCause.SpikeBlock => "Hold for the spike block: open feet straddle it",
-        DeathCause.Fell => "The vehicle left the road",
-        DeathCause.HardLanding => "It came down below the road",
+        DeathCause.LowBar => Strings.Get("cause.hint_low_bar"),
+        DeathCause.SpikeBlock => Strings.Get("cause.hint_spike_block"),
+        DeathCause.Fell => Strings.Get("cause.hint_fell"),
+        DeathCause.HardLanding => Strings.Get("cause.hint_hard_landing"),
         _ => "",
     };
 }

@@ -35,7 +35,7 @@ public class NextUI : Component
     {
         if (watchButton != null || btnDouble == null) return;
         // In the row of NEXT, to its right: NEXT stays the screen's first action.
-        watchButton = UiBuild.Button("WatchAgain", transform, "UI/btn_purple", 250, -795, 330, 120, "WATCH AGAIN", 32, OnClickWatchAgain);
+        watchButton = UiBuild.Button("WatchAgain", transform, "UI/btn_purple", 250, -795, 330, 120, "@cleared.watch_again", 32, OnClickWatchAgain);
         ShowWatch();
     }
 

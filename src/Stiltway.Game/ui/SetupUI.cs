@@ -31,6 +31,7 @@ public class SetupUI : Component
         WaitingForKey = false;
         ShowPressKey();
         ShowQuality();
+        if (txtLanguage != null) txtLanguage.text = Strings.NameOf(Strings.Language);
         setupButton?.SetActive(true);
         ShowPage(0);
     }
@@ -101,7 +102,7 @@ public class SetupUI : Component
     public void OnClickPressKey()
     {
         WaitingForKey = true;
-        if (txtPressKey != null) txtPressKey.text = "PRESS A KEY";
+        if (txtPressKey != null) txtPressKey.text = Strings.Get("settings.press_a_key");
     }
 
     /// <summary>The key the player pressed for the press (a key code and its name); Escape cancels.</summary>
@@ -166,7 +167,29 @@ public class SetupUI : Component
 
     public void ShowQuality()
     {
-        if (txtQuality != null) txtQuality.text = QualitySetting.Value.ToUpperInvariant();
+        if (txtQuality != null) txtQuality.text = Strings.Get("settings.quality_" + QualitySetting.Value);
+    }
+
+    // ------------------------------------------------------------------ language
+
+    public Text? txtLanguage;
+
+    /// <summary>The language row: the next language, stored at once, every screen relabelled at once.</summary>
+    public void OnClickLanguage()
+    {
+        Strings.Choose(Strings.Next(Strings.Language));
+        ShowChoices();
+        if (GameScene.Current.Tutorial is { } tutorial) tutorial.ShowWords();
+    }
+
+    /// <summary>The rows whose control shows a choice in words.</summary>
+    private void ShowChoices()
+    {
+        if (txtLanguage != null) txtLanguage.text = Strings.NameOf(Strings.Language);
+        if (WaitingForKey) { if (txtPressKey != null) txtPressKey.text = Strings.Get("settings.press_a_key"); }
+        else ShowPressKey();
+        ShowQuality();
+        ShowFrameCap();
     }
 
     // ------------------------------------------------------------------ volumes
@@ -233,7 +256,8 @@ public class SetupUI : Component
 
     private void ShowFrameCap()
     {
-        if (txtFrameCap != null) txtFrameCap.text = DisplaySettings.FrameCapName(DisplaySettings.FrameCap);
+        int cap = DisplaySettings.FrameCap;
+        if (txtFrameCap != null) txtFrameCap.text = cap == 0 ? Strings.Get("display.unlimited") : DisplaySettings.FrameCapName(cap);
     }
 
     /// <summary>The window's state, shown by the switch; returns the state chosen with the switch since the last call.</summary>

@@ -46,7 +46,7 @@ public class StartUI : Component
         }
         if (watchButton != null || stage == null) return;
         // Bottom centre, in the row of the shop button, clear of the vehicle.
-        watchButton = UiBuild.Button("WatchLast", transform, "UI/btn_blue", 0, -820, 600, 140, "WATCH LAST RUN", 42, OnClickWatchLast, "UI/icon_play");
+        watchButton = UiBuild.Button("WatchLast", transform, "UI/btn_blue", 0, -820, 600, 140, "@start.watch_last", 42, OnClickWatchLast, "UI/icon_play");
         ShowWatch();
     }
 

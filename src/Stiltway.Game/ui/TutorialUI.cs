@@ -47,6 +47,14 @@ public sealed class TutorialUI : Component
     /// <summary>Prompts seen, in order ("HOLD", "RELEASE"), for tests and the report.</summary>
     public List<string> Shown { get; } = new();
 
+    /// <summary>The prompt's words in the current language (again when the language changes under a paused lesson).</summary>
+    public void ShowWords()
+    {
+        if (_asking is not bool open) return;
+        if (caption != null) caption.text = Strings.Get(open ? "tutorial.hold" : "tutorial.release");
+        if (hint != null) hint.text = Strings.Get(open ? "tutorial.hint_open" : "tutorial.hint_closed");
+    }
+
     public bool IsPrompting => _asking != null;
 
     /// <summary>The pose the prompt up now asks for (true open), or null when none is up.</summary>
@@ -125,12 +133,10 @@ public sealed class TutorialUI : Component
     {
         _asking = open;
         _shown = 0f;
+        // The record of prompts and the log line are the same in every language: the report and the tests read them.
         string word = open ? "HOLD" : "RELEASE";
         Shown.Add(word);
-        if (caption != null) caption.text = word;
-        if (hint != null)
-            hint.text = open ? "Open feet straddle the " + DeathCauses.SpikeBlockName
-                             : "Closed feet ride over the " + DeathCauses.LowBarName;
+        ShowWords();
         for (int i = 0; i < hazardIcons.Length; i++) hazardIcons[i]?.SetActive(i == (open ? 1 : 0));
         prompt?.SetActive(true);
         if (!open)
