@@ -49,9 +49,9 @@ internal static unsafe class MipCache
         return Upload(chain, w, h, count, format);
     }
 
-    public static Texture2D Upload(byte[] levels, int w, int h, int count, PixelFormat format)
+    public static Texture2D Upload(ArraySegment<byte> levels, int w, int h, int count, PixelFormat format)
     {
-        fixed (byte* p = levels)
+        fixed (byte* p = levels.AsSpan())
         {
             var image = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = count, Format = format };
             var tex = Raylib.LoadTextureFromImage(image);
@@ -120,11 +120,11 @@ internal static unsafe class MipCache
     /// <summary>The largest cache file read: the levels of the largest image the renderer takes.</summary>
     private const int MaxFileBytes = 1 << 30;
 
-    public static bool TryRead(string path, out byte[] levels, out int w, out int h, out int count, out PixelFormat format) =>
+    public static bool TryRead(string path, out ArraySegment<byte> levels, out int w, out int h, out int count, out PixelFormat format) =>
         TryRead(path, out levels, out w, out h, out count, out format, out _);
 
     /// <summary>Reads a cache file and the extra bytes stored with it; false (and nothing thrown) when it is missing or damaged.</summary>
-    public static bool TryRead(string path, out byte[] levels, out int w, out int h, out int count, out PixelFormat format, out byte[] extra)
+    public static bool TryRead(string path, out ArraySegment<byte> levels, out int w, out int h, out int count, out PixelFormat format, out byte[] extra)
     {
         if (TakeReadAhead(path) is { } e)
         {
@@ -141,9 +141,10 @@ internal static unsafe class MipCache
         }
     }
 
-    private static bool Fail(out byte[] levels, out int w, out int h, out int count, out PixelFormat format, out byte[] extra)
+    private static bool Fail(out ArraySegment<byte> levels, out int w, out int h, out int count, out PixelFormat format, out byte[] extra)
     {
-        levels = extra = Array.Empty<byte>();
+        levels = ArraySegment<byte>.Empty;
+        extra = Array.Empty<byte>();
         w = h = count = 0;
         format = default;
         return false;
@@ -151,7 +152,7 @@ internal static unsafe class MipCache
 
     // ---------------------------------------------------------------- reading ahead
 
-    private sealed record Entry(byte[] Levels, int W, int H, int Count, PixelFormat Format, byte[] Extra);
+    private sealed record Entry(ArraySegment<byte> Levels, int W, int H, int Count, PixelFormat Format, byte[] Extra);
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Entry> s_readAhead = new();
     private static Task? s_reading;
@@ -194,9 +195,10 @@ internal static unsafe class MipCache
         return s_readAhead.TryRemove(Path.GetFullPath(path), out var e) ? e : null;
     }
 
-    private static bool Parse(byte[] data, out byte[] levels, out int w, out int h, out int count, out PixelFormat format, out byte[] extra)
+    private static bool Parse(byte[] data, out ArraySegment<byte> levels, out int w, out int h, out int count, out PixelFormat format, out byte[] extra)
     {
-        levels = extra = Array.Empty<byte>();
+        levels = ArraySegment<byte>.Empty;
+        extra = Array.Empty<byte>();
         w = h = count = 0;
         format = default;
         try
@@ -211,7 +213,8 @@ internal static unsafe class MipCache
             if (w <= 0 || h <= 0 || count <= 0 || size < 0 || extraSize < 0 || 28L + size + extraSize != data.Length) return false;
             BoxChainSize(w, h, BytesPerPixel(format), out int expectCount, out int expectSize);
             if (count != expectCount || size != expectSize) return false;
-            levels = data.AsSpan(28, size).ToArray();
+            // The levels stay in the file's bytes: a copy of the font's would be another ten megabytes until collected.
+            levels = new ArraySegment<byte>(data, 28, size);
             extra = data.AsSpan(28 + size, extraSize).ToArray();
             return true;
         }

@@ -108,7 +108,11 @@ internal sealed unsafe class UiFont : IDisposable
         return FromRaylib(builtIn, builtIn.Texture, false, "built-in");
     }
 
-    /// <summary>The atlas read back and given CPU-made levels, the metrics copied; written to the cache when asked.</summary>
+    /// <summary>
+    /// The atlas read back, its coverage kept at a byte a texel (raylib's is white with the coverage as alpha, two
+    /// bytes a texel: the white half is 8 MB of a 4096×2048 atlas), given CPU-made levels, the metrics copied;
+    /// written to the cache when asked.
+    /// </summary>
     private static UiFont? Rebake(Font font, string file, string? cached)
     {
         var atlas = Raylib.LoadImageFromTexture(font.Texture);
@@ -117,13 +121,50 @@ internal sealed unsafe class UiFont : IDisposable
             if (atlas.Data == null) return null;
             int bpp = MipCache.BytesPerPixel(atlas.Format);
             var level0 = new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * bpp);
-            var texture = MipCache.Upload(level0, atlas.Width, atlas.Height, atlas.Format, out var chain, out int count);
+            byte[] chain;
+            int count;
+            PixelFormat format;
+            if (atlas.Format == PixelFormat.UncompressedGrayAlpha)
+            {
+                var coverage = new byte[atlas.Width * atlas.Height];
+                for (int i = 0; i < coverage.Length; i++) coverage[i] = level0[2 * i + 1];
+                chain = MipCache.BoxChain(coverage, atlas.Width, atlas.Height, 1, out count);
+                format = PixelFormat.UncompressedGrayscale;
+            }
+            else
+            {
+                chain = MipCache.BoxChain(level0, atlas.Width, atlas.Height, bpp, out count);
+                format = atlas.Format;
+            }
+            var texture = UploadAtlas(chain, atlas.Width, atlas.Height, count, format);
             if (texture.Id == 0) return null;
             var result = FromRaylib(font, texture, true, file);
-            if (cached != null) MipCache.TryWrite(cached, chain, atlas.Width, atlas.Height, count, atlas.Format, result.Metrics());
+            if (cached != null) MipCache.TryWrite(cached, chain, atlas.Width, atlas.Height, count, format, result.Metrics());
             return result;
         }
         finally { Raylib.UnloadImage(atlas); }
+    }
+
+    /// <summary>
+    /// The atlas's levels as a texture; a coverage-only one is sampled as white with the coverage as alpha, or, where
+    /// the GL driver cannot be told so, widened to white and alpha first.
+    /// </summary>
+    private static Texture2D UploadAtlas(ArraySegment<byte> levels, int w, int h, int count, PixelFormat format)
+    {
+        if (format != PixelFormat.UncompressedGrayscale) return MipCache.Upload(levels, w, h, count, format);
+        if (!GlCalls.CanSwizzle)
+        {
+            var wide = new byte[levels.Count * 2];
+            for (int i = 0; i < levels.Count; i++)
+            {
+                wide[2 * i] = 255;
+                wide[2 * i + 1] = levels[i];
+            }
+            return MipCache.Upload(wide, w, h, count, PixelFormat.UncompressedGrayAlpha);
+        }
+        var texture = MipCache.Upload(levels, w, h, count, format);
+        if (texture.Id != 0) GlCalls.AlphaFromRed(texture.Id);
+        return texture;
     }
 
     private byte[] Metrics()
@@ -148,6 +189,8 @@ internal sealed unsafe class UiFont : IDisposable
     private static UiFont? FromCache(string cached, string source)
     {
         if (!MipCache.TryRead(cached, out var levels, out int w, out int h, out int count, out var format, out var extra)) return null;
+        // An atlas of two bytes a texel (as earlier starts kept it) is baked again once, at one.
+        if (format != PixelFormat.UncompressedGrayscale) return null;
         try
         {
             using var r = new BinaryReader(new MemoryStream(extra));
@@ -161,7 +204,7 @@ internal sealed unsafe class UiFont : IDisposable
                 values[i] = r.ReadInt32(); ox[i] = r.ReadInt32(); oy[i] = r.ReadInt32(); adv[i] = r.ReadInt32();
                 recs[i] = new Rectangle(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
             }
-            var texture = MipCache.Upload(levels, w, h, count, format);
+            var texture = UploadAtlas(levels, w, h, count, format);
             return texture.Id == 0 ? null : new UiFont(texture, baseSize, padding, values, recs, ox, oy, adv, true, source);
         }
         catch (EndOfStreamException)

@@ -21,7 +21,7 @@ public sealed class MipCacheReadAheadTests
             Assert.False(MipCache.TryRead(bad, out _, out _, out _, out _, out _));
             File.Delete(good);   // only what was read ahead can answer now
             Assert.True(MipCache.TryRead(good, out var levels, out int w, out int h, out int n, out var format, out var extra));
-            Assert.Equal(chain, levels);
+            Assert.Equal(chain, levels.ToArray());
             Assert.Equal((4, 4, count, PixelFormat.UncompressedGrayAlpha), (w, h, n, format));
             Assert.Equal(new byte[] { 1, 2, 3 }, extra);
             Assert.False(MipCache.TryRead(good, out _, out _, out _, out _, out _, out _));
