@@ -17,6 +17,56 @@ internal static unsafe class GlCalls
     private static readonly nint s_bindTexture = Slot("glBindTexture");
     private static readonly nint s_texParameteriv = Slot("glTexParameteriv");
     private static readonly nint s_getString = Slot("glGetString");
+    private static readonly nint s_genRenderbuffers = Slot("glGenRenderbuffers");
+    private static readonly nint s_deleteRenderbuffers = Slot("glDeleteRenderbuffers");
+    private static readonly nint s_bindRenderbuffer = Slot("glBindRenderbuffer");
+    private static readonly nint s_storageMultisample = Slot("glRenderbufferStorageMultisample");
+    private static readonly nint s_framebufferRenderbuffer = Slot("glFramebufferRenderbuffer");
+    private static readonly nint s_bindFramebuffer = Slot("glBindFramebuffer");
+    private static readonly nint s_blitFramebuffer = Slot("glBlitFramebuffer");
+
+    public const int Framebuffer = 0x8D40, ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
+    public const int ColorAttachment0 = 0x8CE0, DepthAttachment = 0x8D00;
+    public const int Rgba8 = 0x8058, DepthComponent24 = 0x81A6;
+    public const int ColorBufferBit = 0x4000;
+    private const int RenderbufferTarget = 0x8D41, Nearest = 0x2600;
+
+    /// <summary>Whether multisampled render buffers can be made and resolved here.</summary>
+    public static bool CanMultisample =>
+        Fn<nint>(s_genRenderbuffers) != 0 && Fn<nint>(s_deleteRenderbuffers) != 0 && Fn<nint>(s_bindRenderbuffer) != 0
+        && Fn<nint>(s_storageMultisample) != 0 && Fn<nint>(s_framebufferRenderbuffer) != 0 && Fn<nint>(s_bindFramebuffer) != 0
+        && Fn<nint>(s_blitFramebuffer) != 0;
+
+    /// <summary>A render buffer of <paramref name="samples"/> samples a pixel attached to the bound framebuffer; 0 when none could be made.</summary>
+    public static uint AttachMultisampled(int samples, int internalFormat, int attachment, int w, int h)
+    {
+        if (!CanMultisample) return 0;
+        uint id = 0;
+        ((delegate* unmanaged<int, uint*, void>)Fn<nint>(s_genRenderbuffers))(1, &id);
+        if (id == 0) return 0;
+        ((delegate* unmanaged<int, uint, void>)Fn<nint>(s_bindRenderbuffer))(RenderbufferTarget, id);
+        ((delegate* unmanaged<int, int, int, int, int, void>)Fn<nint>(s_storageMultisample))(RenderbufferTarget, samples, internalFormat, w, h);
+        ((delegate* unmanaged<int, int, int, uint, void>)Fn<nint>(s_framebufferRenderbuffer))(Framebuffer, attachment, RenderbufferTarget, id);
+        ((delegate* unmanaged<int, uint, void>)Fn<nint>(s_bindRenderbuffer))(RenderbufferTarget, 0);
+        return id;
+    }
+
+    public static void DeleteRenderbuffer(uint id)
+    {
+        if (id != 0 && Fn<nint>(s_deleteRenderbuffers) != 0) ((delegate* unmanaged<int, uint*, void>)Fn<nint>(s_deleteRenderbuffers))(1, &id);
+    }
+
+    public static void BindFramebuffer(int target, uint id)
+    {
+        if (Fn<nint>(s_bindFramebuffer) != 0) ((delegate* unmanaged<int, uint, void>)Fn<nint>(s_bindFramebuffer))(target, id);
+    }
+
+    /// <summary>Copies the colour of the read framebuffer's rectangle onto the same rectangle of the draw one.</summary>
+    public static void BlitColor(int w, int h)
+    {
+        if (Fn<nint>(s_blitFramebuffer) != 0)
+            ((delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)Fn<nint>(s_blitFramebuffer))(0, 0, w, h, 0, 0, w, h, ColorBufferBit, Nearest);
+    }
 
     private static T Fn<T>(nint slot) where T : unmanaged => slot == 0 ? default : *(T*)slot;
 

@@ -61,6 +61,14 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The quality asked for on the command line; null reads the stored choice each frame.</summary>
     public RenderQuality? QualityOverride { get; set; }
     public RenderQuality Quality => QualityOverride ?? RenderQualities.Stored();
+    /// <summary>Multisampling as asked (tests); null follows the display page's switch and the GL renderer.</summary>
+    internal bool? MultisampleOverride { get; set; }
+    /// <summary>Whether the last main pass was drawn multisampled.</summary>
+    public bool Multisampled { get; private set; }
+    private readonly MultisampleTarget _multisample = new();
+    // Read once: the renderer does not change under an open window.
+    private readonly string? _glRenderer = GlCalls.RendererName();
+
     /// <summary>Whether the last frame was shaded low (asked for, or chosen by auto).</summary>
     public bool ShadedLow { get; private set; }
 
@@ -174,8 +182,12 @@ public sealed unsafe class SceneRenderer : IDisposable
             _shadows.Render(list, _meshes, focus, sunDir, pass.Mask);
             pass.Shadows = true;
         }
+        // After the shadow map's pass, which makes its own target current and the window again after it.
+        bool multisample = MultisampleOverride ?? MultisampleRule.On(MultisampleRule.Stored(), _glRenderer);
+        Multisampled = multisample && _multisample.Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         Raylib.ClearBackground(ToRl(RenderSettings.fogColor));
         DrawPass(list, pass, effects: true);
+        if (Multisampled) _multisample.End();
     }
 
     private void UseLit(bool low)
@@ -787,6 +799,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (_disposed) return;
         _disposed = true;
         _modelViews.Dispose();
+        _multisample.Dispose();
         _shadows.Dispose();
         _meshes.ReleaseAll();
         Raylib.UnloadShader(_litHigh);
