@@ -149,13 +149,13 @@ internal sealed unsafe class UiFont : IDisposable
     /// The atlas's levels as a texture; a coverage-only one is sampled as white with the coverage as alpha, or, where
     /// the GL driver cannot be told so, widened to white and alpha first.
     /// </summary>
-    private static Texture2D UploadAtlas(ArraySegment<byte> levels, int w, int h, int count, PixelFormat format)
+    private static Texture2D UploadAtlas(ReadOnlySpan<byte> levels, int w, int h, int count, PixelFormat format)
     {
         if (format != PixelFormat.UncompressedGrayscale) return MipCache.Upload(levels, w, h, count, format);
         if (!GlCalls.CanSwizzle)
         {
-            var wide = new byte[levels.Count * 2];
-            for (int i = 0; i < levels.Count; i++)
+            var wide = new byte[levels.Length * 2];
+            for (int i = 0; i < levels.Length; i++)
             {
                 wide[2 * i] = 255;
                 wide[2 * i + 1] = levels[i];
@@ -188,28 +188,31 @@ internal sealed unsafe class UiFont : IDisposable
 
     private static UiFont? FromCache(string cached, string source)
     {
-        if (!MipCache.TryRead(cached, out var levels, out int w, out int h, out int count, out var format, out var extra)) return null;
-        // An atlas of two bytes a texel (as earlier starts kept it) is baked again once, at one.
-        if (format != PixelFormat.UncompressedGrayscale) return null;
-        try
+        if (!MipCache.TryRead(cached, out var file)) return null;
+        using (file)
         {
-            using var r = new BinaryReader(new MemoryStream(extra));
-            int baseSize = r.ReadInt32(), padding = r.ReadInt32(), n = r.ReadInt32();
-            if (baseSize <= 0 || n <= 0 || n > TableSize) return null;
-            var values = new int[n];
-            var recs = new Rectangle[n];
-            int[] ox = new int[n], oy = new int[n], adv = new int[n];
-            for (int i = 0; i < n; i++)
+            // An atlas of two bytes a texel (as earlier starts kept it) is baked again once, at one.
+            if (file.Format != PixelFormat.UncompressedGrayscale) return null;
+            try
             {
-                values[i] = r.ReadInt32(); ox[i] = r.ReadInt32(); oy[i] = r.ReadInt32(); adv[i] = r.ReadInt32();
-                recs[i] = new Rectangle(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
+                using var r = new BinaryReader(new MemoryStream(file.Extra));
+                int baseSize = r.ReadInt32(), padding = r.ReadInt32(), n = r.ReadInt32();
+                if (baseSize <= 0 || n <= 0 || n > TableSize) return null;
+                var values = new int[n];
+                var recs = new Rectangle[n];
+                int[] ox = new int[n], oy = new int[n], adv = new int[n];
+                for (int i = 0; i < n; i++)
+                {
+                    values[i] = r.ReadInt32(); ox[i] = r.ReadInt32(); oy[i] = r.ReadInt32(); adv[i] = r.ReadInt32();
+                    recs[i] = new Rectangle(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
+                }
+                var texture = UploadAtlas(file.Levels, file.W, file.H, file.Count, file.Format);
+                return texture.Id == 0 ? null : new UiFont(texture, baseSize, padding, values, recs, ox, oy, adv, true, source);
             }
-            var texture = UploadAtlas(levels, w, h, count, format);
-            return texture.Id == 0 ? null : new UiFont(texture, baseSize, padding, values, recs, ox, oy, adv, true, source);
-        }
-        catch (EndOfStreamException)
-        {
-            return null;
+            catch (EndOfStreamException)
+            {
+                return null;
+            }
         }
     }
 
