@@ -24,6 +24,9 @@ internal static unsafe class GlCalls
     private static readonly nint s_framebufferRenderbuffer = Slot("glFramebufferRenderbuffer");
     private static readonly nint s_bindFramebuffer = Slot("glBindFramebuffer");
     private static readonly nint s_blitFramebuffer = Slot("glBlitFramebuffer");
+    private static readonly nint s_genTextures = Slot("glGenTextures");
+    private static readonly nint s_texImage2D = Slot("glTexImage2D");
+    private static readonly nint s_texParameteri = Slot("glTexParameteri");
 
     public const int Framebuffer = 0x8D40, ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
     public const int ColorAttachment0 = 0x8CE0, DepthAttachment = 0x8D00;
@@ -85,6 +88,33 @@ internal static unsafe class GlCalls
         ((delegate* unmanaged<int, int, int*, void>)param)(Texture2D, TextureSwizzleRgba, swizzle);
         ((delegate* unmanaged<int, uint, void>)bind)(Texture2D, 0);
         return true;
+    }
+
+    /// <summary>
+    /// A depth texture of 16 bits a texel, sampled nearest and clamped; 0 where it cannot be made here. Half of what
+    /// the window library's depth textures take, which is enough depth for a shadow map's box of some 160 m.
+    /// </summary>
+    public static uint DepthTexture16(int w, int h)
+    {
+        var gen = Fn<nint>(s_genTextures);
+        var bind = Fn<nint>(s_bindTexture);
+        var image = Fn<nint>(s_texImage2D);
+        var param = Fn<nint>(s_texParameteri);
+        if (gen == 0 || bind == 0 || image == 0 || param == 0) return 0;
+        const int DepthComponent16 = 0x81A5, DepthComponent = 0x1902, UnsignedShort = 0x1403;
+        const int MinFilter = 0x2801, MagFilter = 0x2800, WrapS = 0x2802, WrapT = 0x2803, NearestFilter = 0x2600, ClampToEdge = 0x812F;
+        uint id = 0;
+        ((delegate* unmanaged<int, uint*, void>)gen)(1, &id);
+        if (id == 0) return 0;
+        ((delegate* unmanaged<int, uint, void>)bind)(Texture2D, id);
+        ((delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void>)image)(Texture2D, 0, DepthComponent16, w, h, 0, DepthComponent, UnsignedShort, null);
+        var set = (delegate* unmanaged<int, int, int, void>)param;
+        set(Texture2D, MinFilter, NearestFilter);
+        set(Texture2D, MagFilter, NearestFilter);
+        set(Texture2D, WrapS, ClampToEdge);
+        set(Texture2D, WrapT, ClampToEdge);
+        ((delegate* unmanaged<int, uint, void>)bind)(Texture2D, 0);
+        return id;
     }
 
     /// <summary>The GL renderer's name (GL_RENDERER), or null.</summary>
