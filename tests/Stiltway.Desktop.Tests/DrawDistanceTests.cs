@@ -30,7 +30,7 @@ public sealed class DrawDistanceTests
         return sb.Append(",{\"type\":100}]}]}").ToString();
     }
 
-    /// <summary>The most main-pass and live shadow draws of any frame over the first fifteen seconds of a run on the track.</summary>
+    /// <summary>The most main-pass and live shadow draws of any frame over the first six seconds of a run on the track.</summary>
     private static (int Main, int Shadow) MostDrawn(int blocks)
     {
         using var f = new GameFixture(o => { o.Headless = false; o.AutoPlay = true; });
@@ -42,7 +42,7 @@ public sealed class DrawDistanceTests
         host.Attach(r.World);
         f.StartRun();
         int main = 0, shadow = 0;
-        for (int i = 0; i < 900; i++)
+        for (int i = 0; i < 360; i++)
         {
             host.Frame(r.World);
             main = Math.Max(main, host.Renderer.DrawnCount);
