@@ -26,8 +26,10 @@ internal static unsafe class MipCache
     public static Texture2D LoadTexture(string pngPath, string? cacheDir)
     {
         string? cached = cacheDir != null ? Path.Combine(cacheDir, KeyOf(pngPath, "tex") + ".mip") : null;
-        if (cached != null && TryRead(cached, out var levels, out int w, out int h, out int count, out var format))
-            return Upload(levels, w, h, count, format);
+        if (cached != null && TryRead(cached, out var file))
+        {
+            using (file) return Upload(file.Levels, file.W, file.H, file.Count, file.Format);
+        }
 
         var image = Raylib.LoadImage(pngPath);
         if (image.Data == null || image.Width <= 0) return default;
@@ -49,7 +51,7 @@ internal static unsafe class MipCache
         return Upload(chain, w, h, count, format);
     }
 
-    public static Texture2D Upload(byte[] levels, int w, int h, int count, PixelFormat format)
+    public static Texture2D Upload(ReadOnlySpan<byte> levels, int w, int h, int count, PixelFormat format)
     {
         fixed (byte* p = levels)
         {
@@ -120,40 +122,47 @@ internal static unsafe class MipCache
     /// <summary>The largest cache file read: the levels of the largest image the renderer takes.</summary>
     private const int MaxFileBytes = 1 << 30;
 
-    public static bool TryRead(string path, out byte[] levels, out int w, out int h, out int count, out PixelFormat format) =>
-        TryRead(path, out levels, out w, out h, out count, out format, out _);
-
-    /// <summary>Reads a cache file and the extra bytes stored with it; false (and nothing thrown) when it is missing or damaged.</summary>
-    public static bool TryRead(string path, out byte[] levels, out int w, out int h, out int count, out PixelFormat format, out byte[] extra)
+    /// <summary>Reads a cache file; false (and nothing thrown) when it is missing or damaged. The levels are the caller's to dispose.</summary>
+    public static bool TryRead(string path, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out CachedLevels? file)
     {
-        if (TakeReadAhead(path) is { } e)
-        {
-            (levels, w, h, count, format, extra) = e;
-            return true;
-        }
+        file = TakeReadAhead(path);
+        if (file != null) return true;
         try
         {
-            return File.Exists(path) ? Parse(InputFile.ReadBytes(path, MaxFileBytes), out levels, out w, out h, out count, out format, out extra) : Fail(out levels, out w, out h, out count, out format, out extra);
+            file = File.Exists(path) ? Read(path) : null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            return Fail(out levels, out w, out h, out count, out format, out extra);
+            file = null;
         }
+        return file != null;
     }
 
-    private static bool Fail(out byte[] levels, out int w, out int h, out int count, out PixelFormat format, out byte[] extra)
+    /// <summary>The file's bytes outside the managed heap, checked; null when they are not a cache file.</summary>
+    private static CachedLevels? Read(string path)
     {
-        levels = extra = Array.Empty<byte>();
-        w = h = count = 0;
-        format = default;
-        return false;
+        using var stream = InputFile.Open(path, MaxFileBytes);
+        int length = (int)stream.Length;
+        var data = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)Math.Max(1, length));
+        try
+        {
+            var span = new Span<byte>(data, length);
+            int read = stream.ReadAtLeast(span, length, throwOnEndOfStream: false);
+            // Never more than was measured: a file that grows while it is read is not taken half-written.
+            if (read != length || stream.ReadByte() >= 0) throw new InputFileException(path, "changed while it was read");
+            var file = CachedLevels.Parse(data, length);
+            if (file != null) data = null;
+            return file;
+        }
+        finally
+        {
+            if (data != null) System.Runtime.InteropServices.NativeMemory.Free(data);
+        }
     }
 
     // ---------------------------------------------------------------- reading ahead
 
-    private sealed record Entry(byte[] Levels, int W, int H, int Count, PixelFormat Format, byte[] Extra);
-
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Entry> s_readAhead = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, CachedLevels> s_readAhead = new();
     private static Task? s_reading;
 
     /// <summary>
@@ -171,8 +180,7 @@ internal static unsafe class MipCache
                 foreach (var file in Directory.EnumerateFiles(dir))
                 {
                     if (!file.EndsWith(".mip", StringComparison.Ordinal) && !file.EndsWith(".font", StringComparison.Ordinal)) continue;
-                    if (Parse(InputFile.ReadBytes(file, MaxFileBytes), out var levels, out int w, out int h, out int count, out var format, out var extra))
-                        s_readAhead[file] = new Entry(levels, w, h, count, format, extra);
+                    if (Read(file) is { } levels) s_readAhead[file] = levels;
                 }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
@@ -184,42 +192,33 @@ internal static unsafe class MipCache
     {
         s_reading?.Wait();
         s_reading = null;
+        foreach (var e in s_readAhead) e.Value.Dispose();
         s_readAhead.Clear();
     }
 
-    private static Entry? TakeReadAhead(string path)
+    private static CachedLevels? TakeReadAhead(string path)
     {
         if (s_reading == null && s_readAhead.IsEmpty) return null;
         s_reading?.Wait();
         return s_readAhead.TryRemove(Path.GetFullPath(path), out var e) ? e : null;
     }
 
-    private static bool Parse(byte[] data, out byte[] levels, out int w, out int h, out int count, out PixelFormat format, out byte[] extra)
+    internal const int HeaderBytes = 28;
+
+    internal static bool ValidChain(int w, int h, int count, PixelFormat format, int size)
     {
-        levels = extra = Array.Empty<byte>();
-        w = h = count = 0;
-        format = default;
         try
         {
-            if (data.Length < 28 || BinaryPrimitives.ReadUInt32LittleEndian(data) != Magic) return false;
-            w = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(4));
-            h = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(8));
-            count = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(12));
-            format = (PixelFormat)BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(16));
-            int size = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(20));
-            int extraSize = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(24));
-            if (w <= 0 || h <= 0 || count <= 0 || size < 0 || extraSize < 0 || 28L + size + extraSize != data.Length) return false;
             BoxChainSize(w, h, BytesPerPixel(format), out int expectCount, out int expectSize);
-            if (count != expectCount || size != expectSize) return false;
-            levels = data.AsSpan(28, size).ToArray();
-            extra = data.AsSpan(28 + size, extraSize).ToArray();
-            return true;
+            return count == expectCount && size == expectSize;
         }
         catch (ArgumentException)
         {
             return false;
         }
     }
+
+    internal static uint MagicNumber => Magic;
 
     private static void BoxChainSize(int w, int h, int bpp, out int count, out int size)
     {
@@ -262,5 +261,66 @@ internal static unsafe class MipCache
         {
             Log.Info($"UI: the texture cache {path} could not be written ({e.Message}).");
         }
+    }
+}
+
+/// <summary>
+/// A cache file's levels as read, held outside the managed heap so that they are given back as soon as they are
+/// uploaded (the font's are ten megabytes, which a collected array would keep in the process until a full collection).
+/// </summary>
+internal sealed unsafe class CachedLevels : IDisposable
+{
+    private byte* _data;
+    private readonly int _size;
+
+    public int W { get; }
+    public int H { get; }
+    public int Count { get; }
+    public PixelFormat Format { get; }
+    public byte[] Extra { get; }
+
+    private CachedLevels(byte* data, int w, int h, int count, PixelFormat format, int size, byte[] extra)
+    {
+        _data = data;
+        W = w;
+        H = h;
+        Count = count;
+        Format = format;
+        _size = size;
+        Extra = extra;
+    }
+
+    public ReadOnlySpan<byte> Levels => _data == null ? default : new ReadOnlySpan<byte>(_data + MipCache.HeaderBytes, _size);
+
+    /// <summary>Takes the file's bytes (from NativeMemory) when they hold a whole, consistent cache file; null and not taken otherwise.</summary>
+    internal static CachedLevels? Parse(byte* data, int length)
+    {
+        var head = new ReadOnlySpan<byte>(data, length);
+        if (length < MipCache.HeaderBytes || BinaryPrimitives.ReadUInt32LittleEndian(head) != MipCache.MagicNumber) return null;
+        int w = BinaryPrimitives.ReadInt32LittleEndian(head[4..]);
+        int h = BinaryPrimitives.ReadInt32LittleEndian(head[8..]);
+        int count = BinaryPrimitives.ReadInt32LittleEndian(head[12..]);
+        var format = (PixelFormat)BinaryPrimitives.ReadInt32LittleEndian(head[16..]);
+        int size = BinaryPrimitives.ReadInt32LittleEndian(head[20..]);
+        int extraSize = BinaryPrimitives.ReadInt32LittleEndian(head[24..]);
+        if (w <= 0 || h <= 0 || count <= 0 || size < 0 || extraSize < 0 || (long)MipCache.HeaderBytes + size + extraSize != length) return null;
+        if (!MipCache.ValidChain(w, h, count, format, size)) return null;
+        var extra = head.Slice(MipCache.HeaderBytes + size, extraSize).ToArray();
+        return new CachedLevels(data, w, h, count, format, size, extra);
+    }
+
+    public void Dispose()
+    {
+        Free();
+        GC.SuppressFinalize(this);
+    }
+
+    ~CachedLevels() => Free();
+
+    private void Free()
+    {
+        var p = _data;
+        _data = null;
+        if (p != null) System.Runtime.InteropServices.NativeMemory.Free(p);
     }
 }

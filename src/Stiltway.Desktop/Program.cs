@@ -47,8 +47,8 @@ using (runner)
             RenderQuality? quality = options.Quality != null ? RenderQualities.Parse(options.Quality) : null;
             // The UI's cached textures and fonts are read from the disk while the window opens; the first frame uploads them.
             MipCache.ReadAhead(runner.Folders.Cache);
-            // No multisampling at any quality: on software GL it costs more than the rest of the frame together, and
-            // the picture without it is within 1.3/255 on average of the one with it.
+            // The window opens without multisampling: the scene renderer multisamples a framebuffer of its own where
+            // the display page asks and the GL renderer is not a software one (there it costs more than the frame).
             using var host = new DesktopHost(new DesktopHostOptions
             {
                 Width = options.Width, Height = options.Height, ScreenshotPath = options.Screenshot, Msaa = false, AskDisplayForOpenGl = true,

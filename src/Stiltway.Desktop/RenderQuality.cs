@@ -36,6 +36,27 @@ public static class RenderQualities
 }
 
 /// <summary>
+/// Whether the scene is drawn multisampled: when the display page's switch is on, unless the GL renderer draws in
+/// software (Mesa's llvmpipe, softpipe and swrast), where four samples cost more than the rest of the frame together.
+/// </summary>
+public static class MultisampleRule
+{
+    public static bool IsSoftware(string? glRenderer) =>
+        glRenderer != null && (glRenderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
+            || glRenderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+            || glRenderer.Contains("swrast", StringComparison.OrdinalIgnoreCase));
+
+    public static bool On(bool setting, string? glRenderer) => setting && !IsSoftware(glRenderer);
+
+    /// <summary>The display page's stored switch, read without allocating; on with no store.</summary>
+    public static bool Stored()
+    {
+        var store = Prefs.Current;
+        return store == null || store.GetInt(DisplaySettings.MultisamplingKey, 1) != 0;
+    }
+}
+
+/// <summary>
 /// The decision of "auto", a pure function of the frame intervals fed to it: it drops to low once the smoothed
 /// interval has stayed over 1.2× the budget for <see cref="DropAfter"/> seconds, and tries high again only after
 /// a long spell at low within budget, waiting twice as long each time high fails again soon after. It only ever

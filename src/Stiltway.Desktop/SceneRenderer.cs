@@ -61,6 +61,14 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The quality asked for on the command line; null reads the stored choice each frame.</summary>
     public RenderQuality? QualityOverride { get; set; }
     public RenderQuality Quality => QualityOverride ?? RenderQualities.Stored();
+    /// <summary>Multisampling as asked (tests); null follows the display page's switch and the GL renderer.</summary>
+    internal bool? MultisampleOverride { get; set; }
+    /// <summary>Whether the last main pass was drawn multisampled.</summary>
+    public bool Multisampled { get; private set; }
+    private readonly MultisampleTarget _multisample = new();
+    // Read once: the renderer does not change under an open window.
+    private readonly string? _glRenderer = GlCalls.RendererName();
+
     /// <summary>Whether the last frame was shaded low (asked for, or chosen by auto).</summary>
     public bool ShadedLow { get; private set; }
 
@@ -70,6 +78,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     internal int GpuMeshCount => _meshes.Count;
     /// <summary>Times the still part of the sun's shadow was drawn.</summary>
     internal int ShadowStillDraws => _shadows.StillDraws;
+    /// <summary>Casters drawn into the live shadow map by the last frame.</summary>
+    internal int ShadowLiveCasters => _shadows.LiveCasters;
 
     /// <summary>Hears every draw of the main pass (benchmarks dump frames with it); null in play.</summary>
     public IDrawRecorder? Recorder { get; set; }
@@ -172,8 +182,12 @@ public sealed unsafe class SceneRenderer : IDisposable
             _shadows.Render(list, _meshes, focus, sunDir, pass.Mask);
             pass.Shadows = true;
         }
+        // After the shadow map's pass, which makes its own target current and the window again after it.
+        bool multisample = MultisampleOverride ?? MultisampleRule.On(MultisampleRule.Stored(), _glRenderer);
+        Multisampled = multisample && _multisample.Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         Raylib.ClearBackground(ToRl(RenderSettings.fogColor));
         DrawPass(list, pass, effects: true);
+        if (Multisampled) _multisample.End();
     }
 
     private void UseLit(bool low)
@@ -195,7 +209,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _lastUnlit = float.NaN;
     }
 
-    private struct Pass
+    internal struct Pass
     {
         public Vector3 Eye;
         public Quaternion Rotation;
@@ -314,6 +328,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var shadowBox = p.Shadows ? _shadows.Box : default;
         int drawn = 0, culled = 0;
         float fogFromSq = p.Fog ? RenderSettings.fogStart * RenderSettings.fogStart : float.PositiveInfinity;
+        var sight = p.Fog ? Sight.Of(p) : Sight.Unbounded;
         _transparentCount = 0;
         _opaqueCount = 0;
         _silhouetteCount = 0;
@@ -329,7 +344,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var mat = r.material;
             if (mesh == null || mat == null) continue;
             var b = r.bounds;
-            if (!frustum.Intersects(b)) { culled++; continue; }
+            if (!sight.Sees(b, p.Eye) || !frustum.Intersects(b)) { culled++; continue; }
             if (mat.silhouette)
             {
                 if (_silhouetteCount == _silhouettes.Length) Array.Resize(ref _silhouettes, _silhouettes.Length * 2);
@@ -413,6 +428,54 @@ public sealed unsafe class SceneRenderer : IDisposable
             CulledCount = culled;
         }
     }
+
+    /// <summary>
+    /// What the eye can make out: nothing wholly past the fog's end (the fog paints it in the colour the frame was
+    /// cleared to) and nothing whose bounding sphere covers less than <see cref="LeastPixels"/> across on screen.
+    /// </summary>
+    internal readonly struct Sight
+    {
+        private readonly float _farSq, _pixelsPerSlope;
+
+        public static readonly Sight Unbounded = new(float.PositiveInfinity, 0f);
+
+        private Sight(float farSq, float pixelsPerSlope)
+        {
+            _farSq = farSq;
+            _pixelsPerSlope = pixelsPerSlope;
+        }
+
+        /// <param name="far">The farthest distance seen, or infinity.</param>
+        /// <param name="fovDegrees">The vertical field of view.</param>
+        /// <param name="pixelHeight">The target's height in pixels.</param>
+        public static Sight For(float far, float fovDegrees, int pixelHeight)
+        {
+            float tanY = MathF.Tan(Math.Clamp(fovDegrees, 1f, 179f) * Rot.Deg2Rad * 0.5f);
+            // A sphere of radius r at distance d spans r / d · pixelHeight / tanY pixels across.
+            return new Sight(far * far, pixelHeight / tanY);
+        }
+
+        /// <summary>The main pass's sight: to the fog's end (within the far plane) at the target's height.</summary>
+        internal static Sight Of(in Pass p)
+        {
+            float fogEnd = Math.Max(RenderSettings.fogStart, RenderSettings.fogEnd);
+            float far = fogEnd > 0f ? Math.Min(fogEnd, p.Far) : p.Far;
+            return For(far, p.Fov, p.PixelHeight);
+        }
+
+        public bool Sees(in Bounds b, Vector3 eye)
+        {
+            var offset = b.center - eye;
+            var outside = Vector3.Max(Vector3.Abs(offset) - b.extents, Vector3.Zero);
+            if (outside.LengthSquared() > _farSq) return false;
+            if (_pixelsPerSlope <= 0f) return true;
+            float across = b.extents.Length() * _pixelsPerSlope;
+            return across * across >= LeastPixels * LeastPixels * offset.LengthSquared();
+        }
+    }
+
+    /// <summary>Pieces narrower than this on screen are left out: at most a pixel or so of the picture changes.</summary>
+    internal const float LeastPixels = 1f;
 
     /// <summary>Opaque vertices drawn between flushes: enough that each handover keeps the rasterizer's threads busy.</summary>
     private const int FlushAfterVertices = 20000;
@@ -736,6 +799,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (_disposed) return;
         _disposed = true;
         _modelViews.Dispose();
+        _multisample.Dispose();
         _shadows.Dispose();
         _meshes.ReleaseAll();
         Raylib.UnloadShader(_litHigh);

@@ -92,7 +92,9 @@ internal sealed unsafe partial class ShadowMap : IDisposable
         uint fbo = Rlgl.LoadFramebuffer();
         if (fbo == 0) return false;
         Rlgl.EnableFramebuffer(fbo);
-        uint depth = Rlgl.LoadTextureDepth(size, size, false);
+        // Both maps alike: the still one's depths are copied into the live one, which takes the same format only.
+        uint depth = GlCalls.DepthTexture16(size, size);
+        if (depth == 0) depth = Rlgl.LoadTextureDepth(size, size, false);
         Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         // Depth alone where the driver takes it: a colour buffer that is never written would still be cleared
         // every frame. Drivers that want a colour attachment get one.

@@ -97,33 +97,88 @@ internal sealed unsafe class UiFont : IDisposable
             var cps = Codepoints();
             string? cached = cacheDir != null ? Path.Combine(cacheDir, MipCache.KeyOf(file, $"font{BakeSize}x{cps.Length}") + ".font") : null;
             if (cached != null && FromCache(cached, file) is { } fromCache) return fromCache;
-            var font = Raylib.LoadFontEx(file, BakeSize, cps, cps.Length);
-            if (font.GlyphCount <= 0 || font.Texture.Id == 0) continue;
-            var baked = Rebake(font, file, cached);
-            Raylib.UnloadFont(font);
-            if (baked != null) return baked;
+            if (Bake(file, cps, cached) is { } baked) return baked;
         }
         Log.Warn($"UI: the game's font is missing ({FileOf(bold)}); using the built-in font.");
         var builtIn = Raylib.GetFontDefault();
         return FromRaylib(builtIn, builtIn.Texture, false, "built-in");
     }
 
-    /// <summary>The atlas read back and given CPU-made levels, the metrics copied; written to the cache when asked.</summary>
-    private static UiFont? Rebake(Font font, string file, string? cached)
+    /// <summary>Glyph padding in the atlas, texels on each side: the window library's own for a font it loads.</summary>
+    private const int AtlasPadding = 4;
+
+    /// <summary>
+    /// The font rasterized and packed into an atlas on the CPU as the window library does when it loads a font, its
+    /// coverage kept at a byte a texel (the library's atlas is white with the coverage as alpha, two bytes a texel:
+    /// the white half is 8 MB of a 4096×2048 atlas), given CPU-made levels, the metrics copied; written to the cache
+    /// when asked. Loading the font through the library would also upload its atlas, keep a copy of each glyph's
+    /// pixels, and need the atlas read back: about 45 MB more at once.
+    /// </summary>
+    private static UiFont? Bake(string file, int[] cps, string? cached)
     {
-        var atlas = Raylib.LoadImageFromTexture(font.Texture);
+        byte[] data;
+        try { data = File.ReadAllBytes(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* c = cps)
+            glyphs = Raylib.LoadFontData(d, data.Length, BakeSize, c, cps.Length, FontType.Default);
+        if (glyphs == null) return null;
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, BakeSize, AtlasPadding, 0);
         try
         {
-            if (atlas.Data == null) return null;
-            int bpp = MipCache.BytesPerPixel(atlas.Format);
-            var level0 = new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * bpp);
-            var texture = MipCache.Upload(level0, atlas.Width, atlas.Height, atlas.Format, out var chain, out int count);
+            if (atlas.Data == null || recs == null || atlas.Format != PixelFormat.UncompressedGrayAlpha) return null;
+            var level0 = new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * 2);
+            var coverage = new byte[atlas.Width * atlas.Height];
+            for (int i = 0; i < coverage.Length; i++) coverage[i] = level0[2 * i + 1];
+            var chain = MipCache.BoxChain(coverage, atlas.Width, atlas.Height, 1, out int count);
+            var texture = UploadAtlas(chain, atlas.Width, atlas.Height, count, PixelFormat.UncompressedGrayscale);
             if (texture.Id == 0) return null;
-            var result = FromRaylib(font, texture, true, file);
-            if (cached != null) MipCache.TryWrite(cached, chain, atlas.Width, atlas.Height, count, atlas.Format, result.Metrics());
+            int n = cps.Length;
+            var values = new int[n];
+            var rects = new Rectangle[n];
+            int[] ox = new int[n], oy = new int[n], adv = new int[n];
+            for (int i = 0; i < n; i++)
+            {
+                values[i] = glyphs[i].Value;
+                ox[i] = glyphs[i].OffsetX;
+                oy[i] = glyphs[i].OffsetY;
+                adv[i] = glyphs[i].AdvanceX;
+                rects[i] = recs[i];
+            }
+            var result = new UiFont(texture, BakeSize, AtlasPadding, values, rects, ox, oy, adv, true, file);
+            if (cached != null) MipCache.TryWrite(cached, chain, atlas.Width, atlas.Height, count, PixelFormat.UncompressedGrayscale, result.Metrics());
             return result;
         }
-        finally { Raylib.UnloadImage(atlas); }
+        finally
+        {
+            Raylib.UnloadImage(atlas);
+            if (recs != null) Raylib.MemFree(recs);
+            Raylib.UnloadFontData(glyphs, cps.Length);
+        }
+    }
+
+    /// <summary>
+    /// The atlas's levels as a texture; a coverage-only one is sampled as white with the coverage as alpha, or, where
+    /// the GL driver cannot be told so, widened to white and alpha first.
+    /// </summary>
+    private static Texture2D UploadAtlas(ReadOnlySpan<byte> levels, int w, int h, int count, PixelFormat format)
+    {
+        if (format != PixelFormat.UncompressedGrayscale) return MipCache.Upload(levels, w, h, count, format);
+        if (!GlCalls.CanSwizzle)
+        {
+            var wide = new byte[levels.Length * 2];
+            for (int i = 0; i < levels.Length; i++)
+            {
+                wide[2 * i] = 255;
+                wide[2 * i + 1] = levels[i];
+            }
+            return MipCache.Upload(wide, w, h, count, PixelFormat.UncompressedGrayAlpha);
+        }
+        var texture = MipCache.Upload(levels, w, h, count, format);
+        if (texture.Id != 0) GlCalls.AlphaFromRed(texture.Id);
+        return texture;
     }
 
     private byte[] Metrics()
@@ -147,26 +202,31 @@ internal sealed unsafe class UiFont : IDisposable
 
     private static UiFont? FromCache(string cached, string source)
     {
-        if (!MipCache.TryRead(cached, out var levels, out int w, out int h, out int count, out var format, out var extra)) return null;
-        try
+        if (!MipCache.TryRead(cached, out var file)) return null;
+        using (file)
         {
-            using var r = new BinaryReader(new MemoryStream(extra));
-            int baseSize = r.ReadInt32(), padding = r.ReadInt32(), n = r.ReadInt32();
-            if (baseSize <= 0 || n <= 0 || n > TableSize) return null;
-            var values = new int[n];
-            var recs = new Rectangle[n];
-            int[] ox = new int[n], oy = new int[n], adv = new int[n];
-            for (int i = 0; i < n; i++)
+            // An atlas of two bytes a texel (as earlier starts kept it) is baked again once, at one.
+            if (file.Format != PixelFormat.UncompressedGrayscale) return null;
+            try
             {
-                values[i] = r.ReadInt32(); ox[i] = r.ReadInt32(); oy[i] = r.ReadInt32(); adv[i] = r.ReadInt32();
-                recs[i] = new Rectangle(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
+                using var r = new BinaryReader(new MemoryStream(file.Extra));
+                int baseSize = r.ReadInt32(), padding = r.ReadInt32(), n = r.ReadInt32();
+                if (baseSize <= 0 || n <= 0 || n > TableSize) return null;
+                var values = new int[n];
+                var recs = new Rectangle[n];
+                int[] ox = new int[n], oy = new int[n], adv = new int[n];
+                for (int i = 0; i < n; i++)
+                {
+                    values[i] = r.ReadInt32(); ox[i] = r.ReadInt32(); oy[i] = r.ReadInt32(); adv[i] = r.ReadInt32();
+                    recs[i] = new Rectangle(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
+                }
+                var texture = UploadAtlas(file.Levels, file.W, file.H, file.Count, file.Format);
+                return texture.Id == 0 ? null : new UiFont(texture, baseSize, padding, values, recs, ox, oy, adv, true, source);
             }
-            var texture = MipCache.Upload(levels, w, h, count, format);
-            return texture.Id == 0 ? null : new UiFont(texture, baseSize, padding, values, recs, ox, oy, adv, true, source);
-        }
-        catch (EndOfStreamException)
-        {
-            return null;
+            catch (EndOfStreamException)
+            {
+                return null;
+            }
         }
     }
 

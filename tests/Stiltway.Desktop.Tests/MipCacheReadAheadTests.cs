@@ -18,13 +18,16 @@ public sealed class MipCacheReadAheadTests
 
             MipCache.ReadAhead(dir);
             // A read waits for the reading ahead to end; the bad file was not kept, so the disk answers.
-            Assert.False(MipCache.TryRead(bad, out _, out _, out _, out _, out _));
+            Assert.False(MipCache.TryRead(bad, out _));
             File.Delete(good);   // only what was read ahead can answer now
-            Assert.True(MipCache.TryRead(good, out var levels, out int w, out int h, out int n, out var format, out var extra));
-            Assert.Equal(chain, levels);
-            Assert.Equal((4, 4, count, PixelFormat.UncompressedGrayAlpha), (w, h, n, format));
-            Assert.Equal(new byte[] { 1, 2, 3 }, extra);
-            Assert.False(MipCache.TryRead(good, out _, out _, out _, out _, out _, out _));
+            Assert.True(MipCache.TryRead(good, out var file));
+            using (file)
+            {
+                Assert.Equal(chain, file.Levels.ToArray());
+                Assert.Equal((4, 4, count, PixelFormat.UncompressedGrayAlpha), (file.W, file.H, file.Count, file.Format));
+                Assert.Equal(new byte[] { 1, 2, 3 }, file.Extra);
+            }
+            Assert.False(MipCache.TryRead(good, out _));
         }
         finally
         {

@@ -386,6 +386,7 @@ public static class GameScene
         var cap = UiBuild.Button("FrameCap", PageRow(display, 2, "@display.frame_cap").transform, "UI/btn_blue", 230, 0, 260, 100, "", 0, ui.OnClickFrameCap);
         ui.txtFrameCap = Label("Name", cap.transform, "60 FPS", 0, 4, 230, 80, 40);
         ui.txtFrameCap.shrinkToFit = true;
+        ui.toggleMultisampling = UiBuild.Toggle("Toggle", PageRow(display, 3, DisplayPageTexts.Multisampling).transform, 230, 0, ui.OnToggleMultisampling);
         ui.displayPage = display;
 
         var credits = SettingsPage(panel.transform, "CREDITS", "@credits.title", ui, out var body);

@@ -24,6 +24,7 @@ public class SetupUI : Component
         toggleGhost?.SetIsOnWithoutNotify(Ghost.Enabled);
         ShowVolumes();
         toggleVSync?.SetIsOnWithoutNotify(DisplaySettings.VSync);
+        toggleMultisampling?.SetIsOnWithoutNotify(DisplaySettings.Multisampling);
         ShowFrameCap();
         if (txtDataFolder != null) txtDataFolder.text = ShortPath(GameSession.CurrentOrNull?.DataDir ?? "", Environment.GetEnvironmentVariable("HOME"), DataFolderChars);
         displayPage?.SetActive(false);
@@ -232,6 +233,7 @@ public class SetupUI : Component
     public GameObject? displayPage;
     public Toggle? toggleFullscreen;
     public Toggle? toggleVSync;
+    public Toggle? toggleMultisampling;
     public Text? txtFrameCap;
     private bool? m_fullscreenWanted;
 
@@ -247,6 +249,8 @@ public class SetupUI : Component
     public void OnToggleFullscreen() => m_fullscreenWanted = toggleFullscreen != null && toggleFullscreen.isOn;
 
     public void OnToggleVSync() => DisplaySettings.VSync = toggleVSync != null && toggleVSync.isOn;
+
+    public void OnToggleMultisampling() => DisplaySettings.Multisampling = toggleMultisampling != null && toggleMultisampling.isOn;
 
     public void OnClickFrameCap()
     {
