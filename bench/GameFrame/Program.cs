@@ -83,8 +83,10 @@ try
         frameMs[i] = Stopwatch.GetElapsedTime(f0).TotalMilliseconds;
         if (countAlloc && running && PlayerControl.Instance.IsRunning)
         {
-            allocBytes += GC.GetAllocatedBytesForCurrentThread() - a0;
+            long frameBytes = GC.GetAllocatedBytesForCurrentThread() - a0;
+            allocBytes += frameBytes;
             allocFrames++;
+            if (frameBytes > 0) Console.Error.WriteLine($"gameframe: frame {i} allocated {frameBytes} bytes");
         }
     }
     Array.Sort(frameMs);
