@@ -44,6 +44,8 @@ try
     };
     using var runner = new GameRunner(options, logToStderr: false);
     using var scope = runner.Session.Enter();
+    // As the game does: the silent audio backend keeps only the last few events.
+    if (runner.World.Audio.Backend is HeadlessAudioBackend recorder) recorder.MaxEvents = 256;
     var quality = RenderQualities.Parse(opt["--quality"]);
     using var host = new DesktopHost(new DesktopHostOptions { Width = 540, Height = 960, VSync = false, TargetFps = 0, Audio = false, Msaa = opt["--msaa"] == "1" });
     host.Renderer.QualityOverride = quality;

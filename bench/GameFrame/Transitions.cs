@@ -39,6 +39,7 @@ internal static class Transitions
             };
             using var runner = new GameRunner(options, logToStderr: false);
             using var scope = runner.Session.Enter();
+            if (runner.World.Audio.Backend is HeadlessAudioBackend recorder) recorder.MaxEvents = 256;
             using var host = new DesktopHost(new DesktopHostOptions { Width = 540, Height = 960, VSync = false, TargetFps = 0, Audio = false });
             host.Renderer.QualityOverride = RenderQualities.Parse(opt["--quality"]);
             host.Play(new WindowedRunner(runner));
