@@ -26,7 +26,8 @@ int warmup = int.Parse(opt["--warmup"], CultureInfo.InvariantCulture);
 opt.TryGetValue("--dump", out var dumpPath);
 opt.TryGetValue("--screenshot", out var shotPath);
 opt.TryGetValue("--level", out var levelPath);
-bool countAlloc = opt["--alloc"] == "1";
+// --alloc 2 also lists each frame that allocated.
+bool countAlloc = opt["--alloc"] is "1" or "2", listAlloc = opt["--alloc"] == "2";
 
 var dataDir = Path.Combine(Path.GetTempPath(), "stiltway-gameframe-" + Environment.ProcessId);
 Directory.CreateDirectory(dataDir);
@@ -88,7 +89,7 @@ try
             long frameBytes = GC.GetAllocatedBytesForCurrentThread() - a0;
             allocBytes += frameBytes;
             allocFrames++;
-            if (frameBytes > 0) Console.Error.WriteLine($"gameframe: frame {i} allocated {frameBytes} bytes");
+            if (frameBytes > 0 && listAlloc) Console.Error.WriteLine($"gameframe: frame {i} allocated {frameBytes} bytes");
         }
     }
     Array.Sort(frameMs);
