@@ -6,7 +6,7 @@ namespace Stiltway.Bench;
 /// <summary>
 /// One window frame of a 200-piece track (step, cull, draw the scene graph, sky), without and with the sun's shadow
 /// pass, at high and at low quality. The distance to a bare program drawing the same meshes is measured by
-/// bench/ratios against bench/BareRender, a separate program with a one-line Lambert shader: a loop in this process
+/// bench/ratios against bench/SceneReference, a separate program with a one-line Lambert shader: a loop in this process
 /// with the game's own shader measured only the bookkeeping. Needs a display (run under xvfb-run -a).
 /// </summary>
 [MemoryDiagnoser]

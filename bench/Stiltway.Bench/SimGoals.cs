@@ -21,8 +21,17 @@ public static class SimGoals
 
     public const int LongTrack = 2047, ShortTrack = 203;
 
+    /// <summary>The stage whose headless run the speed goal times.</summary>
+    public const int HeadlessStage = 41;
+
     public static int Run(string[] args)
     {
+        // --write-track N FILE: the level text of a track of N blocks (see TrackOf), for the window's benchmarks.
+        if (args.Length == 3 && args[0] == "--write-track")
+        {
+            File.WriteAllText(args[2], TrackOf(int.Parse(args[1], CultureInfo.InvariantCulture)));
+            return 0;
+        }
         var goals = new List<string>();
         string? exe = null;
         int rounds = 5;
@@ -43,10 +52,10 @@ public static class SimGoals
         {
             switch (g)
             {
-                case "headless-speed": Print(g, HeadlessSpeed(exe, rounds), "1000"); break;
-                case "track-scaling": Print(g, TrackScaling(rounds), "1.2"); break;
-                case "build-scaling": Print(g, BuildScaling(rounds, out _), "11"); break;
-                case "build-longest": BuildScaling(rounds, out double ms); Print(g, ms, "3"); break;
+                case "headless-speed": Print(g, HeadlessSpeed(exe, rounds), ">=1000"); break;
+                case "track-scaling": Print(g, TrackScaling(rounds), "<=1.2"); break;
+                case "build-scaling": Print(g, BuildScaling(rounds, out _), "<=11"); break;
+                case "build-longest": BuildScaling(rounds, out double ms); Print(g, ms, "<=3"); break;
                 case "alloc-normal": Print(g, AllocPerFrame(endless: false), "0"); break;
                 case "alloc-endless": Print(g, AllocPerFrame(endless: true), "0"); break;
                 default: Console.Error.WriteLine($"simgoals: no goal named {g}"); return 2;
@@ -68,14 +77,13 @@ public static class SimGoals
     // ------------------------------------------------------------------ headless speed of the executable
 
     /// <summary>
-    /// Simulated seconds ÷ wall seconds of the run loop of the executable's <c>--headless</c> run of the longest
-    /// shipped stage: the report's <c>loopSeconds</c>, the sum of the frame times the runner takes (not the frame
-    /// count times the mean, which the report rounds to a tenth of a microsecond: 0.6 % steps at a 16 µs frame).
+    /// Simulated seconds ÷ wall seconds of the whole process: the executable's <c>--headless</c> run of stage
+    /// <see cref="HeadlessStage"/>, one run, from its launch to its exit (start-up, the build and the shutdown count).
     /// </summary>
     public static double HeadlessSpeed(string? exe, int rounds)
     {
         exe ??= Publish();
-        int stage = LongestShippedStage(out _);
+        int stage = HeadlessStage;
         var speeds = new List<double>();
         for (int r = 0; r < rounds; r++)
         {
@@ -87,14 +95,17 @@ public static class SimGoals
                 foreach (var a in new[] { "--headless", "--autoplay", "--stage", stage.ToString(CultureInfo.InvariantCulture), "--runs", "1", "--seed", "1", "--data-dir", dir, "--report", report })
                     psi.ArgumentList.Add(a);
                 psi.RedirectStandardError = true;
+                long t0 = Stopwatch.GetTimestamp();
                 using var p = Process.Start(psi)!;
                 p.StandardError.ReadToEnd();
                 p.WaitForExit();
+                double wall = Stopwatch.GetElapsedTime(t0).TotalSeconds;
                 if (p.ExitCode != 0) throw new InvalidOperationException($"{exe} exited with {p.ExitCode}");
                 var json = JsonNode.Parse(File.ReadAllText(report))!;
                 double sim = json["simSeconds"]!.GetValue<double>();
-                double loop = json["loopSeconds"]!.GetValue<double>();
-                speeds.Add(sim / loop);
+                Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"simgoals: stage {stage}: {sim:0.0} simulated seconds in {wall:0.000} s of the whole process (the run loop {json["loopSeconds"]!.GetValue<double>():0.000} s)"));
+                speeds.Add(sim / wall);
             }
             finally { Delete(dir); }
         }
@@ -332,7 +343,9 @@ public static class SimGoals
         Math.Min(BuildMs(runner, levelText, stage, cold), Math.Min(BuildMs(runner, levelText, stage, cold), BuildMs(runner, levelText, stage, cold)));
 
     /// <summary>
-    /// A whole build: the stage, then the frame in which its pieces wake (the stilts follow the road there).
+    /// A whole build: the stage, then the frame in which its pieces wake (the stilts follow the road there). Between
+    /// the clear and the build a whole frame is played, as the game always has one there: both lengths start from
+    /// the cache state that frame leaves.
     /// </summary>
     /// <param name="cold">
     /// The caches are filled with other data first. Built straight after the clear, a short track's pieces are all
@@ -344,6 +357,7 @@ public static class SimGoals
         var logic = GameLogic.Instance;
         logic.CleanStage();
         runner.World.Step(0f);
+        runner.StepFrame(GameRunner.FixedFrame);
         if (cold) FillCaches();
         long t0 = Stopwatch.GetTimestamp();
         logic.BuildStage(stage);
@@ -367,6 +381,8 @@ public static class SimGoals
             int segments = PlayerControl.Instance.SegmentsPassed;
             int allocating = 0;
             long largest = 0;
+            // STILTWAY_ALLOC_WHY=1: each allocating frame's bytes and the types the runtime sampled in it.
+            using var why = Environment.GetEnvironmentVariable("STILTWAY_ALLOC_WHY") == "1" ? new AllocatedTypes() : null;
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < frames; i++)
             {
@@ -374,6 +390,7 @@ public static class SimGoals
                 runner.StepFrame(GameRunner.FixedFrame);
                 long frameBytes = GC.GetAllocatedBytesForCurrentThread() - frameStart;
                 if (frameBytes > 0) allocating++;
+                if (frameBytes > 0 && why != null) Console.Error.WriteLine($"simgoals: frame {i}: {frameBytes} bytes: {why.Take()}");
                 largest = Math.Max(largest, frameBytes);
             }
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -384,5 +401,36 @@ public static class SimGoals
             return (double)bytes / frames;
         }
         finally { Stop(runner, dir); }
+    }
+}
+
+/// <summary>The runtime's allocation samples (one per 100 kB allocated) by type, gathered until taken.</summary>
+internal sealed class AllocatedTypes : System.Diagnostics.Tracing.EventListener
+{
+    private readonly List<string> _seen = new();
+
+    protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+    {
+        if (source.Name == "Microsoft-Windows-DotNETRuntime")
+            EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+    }
+
+    protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+    {
+        if (e.EventName is not { } name || e.Payload == null || e.PayloadNames == null) return;
+        if (!name.StartsWith("GCAllocationTick", StringComparison.Ordinal)) return;
+        lock (_seen) _seen.Add(e.Payload[e.PayloadNames.IndexOf("TypeName")]?.ToString() ?? "?");
+    }
+
+    /// <summary>What was sampled since the last call (the listener hears the runtime a little later: it waits for it).</summary>
+    public string Take()
+    {
+        Thread.Sleep(50);
+        lock (_seen)
+        {
+            var s = string.Join(", ", _seen);
+            _seen.Clear();
+            return s;
+        }
     }
 }

@@ -278,6 +278,7 @@ public sealed class DesktopHost : IDisposable
         if (!_shownOnce)
         {
             _shownOnce = true;
+            FrameStats.NoteFirstFrameShown();
             MipCache.ForgetReadAhead();
         }
         return !stop;

@@ -46,4 +46,16 @@ public sealed class FrameStats
         Count = 0;
         MaxMs = 0;
     }
+
+    /// <summary>
+    /// Where the start-up benchmark wants the wall clock (Unix nanoseconds) of the first frame shown written, from
+    /// STILTWAY_FIRST_FRAME_FILE; nothing is written without it.
+    /// </summary>
+    public static void NoteFirstFrameShown()
+    {
+        if (Environment.GetEnvironmentVariable("STILTWAY_FIRST_FRAME_FILE") is not { Length: > 0 } path) return;
+        long ns = (DateTime.UtcNow - DateTime.UnixEpoch).Ticks * 100;
+        try { File.WriteAllText(path, ns.ToString(System.Globalization.CultureInfo.InvariantCulture)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
 }

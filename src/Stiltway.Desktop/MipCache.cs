@@ -23,26 +23,34 @@ internal static unsafe class MipCache
     }
 
     /// <summary>A PNG as a trilinear, clamped texture with every mipmap level; default when the file cannot be read.</summary>
-    public static Texture2D LoadTexture(string pngPath, string? cacheDir)
+    public static Texture2D LoadTexture(string pngPath, string? cacheDir) =>
+        Prepare(pngPath, cacheDir) is { } p ? Upload(p.Levels, p.W, p.H, p.Count, p.Format) : default;
+
+    /// <summary>A PNG's levels ready to upload (from the cache, else made and cached); null when it cannot be read. No GL: any thread.</summary>
+    public static Prepared? Prepare(string pngPath, string? cacheDir)
     {
         string? cached = cacheDir != null ? Path.Combine(cacheDir, KeyOf(pngPath, "tex") + ".mip") : null;
         if (cached != null && TryRead(cached, out var file))
         {
-            using (file) return Upload(file.Levels, file.W, file.H, file.Count, file.Format);
+            // Sprites are small: a managed copy lets a worker prepare them for the frame thread to upload.
+            using (file) return new Prepared(file.Levels.ToArray(), file.W, file.H, file.Count, file.Format);
         }
 
         var image = Raylib.LoadImage(pngPath);
-        if (image.Data == null || image.Width <= 0) return default;
+        if (image.Data == null || image.Width <= 0) return null;
         try
         {
             Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
             var bytes = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);
             var chain = BoxChain(bytes, image.Width, image.Height, 4, out int n);
             if (cached != null) TryWrite(cached, chain, image.Width, image.Height, n, PixelFormat.UncompressedR8G8B8A8);
-            return Upload(chain, image.Width, image.Height, n, PixelFormat.UncompressedR8G8B8A8);
+            return new Prepared(chain, image.Width, image.Height, n, PixelFormat.UncompressedR8G8B8A8);
         }
         finally { Raylib.UnloadImage(image); }
     }
+
+    /// <summary>A texture's levels back to back, as <see cref="Upload(ReadOnlySpan{byte}, int, int, int, PixelFormat)"/> takes them.</summary>
+    public sealed record Prepared(byte[] Levels, int W, int H, int Count, PixelFormat Format);
 
     /// <summary>A texture from pixels of one level (RGBA or grey-alpha), with the rest of the levels made here.</summary>
     public static Texture2D Upload(ReadOnlySpan<byte> level0, int w, int h, PixelFormat format, out byte[] chain, out int count)

@@ -23,6 +23,9 @@ public sealed class UiRenderer : IDisposable
     private readonly ModelViewSource? _modelViews;
     private readonly Dictionary<Sprite, Texture2D> _bySprite = new();
     private readonly Dictionary<string, Texture2D> _byFile = new();
+    private readonly SpritePrefetch _prefetch = new();
+    private readonly List<string> _unseen = new();
+    private int _canvasesLooked = -1;
     private readonly Dictionary<Text, TextLayout> _layouts = new();
     private readonly List<Text> _staleLayouts = new();
     private UiFont? _bold, _regular;
@@ -78,6 +81,34 @@ public sealed class UiRenderer : IDisposable
         }
 
         if (_frame % 600 == 0) PruneLayouts();
+        PrefetchSprites(canvases);
+    }
+
+    /// <summary>
+    /// The sprites of every screen, shown or not, made ready off this thread when the canvases are first seen, and
+    /// uploaded one a frame as they come: a screen's first showing then draws what is already there.
+    /// </summary>
+    private void PrefetchSprites(IReadOnlyList<Canvas> canvases)
+    {
+        if (canvases.Count != _canvasesLooked)
+        {
+            _canvasesLooked = canvases.Count;
+            _unseen.Clear();
+            for (int i = 0; i < canvases.Count; i++) GatherSprites(canvases[i].transform);
+            if (_unseen.Count > 0) _prefetch.Ask(_unseen, CacheDir);
+        }
+        if (!_prefetch.TryTake(out var path, out var prepared) || prepared == null || _byFile.ContainsKey(path)) return;
+        var tex = MipCache.Upload(prepared.Levels, prepared.W, prepared.H, prepared.Count, prepared.Format);
+        if (tex.Id != 0) _byFile[path] = tex;
+    }
+
+    private void GatherSprites(Transform t)
+    {
+        var comps = t.gameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Image { activeSprite: { } sprite } && !_byFile.ContainsKey(sprite.FilePath) && !_unseen.Contains(sprite.FilePath))
+                _unseen.Add(sprite.FilePath);
+        for (int i = 0; i < t.childCount; i++) GatherSprites(t.GetChild(i));
     }
 
     private void DrawNode(Transform t, Effect fx)

@@ -21,7 +21,12 @@ internal sealed class WindowPlacement(bool hidden)
     {
         if (XErrors.WindowLost) return;
         _lastFullscreen = IsFullscreen;
-        if (!_lastFullscreen) _lastSeen = CurrentWindowed();
+        if (_lastFullscreen) return;
+        // Twice a second in play: a new record only when the window moved or was resized.
+        var p = Raylib.GetWindowPosition();
+        int x = (int)p.X, y = (int)p.Y, w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (_lastSeen is { Fullscreen: false } s && s.X == x && s.Y == y && s.Width == w && s.Height == h) return;
+        _lastSeen = new WindowState(x, y, w, h, false);
     }
 
     public static bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);

@@ -20,6 +20,19 @@ internal sealed class CellLists<T>
         _minSpares = minSpares;
     }
 
+    /// <summary>Cells listed now.</summary>
+    public int Listed => _cells.Count;
+
+    /// <summary>Spares made now, so that <paramref name="lists"/> cells in all can be listed without making any.</summary>
+    public void Reserve(int lists)
+    {
+        int more = lists - _cells.Count - _spares.Count;
+        if (more <= 0) return;
+        _cells.EnsureCapacity(lists);
+        _spares.EnsureCapacity(lists);
+        for (int i = 0; i < more; i++) _spares.Add(new List<T>(_listCapacity));
+    }
+
     public bool TryGet(long key, out List<T> list) => _cells.TryGetValue(key, out list!);
 
     /// <summary>The cell's list, a spare one if the cell held nothing.</summary>

@@ -211,6 +211,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
     public static string WithoutTimes(string text) => s_time.Replace(text, "");
 
     private readonly string _path;
+    // The log's folder, asked about before every flush: worked out once.
+    private readonly string _directory;
     private readonly Func<string, Stream> _open;
     private readonly TextWriter _errors;
     private readonly long _rollBytes;
@@ -238,7 +240,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
         _open = open;
         _errors = errors;
         _rollBytes = rollBytes;
-        string directory = Path.GetDirectoryName(_path)!;
+        string directory = _directory = Path.GetDirectoryName(_path)!;
         string previous = Path.Combine(directory, PreviousFileName), rolled = Path.Combine(directory, RolledFileName);
         DataDirectory.CheckFile(_path, "log");
         DataDirectory.CheckFile(previous, "log");
@@ -313,7 +315,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
         _heldCount = 0;
         if (n == 0 || _stream == null) return;
         // On a nearly full disk the save comes first: lines are dropped until there is room again.
-        if (!HasRoom(Path.GetDirectoryName(_path)!, n))
+        if (!HasRoom(_directory, n))
         {
             if (_yielding) return;
             _yielding = true;

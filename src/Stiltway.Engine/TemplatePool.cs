@@ -131,6 +131,10 @@ public sealed class TemplatePool : IDisposable
         if (lost != null) foreach (var copy in lost) Forget(copy);
     }
 
+    /// <summary>A waiting copy of the template, left where it is (to look at what its parts will need), or null.</summary>
+    public GameObject? PeekFree(Template template) =>
+        _free.TryGetValue(template, out var free) && free.Count > 0 ? free[^1].Nodes[0].Go : null;
+
     /// <summary>Copies of the template in use or waiting, made by this pool and not lost since.</summary>
     public int CountOf(Template template) => _made.GetValueOrDefault(template);
 

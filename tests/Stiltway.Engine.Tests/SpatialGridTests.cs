@@ -49,4 +49,35 @@ public sealed class SpatialGridTests
             }
         }
     }
+
+    [Fact]
+    public void Cells_reserved_ahead_take_a_stretch_far_past_the_listed_area_without_making_a_list()
+    {
+        // A first stretch listed, then room for it and one twice as long: the long one, laid while the first is
+        // still there, would otherwise double the spares in the middle of a run.
+        const int first = 300, second = 600;
+        var grid = new SpatialGrid();
+        var ahead = Array.Empty<BoxCollider>();
+        long bytes = Allocations.Least(() =>
+        {
+            grid = new SpatialGrid();
+            foreach (var c in Stretch(0, first)) grid.Place(c);
+            grid.ReserveCells(first + second);
+            ahead = Stretch(first, second);
+            return () => { foreach (var c in ahead) grid.Place(c); };
+        });
+        Assert.Equal(0, bytes);
+        Assert.Equal(first + second, grid.ListedCells);
+
+        static BoxCollider[] Stretch(int from, int cells)
+        {
+            var row = new BoxCollider[cells];
+            for (int i = 0; i < cells; i++)
+            {
+                float z = (from + i) * SpatialGrid.CellSize + 0.5f;
+                row[i] = new BoxCollider { AabbMin = new Vector3(0.5f, 0, z), AabbMax = new Vector3(3.5f, 1, z + 3) };
+            }
+            return row;
+        }
+    }
 }

@@ -43,7 +43,8 @@ public sealed class HeadlessAudioBackend : IAudioBackend
     }
 
     private readonly List<AudioEvent> _events = new();
-    private readonly Dictionary<int, Voice> _voices = new();
+    // Room for the voices a run has at once (a row of pickups, the engine, the music), so a busy moment grows nothing.
+    private readonly Dictionary<int, Voice> _voices = new(64);
     private int _nextVoice;
 
     public IReadOnlyList<AudioEvent> Events => _events;

@@ -64,6 +64,12 @@ public sealed class PhysicsWorld
         _pending.EnsureCapacity(_pending.Count + more);
     }
 
+    /// <summary>Cells of the grid that hold a collider now.</summary>
+    public int ListedCells => _grid.ListedCells;
+
+    /// <summary>Makes the grid's cell lists ahead, so that <paramref name="cells"/> cells in all can be occupied without one being made.</summary>
+    public void ReserveCells(int cells) => _grid.ReserveCells(cells);
+
     internal void Register(Collider c)
     {
         if (c.Slot >= 0) return;

@@ -32,6 +32,12 @@ internal sealed class SpatialGrid
 
     private static long Key(int x, int z) => ((long)x << 32) | (uint)z;
 
+    /// <summary>Cells that hold something now.</summary>
+    public int ListedCells => _cells.Listed;
+
+    /// <summary>Room for <paramref name="cells"/> cells in all to hold something without a list being made.</summary>
+    public void ReserveCells(int cells) => _cells.Reserve(cells);
+
     public List<Collider>? Cell(int x, int z) => _cells.TryGet(Key(x, z), out var list) ? list : null;
 
     /// <summary>Lists the collider under its current box, moving it only if the cells it covers changed.</summary>

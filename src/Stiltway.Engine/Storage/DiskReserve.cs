@@ -7,6 +7,20 @@ namespace Stiltway.Engine.Storage;
 /// </summary>
 public static class DiskReserve
 {
+    // The drive last asked about: the log asks before each flush, in play, and a drive's free space is read afresh on
+    // each question, so the object is kept rather than made again every time. One reference, swapped whole: the
+    // replays ask from a worker thread.
+    private sealed record Asked(string Directory, DriveInfo Drive);
+    private static Asked? s_last;
+
+    private static DriveInfo DriveOf(string directory)
+    {
+        if (Volatile.Read(ref s_last) is { } last && string.Equals(last.Directory, directory, StringComparison.Ordinal)) return last.Drive;
+        var drive = new DriveInfo(directory);
+        Volatile.Write(ref s_last, new Asked(directory, drive));
+        return drive;
+    }
+
     /// <summary>Twice the journal's compaction size, with the snapshot beside it.</summary>
     public const long Bytes = 2 * PreferenceStore.DefaultCompactBytes;
 
@@ -16,7 +30,7 @@ public static class DiskReserve
     /// </summary>
     public static bool Leaves(string directory, long bytes)
     {
-        try { return new DriveInfo(directory).AvailableFreeSpace - bytes >= Bytes; }
+        try { return DriveOf(directory).AvailableFreeSpace - bytes >= Bytes; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return true; }
     }
 }

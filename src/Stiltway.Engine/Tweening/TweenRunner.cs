@@ -56,6 +56,17 @@ public sealed class TweenRunner
         }
     }
 
+    /// <summary>
+    /// Pools this many move tweens now, so that as many running at once (a row of pickups floating away) make none in
+    /// the middle of a run.
+    /// </summary>
+    public void ReserveMoves(int count)
+    {
+        if (!Recycling) return;
+        _moves.EnsureCapacity(count);
+        while (_moves.Count < count) _moves.Push(new MoveTween { Pooled = true, InPool = true });
+    }
+
     // ------------------------------------------------------------------ making tweens
 
     public Tween LocalRotate(Transform t, Vector3 eulerTarget, float duration)

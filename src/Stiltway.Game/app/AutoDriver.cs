@@ -20,7 +20,7 @@ public sealed class AutoDriver : Component
     private const float CellSize = 16f;
     private readonly List<Collider> _found = new(256);
     private readonly List<BoxCollider> _near = new(256);
-    private readonly List<(float ahead, BoxCollider box)> _ahead = new();
+    private readonly List<(float ahead, BoxCollider box)> _ahead = new(64);
     private int _roadStamp = -1;
     private (int x0, int x1, int z0, int z1) _nearRange;
     private bool _nearValid;

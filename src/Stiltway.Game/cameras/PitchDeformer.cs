@@ -32,6 +32,8 @@ public class PitchDeformer : Component
         // it, so the others keep their places for as long as the mesh is only bent: found once (a new Epoch), they
         // are neither read nor written again, and their extremes are kept.
         public int[]? Movable;
+        /// <summary>How many of <see cref="Movable"/> are the epoch's (the array is kept between epochs, at its largest).</summary>
+        public int MovableCount;
         public float FixedMinY, FixedMaxZ, FixedTopY;
         public int Epoch;
         /// <summary>The epoch whose unmoved vertices <see cref="Original"/> holds; -1 when it may hold others.</summary>
@@ -44,6 +46,21 @@ public class PitchDeformer : Component
 
     private static readonly ConditionalWeakTable<Mesh, Buffers> s_buffers = new();
 
+    /// <summary>
+    /// Gives this deformer's mesh its buffers at full size now (the copy, the spare, the movable set), so that the
+    /// first bend of it in a segment built later allocates nothing.
+    /// </summary>
+    public void Reserve()
+    {
+        var mesh = GetComponent<MeshFilter>()?.sharedMesh;
+        if (mesh == null) return;
+        var b = s_buffers.GetValue(mesh, static _ => new Buffers());
+        int n = mesh.vertices.Length;
+        if (b.Original.Length != n) b.Original = new Vector3[n];
+        if (b.Spare.Length != n) b.Spare = new Vector3[n];
+        if (b.Movable == null || b.Movable.Length < n) b.Movable = new int[n];
+    }
+
     public void PreparePitch()
     {
         _deformerMesh = GetComponent<MeshFilter>()?.sharedMesh;
@@ -55,7 +72,8 @@ public class PitchDeformer : Component
         if (bentSince && b.OriginalEpoch == b.Epoch)
         {
             var original = b.Original;
-            foreach (int i in b.Movable!) original[i] = v[i];
+            var movable = b.Movable!;
+            for (int k = 0; k < b.MovableCount; k++) original[movable[k]] = v[movable[k]];
         }
         else
         {
@@ -119,8 +137,9 @@ public class PitchDeformer : Component
                 // In place of the one that is not the mesh's now (the other of the two the bends take turns with).
                 if (ReferenceEquals(b.KeptA, _deformerMesh.vertices)) b.KeptB = bent; else b.KeptA = bent;
             }
-            foreach (int i in movable)
+            for (int k = 0; k < b.MovableCount; k++)
             {
+                int i = movable[k];
                 var w = Bend(original[i], s, topY);
                 bent[i] = w;
                 Extend(ref bentMinY, ref bentTopY, ref bentMaxZ, w);
@@ -128,19 +147,22 @@ public class PitchDeformer : Component
         }
         else
         {
-            var found = new List<int>();
+            // The movable set is written into the array the mesh kept from its last epoch, grown only past its largest.
+            var found = b.Movable != null && b.Movable.Length >= bent.Length ? b.Movable : new int[bent.Length];
+            int foundCount = 0;
             float fixedMinY = 0f, fixedMaxZ = 0f, fixedTopY = 0f;
             bentMinY = 0f; bentMaxZ = 0f; bentTopY = 0f;
             for (int i = 0; i < bent.Length; i++)
             {
                 var v = original[i];
-                if (MayMove(v)) found.Add(i);
+                if (MayMove(v)) found[foundCount++] = i;
                 else Extend(ref fixedMinY, ref fixedTopY, ref fixedMaxZ, v);
                 var w = Bend(v, s, topY);
                 bent[i] = w;
                 Extend(ref bentMinY, ref bentTopY, ref bentMaxZ, w);
             }
-            b.Movable = found.ToArray();
+            b.Movable = found;
+            b.MovableCount = foundCount;
             b.FixedMinY = fixedMinY; b.FixedMaxZ = fixedMaxZ; b.FixedTopY = fixedTopY;
             b.Epoch++;
             b.OriginalEpoch = b.Epoch;

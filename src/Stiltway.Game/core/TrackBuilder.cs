@@ -105,7 +105,9 @@ internal sealed class TrackBuilder(Component owner) : IDisposable
     /// <summary>Builds the level from the given start in one go.</summary>
     public void Build(int nLevel, Vector3 start)
     {
-        if (Begin(nLevel, start)) Step(int.MaxValue);
+        if (!Begin(nLevel, start)) return;
+        Step(int.MaxValue);
+        SizeGridFromFirstSegment();
     }
 
     /// <summary>
@@ -136,8 +138,29 @@ internal sealed class TrackBuilder(Component owner) : IDisposable
         bool done;
         try { done = Step(_perFrame); }
         catch { _pending = false; throw; }
-        if (done) _pending = false;
+        if (done)
+        {
+            _pending = false;
+            SizeGridFromFirstSegment();
+        }
     }
+
+    /// <summary>
+    /// Once the first endless segment stands (built at once or over frames), the physics grid gets the cell lists that the longest segment laid while
+    /// the one behind is still there will occupy, at this segment's cells per block: that segment's arrival then makes
+    /// none in the middle of the run.
+    /// </summary>
+    private void SizeGridFromFirstSegment()
+    {
+        if (!_segmentsReserved || _gridSized || _blocks.Count == 0) return;
+        _gridSized = true;
+        var physics = _roadRoot.gameObject.World.Physics;
+        long cells = (long)physics.ListedCells * (2 * _mostSegmentBlocks + _mostFirstFrameBlocks) / _blocks.Count;
+        physics.ReserveCells((int)Math.Min(int.MaxValue, cells + cells / 8));
+    }
+
+    private bool _gridSized;
+    private int _mostSegmentBlocks, _mostFirstFrameBlocks;
 
     /// <summary>The frame's share of a pending segment; one begun in this frame's contacts goes on from the next frame.</summary>
     public void OnFrame()
@@ -355,6 +378,8 @@ internal sealed class TrackBuilder(Component owner) : IDisposable
             count.Clear();
             first.Clear();
             int firstFrame = Math.Max(MinPiecesPerFrame, (levelBlocks.Count + SegmentFrames - 1) / SegmentFrames);
+            _mostSegmentBlocks = Math.Max(_mostSegmentBlocks, levelBlocks.Count);
+            _mostFirstFrameBlocks = Math.Max(_mostFirstFrameBlocks, Math.Min(firstFrame, levelBlocks.Count));
             // Counted as the build lays them.
             foreach (var block in new LevelBlocks(this, levelBlocks, level))
             {
@@ -368,9 +393,20 @@ internal sealed class TrackBuilder(Component owner) : IDisposable
             foreach (var (t, k) in first) mostFirst[t] = Math.Max(mostFirst.GetValueOrDefault(t), k);
         }
         foreach (var (t, k) in most) pool.Reserve(t, k + mostFirst.GetValueOrDefault(t));
+        // The decks' bend buffers too: a segment's first bend of a kind of deck then allocates nothing.
+        foreach (var t in most.Keys)
+        {
+            if (pool.PeekFree(t) is not { } copy) continue;
+            _deformers.Clear();
+            copy.GetComponentsInChildren(_deformers, includeInactive: true);
+            for (int k = 0; k < _deformers.Count; k++) _deformers[k].Reserve();
+            _deformers.Clear();
+        }
         // After the pieces: their meshes are the track paint's to work out in each world.
         foreach (int level in levels)
             if (level >= 1) WorldLook.Prepare(GameConfig.WrapStage(level, n));
+        // A stilt stands under a piece at most: the longest segment and the one behind it.
+        WorldLook.ReserveStilts(2 * _mostSegmentBlocks + _mostFirstFrameBlocks);
 
         void Add(Template t, bool early)
         {

@@ -482,6 +482,22 @@ public sealed class SceneryStilts : Component
 
     /// <summary>The chunks' objects in track order; those past the track's end are inactive.</summary>
     internal int ChunkCount => _chunks.Count;
+
+    /// <summary>
+    /// Makes the chunks for this many feet now, switched off until a track needs them, so that a longer track later
+    /// (an endless segment laid while the one behind stands) makes none in the middle of a run.
+    /// </summary>
+    internal void Reserve(int feet)
+    {
+        int chunks = (feet + ChunkFeet - 1) / ChunkFeet;
+        _chunks.EnsureCapacity(chunks);
+        while (_chunks.Count < chunks)
+        {
+            var chunk = NewChunk(_chunks.Count);
+            chunk.Object.SetActive(false);
+            _chunks.Add(chunk);
+        }
+    }
     internal GameObject ChunkObject(int i) => _chunks[i].Object;
 
     protected override void LateUpdate()
@@ -610,6 +626,9 @@ public sealed class SceneryWorlds : Component
 
     /// <summary>Builds a world's scenery now, so that showing it later makes nothing.</summary>
     public void Prepare(StageWorld world) => _sets[world.Index] ??= Scenery.BuildSet(world);
+
+    /// <inheritdoc cref="SceneryStilts.Reserve"/>
+    public void ReserveStilts(int feet) => _stilts.Reserve(feet);
 
     public void Show(StageWorld world)
     {

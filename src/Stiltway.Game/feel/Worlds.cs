@@ -203,6 +203,12 @@ public sealed class WorldLook : Component
         else TrackPaint.Current?.Show(world);
     }
 
+    /// <summary>Room for this many stilts under the road, made now (see <see cref="SceneryStilts.Reserve"/>).</summary>
+    public static void ReserveStilts(int feet)
+    {
+        if (Instance is { IsAlive: true } look) look.scenery?.ReserveStilts(feet);
+    }
+
     /// <summary>Builds, ahead, what showing a stage's world will need (its scenery and the track's paint in it).</summary>
     public static void Prepare(int stage)
     {

@@ -77,6 +77,7 @@ public class PlayerControl : SingletonComponent<PlayerControl>, VehicleMotion.IH
         }
         foreach (var mode in RunModes) _lines.Line("switch to ", mode);
         startPos = transform.position;
+        gameObject.World.Tweens.ReserveMoves(TriggerEffects.GoldInFlight);
         m_rebornRec = new RebornRecord();
         MyFollowCamera.Instance.SetTarget(followObj, transform);
         m_animation = GetComponentInChildren<AnimationPlayer>();

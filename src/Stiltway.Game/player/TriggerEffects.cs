@@ -44,7 +44,14 @@ public sealed class TriggerEffects
     // Gold callbacks taken back once their pickup is gone.
     private readonly Stack<DestroyAfterwards> _destroyers = new();
 
-    public TriggerEffects(IHost host) => _host = host;
+    // Pickups floating away at once, at most, in a row of gold: their callbacks and tweens are made before the run.
+    internal const int GoldInFlight = 16;
+
+    public TriggerEffects(IHost host)
+    {
+        _host = host;
+        DestroyAfterwards.Fill(_destroyers, GoldInFlight);
+    }
 
     /// <summary>The death volume being handled while the vehicle dies in it; null otherwise.</summary>
     public Collider? Killer { get; private set; }
@@ -189,6 +196,12 @@ public sealed class TriggerEffects
         {
             _pool = pool;
             _run = Run;
+        }
+
+        public static void Fill(Stack<DestroyAfterwards> pool, int count)
+        {
+            pool.EnsureCapacity(count);
+            while (pool.Count < count) pool.Push(new DestroyAfterwards(pool));
         }
 
         public static Action Take(Stack<DestroyAfterwards> pool, GameObject target)

@@ -4,10 +4,12 @@ using System.Numerics;
 using Raylib_cs;
 
 // The simplest program that draws what the game's frames drew: the meshes and matrices of a frame dump (written by
-// bench/GameFrame), one Lambert light, 540x960, vsync off, no sky, no UI, no shadows. Prints "ms_per_frame X", the
-// wall time per frame after the warm-up, cycling through the dumped frames.
-//   BareRender DUMP [--frames N] [--warmup W] [--screenshot FILE]
-if (args.Length < 1) { Console.Error.WriteLine("usage: BareRender DUMP [--frames N] [--warmup W] [--screenshot FILE]"); return 2; }
+// bench/GameFrame), one Lambert light, 540x960 with the game's window flags, vsync off, no sky, no UI, no shadows.
+// The game's scene is coloured by its vertices and has no textures of its own, so neither has this. Prints
+// "ms_per_frame X", the wall time per frame after the warm-up, cycling through the dumped frames, then
+// "cpu_ms_per_frame X" (all threads) and "peak_rss_kb X" (VmHWM after the last frame).
+//   SceneReference DUMP [--frames N] [--warmup W] [--screenshot FILE]
+if (args.Length < 1) { Console.Error.WriteLine("usage: SceneReference DUMP [--frames N] [--warmup W] [--screenshot FILE]"); return 2; }
 var opt = new Dictionary<string, string> { ["--frames"] = "300", ["--warmup"] = "240" };
 for (int i = 1; i + 1 < args.Length; i += 2) opt[args[i]] = args[i + 1];
 int frames = int.Parse(opt["--frames"], CultureInfo.InvariantCulture);
@@ -35,7 +37,8 @@ const string fs = """
     """;
 
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-Raylib.InitWindow(540, 960, "bare");
+Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+Raylib.InitWindow(540, 960, "scene reference");
 Raylib.SetTargetFPS(0);
 var dump = Dump.Load(args[0]);
 var shader = Raylib.LoadShaderFromMemory(vs, fs);
@@ -83,8 +86,22 @@ for (int f = 0; f < warmup + frames; f++)
 double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds / frames;
 double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds / frames;
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ms_per_frame {ms:F3} (cpu {cpuMs:F3} on all threads)"));
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"cpu_ms_per_frame {cpuMs:F3}"));
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"peak_rss_kb {PeakRssKb()}"));
 Raylib.CloseWindow();
 return 0;
+
+static long PeakRssKb()
+{
+    try
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+            if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                return long.Parse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), CultureInfo.InvariantCulture);
+    }
+    catch (IOException) { }
+    return -1;
+}
 
 internal readonly record struct DrawItem(int Mesh, Matrix4x4 Model, Color Color);
 internal sealed record Frame(Matrix4x4 View, Matrix4x4 Projection, DrawItem[] Draws);
