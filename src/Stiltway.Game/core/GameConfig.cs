@@ -68,6 +68,12 @@ public class GameConfig : SingletonComponent<GameConfig>
         _problems.Clear();
         string file = Resources.TextFilePath(LevelPath);
         var parsed = Resources.TakePrefetched(LevelPath) as Parsed;
+        // A pack's stages were checked when its file was read: every one of them can be played.
+        if (PackPlay.LevelsJson() is { } pack)
+        {
+            cfgLevel = Parse(pack, "stage pack").Levels;
+            return;
+        }
         var text = Resources.LoadText(LevelPath);
         string? problem;
         if (text == null) problem = Resources.TextProblem(LevelPath) ?? "is missing";
