@@ -17,6 +17,8 @@ catch (CommandLine.ParseError e)
     return 2;
 }
 
+if (options.ImportPath != null) return PackImport.Run(options);
+
 if (options.ReplayPath != null)
 {
     try { options.Playback = RunReplay.ReadFile(options.ReplayPath); }
