@@ -11,7 +11,8 @@ internal static class PackImport
         try
         {
             var entry = new PackStore(data).Import(options.ImportPath!);
-            Console.Out.WriteLine($"stiltway: imported \"{entry.Pack.DisplayName}\" ({entry.Pack.Stages.Count} stages) as {entry.Path}");
+            int n = entry.Pack.Stages.Count;
+            Console.Out.WriteLine($"stiltway: imported \"{entry.Pack.DisplayName}\" ({n} stage{(n == 1 ? "" : "s")}) as {entry.Path}");
             return 0;
         }
         catch (PackFormatException e)
