@@ -243,6 +243,16 @@ public class PackPlayTests
         Assert.Equal(3, Prefs.GetInt(GameData.Saved.CurStage.Key));
         Assert.Equal(2, Prefs.GetInt(GameData.Saved.CurStage.Key + "@" + pack.Id));
 
+        // Played back on the pack, the replay gives the same clear; on the shipped stages it would not be driven at all.
+        var packs = PackPlay.Store!.Packs;
+        Assert.Equal(pack.Id, PackPlay.PackOf(replay, packs)?.Id);
+        using (var back = new GameFixture(o => { o.Playback = replay; o.Pack = PackPlay.PackOf(replay, packs)!.Pack; }))
+        {
+            Assert.True(back.Until(() => back.Runner.Done, 120), "the playback did not end");
+            var run = Assert.Single(back.Runner.Tracker.Runs);
+            Assert.Equal(("cleared", 1), (run.Outcome, run.Stage));
+        }
+
         // Stage 1 again: its best clear drives beside it as a ghost.
         f.Runner.MakesGhosts = true;
         f.Data.CurStage = 1;

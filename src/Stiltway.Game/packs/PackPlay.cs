@@ -58,6 +58,21 @@ public static class PackPlay
         return at + 1 < packs.Count ? packs[at + 1] : null;
     }
 
+    /// <summary>
+    /// The pack among <paramref name="packs"/> that holds the stage <paramref name="replay"/> was driven on (its stage
+    /// number, wrapped as the builder wraps it, has the replay's level hash), or null. An endless run is the shipped stages'.
+    /// </summary>
+    public static PackEntry? PackOf(RunReplay replay, IEnumerable<PackEntry>? packs)
+    {
+        if (replay.Endless || packs == null || replay.Stage < 1) return null;
+        foreach (var p in packs)
+        {
+            var stages = p.Pack.Stages;
+            if (stages.Count > 0 && stages[GameConfig.WrapStage(replay.Stage, stages.Count) - 1].LevelHash == replay.LevelHash) return p;
+        }
+        return null;
+    }
+
     private static int IndexOf(IReadOnlyList<PackEntry> packs, string id)
     {
         for (int i = 0; i < packs.Count; i++)
