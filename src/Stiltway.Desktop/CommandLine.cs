@@ -70,6 +70,7 @@ public static class CommandLine
         new("--dev", null, "(window) the ad network's test controls", (o, _) => o.Developer = true),
         new("--tutorial", null, "show the first run's lesson even with --autoplay or --headless (until it has been done once)", (o, _) => o.Tutorial = true),
         new("--replay", "FILE", "play a recorded run (1/2/4 speed, Space pauses in the window); never writes saved progress", (o, a) => o.ReplayPath = a.Value),
+        new("--import", "FILE", "copy a stage pack (.stwpack) into the data folder's levels/ once it is checked and the driver clears every stage; then exit", (o, a) => o.ImportPath = a.Value),
         new("--verbose", null, "the console shows every log line (by default warnings and errors; the log file keeps all)", (o, _) => o.Verbose = true),
         new("--version", null, "print the version and commit, and exit", (_, _) => throw new InfoRequest(VersionText() + "\n"), Alias: "-V"),
         new("--help", null, "print every option, one line each, and exit", (_, _) => throw new InfoRequest(Help()), Alias: "-h"),
@@ -152,6 +153,8 @@ public static class CommandLine
         if (o.Runs != null && !o.AutoPlay) throw new ParseError("option --runs needs --autoplay");
         if (o.ReplayPath != null && (o.AutoPlay || o.Stage != null || o.Runs != null))
             throw new ParseError("option --replay plays the recorded run alone (drop --autoplay, --stage and --runs)");
+        if (o.ImportPath != null && (o.AutoPlay || o.Stage != null || o.Runs != null || o.ReplayPath != null))
+            throw new ParseError("option --import copies the pack and exits (drop --autoplay, --stage, --runs and --replay)");
         if (o.Screenshot != null && o.Headless) throw new ParseError("option --screenshot needs the window (drop --headless)");
         return o;
     }

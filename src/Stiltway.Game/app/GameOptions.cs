@@ -31,6 +31,10 @@ public sealed class GameOptions
     public bool SizeGiven;
     /// <summary>The replay to play (from --replay): the run's own saved values, seeds and settings replace the command line's.</summary>
     public RunReplay? Playback;
+    /// <summary>A stage pack to play instead of the shipped stages, the choice not saved (a pack's proof, tests).</summary>
+    public StagePack? Pack;
+    /// <summary>--import's stage pack: copied into the data folder, then the program exits.</summary>
+    public string? ImportPath;
     /// <summary>--replay's file, read by the host before the game starts.</summary>
     public string? ReplayPath;
     /// <summary>(window) With no language stored, the system's: the executable's; tests and tools keep English.</summary>

@@ -115,11 +115,18 @@ public sealed class GameRunner : IDisposable
         GameScene.Register();
         AutoMaticRewardInterScene.Register();
 
-        if (options.Stage is int stage) Prefs.SetInt(GameData.Saved.CurStage.Key, stage);
         Session.RunStarting += OnRunStarting;
         _recording.OfferWatching(canWatch: !options.Headless);
         Session.DataDir = Player == null ? DataDir : null;
         if (options.SystemLanguage && !options.Headless) Strings.FollowSystem();
+        // After the data folder: the stage set chosen last is read from it.
+        if (options.Pack != null)
+        {
+            PackPlay.Use(options.Pack);
+            // A playback's saved values are the shipped stages'; the pack's stage is the replay's own.
+            if (Player != null) Prefs.SetInt(PackPlay.KeyOf(GameData.Saved.CurStage.Key), Player.Replay.Stage);
+        }
+        if (options.Stage is int stage) Prefs.SetInt(PackPlay.KeyOf(GameData.Saved.CurStage.Key), stage);
         World.LoadSceneNow(GameScene.Name);
         if (options.AutoPlay)
         {

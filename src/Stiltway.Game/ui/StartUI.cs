@@ -34,6 +34,8 @@ public class StartUI : Component
 
     /// <summary>"WATCH LAST RUN": plays the newest run's replay in the window; shown once a run has been kept.</summary>
     public Button? watchButton;
+    /// <summary>Which stages START plays: the shipped ones or a pack's; shown while <c>levels/</c> holds a pack.</summary>
+    public Button? packButton;
 
     protected override void Start()
     {
@@ -44,6 +46,7 @@ public class StartUI : Component
                 _pips[i] = UiBuild.Image("Pip" + i, badge, null, (i - (_pips.Length - 1) / 2f) * 34f, -58f, 22, 22);
             ShowPips();
         }
+        if (packButton == null && stage != null) packButton = PackRow.Build(transform, OnClickPack);
         if (watchButton != null || stage == null) return;
         // Bottom centre, in the row of the shop button, clear of the vehicle.
         watchButton = UiBuild.Button("WatchLast", transform, "UI/btn_blue", 0, -820, 600, 140, "@start.watch_last", 42, OnClickWatchLast, "UI/icon_play");
@@ -56,6 +59,13 @@ public class StartUI : Component
         ShowPips();
         if (txtWorld != null) txtWorld.text = Worlds.Of(GameData.Instance.CurStage).Name.ToUpperInvariant();
         ShowWatch();
+        PackRow.Show(packButton);
+    }
+
+    public void OnClickPack()
+    {
+        _pipsStage = 0;
+        PackRow.Cycle();
     }
 
     private void ShowPips()
