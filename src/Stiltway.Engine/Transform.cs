@@ -86,7 +86,7 @@ public sealed class Transform : Component
     {
         get
         {
-            Matrix4x4.Invert(localToWorldMatrix, out var inv);
+            DetMath.Invert(localToWorldMatrix, out var inv);
             return inv;
         }
     }
@@ -125,8 +125,8 @@ public sealed class Transform : Component
         MarkDirty();
     }
 
-    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, localToWorldMatrix);
-    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, worldToLocalMatrix);
+    public Vector3 TransformPoint(Vector3 local) => DetMath.Transform(local, localToWorldMatrix);
+    public Vector3 InverseTransformPoint(Vector3 world) => DetMath.Transform(world, worldToLocalMatrix);
     public Vector3 TransformDirection(Vector3 local) => Rot.Apply(rotation, local);
     public Vector3 InverseTransformDirection(Vector3 world) => Rot.Apply(Quaternion.Inverse(rotation), world);
 
@@ -245,7 +245,7 @@ public sealed class Transform : Component
         }
         else
         {
-            _localToWorld = local * _parent.localToWorldMatrix;
+            _localToWorld = DetMath.Mul(local, _parent.localToWorldMatrix);
             _worldRotation = Quaternion.Normalize(_parent.rotation * _localRotation);
             _worldScale = _parent.lossyScale * _localScale;
         }

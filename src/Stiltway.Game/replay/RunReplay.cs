@@ -50,7 +50,7 @@ public sealed class RunReplay
 {
     public const ushort FormatVersion = 4;
     /// <summary>Changes only when the simulation does: a replay of another one would not play the same run.</summary>
-    public const ushort SimulationVersion = 1;
+    public const ushort SimulationVersion = 2;
     public const int HeaderLength = 16;
     public const int MaxFileBytes = 4 << 20;
     public const int MaxEvents = 1 << 20;
@@ -367,8 +367,8 @@ public sealed class RunReplay
             return true;
         }
         float t = at - i;
-        position = Vector3.Lerp(PosePositions[i], PosePositions[i + 1], t);
-        rotation = Quaternion.Slerp(PoseRotations[i], PoseRotations[i + 1], t);
+        position = DetMath.Lerp(PosePositions[i], PosePositions[i + 1], t);
+        rotation = DetMath.Slerp(PoseRotations[i], PoseRotations[i + 1], t);
         open = t < 0.5f ? PoseOpen[i] : PoseOpen[i + 1];
         return true;
     }
