@@ -198,8 +198,18 @@ public static class DetMath
         return new Quaternion(s1 * a.X + s2 * b.X, s1 * a.Y + s2 * b.Y, s1 * a.Z + s2 * b.Z, s1 * a.W + s2 * b.W);
     }
 
-    /// <summary>The four-term dot product added left to right, whatever the machine's vector width.</summary>
-    public static float Dot(Quaternion a, Quaternion b) => a.X * b.X + a.Y * b.Y + a.Z * b.Z + a.W * b.W;
+    /// <summary>
+    /// The four-term dot product added in pairs, (x + y) + (z + w), in plain arithmetic whatever the machine's vector
+    /// width: the order the library's vector code adds in here, so results stay as they were.
+    /// </summary>
+    public static float Dot(Quaternion a, Quaternion b) => (a.X * b.X + a.Y * b.Y) + (a.Z * b.Z + a.W * b.W);
+
+    /// <summary>q divided by its length.</summary>
+    public static Quaternion Normalize(Quaternion q)
+    {
+        float len = MathF.Sqrt(Dot(q, q));
+        return new Quaternion(q.X / len, q.Y / len, q.Z / len, q.W / len);
+    }
 
     // The library's matrix products, transforms, inverse and blends fuse their multiplies and adds where the
     // processor can, so their last bits depend on the machine; these add each product on its own, left to right.

@@ -17,7 +17,7 @@ public static class Rot
     public static Quaternion Z(float degrees) => DetMath.AxisAngle(Vector3.UnitZ, degrees * Deg2Rad);
 
     /// <summary>Product applied right to left: (a·b)·v rotates by b first, then a.</summary>
-    public static Quaternion Mul(Quaternion a, Quaternion b) => Quaternion.Normalize(a * b);
+    public static Quaternion Mul(Quaternion a, Quaternion b) => DetMath.Normalize(a * b);
 
     public static Quaternion Euler(float x, float y, float z) => Mul(H(y), Mul(T(x), Z(z)));
     public static Quaternion Euler(Vector3 e) => Euler(e.X, e.Y, e.Z);
@@ -78,7 +78,7 @@ public static class Rot
             u.X, u.Y, u.Z, 0,
             f.X, f.Y, f.Z, 0,
             0, 0, 0, 1);
-        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+        return DetMath.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 
     public static float Angle(Vector3 a, Vector3 b)

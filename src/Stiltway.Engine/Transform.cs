@@ -56,7 +56,7 @@ public sealed class Transform : Component
     public Quaternion localRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set { _localRotation = DetMath.Normalize(value); MarkDirty(); }
     }
 
     public Vector3 localScale
@@ -121,7 +121,7 @@ public sealed class Transform : Component
     public void SetLocalPositionAndRotation(Vector3 p, Quaternion q)
     {
         _localPosition = p;
-        _localRotation = Quaternion.Normalize(q);
+        _localRotation = DetMath.Normalize(q);
         MarkDirty();
     }
 
@@ -156,7 +156,7 @@ public sealed class Transform : Component
         {
             Vector3 ps = newParent?.lossyScale ?? Vector3.One;
             _localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
-            _localRotation = newParent == null ? wr : Quaternion.Normalize(Quaternion.Inverse(newParent.rotation) * wr);
+            _localRotation = newParent == null ? wr : DetMath.Normalize(Quaternion.Inverse(newParent.rotation) * wr);
             _localPosition = newParent == null ? wp : newParent.InverseTransformPoint(wp);
         }
         MarkDirty();
@@ -246,7 +246,7 @@ public sealed class Transform : Component
         else
         {
             _localToWorld = DetMath.Mul(local, _parent.localToWorldMatrix);
-            _worldRotation = Quaternion.Normalize(_parent.rotation * _localRotation);
+            _worldRotation = DetMath.Normalize(_parent.rotation * _localRotation);
             _worldScale = _parent.lossyScale * _localScale;
         }
         _dirty = false;

@@ -163,6 +163,14 @@ public class DetMathTests
             Assert.True(Vector3.Distance(Vector3.Lerp(v, w, 0.3f), DetMath.Lerp(v, w, 0.3f)) < 1e-5f);
         }
         Assert.False(DetMath.Invert(Matrix4x4.CreateScale(1f, 0f, 1f), out var none));
+        // The quaternion's dot product and normalisation give exactly the library's bits, so runs stay as they were.
+        for (int i = 0; i < 2000; i++)
+        {
+            var a = new Quaternion(F(), F(), F(), F());
+            var b = new Quaternion(F(), F(), F(), F());
+            Assert.Equal(BitConverter.SingleToInt32Bits(Quaternion.Dot(a, b)), BitConverter.SingleToInt32Bits(DetMath.Dot(a, b)));
+            Assert.Equal(Quaternion.Normalize(a), DetMath.Normalize(a));
+        }
         Assert.True(float.IsNaN(none.M11));
     }
 

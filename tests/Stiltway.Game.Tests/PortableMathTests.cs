@@ -42,6 +42,8 @@ public class PortableMathTests
         if (t.Namespace != "System.Numerics") return false;
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(Vector<>) || t == typeof(Vector)) return true;
         if (NumericsMembers.Contains(m.Name)) return true;
+        // Four lanes summed in an order the vector width could decide; DetMath sums them in plain arithmetic.
+        if (t == typeof(Quaternion) && m.Name is "Dot" or "Normalize") return true;
         bool matrixArgument = m.GetParameters().Any(p => IsMatrix(p.ParameterType));
         if (m.Name is "Transform" or "TransformNormal") return matrixArgument;
         if (m.Name is "op_Multiply" or "Multiply") return IsMatrix(t) && m.GetParameters().All(p => IsMatrix(p.ParameterType));

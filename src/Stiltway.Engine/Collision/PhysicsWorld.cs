@@ -416,7 +416,7 @@ public sealed class PhysicsWorld
     /// </summary>
     private int SplitSweep(in OrientedBox from, in OrientedBox to, out Vector3 delta, out Vector3 min, out Vector3 max)
     {
-        float dot = MathF.Min(1f, MathF.Abs(Quaternion.Dot(from.Rotation, to.Rotation)));
+        float dot = MathF.Min(1f, MathF.Abs(DetMath.Dot(from.Rotation, to.Rotation)));
         float turn = dot >= 1f ? 0f : 2f * DetMath.Acos(dot) * Rot.Rad2Deg;
         Vector3 g = Vector3.Abs(to.Half - from.Half);
         float growth = MathF.Max(g.X, MathF.Max(g.Y, g.Z));

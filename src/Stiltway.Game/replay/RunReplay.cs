@@ -346,7 +346,7 @@ public sealed class RunReplay
             rep.PosePositions[i] = new Vector3(px, py, pz) * PositionQuantum;
             var q = new Quaternion(qx / RotationScale, qy / RotationScale, qz / RotationScale, qw / RotationScale);
             float len = q.Length();
-            rep.PoseRotations[i] = len > 1e-3f && float.IsFinite(len) ? Quaternion.Normalize(q) : Quaternion.Identity;
+            rep.PoseRotations[i] = len > 1e-3f && float.IsFinite(len) ? DetMath.Normalize(q) : Quaternion.Identity;
         }
         if (r.Left != 0) throw new ReplayFormatException("has bytes after its last pose");
         return rep;
