@@ -3,11 +3,12 @@ using System.Numerics;
 namespace Stiltway.Engine;
 
 /// <summary>
-/// Trigonometry, exponentials and powers that give the same bits on every machine and runtime. The library's
-/// versions call the system's maths library, whose last bits differ between systems, and a replay recorded on one
-/// must drive the same run on another. Everything here is plain double arithmetic (each operation exactly rounded,
-/// never fused): range reduction, then a polynomial. Double results are good to a few ulp for the arguments the
-/// game uses (angles within a few million radians); the float overloads round those to float.
+/// Trigonometry, exponentials, powers and the few vector and matrix operations that give the same bits on every
+/// machine and runtime. The library's versions call the system's maths library, whose last bits differ between
+/// systems, or fuse multiplies and adds where the processor can, and a replay recorded on one machine must drive the
+/// same run on another. Everything here is plain arithmetic (each operation exactly rounded, never fused): range
+/// reduction, then a series. Double results are good to a few ulp for the arguments the game uses (angles within a
+/// million radians, powers of moderate size); the float overloads round those to float.
 /// </summary>
 public static class DetMath
 {
