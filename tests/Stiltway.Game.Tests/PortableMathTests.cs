@@ -75,14 +75,9 @@ public class PortableMathTests
                 if (il == null) continue;
                 foreach (int token in MethodTokens(il))
                 {
-                    MethodBase? callee;
-                    try
-                    {
-                        callee = method.Module.ResolveMethod(token,
-                            type.IsGenericType ? type.GetGenericArguments() : null,
-                            method.IsGenericMethod ? method.GetGenericArguments() : null);
-                    }
-                    catch (ArgumentException) { continue; }
+                    MethodBase? callee = method.Module.ResolveMethod(token,
+                        type.IsGenericType ? type.GetGenericArguments() : null,
+                        method.IsGenericMethod ? method.GetGenericArguments() : null);
                     if (callee != null && Forbidden(callee))
                         found.Add($"{type.FullName}.{method.Name} calls {callee.DeclaringType!.Name}.{callee.Name}({string.Join(", ", callee.GetParameters().Select(p => p.ParameterType.Name))})");
                 }
