@@ -12,12 +12,12 @@ public static class Rot
     public const float Deg2Rad = MathF.PI / 180f;
     public const float Rad2Deg = 180f / MathF.PI;
 
-    public static Quaternion H(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * Deg2Rad);
-    public static Quaternion T(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees * Deg2Rad);
-    public static Quaternion Z(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * Deg2Rad);
+    public static Quaternion H(float degrees) => DetMath.AxisAngle(Vector3.UnitY, degrees * Deg2Rad);
+    public static Quaternion T(float degrees) => DetMath.AxisAngle(Vector3.UnitX, degrees * Deg2Rad);
+    public static Quaternion Z(float degrees) => DetMath.AxisAngle(Vector3.UnitZ, degrees * Deg2Rad);
 
     /// <summary>Product applied right to left: (a·b)·v rotates by b first, then a.</summary>
-    public static Quaternion Mul(Quaternion a, Quaternion b) => Quaternion.Normalize(a * b);
+    public static Quaternion Mul(Quaternion a, Quaternion b) => DetMath.Normalize(a * b);
 
     public static Quaternion Euler(float x, float y, float z) => Mul(H(y), Mul(T(x), Z(z)));
     public static Quaternion Euler(Vector3 e) => Euler(e.X, e.Y, e.Z);
@@ -30,18 +30,18 @@ public static class Rot
         Vector3 f = Apply(q, Vector3.UnitZ);
         Vector3 r = Apply(q, Vector3.UnitX);
         Vector3 u = Apply(q, Vector3.UnitY);
-        float x = MathF.Asin(Math.Clamp(-f.Y, -1f, 1f));
+        float x = DetMath.Asin(Math.Clamp(-f.Y, -1f, 1f));
         float y, z;
         if (MathF.Abs(f.Y) < 0.9999f)
         {
-            y = MathF.Atan2(f.X, f.Z);
-            z = MathF.Atan2(r.Y, u.Y);
+            y = DetMath.Atan2(f.X, f.Z);
+            z = DetMath.Atan2(r.Y, u.Y);
         }
         else
         {
             // Looking straight up or down: fold the roll into the heading.
             z = 0f;
-            y = MathF.Atan2(-r.Z, r.X);
+            y = DetMath.Atan2(-r.Z, r.X);
         }
         return new Vector3(Wrap360(x * Rad2Deg), Wrap360(y * Rad2Deg), Wrap360(z * Rad2Deg));
     }
@@ -78,14 +78,14 @@ public static class Rot
             u.X, u.Y, u.Z, 0,
             f.X, f.Y, f.Z, 0,
             0, 0, 0, 1);
-        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+        return DetMath.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 
     public static float Angle(Vector3 a, Vector3 b)
     {
         float d = MathF.Sqrt(a.LengthSquared() * b.LengthSquared());
         if (d < 1e-15f) return 0f;
-        return MathF.Acos(Math.Clamp(Vector3.Dot(a, b) / d, -1f, 1f)) * Rad2Deg;
+        return DetMath.Acos(Math.Clamp(Vector3.Dot(a, b) / d, -1f, 1f)) * Rad2Deg;
     }
 }
 

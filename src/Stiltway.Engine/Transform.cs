@@ -56,7 +56,7 @@ public sealed class Transform : Component
     public Quaternion localRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set { _localRotation = DetMath.Normalize(value); MarkDirty(); }
     }
 
     public Vector3 localScale
@@ -86,7 +86,7 @@ public sealed class Transform : Component
     {
         get
         {
-            Matrix4x4.Invert(localToWorldMatrix, out var inv);
+            DetMath.Invert(localToWorldMatrix, out var inv);
             return inv;
         }
     }
@@ -121,12 +121,12 @@ public sealed class Transform : Component
     public void SetLocalPositionAndRotation(Vector3 p, Quaternion q)
     {
         _localPosition = p;
-        _localRotation = Quaternion.Normalize(q);
+        _localRotation = DetMath.Normalize(q);
         MarkDirty();
     }
 
-    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, localToWorldMatrix);
-    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, worldToLocalMatrix);
+    public Vector3 TransformPoint(Vector3 local) => DetMath.Transform(local, localToWorldMatrix);
+    public Vector3 InverseTransformPoint(Vector3 world) => DetMath.Transform(world, worldToLocalMatrix);
     public Vector3 TransformDirection(Vector3 local) => Rot.Apply(rotation, local);
     public Vector3 InverseTransformDirection(Vector3 world) => Rot.Apply(Quaternion.Inverse(rotation), world);
 
@@ -156,7 +156,7 @@ public sealed class Transform : Component
         {
             Vector3 ps = newParent?.lossyScale ?? Vector3.One;
             _localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
-            _localRotation = newParent == null ? wr : Quaternion.Normalize(Quaternion.Inverse(newParent.rotation) * wr);
+            _localRotation = newParent == null ? wr : DetMath.Normalize(Quaternion.Inverse(newParent.rotation) * wr);
             _localPosition = newParent == null ? wp : newParent.InverseTransformPoint(wp);
         }
         MarkDirty();
@@ -245,8 +245,8 @@ public sealed class Transform : Component
         }
         else
         {
-            _localToWorld = local * _parent.localToWorldMatrix;
-            _worldRotation = Quaternion.Normalize(_parent.rotation * _localRotation);
+            _localToWorld = DetMath.Mul(local, _parent.localToWorldMatrix);
+            _worldRotation = DetMath.Normalize(_parent.rotation * _localRotation);
             _worldScale = _parent.lossyScale * _localScale;
         }
         _dirty = false;

@@ -31,10 +31,12 @@ public class GhostTests
         Assert.Equal(0, f.Player.PassedBlocks);
     }
 
-    // A best clear driven on another version of the stage, or written before replays knew their level, shows no ghost.
+    // A best clear driven on another version of the stage, written before replays knew their level, or driven by an
+    // older simulation (whose run this one would not drive the same) shows no ghost.
     [Theory]
     [InlineData("other level", "was driven on another version of stage 1")]
     [InlineData("old format", "is of replay format 3")]
+    [InlineData("older simulation", "was recorded by simulation version 1")]
     public void A_best_clear_of_another_level_is_refused_with_one_line_and_no_ghost(string kind, string line)
     {
         byte[] best;
@@ -47,6 +49,7 @@ public class GhostTests
             if (kind == "other level") replay.LevelHash ^= 1;
             best = replay.ToBytes();
             if (kind == "old format") best[4] = 3;
+            if (kind == "older simulation") best[6] = 1;
         }
 
         using var f = new GameFixture(o => { o.AutoPlay = true; o.Stage = 1; o.Runs = 1; o.Seed = 3; },

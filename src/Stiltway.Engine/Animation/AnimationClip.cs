@@ -103,12 +103,12 @@ internal sealed class AnimCurve
     public Vector3 SampleVector(float time)
     {
         int i = Locate(time, out float s);
-        return s <= 0f ? _values[i] : Vector3.Lerp(_values[i], _values[i + 1], s);
+        return s <= 0f ? _values[i] : DetMath.Lerp(_values[i], _values[i + 1], s);
     }
 
     public Quaternion SampleRotation(float time)
     {
         int i = Locate(time, out float s);
-        return s <= 0f ? _rotations[i] : Quaternion.Slerp(_rotations[i], _rotations[i + 1], s);
+        return s <= 0f ? _rotations[i] : DetMath.Slerp(_rotations[i], _rotations[i + 1], s);
     }
 }

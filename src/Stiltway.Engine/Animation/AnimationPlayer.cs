@@ -242,7 +242,7 @@ public sealed class AnimationPlayer : Component
             {
                 var q = curve.SampleRotation(s.Time);
                 // Keep every contribution in the same hemisphere as the first, or the blend cancels out.
-                if (ch.Weight > 0f && Quaternion.Dot(ch.Rotation, q) < 0f) q = Quaternion.Negate(q);
+                if (ch.Weight > 0f && DetMath.Dot(ch.Rotation, q) < 0f) q = Quaternion.Negate(q);
                 ch.Rotation += q * w;
             }
             else ch.Sum += curve.SampleVector(s.Time) * w;
@@ -273,7 +273,7 @@ public sealed class AnimationPlayer : Component
                     }
                 default:
                     {
-                        var q = Quaternion.Normalize(ch.Rotation);
+                        var q = DetMath.Normalize(ch.Rotation);
                         if (ch.Node.localRotation != q) ch.Node.localRotation = q;
                         break;
                     }

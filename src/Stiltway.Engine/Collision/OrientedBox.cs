@@ -32,7 +32,7 @@ internal struct OrientedBox
             new Vector3(m.M11, m.M12, m.M13).Length(),
             new Vector3(m.M21, m.M22, m.M23).Length(),
             new Vector3(m.M31, m.M32, m.M33).Length());
-        return new OrientedBox(Vector3.Transform(localCenter, m), t.rotation, Vector3.Abs(size) * scale * 0.5f);
+        return new OrientedBox(DetMath.Transform(localCenter, m), t.rotation, Vector3.Abs(size) * scale * 0.5f);
     }
 
     /// <summary>Half size of the axis-aligned box around this one.</summary>

@@ -422,8 +422,8 @@ public sealed class PhysicsWorld
     /// </summary>
     private int SplitSweep(in OrientedBox from, in OrientedBox to, out Vector3 delta, out Vector3 min, out Vector3 max)
     {
-        float dot = MathF.Min(1f, MathF.Abs(Quaternion.Dot(from.Rotation, to.Rotation)));
-        float turn = dot >= 1f ? 0f : 2f * MathF.Acos(dot) * Rot.Rad2Deg;
+        float dot = MathF.Min(1f, MathF.Abs(DetMath.Dot(from.Rotation, to.Rotation)));
+        float turn = dot >= 1f ? 0f : 2f * DetMath.Acos(dot) * Rot.Rad2Deg;
         Vector3 g = Vector3.Abs(to.Half - from.Half);
         float growth = MathF.Max(g.X, MathF.Max(g.Y, g.Z));
         float estimate = 1f + turn / DegreesPerPiece + growth / GrowthPerPiece;
@@ -436,7 +436,7 @@ public sealed class PhysicsWorld
             ref var piece = ref _pieces[0];
             piece = to;
             piece.Center = from.Center;
-            piece.Half = Vector3.Lerp(from.Half, to.Half, 0.5f);
+            piece.Half = DetMath.Lerp(from.Half, to.Half, 0.5f);
             Vector3 e = piece.AabbExtents;
             min = Vector3.Min(piece.Center, piece.Center + delta) - e;
             max = Vector3.Max(piece.Center, piece.Center + delta) + e;
@@ -448,9 +448,9 @@ public sealed class PhysicsWorld
         {
             float mid = (k + 0.5f) / n;
             var piece = new OrientedBox(
-                Vector3.Lerp(from.Center, to.Center, (float)k / n),
-                Quaternion.Slerp(from.Rotation, to.Rotation, mid),
-                Vector3.Lerp(from.Half, to.Half, mid));
+                DetMath.Lerp(from.Center, to.Center, (float)k / n),
+                DetMath.Slerp(from.Rotation, to.Rotation, mid),
+                DetMath.Lerp(from.Half, to.Half, mid));
             _pieces[k] = piece;
             Vector3 e = piece.AabbExtents;
             min = Vector3.Min(min, Vector3.Min(piece.Center, piece.Center + delta) - e);

@@ -147,7 +147,7 @@ public sealed class ParticleBurst : Component, IReusable
             float z = (float)random.NextDouble() * 2f - 1f;
             float a = (float)random.NextDouble() * MathF.Tau;
             float s = MathF.Sqrt(1f - z * z);
-            var dir = new Vector3(s * MathF.Cos(a), MathF.Abs(z) * 0.8f + 0.35f, s * MathF.Sin(a));
+            var dir = new Vector3(s * DetMath.Cos(a), MathF.Abs(z) * 0.8f + 0.35f, s * DetMath.Sin(a));
             p.Position[i] = origin;
             p.Velocity[i] = Vector3.Normalize(dir) * speed * (0.55f + 0.45f * (float)random.NextDouble());
             p.Age[i] = 0;

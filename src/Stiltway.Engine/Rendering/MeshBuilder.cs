@@ -52,8 +52,8 @@ public static class MeshBuilder
         for (int i = 0; i < segments; i++)
         {
             float a0 = MathF.Tau * i / segments, a1 = MathF.Tau * (i + 1) / segments;
-            var d0 = new Vector3(MathF.Sin(a0), 0, MathF.Cos(a0));
-            var d1 = new Vector3(MathF.Sin(a1), 0, MathF.Cos(a1));
+            var d0 = new Vector3(DetMath.Sin(a0), 0, DetMath.Cos(a0));
+            var d1 = new Vector3(DetMath.Sin(a1), 0, DetMath.Cos(a1));
             Vector3 p0 = center + d0 * radius, p1 = center + d1 * radius;
             Vector3 b0 = p0 with { Y = y0 }, b1 = p1 with { Y = y0 }, t0 = p0 with { Y = y1 }, t1 = p1 with { Y = y1 };
             if (smooth) w.QuadSmooth(b0, t0, t1, b1, d0, d0, d1, d1);
@@ -74,8 +74,8 @@ public static class MeshBuilder
         {
             float lat = MathF.PI * ring / rings;          // 0 at the top pole
             float lon = MathF.Tau * seg / segments;
-            float s = MathF.Sin(lat);
-            return new Vector3(s * MathF.Sin(lon), MathF.Cos(lat), s * MathF.Cos(lon));
+            float s = DetMath.Sin(lat);
+            return new Vector3(s * DetMath.Sin(lon), DetMath.Cos(lat), s * DetMath.Cos(lon));
         }
         for (int r = 0; r < rings; r++)
         {
@@ -130,7 +130,7 @@ public static class MeshBuilder
             var x = new float[n];
             for (int i = 0; i <= bevels; i++)
             {
-                float d = radius * MathF.Tan(MathF.PI / 4f * (bevels - i) / bevels);
+                float d = radius * DetMath.Tan(MathF.PI / 4f * (bevels - i) / bevels);
                 x[i] = -(c + d);
                 x[n - 1 - i] = c + d;
             }
@@ -234,7 +234,7 @@ public static class MeshBuilder
         int vo = 0, to = 0;
         foreach (var (mesh, m, color) in parts)
         {
-            Matrix4x4.Invert(m, out var inv);
+            DetMath.Invert(m, out var inv);
             var normalMatrix = Matrix4x4.Transpose(inv);
             bool mirrored = m.GetDeterminant() < 0;
             var v = mesh.vertices;
@@ -242,8 +242,8 @@ public static class MeshBuilder
             var c = mesh.colors;
             for (int i = 0; i < v.Length; i++)
             {
-                verts[vo + i] = Vector3.Transform(v[i], m);
-                var nn = i < n.Length ? Vector3.TransformNormal(n[i], normalMatrix) : Vector3.UnitY;
+                verts[vo + i] = DetMath.Transform(v[i], m);
+                var nn = i < n.Length ? DetMath.TransformNormal(n[i], normalMatrix) : Vector3.UnitY;
                 norms[vo + i] = nn.LengthSquared() > 1e-20f ? Vector3.Normalize(nn) : Vector3.UnitY;
                 cols[vo + i] = c != null && i < c.Length ? c[i] * color : color;
             }

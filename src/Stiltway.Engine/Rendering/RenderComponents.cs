@@ -114,8 +114,8 @@ public sealed class Camera : Component
     public float FieldOfViewFor(float aspect)
     {
         if (minAspect <= 0f || aspect <= 0f || aspect >= minAspect) return fieldOfView;
-        float tan = MathF.Tan(fieldOfView * 0.5f * MathF.PI / 180f) * minAspect / aspect;
-        return 2f * MathF.Atan(tan) * 180f / MathF.PI;
+        float tan = DetMath.Tan(fieldOfView * 0.5f * MathF.PI / 180f) * minAspect / aspect;
+        return 2f * DetMath.Atan(tan) * 180f / MathF.PI;
     }
 
     /// <summary>The enabled camera tagged "MainCamera", else the first enabled camera, of the current world.</summary>
@@ -143,7 +143,7 @@ public sealed class Camera : Component
     /// <summary>Window pixels (origin top-left) of a world point, and whether it lies in front of the camera.</summary>
     public Vector2 WorldToScreenPoint(Vector3 world, Vector2 screenSize, out bool inFront)
     {
-        var clip = Vector4.Transform(new Vector4(world, 1), viewMatrix * ProjectionMatrix(screenSize.X / MathF.Max(1, screenSize.Y)));
+        var clip = DetMath.Transform(new Vector4(world, 1), DetMath.Mul(viewMatrix, ProjectionMatrix(screenSize.X / MathF.Max(1, screenSize.Y))));
         inFront = clip.W > 1e-6f;
         float w = inFront ? clip.W : 1e-6f;
         return new Vector2((clip.X / w * 0.5f + 0.5f) * screenSize.X, (0.5f - clip.Y / w * 0.5f) * screenSize.Y);

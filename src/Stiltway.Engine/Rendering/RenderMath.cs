@@ -26,7 +26,7 @@ public static class CameraMath
 
     public static Matrix4x4 Perspective(float verticalFovDegrees, float aspect, float near, float far)
     {
-        float f = 1f / MathF.Tan(Math.Clamp(verticalFovDegrees, 1f, 179f) * Rot.Deg2Rad * 0.5f);
+        float f = 1f / DetMath.Tan(Math.Clamp(verticalFovDegrees, 1f, 179f) * Rot.Deg2Rad * 0.5f);
         if (aspect <= 0) aspect = 1;
         near = MathF.Max(near, 1e-4f);
         if (far <= near) far = near + 1f;
@@ -43,7 +43,7 @@ public static class BoundsMath
     /// <summary>The world box around a local box carried by a matrix (rotation and scale included).</summary>
     public static Bounds Transform(Bounds local, Matrix4x4 m)
     {
-        Vector3 c = Vector3.Transform(local.center, m);
+        Vector3 c = DetMath.Transform(local.center, m);
         Vector3 e = local.extents;
         // Each world extent is the sum of the absolute matrix terms times the local extents.
         var ext = new Vector3(

@@ -24,9 +24,9 @@ internal static class Easing
             case Ease.InOutCubic:
                 if (p < 0.5f) return 4f * p * p * p;
                 else { float q = 2f - 2f * p; return 1f - q * q * q * 0.5f; }
-            case Ease.InSine: return 1f - MathF.Cos(p * MathF.PI * 0.5f);
-            case Ease.OutSine: return MathF.Sin(p * MathF.PI * 0.5f);
-            case Ease.InOutSine: return 0.5f - 0.5f * MathF.Cos(p * MathF.PI);
+            case Ease.InSine: return 1f - DetMath.Cos(p * MathF.PI * 0.5f);
+            case Ease.OutSine: return DetMath.Sin(p * MathF.PI * 0.5f);
+            case Ease.InOutSine: return 0.5f - 0.5f * DetMath.Cos(p * MathF.PI);
             case Ease.OutBack:
                 {
                     float q = p - 1f;

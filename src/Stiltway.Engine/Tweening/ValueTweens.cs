@@ -200,7 +200,7 @@ internal static class TweenMath
         float z = rng.NextSingle() * 2f - 1f;
         float a = rng.NextSingle() * MathF.Tau;
         float r = MathF.Sqrt(MathF.Max(0f, 1f - z * z));
-        return new Vector3(r * MathF.Cos(a), r * MathF.Sin(a), z);
+        return new Vector3(r * DetMath.Cos(a), r * DetMath.Sin(a), z);
     }
 
     /// <summary>dir turned by a random angle up to maxDegrees about a random axis across it.</summary>
@@ -209,6 +209,6 @@ internal static class TweenMath
         var axis = Vector3.Cross(dir, RandomDirection(rng));
         if (axis.LengthSquared() < 1e-8f) axis = Vector3.Cross(dir, MathF.Abs(dir.X) < 0.9f ? Vector3.UnitX : Vector3.UnitY);
         float angle = (rng.NextSingle() * 2f - 1f) * maxDegrees * Rot.Deg2Rad;
-        return Vector3.Normalize(Vector3.Transform(dir, Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), angle)));
+        return Vector3.Normalize(Vector3.Transform(dir, DetMath.AxisAngle(Vector3.Normalize(axis), angle)));
     }
 }

@@ -169,8 +169,8 @@ public sealed class Slider : Component, IPointerControl
     {
         var rect = GetComponent<UiRect>();
         if (rect == null || rect.size.X <= 0f) return;
-        if (!Matrix4x4.Invert(transform.localToWorldMatrix, out var inv)) return;
-        var local = Vector3.Transform(new Vector3(canvasPoint, transform.position.Z), inv);
+        if (!DetMath.Invert(transform.localToWorldMatrix, out var inv)) return;
+        var local = DetMath.Transform(new Vector3(canvasPoint, transform.position.Z), inv);
         rect.GetLocalRect(out var min, out _);
         value = (local.X - min.X) / rect.size.X;
     }
@@ -225,8 +225,8 @@ public sealed class ValueSlider : Component, IPointerControl
     {
         var rect = GetComponent<UiRect>();
         if (rect == null || rect.size.X <= 0f || maxValue <= minValue) return;
-        if (!Matrix4x4.Invert(transform.localToWorldMatrix, out var inv)) return;
-        var local = Vector3.Transform(new Vector3(canvasPoint, transform.position.Z), inv);
+        if (!DetMath.Invert(transform.localToWorldMatrix, out var inv)) return;
+        var local = DetMath.Transform(new Vector3(canvasPoint, transform.position.Z), inv);
         rect.GetLocalRect(out var min, out _);
         float along = Math.Clamp((local.X - min.X) / rect.size.X, 0f, 1f);
         int s = Math.Max(1, step);

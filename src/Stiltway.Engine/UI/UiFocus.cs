@@ -149,7 +149,7 @@ public sealed class UiFocus
         var rect = c.GetComponent<UiRect>();
         if (rect == null) return new Vector2(c.transform.position.X, c.transform.position.Y);
         rect.GetLocalRect(out var min, out var max);
-        var mid = Vector3.Transform(new Vector3((min + max) * 0.5f, 0f), c.transform.localToWorldMatrix);
+        var mid = DetMath.Transform(new Vector3((min + max) * 0.5f, 0f), c.transform.localToWorldMatrix);
         return new Vector2(mid.X, mid.Y);
     }
 
@@ -166,7 +166,7 @@ public sealed class UiFocus
         for (int i = 0; i < 4; i++)
         {
             var corner = new Vector3((i & 1) == 0 ? lo.X : hi.X, (i & 2) == 0 ? lo.Y : hi.Y, 0f);
-            var p = Vector3.Transform(corner, m);
+            var p = DetMath.Transform(corner, m);
             min = Vector2.Min(min, new Vector2(p.X, p.Y));
             max = Vector2.Max(max, new Vector2(p.X, p.Y));
         }

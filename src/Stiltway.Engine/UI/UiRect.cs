@@ -33,8 +33,8 @@ public sealed class UiRect : Component
     public bool Contains(Vector2 canvasPoint)
     {
         var t = transform;
-        if (!Matrix4x4.Invert(t.localToWorldMatrix, out var inv)) return false;
-        var local = Vector3.Transform(new Vector3(canvasPoint, t.position.Z), inv);
+        if (!DetMath.Invert(t.localToWorldMatrix, out var inv)) return false;
+        var local = DetMath.Transform(new Vector3(canvasPoint, t.position.Z), inv);
         GetLocalRect(out var min, out var max);
         return local.X >= min.X && local.X <= max.X && local.Y >= min.Y && local.Y <= max.Y;
     }

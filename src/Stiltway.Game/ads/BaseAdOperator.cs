@@ -75,7 +75,7 @@ public abstract class BaseAdOperator
     public void retryAdAttempt()
     {
         retryAdAttemptCount++;
-        float delay = MathF.Pow(2, Math.Min(6, retryAdAttemptCount));
+        float delay = DetMath.Pow(2, Math.Min(6, retryAdAttemptCount));
         retryLoadAdAttemptEvent?.Invoke(this, delay);
     }
 

@@ -32,12 +32,12 @@ public sealed class FrameTimes
     private static int Bucket(double ms)
     {
         if (ms <= Smallest) return 0;
-        int i = 1 + (int)(Math.Log2(ms / Smallest) * PerDoubling);
+        int i = 1 + (int)(DetMath.Log2(ms / Smallest) * PerDoubling);
         return Math.Min(i, BucketCount - 1);
     }
 
     /// <summary>Upper edge of bucket i: every time counted in it is at most this.</summary>
-    private static double UpperEdge(int i) => Smallest * Math.Pow(2, (double)i / PerDoubling);
+    private static double UpperEdge(int i) => Smallest * DetMath.Pow(2, (double)i / PerDoubling);
 
     /// <summary>
     /// The time that a fraction <paramref name="q"/> of frames took at most: the upper edge of the bucket holding

@@ -62,7 +62,7 @@ public sealed class FeelSpeedLines : Component
         // Around the sides and above, never through the road under the vehicle.
         float a = (-110f + (float)_rng.NextDouble() * 220f) * Rot.Deg2Rad; // from straight up, either way round
         float r = innerRadius + (float)_rng.NextDouble() * (outerRadius - innerRadius);
-        float x = MathF.Sin(a) * r, y = MathF.Cos(a) * r;
+        float x = DetMath.Sin(a) * r, y = DetMath.Cos(a) * r;
         y = MathF.Max(y, -0.8f);
         var t = _streaks[i];
         t.localPosition = new Vector3(x, y, z);

@@ -129,7 +129,7 @@ internal static class Scenery
             float r = 190f + (float)rng.NextDouble() * 50f;
             float h = 30f + (float)rng.NextDouble() * 40f;
             float wide = 55f + (float)rng.NextDouble() * 45f;
-            var at = new Vector3(MathF.Sin(a) * r, 0, MathF.Cos(a) * r);
+            var at = new Vector3(DetMath.Sin(a) * r, 0, DetMath.Cos(a) * r);
             var turn = Rot.H((float)rng.NextDouble() * 360f);
             if (w.FlatRidges)
             {
@@ -191,7 +191,7 @@ internal static class Scenery
         for (int i = 0; i < props; i++)
         {
             float a = (float)rng.NextDouble() * MathF.Tau, d = (float)rng.NextDouble() * radius * 0.55f;
-            var foot = at + new Vector3(MathF.Sin(a) * d, radius * 0.11f, MathF.Cos(a) * d);
+            var foot = at + new Vector3(DetMath.Sin(a) * d, radius * 0.11f, DetMath.Cos(a) * d);
             float h = radius * (0.35f + (float)rng.NextDouble() * 0.3f);
             glowing |= Prop(parts, glow, rng, w, foot, h, i);
         }
@@ -275,9 +275,9 @@ internal static class Scenery
         {
             float a = MathF.Tau * i / segments;
             float r = 0.5f * (0.8f + (float)rng.NextDouble() * 0.2f);
-            ring[i] = new Vector3(MathF.Sin(a) * r, 0, MathF.Cos(a) * r);
+            ring[i] = new Vector3(DetMath.Sin(a) * r, 0, DetMath.Cos(a) * r);
             float w = 0.3f * (0.7f + (float)rng.NextDouble() * 0.5f);
-            waist[i] = new Vector3(MathF.Sin(a + 0.3f) * w, apexY * (0.4f + (float)rng.NextDouble() * 0.15f), MathF.Cos(a + 0.3f) * w);
+            waist[i] = new Vector3(DetMath.Sin(a + 0.3f) * w, apexY * (0.4f + (float)rng.NextDouble() * 0.15f), DetMath.Cos(a + 0.3f) * w);
         }
         var apex = new Vector3(((float)rng.NextDouble() - 0.5f) * 0.1f, apexY, ((float)rng.NextDouble() - 0.5f) * 0.1f);
         var v = new List<Vector3>(segments * 12);
@@ -580,8 +580,8 @@ public sealed class SceneryStilts : Component
         {
             var top = chunk.Feet[i] - new Vector3(0, 0.55f, 0);
             float length = MathF.Max(1f, top.Y - Scenery.SeaLevel);
-            _parts[i * 2] = (s_column, Matrix4x4.CreateScale(1.1f, length, 1.1f) * Matrix4x4.CreateTranslation(top), _stiltDark);
-            _parts[i * 2 + 1] = (s_cap, Matrix4x4.CreateScale(2.2f, 0.5f, 1.6f) * Matrix4x4.CreateTranslation(top), _stilt);
+            _parts[i * 2] = (s_column, DetMath.Mul(Matrix4x4.CreateScale(1.1f, length, 1.1f), Matrix4x4.CreateTranslation(top)), _stiltDark);
+            _parts[i * 2 + 1] = (s_cap, DetMath.Mul(Matrix4x4.CreateScale(2.2f, 0.5f, 1.6f), Matrix4x4.CreateTranslation(top)), _stilt);
         }
         MeshBuilder.MergeInto(_parts.AsSpan(0, chunk.Count * 2), chunk.Vertices, chunk.Normals, chunk.Colors, chunk.Triangles, out int vc, out int tc);
         // The feet a chunk lacks: every vertex on the first one, every triangle a point.

@@ -31,7 +31,7 @@ public sealed class ModelRecoil
         {
             p = v;
             float back = Back * v * (2f - v);
-            model.localPosition = rest + new Vector3(0f, Hop * MathF.Sin(MathF.PI * v), -back);
+            model.localPosition = rest + new Vector3(0f, Hop * DetMath.Sin(MathF.PI * v), -back);
         }, 1f, Seconds, model).SetEase(Ease.Linear);
     }
 

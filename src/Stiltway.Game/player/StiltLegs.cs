@@ -48,8 +48,8 @@ public sealed class StiltLegs : Component
         var down = -Vector3.UnitY;
         float dot = Vector3.Dot(down, dir);
         if (dot > 0.99999f) return Quaternion.Identity;
-        if (dot < -0.99999f) return Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
+        if (dot < -0.99999f) return DetMath.AxisAngle(Vector3.UnitX, MathF.PI);
         var axis = Vector3.Normalize(Vector3.Cross(down, dir));
-        return Quaternion.CreateFromAxisAngle(axis, MathF.Acos(dot));
+        return DetMath.AxisAngle(axis, DetMath.Acos(dot));
     }
 }

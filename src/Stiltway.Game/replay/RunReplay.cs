@@ -50,7 +50,7 @@ public sealed class RunReplay
 {
     public const ushort FormatVersion = 4;
     /// <summary>Changes only when the simulation does: a replay of another one would not play the same run.</summary>
-    public const ushort SimulationVersion = 1;
+    public const ushort SimulationVersion = 2;
     public const int HeaderLength = 16;
     public const int MaxFileBytes = 4 << 20;
     public const int MaxEvents = 1 << 20;
@@ -346,7 +346,7 @@ public sealed class RunReplay
             rep.PosePositions[i] = new Vector3(px, py, pz) * PositionQuantum;
             var q = new Quaternion(qx / RotationScale, qy / RotationScale, qz / RotationScale, qw / RotationScale);
             float len = q.Length();
-            rep.PoseRotations[i] = len > 1e-3f && float.IsFinite(len) ? Quaternion.Normalize(q) : Quaternion.Identity;
+            rep.PoseRotations[i] = len > 1e-3f && float.IsFinite(len) ? DetMath.Normalize(q) : Quaternion.Identity;
         }
         if (r.Left != 0) throw new ReplayFormatException("has bytes after its last pose");
         return rep;
@@ -367,8 +367,8 @@ public sealed class RunReplay
             return true;
         }
         float t = at - i;
-        position = Vector3.Lerp(PosePositions[i], PosePositions[i + 1], t);
-        rotation = Quaternion.Slerp(PoseRotations[i], PoseRotations[i + 1], t);
+        position = DetMath.Lerp(PosePositions[i], PosePositions[i + 1], t);
+        rotation = DetMath.Slerp(PoseRotations[i], PoseRotations[i + 1], t);
         open = t < 0.5f ? PoseOpen[i] : PoseOpen[i + 1];
         return true;
     }

@@ -532,7 +532,7 @@ public static class GameScene
         {
             // Sector i spans from 180 − i·180/7 down to 180 − (i+1)·180/7 degrees, counted from +x.
             float mid = (180f - (i + 0.5f) * 180f / 7f) * Rot.Deg2Rad;
-            Label("Rate" + i, gauge.transform, sectors[i], MathF.Cos(mid) * 330f * scale, hub.Y + MathF.Sin(mid) * 330f * scale, 130, 70, 48);
+            Label("Rate" + i, gauge.transform, sectors[i], DetMath.Cos(mid) * 330f * scale, hub.Y + DetMath.Sin(mid) * 330f * scale, 130, 70, 48);
         }
         var arrow = Image("Arrow", gauge.transform, "UI/arrow", 0, 0, 60 * scale, 400 * scale);
         var arrowRect = arrow.GetComponent<UiRect>()!;

@@ -31,7 +31,7 @@ public sealed class Spinner : Component, INearbyAnimated
     {
         if (!_ready) return;
         float angle = (float)(degreesPerSecond * time % 360.0);
-        transform.localRotation = _base * Quaternion.CreateFromAxisAngle(axis, angle * Rot.Deg2Rad);
+        transform.localRotation = _base * DetMath.AxisAngle(axis, angle * Rot.Deg2Rad);
     }
 }
 
@@ -60,7 +60,7 @@ public sealed class Pulse : Component, INearbyAnimated
     public void Animate(double time, float dt)
     {
         if (!_ready) return;
-        float s = (float)Math.Sin(Math.Tau * frequency * time + phase);
+        float s = (float)DetMath.Sin(Math.Tau * frequency * time + phase);
         transform.localScale = _base * (Vector3.One + amplitude * s);
     }
 }
@@ -78,7 +78,7 @@ public sealed class Flicker : Component
     {
         float t = Time.time;
         // Two incommensurate sines read as noise without a random generator.
-        float n = 0.6f * MathF.Sin(t * 31f) + 0.4f * MathF.Sin(t * 47f + 1.3f);
+        float n = 0.6f * DetMath.Sin(t * 31f) + 0.4f * DetMath.Sin(t * 47f + 1.3f);
         float across = 1f + 0.3f * strength * n;
         transform.localScale = new Vector3(_base.X * across, _base.Y * across, _base.Z * (1f + strength * n));
     }

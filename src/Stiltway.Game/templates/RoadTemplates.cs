@@ -294,7 +294,7 @@ internal sealed class RoadTemplates
         for (int i = 0; i < confetti.Length; i++)
         {
             float a = MathF.Tau * i / confetti.Length;
-            var c = Kit.Node("confetti" + i, v, new Vector3(MathF.Cos(a) * 1.4f, 3f, MathF.Sin(a) * 1.4f));
+            var c = Kit.Node("confetti" + i, v, new Vector3(DetMath.Cos(a) * 1.4f, 3f, DetMath.Sin(a) * 1.4f));
             // Thrown again as the last pieces fade (a few still falling give way), so it still falls while the cleared screen is up.
             Kit.Burst(c, confetti[i], 50, 3.5f, 2.5f, 0.12f, 1.2f).repeatEvery = 2.2f;
         }

@@ -126,7 +126,7 @@ internal sealed class MeshParts
 
     public MeshParts Add(Mesh unit, Vector3 center, Vector3 size, Quaternion rotation, Color color)
     {
-        _parts.Add((unit, Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(center), color));
+        _parts.Add((unit, DetMath.Mul(Matrix4x4.CreateScale(size), Matrix4x4.CreateFromQuaternion(rotation), Matrix4x4.CreateTranslation(center)), color));
         return this;
     }
 
@@ -173,12 +173,12 @@ internal static class Shapes
             max = Vector3.Max(max, v[i]);
         }
         Vector3 extent = Vector3.Max(max - min, new Vector3(1e-4f));
-        Matrix4x4 m = Matrix4x4.CreateTranslation(-(min + max) * 0.5f) * Matrix4x4.CreateScale(Vector3.One / extent);
+        Matrix4x4 m = DetMath.Mul(Matrix4x4.CreateTranslation(-(min + max) * 0.5f), Matrix4x4.CreateScale(Vector3.One / extent));
         if (alongLongest)
         {
             // Turn the longest axis onto y.
-            if (extent.X > extent.Y && extent.X >= extent.Z) m *= Matrix4x4.CreateFromQuaternion(Rot.Z(90));
-            else if (extent.Z > extent.Y && extent.Z > extent.X) m *= Matrix4x4.CreateFromQuaternion(Rot.T(90));
+            if (extent.X > extent.Y && extent.X >= extent.Z) m = DetMath.Mul(m, Matrix4x4.CreateFromQuaternion(Rot.Z(90)));
+            else if (extent.Z > extent.Y && extent.Z > extent.X) m = DetMath.Mul(m, Matrix4x4.CreateFromQuaternion(Rot.T(90)));
         }
         return MeshBuilder.Merge((mesh, m, Color.White));
     }

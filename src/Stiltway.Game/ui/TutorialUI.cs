@@ -194,7 +194,7 @@ public sealed class TutorialUI : Component
         var d = foot - hip;
         leg.anchoredPosition = (hip + foot) / 2f;
         leg.size = new Vector2(leg.size.X, d.Length());
-        leg.transform.localRotation = Rot.Z(MathF.Atan2(d.X, -d.Y) * 180f / MathF.PI);
+        leg.transform.localRotation = Rot.Z(DetMath.Atan2(d.X, -d.Y) * 180f / MathF.PI);
     }
 
     private void EndGlow()

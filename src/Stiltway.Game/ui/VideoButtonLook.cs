@@ -31,5 +31,5 @@ public sealed class VideoButtonLook : Component
     }
 
     /// <summary>The waiting icon's opacity: a slow breath between 0.3 and 1.</summary>
-    internal static float Pulse(float t) => 0.65f + 0.35f * MathF.Cos(t * MathF.Tau / 1.2f);
+    internal static float Pulse(float t) => 0.65f + 0.35f * DetMath.Cos(t * MathF.Tau / 1.2f);
 }
