@@ -33,6 +33,9 @@ public sealed class GameOptions
     public RunReplay? Playback;
     /// <summary>--replay's file, read by the host before the game starts.</summary>
     public string? ReplayPath;
+    /// <summary>(window) open the level lab first; <see cref="LabFile"/> is the stage to open, or null for a fresh one.</summary>
+    public bool Lab;
+    public string? LabFile;
 
     /// <summary>A copy to change: the runner keeps one of its own, and the caller's stays as it was.</summary>
     public GameOptions Copy() => (GameOptions)MemberwiseClone();

@@ -71,7 +71,8 @@ public sealed record LabBlock(int Code, float Pitch = 0, float Altitude = 0, Imm
 /// <summary>What the palette places: a block kind with its one parameter (a turn's degrees, a tilt, a step, a count).</summary>
 public enum LabKind
 {
-    Straight, TurnLeft, TurnRight, CurveLeft, CurveRight, Slope, Step, Gap, Spikes, LowBar, SpeedPad, Jump, Revive, Gold, End,
+    // In palette order: the number keys 1 to 9 and 0, then Shift with 1 to 5.
+    Straight, Spikes, LowBar, TurnLeft, TurnRight, CurveLeft, CurveRight, Slope, Gap, End, Step, SpeedPad, Jump, Revive, Gold,
 }
 
 /// <summary>The palette's kinds, their names, parameters and the blocks they make.</summary>

@@ -34,6 +34,8 @@ public class StartUI : Component
 
     /// <summary>"WATCH LAST RUN": plays the newest run's replay in the window; shown once a run has been kept.</summary>
     public Button? watchButton;
+    /// <summary>"LAB": the level lab, where players make stages.</summary>
+    public Button? labButton;
 
     protected override void Start()
     {
@@ -44,6 +46,9 @@ public class StartUI : Component
                 _pips[i] = UiBuild.Image("Pip" + i, badge, null, (i - (_pips.Length - 1) / 2f) * 34f, -58f, 22, 22);
             ShowPips();
         }
+        // The lab opens in the window, which can switch to its screen (a headless game has none to offer).
+        if (labButton == null && stage != null && GameSession.CurrentOrNull is { CanWatch: true })
+            labButton = UiBuild.Button("Lab", transform, "UI/btn_round", 420, -820, 160, 160, Lab.LabTexts.Button, 44, Lab.LabEntry.Ask);
         if (watchButton != null || stage == null) return;
         // Bottom centre, in the row of the shop button, clear of the vehicle.
         watchButton = UiBuild.Button("WatchLast", transform, "UI/btn_blue", 0, -820, 600, 140, "WATCH LAST RUN", 42, OnClickWatchLast, "UI/icon_play");
