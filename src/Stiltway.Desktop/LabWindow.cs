@@ -33,6 +33,22 @@ internal static class LabWindow
                 ? file : Path.Combine(game.DataDir, "lab", "stage.json"),
         };
         if (problem != null) lab.ShowNote(problem);
+        // The game's ads stay with the game: the lab and its test-plays show none.
+        var overlays = host.Overlays.ToArray();
+        host.Overlays.Clear();
+        try
+        {
+            RunLab(host, lab, frames);
+        }
+        finally
+        {
+            host.Overlays.AddRange(overlays);
+        }
+        host.Play(new WindowedRunner(game));
+    }
+
+    private static void RunLab(DesktopHost host, LabGame lab, int? frames)
+    {
         using (lab.Session.Enter())
         {
             host.Play(lab);
@@ -55,7 +71,6 @@ internal static class LabWindow
                 }
             }
         }
-        host.Play(new WindowedRunner(game));
     }
 
     private static void TestPlay(DesktopHost host, LabGame lab, int from)

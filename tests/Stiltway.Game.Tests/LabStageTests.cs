@@ -5,7 +5,7 @@ namespace Stiltway.Game.Tests;
 /// <summary>The lab's editing: each edit as a table of (start, edits, blocks after, cursor after), and undo/redo over them.</summary>
 public sealed class LabStageTests
 {
-    // Stages written one letter a block: S straight, L turn left 90, R turn right 90, G gap, P spikes, B low bar, E end.
+    // Stages written one letter a block: S straight, L and R a curve block, G gap, P spikes, B low bar, E end.
     private static LabKind KindOf(char c) => c switch
     {
         'S' => LabKind.Straight,
@@ -106,14 +106,13 @@ public sealed class LabStageTests
     [Fact]
     public void Parameters_lay_turns_curves_slopes_and_steps_within_the_game_limits()
     {
-        var s = new LabStage([]);
-        s.Insert(LabKind.CurveRight, 12);
-        Assert.Equal(12, s.Count);
-        Assert.All(s.Blocks, b => Assert.Equal(BlockCodes.CurveRight, b.Code));
-        s.Insert(LabKind.TurnLeft, 45);
-        Assert.Equal(BlockCodes.TurnLeft(45), s.Blocks[^1].Code);
+        // A turn is a run of the game's 2.5° curve blocks; a sharp-turn code of an old file is still adjusted.
+        var s = new LabStage([new LabBlock(BlockCodes.TurnLeft(45))]);
         s.Adjust(+1);
-        Assert.Equal(BlockCodes.TurnLeft(60), s.Blocks[^1].Code);
+        Assert.Equal(BlockCodes.TurnLeft(60), s.Blocks[0].Code);
+        s.Insert(LabKind.TurnRight, 30);
+        Assert.Equal(13, s.Count);
+        Assert.All(s.Blocks.Skip(1), b => Assert.Equal(BlockCodes.CurveRight, b.Code));
         s.Insert(LabKind.Slope, 500);
         Assert.Equal(GameConfig.MaxPitch, s.Blocks[^1].Pitch);
         s.Adjust(-1);

@@ -42,8 +42,8 @@ public sealed class LabPlay : IDisposable
             Stage = 1,
             DataDir = dataDir,
             Seed = seed,
-            // Ads come at once and always fill: a drive is never held up by the network.
-            Ads = "fill=1,latency=0,video=0.5,fail=0,offline=0",
+            // No ad ever fills: a drive is never held up by one, and a test-play shows none.
+            Ads = "fill=0,latency=0",
         };
         Runner = new GameRunner(options, logToStderr: false);
         Runner.Session.TutorialAllowed = false;

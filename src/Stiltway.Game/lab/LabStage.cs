@@ -80,6 +80,9 @@ public static class LabKinds
 {
     public static readonly LabKind[] All = Enum.GetValues<LabKind>();
 
+    /// <summary>Degrees one curve block turns.</summary>
+    public const float CurveDegrees = 2.5f;
+
     /// <summary>Where a hazard or pad stands on its block: halfway, clear of both joins.</summary>
     public const int VolumeAt = 2;
 
@@ -106,9 +109,8 @@ public static class LabKinds
     /// <summary>The parameter's starting value, its step and its range; null for kinds without one.</summary>
     public static (float Start, float Step, float Min, float Max, string Unit)? Parameter(LabKind k) => k switch
     {
-        LabKind.TurnLeft or LabKind.TurnRight => (90, 15, 15, 90, "°"),
-        // A curve block turns 2.5°: the count is how many are laid at once.
-        LabKind.CurveLeft or LabKind.CurveRight => (12, 4, 1, 72, " blocks"),
+        // A turn is a run of one-unit curve blocks, 2.5° each (the game's pieces): its degrees say how many.
+        LabKind.TurnLeft or LabKind.TurnRight => (30, 15, 15, 180, "°"),
         LabKind.Slope => (-10, 5, -GameConfig.MaxPitch, GameConfig.MaxPitch, "°"),
         LabKind.Step => (1, 0.5f, -GameConfig.MaxAltitudeStep, GameConfig.MaxAltitudeStep, ""),
         LabKind.Jump => (1, 1, 1, 2, ""),
@@ -125,10 +127,8 @@ public static class LabKinds
         LabBlock one = k switch
         {
             LabKind.Straight => new(BlockCodes.Straight),
-            LabKind.TurnLeft => new(BlockCodes.TurnLeft((int)value)),
-            LabKind.TurnRight => new(BlockCodes.TurnRight((int)value)),
-            LabKind.CurveLeft => new(BlockCodes.CurveLeft),
-            LabKind.CurveRight => new(BlockCodes.CurveRight),
+            LabKind.TurnLeft or LabKind.CurveLeft => new(BlockCodes.CurveLeft),
+            LabKind.TurnRight or LabKind.CurveRight => new(BlockCodes.CurveRight),
             LabKind.Slope => new(BlockCodes.Straight, Pitch: value),
             LabKind.Step => new(BlockCodes.Straight, Altitude: value),
             LabKind.Gap => new(BlockCodes.Gap),
@@ -141,7 +141,7 @@ public static class LabKinds
             LabKind.End => new(BlockCodes.End),
             _ => new(BlockCodes.Straight),
         };
-        int count = k is LabKind.CurveLeft or LabKind.CurveRight ? (int)value : 1;
+        int count = k is LabKind.TurnLeft or LabKind.TurnRight ? (int)MathF.Round(value / CurveDegrees) : 1;
         return ImmutableArray.CreateRange(Enumerable.Repeat(one, count));
     }
 
