@@ -31,6 +31,8 @@ public sealed class GameOptions
     public bool SizeGiven;
     /// <summary>The replay to play (from --replay): the run's own saved values, seeds and settings replace the command line's.</summary>
     public RunReplay? Playback;
+    /// <summary>A stage pack to play instead of the shipped stages, the choice not saved (a pack's proof, tests).</summary>
+    public StagePack? Pack;
     /// <summary>--replay's file, read by the host before the game starts.</summary>
     public string? ReplayPath;
     /// <summary>(window) open the level lab first; <see cref="LabFile"/> is the stage to open, or null for a fresh one.</summary>

@@ -115,7 +115,8 @@ public sealed class GameRunner : IDisposable
         GameScene.Register();
         AutoMaticRewardInterScene.Register();
 
-        if (options.Stage is int stage) Prefs.SetInt(GameData.Saved.CurStage.Key, stage);
+        if (options.Pack != null) PackPlay.Use(options.Pack);
+        if (options.Stage is int stage) Prefs.SetInt(PackPlay.KeyOf(GameData.Saved.CurStage.Key), stage);
         Session.RunStarting += OnRunStarting;
         _recording.OfferWatching(canWatch: !options.Headless);
         Session.DataDir = Player == null ? DataDir : null;

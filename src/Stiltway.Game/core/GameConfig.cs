@@ -68,6 +68,12 @@ public class GameConfig : SingletonComponent<GameConfig>
         _problems.Clear();
         string file = Resources.TextFilePath(LevelPath);
         var parsed = Resources.TakePrefetched(LevelPath) as Parsed;
+        // A pack's stages were checked when its file was read: every one of them can be played.
+        if (PackPlay.LevelsJson() is { } pack)
+        {
+            cfgLevel = Parse(pack, "stage pack").Levels;
+            return;
+        }
         var text = Resources.LoadText(LevelPath);
         string? problem;
         if (text == null) problem = Resources.TextProblem(LevelPath) ?? "is missing";
@@ -152,7 +158,15 @@ public class GameConfig : SingletonComponent<GameConfig>
         return problem;
     }
 
-    private static string? CheckLevel(JsonNode? node)
+    private static string? CheckLevel(JsonNode? node) =>
+        LevelProblemOf(node, code => Resources.LoadTemplate(BlockCodes.RoadPath(code)) != null);
+
+    /// <summary>
+    /// Why a level object cannot be played (the rules of <see cref="GetLevelProblem"/>), or null when it can. A code
+    /// outside <see cref="BlockCodes.IsKnown"/> passes only where <paramref name="hasRoad"/> finds a road template for it;
+    /// without one, only known codes do (a level from outside the game brings no pieces of its own).
+    /// </summary>
+    public static string? LevelProblemOf(JsonNode? node, Func<int, bool>? hasRoad = null)
     {
         if (node is not JsonObject level) return "it is not an object";
         if (level["deadline"] is not { } deadline) return "it has no \"deadline\"";
@@ -164,7 +178,7 @@ public class GameConfig : SingletonComponent<GameConfig>
             string where = $"block {i + 1}";
             if (blocks[i] is not JsonObject entry) return where + " is not an object";
             if (entry["type"] is not { } type || !TryInt(type, out int code)) return where + " has no block code";
-            if (!BlockCodes.IsKnown(code) && Resources.LoadTemplate(BlockCodes.RoadPath(code)) == null)
+            if (!BlockCodes.IsKnown(code) && !(hasRoad?.Invoke(code) ?? false))
                 return $"{where} has the unknown block code {code}";
             if (code == BlockCodes.End) return null; // building stops here: nothing after it is read
             if (entry["pitch"] is { } p && !(TryFloat(p, out float pitch) && MathF.Abs(pitch) <= MaxPitch))

@@ -43,7 +43,7 @@ public class GameData : SingletonComponent<GameData>
     public int shisu { get => Read(Saved.Shisu); set => Write(Saved.Shisu, value); }
     public int score { get => Read(Saved.Score); set => Write(Saved.Score, value); }
     public int Highscore { get => Read(Saved.Highscore); set => Write(Saved.Highscore, value); }
-    public int CurStage { get => Read(Saved.CurStage); set => Write(Saved.CurStage, value); }
+    public int CurStage { get => ReadProgress(Saved.CurStage); set => WriteProgress(Saved.CurStage, value); }
     public int muteMusic { get => Read(Saved.MuteMusic); set => Write(Saved.MuteMusic, value); }
     public int muteSound { get => Read(Saved.MuteSound); set => Write(Saved.MuteSound, value); }
     public int muteShake { get => Read(Saved.MuteShake); set => Write(Saved.MuteShake, value); }
@@ -52,7 +52,7 @@ public class GameData : SingletonComponent<GameData>
     /// The normal stage whose end plant was reached and that the next-stage action has not yet left; 0 when none.
     /// Kept so that quitting on the stage-cleared screen does not replay the stage at the next launch.
     /// </summary>
-    public int ClearedStage { get => Read(Saved.ClearedStage); set => Write(Saved.ClearedStage, value); }
+    public int ClearedStage { get => ReadProgress(Saved.ClearedStage); set => WriteProgress(Saved.ClearedStage, value); }
 
     /// <summary>
     /// The best score of an endless run, taken at its game-over. Unlike <see cref="Highscore"/>, which normal stages'
@@ -63,6 +63,11 @@ public class GameData : SingletonComponent<GameData>
     private static int Read(PrefInt key) => key.AtLeastMin(Prefs.GetInt(key.Key, key.Default));
 
     private static void Write(PrefInt key, int value) => Prefs.SetInt(key.Key, key.AtLeastMin(value));
+
+    // A pack's stages keep their own progress beside the shipped stages' (see PackPlay.KeyOf).
+    private static int ReadProgress(PrefInt key) => key.AtLeastMin(Prefs.GetInt(PackPlay.KeyOf(key.Key), key.Default));
+
+    private static void WriteProgress(PrefInt key, int value) => Prefs.SetInt(PackPlay.KeyOf(key.Key), key.AtLeastMin(value));
 
     /// <summary>Every setter already writes through; this only asks the store to flush.</summary>
     public void SaveData() => Prefs.Save();

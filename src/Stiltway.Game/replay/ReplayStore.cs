@@ -4,7 +4,7 @@ namespace Stiltway.Game.Replay;
 
 /// <summary>
 /// The data dir's <c>replays/</c>: the last <see cref="KeepRuns"/> runs as <c>run-NNNNNN.stwr</c> and the best clear
-/// of each stage as <c>best-stage-NNN.stwr</c> (highest score, then fewest seconds). Files are written off the frame
+/// of each stage as <c>best-stage-NNN.stwr</c>, a stage pack's as <c>best-pack-ID-stage-NNN.stwr</c> (highest score, then fewest seconds). Files are written off the frame
 /// path, one after another on a worker, each to a temporary name and then renamed; a run that logged an error is
 /// also kept beside the log as <see cref="ErrorReplayName"/>.
 /// </summary>
@@ -15,7 +15,7 @@ public sealed class ReplayStore : IDisposable
     public const int KeepRuns = 20;
     /// <summary>The largest run number given; past it numbering starts again at 1 (after a billion runs).</summary>
     public const int MaxRunNumber = 999_999_999;
-    private const string RunPrefix = "run-", BestPrefix = "best-stage-", Extension = ".stwr";
+    private const string RunPrefix = "run-", BestPrefix = "best-stage-", PackBestPrefix = "best-pack-", Extension = ".stwr";
 
     private readonly string _dataDir;
     private readonly object _gate = new();
@@ -49,7 +49,9 @@ public sealed class ReplayStore : IDisposable
     }
 
     /// <summary>Queues a finished run; returns the path it will have.</summary>
-    public string Save(byte[] file, ReplayResult result, bool loggedError)
+    /// <param name="pack">The stage pack's id the run was on (<see cref="StagePack.Id"/>), or null for the shipped stages: a
+    /// pack's best clears are files of their own.</param>
+    public string Save(byte[] file, ReplayResult result, bool loggedError, string? pack = null)
     {
         string path;
         lock (_gate)
@@ -57,7 +59,7 @@ public sealed class ReplayStore : IDisposable
             path = Path.Combine(Folder, RunPrefix + _next.ToString("D6", CultureInfo.InvariantCulture) + Extension);
             _next = _next >= MaxRunNumber ? 1 : _next + 1;
             _any = true;
-            _chain = _chain.ContinueWith(_ => Write(path, file, result, loggedError), TaskScheduler.Default);
+            _chain = _chain.ContinueWith(_ => Write(path, file, result, loggedError, pack), TaskScheduler.Default);
         }
         return path;
     }
@@ -90,10 +92,10 @@ public sealed class ReplayStore : IDisposable
     }
 
     /// <summary>The best clear of a normal stage, or null when that stage has not been cleared (or its file cannot be played).</summary>
-    public RunReplay? BestClear(int stage)
+    public RunReplay? BestClear(int stage, string? pack = null)
     {
         Flush();
-        string path = BestPath(stage);
+        string path = BestPath(stage, pack);
         if (!File.Exists(path)) return null;
         try { return RunReplay.ReadFile(path); }
         catch (ReplayFormatException e)
@@ -103,7 +105,8 @@ public sealed class ReplayStore : IDisposable
         }
     }
 
-    private string BestPath(int stage) => Path.Combine(Folder, BestPrefix + stage.ToString("D3", CultureInfo.InvariantCulture) + Extension);
+    private string BestPath(int stage, string? pack) =>
+        Path.Combine(Folder, (pack == null ? BestPrefix : PackBestPrefix + pack + "-stage-") + stage.ToString("D3", CultureInfo.InvariantCulture) + Extension);
 
     private IEnumerable<(int n, string path)> RunFiles()
     {
@@ -118,7 +121,7 @@ public sealed class ReplayStore : IDisposable
         }
     }
 
-    private void Write(string path, byte[] file, ReplayResult result, bool loggedError)
+    private void Write(string path, byte[] file, ReplayResult result, bool loggedError, string? pack)
     {
         try
         {
@@ -136,7 +139,7 @@ public sealed class ReplayStore : IDisposable
             if (loggedError) WriteAtomically(Path.Combine(_dataDir, ErrorReplayName), file);
             if (!result.Endless && result.Outcome == ReplayOutcome.Cleared)
             {
-                string best = BestPath(result.Stage);
+                string best = BestPath(result.Stage, pack);
                 ReplayResult? held = null;
                 if (File.Exists(best))
                 {

@@ -86,7 +86,7 @@ public sealed class RunRecording : IDisposable
         var head = RunStart(seeds, endless);
         _recorder.Begin(head, _tracker.Runs.Count, _session.World.Pointer, StepStart());
         DropGhost();
-        if (!endless && MakesGhosts && Ghost.Enabled && Replays?.BestClear(head.Stage) is { } best)
+        if (!endless && MakesGhosts && Ghost.Enabled && Replays?.BestClear(head.Stage, PackPlay.Current?.Id) is { } best)
         {
             // A best clear of another level would drive through the air beside this one: it is not shown.
             if (best.LevelProblem(head.LevelHash) is { } why) Log.Warn($"Replays: the best clear of stage {head.Stage} {why}; no ghost.");
@@ -176,7 +176,7 @@ public sealed class RunRecording : IDisposable
     {
         if (Replays == null) return;
         bool error = _errors.Count > _errorsAtRunStart;
-        LastReplayPath = Replays.Save(file, result, error);
+        LastReplayPath = Replays.Save(file, result, error, PackPlay.Current?.Id);
         if (MainUI.Exists && MainUI.Instance.startUI is { activeInHierarchy: true }) DropGhost();
     }
 
