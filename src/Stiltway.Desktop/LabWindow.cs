@@ -16,21 +16,29 @@ internal static class LabWindow
     public static void Run(DesktopHost host, GameRunner game, string? file, int? frames = null)
     {
         List<LabBlock>? blocks = null;
+        StagePack? opened = null;
         string? problem = null;
         if (file != null)
         {
-            try { blocks = LabGame.ReadLevelFile(file); }
-            catch (Exception e) when (e is InvalidDataException or InputFileException or IOException or UnauthorizedAccessException)
+            try { blocks = LabPack.Read(file, out opened); }
+            catch (Exception e) when (e is InvalidDataException or PackFormatException or InputFileException or IOException or UnauthorizedAccessException)
             {
-                problem = $"{Path.GetFileName(file)} {e.Message}; a fresh stage instead";
-                Log.Warn($"Lab: {file} {e.Message}; a fresh stage is opened instead.");
+                string why = e is PackFormatException p ? p.Reason : e.Message;
+                problem = $"{Path.GetFileName(file)} {why}; a fresh stage instead";
+                Log.Warn($"Lab: {file} {why}; a fresh stage is opened instead.");
             }
         }
         string work = Path.Combine(game.Folders.Cache, "lab-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var store = new PackStore(game.DataDir);
         using var lab = new LabGame(blocks, work)
         {
-            SavePath = file != null && problem == null && !file.EndsWith(".stwpack", StringComparison.OrdinalIgnoreCase)
-                ? file : Path.Combine(game.DataDir, "lab", "stage.json"),
+            Pack = new LabPack(store)
+            {
+                Name = opened?.Name ?? (file != null && problem == null ? Path.GetFileNameWithoutExtension(file) : "My stage"),
+                Author = opened?.Author ?? "",
+                // A pack of the store is saved over; any other file is saved into the store as a pack of its own.
+                FileName = opened != null && Path.GetDirectoryName(Path.GetFullPath(file!)) == store.Folder ? Path.GetFileName(file) : null,
+            },
         };
         if (problem != null) lab.ShowNote(problem);
         // The game's ads stay with the game: the lab and its test-plays show none.
@@ -157,6 +165,7 @@ internal static class LabWindow
             if (Raylib.IsKeyPressed(KeyboardKey.T)) lab.Do(LabCommand.TestPlay);
         }
         if (Raylib.IsKeyPressed(KeyboardKey.S)) lab.Do(LabCommand.Save);
+        if (Raylib.IsKeyPressed(KeyboardKey.E)) lab.Do(LabCommand.Export);
         if (PadPressed(GamepadButton.LeftFaceLeft)) lab.Do(LabCommand.Left);
         if (PadPressed(GamepadButton.LeftFaceRight)) lab.Do(LabCommand.Right);
         if (PadPressed(GamepadButton.LeftFaceUp)) lab.Do(LabCommand.Up);

@@ -8,7 +8,7 @@ namespace Stiltway.Game.Lab;
 public enum LabCommand
 {
     Left, Right, First, Last, Place, Replace, Delete, MoveBack, MoveOn, Up, Down, ValueUp, ValueDown,
-    Mark, Copy, Paste, Undo, Redo, TestPlay, Save, NextKind, PreviousKind,
+    Mark, Copy, Paste, Undo, Redo, TestPlay, Save, Export, NextKind, PreviousKind,
 }
 
 /// <summary>
@@ -24,8 +24,6 @@ public sealed class LabGame : IWindowGame, IDisposable
     public LabProof Proof { get; }
     /// <summary>Where the drives and test-plays keep their games' folders.</summary>
     public string WorkDir { get; }
-    /// <summary>Where <see cref="LabCommand.Save"/> writes the stage, or null before it has a place.</summary>
-    public string? SavePath { get; set; }
 
     public LabKind Kind { get; private set; } = LabKind.Straight;
     private readonly Dictionary<LabKind, float> _values = new();
@@ -42,8 +40,8 @@ public sealed class LabGame : IWindowGame, IDisposable
     public int? MakerClearedVersion { get; private set; }
     public string? MakerReplay { get; private set; }
 
-    /// <summary>Saves the stage; the lab's default writes a level file (a pack store replaces it).</summary>
-    public Func<LabGame, string>? Saver { get; set; }
+    /// <summary>Where the stage is saved as a draft and exported, as a pack of the data folder's store.</summary>
+    public LabPack? Pack { get; set; }
 
     private readonly LabScreen _screen;
 
@@ -106,7 +104,8 @@ public sealed class LabGame : IWindowGame, IDisposable
             case LabCommand.Undo: s.Undo(); break;
             case LabCommand.Redo: s.Redo(); break;
             case LabCommand.TestPlay: if (s.Count > 0) PlayRequest = s.Cursor; break;
-            case LabCommand.Save: Save(); break;
+            case LabCommand.Save: Save(export: false); break;
+            case LabCommand.Export: Save(export: true); break;
             case LabCommand.NextKind: Kind = LabKinds.All[((int)Kind + 1) % LabKinds.All.Length]; break;
             case LabCommand.PreviousKind: Kind = LabKinds.All[((int)Kind + LabKinds.All.Length - 1) % LabKinds.All.Length]; break;
         }
@@ -124,27 +123,16 @@ public sealed class LabGame : IWindowGame, IDisposable
         _values[Kind] = LabKinds.Clamp(Kind, KindValue + by * p.Step);
     }
 
-    private void Save()
+    private void Save(bool export)
     {
         try
         {
-            SaveNote = (Saver ?? SaveLevelFile)(this);
+            SaveNote = Pack == null ? "no pack to save into" : export ? Pack.Export(this) : Pack.SaveDraft(this);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or PackFormatException)
         {
             SaveNote = "not saved: " + e.Message;
         }
-    }
-
-    private static string SaveLevelFile(LabGame lab)
-    {
-        string path = lab.SavePath ?? throw new InvalidDataException("no file to save to");
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        string temp = path + ".tmp";
-        File.WriteAllText(temp, LabStage.LevelFile(lab.Stage.Blocks));
-        File.Move(temp, path, overwrite: true);
-        return "saved to " + Path.GetFileName(path);
     }
 
     /// <summary>A line for the maker under the palette, until the next edit.</summary>

@@ -16,7 +16,7 @@ public readonly record struct LabOutcome(bool Cleared, int Block, DeathCause Cau
 /// <summary>
 /// A game of a stage being made, in a data folder of its own so that nothing of the player's is touched: the
 /// proof's headless drives and the window's test-play both run the stage through the game itself (its builder,
-/// its driver, its deaths), from a level file of that one stage.
+/// its driver, its deaths), as a pack of that one stage.
 /// </summary>
 public sealed class LabPlay : IDisposable
 {
@@ -25,15 +25,15 @@ public sealed class LabPlay : IDisposable
     public int From { get; }
     public LabOutcome? Outcome { get; private set; }
 
-    private readonly string _levelFile;
-    private bool _levelSet, _started;
+    private bool _hooked, _started;
     private int _frames;
 
     /// <param name="window">A person plays: the run starts at once, without the lesson.</param>
     public LabPlay(IReadOnlyList<LabBlock> blocks, int from, string dataDir, PressMode? driver, int seed = 0, bool window = false)
     {
         From = from;
-        _levelFile = LabStage.LevelFile(blocks, from);
+        var pack = new StagePack { Name = "lab" };
+        pack.Stages.Add(new PackStage(LabStage.Level(blocks, from)));
         var options = new GameOptions
         {
             Headless = !window,
@@ -42,6 +42,7 @@ public sealed class LabPlay : IDisposable
             Stage = 1,
             DataDir = dataDir,
             Seed = seed,
+            Pack = pack,
             // No ad ever fills: a drive is never held up by one, and a test-play shows none.
             Ads = "fill=0,latency=0",
         };
@@ -52,23 +53,21 @@ public sealed class LabPlay : IDisposable
     /// <summary>Whether the run has ended (cleared or died), or <see cref="Step"/> gave up on it.</summary>
     public bool Over => Outcome != null;
 
-    /// <summary>One frame. The first one loads the scene with the game's levels; the stage is swapped in before it is built.</summary>
+    /// <summary>One frame of the game, whose only stage is this one.</summary>
     public void Step(float dt = GameRunner.FixedFrame, Action? render = null)
     {
         Runner.StepFrame(dt, render);
         using var scope = Runner.Session.EnterIfNeeded();
         _frames++;
-        if (!_levelSet && GameConfig.Exists)
+        if (!_hooked && PlayerControl.Exists)
         {
-            _levelSet = true;
-            // The first frame's start builds the current stage a frame later: from this file.
-            GameConfig.Instance.InitFromText(_levelFile);
+            _hooked = true;
             var pc = PlayerControl.Instance;
             pc.Died += OnDied;
             pc.Finished += OnFinished;
         }
         // A person's test-play starts without the start screen once the stage stands.
-        if (_levelSet && !_started && Runner.Driver == null && _frames >= 3 && StartUI.Instance is { } start && MainUI.Instance.startUI is { activeInHierarchy: true })
+        if (_hooked && !_started && Runner.Driver == null && _frames >= 3 && StartUI.Instance is { } start && MainUI.Instance.startUI is { activeInHierarchy: true })
         {
             _started = true;
             start.OnClickStart();

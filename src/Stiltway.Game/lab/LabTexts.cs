@@ -19,7 +19,7 @@ public static class LabTexts
         "1-9, 0 lay a block after this one (Shift+1-5: the rest) | R replace | Del delete",
         "Shift+←/→ move the block | ↑/↓ its tilt, step or turn | [ ] the palette's value",
         "M mark a run | C copy | V paste | Ctrl+Z undo | Ctrl+Y redo",
-        "T test-play from this block | S save | Esc leave",
+        "T test-play from this block | S save a draft | E export | Esc leave",
         "Pad: d-pad along | A lay | X delete | LB/RB kind | Y test-play",
     };
 }
