@@ -145,6 +145,7 @@ public sealed class LabGame : IWindowGame, IDisposable
     /// <summary>A test-play ended: what happened, said where the maker comes back to.</summary>
     public void TestPlayed(int from, LabOutcome? outcome, string? replay = null)
     {
+        SaveNote = null;
         PlayNote = outcome is { } o ? $"test-play from block {from + 1}: {o.Describe()}" : $"test-play from block {from + 1}: left";
         if (from == 0 && outcome is { Cleared: true })
         {
