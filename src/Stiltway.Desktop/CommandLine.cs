@@ -72,6 +72,7 @@ public static class CommandLine
         new("--replay", "FILE", "play a recorded run (1/2/4 speed, Space pauses in the window); never writes saved progress", (o, a) => o.ReplayPath = a.Value),
         new("--lab", "FILE", "(window) open the level lab on the stage in FILE (a level file or a pack), or on a fresh stage without FILE",
             (o, a) => (o.Lab, o.LabFile) = (true, a.Value.Length > 0 ? a.Value : null), OptionalValue: true),
+        new("--import", "FILE", "copy a stage pack (.stwpack) into the data folder's levels/ once it is checked and the driver clears every stage; then exit", (o, a) => o.ImportPath = a.Value),
         new("--verbose", null, "the console shows every log line (by default warnings and errors; the log file keeps all)", (o, _) => o.Verbose = true),
         new("--version", null, "print the version and commit, and exit", (_, _) => throw new InfoRequest(VersionText() + "\n"), Alias: "-V"),
         new("--help", null, "print every option, one line each, and exit", (_, _) => throw new InfoRequest(Help()), Alias: "-h"),
@@ -156,6 +157,8 @@ public static class CommandLine
         if (o.ReplayPath != null && (o.AutoPlay || o.Stage != null || o.Runs != null))
             throw new ParseError("option --replay plays the recorded run alone (drop --autoplay, --stage and --runs)");
         if (o.Lab && (o.Headless || o.AutoPlay || o.ReplayPath != null)) throw new ParseError("option --lab needs the window and a person (drop --headless, --autoplay and --replay)");
+        if (o.ImportPath != null && (o.AutoPlay || o.Stage != null || o.Runs != null || o.ReplayPath != null))
+            throw new ParseError("option --import copies the pack and exits (drop --autoplay, --stage, --runs and --replay)");
         if (o.Screenshot != null && o.Headless) throw new ParseError("option --screenshot needs the window (drop --headless)");
         return o;
     }

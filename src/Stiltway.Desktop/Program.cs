@@ -18,11 +18,14 @@ catch (CommandLine.ParseError e)
     return 2;
 }
 
+if (options.ImportPath != null) return PackImport.Run(options);
+
 if (options.ReplayPath != null)
 {
     try { options.Playback = RunReplay.ReadFile(options.ReplayPath); }
     catch (ReplayFormatException e) { return Startup.Fail(e.Message); }
-    if (WindowPlay.LevelProblem(options.Playback) is { } why) return Startup.Fail($"replay {options.ReplayPath} {why}");
+    options.Pack = WindowPlay.PackOf(options.Playback, options.DataDir);
+    if (WindowPlay.LevelProblem(options.Playback, options.Pack) is { } why) return Startup.Fail($"replay {options.ReplayPath} {why}");
 }
 
 // A window run without a display would crash inside the window's creation.
@@ -98,8 +101,17 @@ return 0;
 internal static class WindowPlay
 {
     /// <summary>Why the replay was driven on other stages than this game's level file holds, or null.</summary>
-    public static string? LevelProblem(RunReplay replay) =>
-        replay.LevelProblem(RunReplay.LevelHashOf(new ResourceStore().LoadText(GameConfig.LevelPath), replay.Stage, replay.Endless));
+    public static string? LevelProblem(RunReplay replay, StagePack? pack = null) =>
+        replay.LevelProblem(RunReplay.LevelHashOf(pack?.LevelsJson() ?? new ResourceStore().LoadText(GameConfig.LevelPath), replay.Stage, replay.Endless));
+
+    /// <summary>The stage pack of the data folder that <paramref name="replay"/> was driven on, or null (the shipped stages).</summary>
+    public static StagePack? PackOf(RunReplay replay, string? dataDir)
+    {
+        string data;
+        try { data = DataDirectory.ResolveFolders(dataDir).Data; }
+        catch (DataDirectoryException) { return null; }
+        return PackPlay.PackOf(replay, new PackStore(data).Load())?.Pack;
+    }
 
     /// <summary>
     /// Plays the replay at <paramref name="path"/> in the window, in a game of its own (its saved values in a folder
@@ -115,12 +127,13 @@ internal static class WindowPlay
             Log.Warn($"Replays: {e.Message}");
             return;
         }
-        if (LevelProblem(replay) is { } why)
+        var pack = PackPlay.PackOf(replay, PackPlay.Store?.Packs)?.Pack;
+        if (LevelProblem(replay, pack) is { } why)
         {
             Log.Warn($"Replays: replay {path} {why}");
             return;
         }
-        var watchOptions = new GameOptions { Playback = replay, Width = options.Width, Height = options.Height, Verbose = options.Verbose };
+        var watchOptions = new GameOptions { Playback = replay, Pack = pack, Width = options.Width, Height = options.Height, Verbose = options.Verbose };
         GameRunner player;
         try { player = new GameRunner(watchOptions); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

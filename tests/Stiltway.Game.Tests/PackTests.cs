@@ -208,3 +208,83 @@ public class PackTests
         }
     }
 }
+
+/// <summary>A pack chosen on the start screen plays like the shipped stages, its progress and bests kept apart.</summary>
+public class PackPlayTests
+{
+    [Fact]
+    public void A_pack_stage_is_played_recorded_and_ghosted_under_its_own_keys()
+    {
+        var pack = new StagePack { Name = "Bridges\u202E" };
+        pack.Stages.Add(new PackStage((JsonObject)JsonNode.Parse(Level.Straight(14).End().Json)!["levels"]![0]!.DeepClone()));
+        pack.Stages.Add(new PackStage((JsonObject)JsonNode.Parse(Level.Straight(9).Right(4).Straight(9).End().Json)!["levels"]![0]!.DeepClone()));
+        using var f = new GameFixture(o => o.AutoPlay = true, beforeStart: dir => new PackStore(dir).SaveDraft(pack));
+        f.Step(3);
+        f.Data.CurStage = 3;
+        var row = StartUI.Instance!.packButton!;
+        Assert.True(row.gameObject.activeInHierarchy);
+        Assert.Equal(PackRowTexts.Shipped, row.GetComponentInChildren<Text>()!.text);
+
+        f.Tap(row);
+        Assert.Equal(pack.Id, PackPlay.Current!.Id);
+        Assert.Equal("STAGES: BRIDGES", row.GetComponentInChildren<Text>()!.text);
+        Assert.Equal(1, f.Data.CurStage);
+        Assert.Equal(2, GameConfig.Instance.GetLevelCount());
+
+        Assert.True(f.Until(() => f.Runner.Tracker.Cleared >= 1, 60), "the driver did not clear the pack's first stage");
+        Assert.True(f.Until(() => f.Data.CurStage == 2, 20), "the next stage of the pack did not come");
+        f.Runner.Replays!.Flush();
+        var replay = RunReplay.ReadFile(f.Runner.LastReplayPath!);
+        Assert.Equal((1, pack.Stages[0].LevelHash, ReplayOutcome.Cleared), (replay.Stage, replay.LevelHash, replay.Result.Outcome));
+        string replays = Path.Combine(f.DataDir, ReplayStore.FolderName);
+        Assert.True(File.Exists(Path.Combine(replays, $"best-pack-{pack.Id}-stage-001.stwr")));
+        Assert.False(File.Exists(Path.Combine(replays, "best-stage-001.stwr")));
+        // The shipped stages' progress is where it was; the pack's is under its id.
+        Assert.Equal(3, Prefs.GetInt(GameData.Saved.CurStage.Key));
+        Assert.Equal(2, Prefs.GetInt(GameData.Saved.CurStage.Key + "@" + pack.Id));
+
+        // Played back on the pack, the replay gives the same clear; on the shipped stages it would not be driven at all.
+        var packs = PackPlay.Store!.Packs;
+        Assert.Equal(pack.Id, PackPlay.PackOf(replay, packs)?.Id);
+        using (var back = new GameFixture(o => { o.Playback = replay; o.Pack = PackPlay.PackOf(replay, packs)!.Pack; }))
+        {
+            Assert.True(back.Until(() => back.Runner.Done, 120), "the playback did not end");
+            var run = Assert.Single(back.Runner.Tracker.Runs);
+            Assert.Equal(("cleared", 1), (run.Outcome, run.Stage));
+        }
+
+        // Stage 1 again: its best clear drives beside it as a ghost.
+        f.Runner.MakesGhosts = true;
+        f.Data.CurStage = 1;
+        Assert.True(f.Until(() => f.Runner.CurrentGhost != null, 30), "no ghost of the pack stage's best clear");
+        Assert.DoesNotContain(f.Log.Lines, l => l.Message.Contains("no ghost", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_row_goes_back_to_the_shipped_stages_and_is_hidden_without_packs()
+    {
+        var pack = new StagePack { Name = "One" };
+        pack.Stages.Add(new PackStage((JsonObject)JsonNode.Parse(Level.Straight(6).End().Json)!["levels"]![0]!.DeepClone()));
+        using var first = new GameFixture(beforeStart: d => new PackStore(d).SaveDraft(pack));
+        first.Step(3);
+        int shippedCount = GameConfig.Instance.GetLevelCount();
+        first.Tap(StartUI.Instance!.packButton!);
+        Assert.Equal(1, GameConfig.Instance.GetLevelCount());
+        first.Runner.Dispose();
+
+        // The choice is kept for the next launch; the row then cycles back to the shipped stages.
+        using (var f = new GameFixture(dataDir: first.DataDir))
+        {
+            f.Step(3);
+            Assert.Equal(pack.Id, PackPlay.Current?.Id);
+            f.Tap(StartUI.Instance!.packButton!);
+            Assert.Null(PackPlay.Current);
+            Assert.Equal(shippedCount, GameConfig.Instance.GetLevelCount());
+        }
+        using (var f = new GameFixture())
+        {
+            f.Step(3);
+            Assert.False(StartUI.Instance!.packButton!.gameObject.activeSelf);
+        }
+    }
+}

@@ -33,6 +33,8 @@ public sealed class GameOptions
     public RunReplay? Playback;
     /// <summary>A stage pack to play instead of the shipped stages, the choice not saved (a pack's proof, tests).</summary>
     public StagePack? Pack;
+    /// <summary>--import's stage pack: copied into the data folder, then the program exits.</summary>
+    public string? ImportPath;
     /// <summary>--replay's file, read by the host before the game starts.</summary>
     public string? ReplayPath;
     /// <summary>(window) open the level lab first; <see cref="LabFile"/> is the stage to open, or null for a fresh one.</summary>

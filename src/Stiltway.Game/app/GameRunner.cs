@@ -115,7 +115,12 @@ public sealed class GameRunner : IDisposable
         GameScene.Register();
         AutoMaticRewardInterScene.Register();
 
-        if (options.Pack != null) PackPlay.Use(options.Pack);
+        if (options.Pack != null)
+        {
+            PackPlay.Use(options.Pack);
+            // A playback's saved values are the shipped stages'; the pack's stage is the replay's own.
+            if (Player != null) Prefs.SetInt(PackPlay.KeyOf(GameData.Saved.CurStage.Key), Player.Replay.Stage);
+        }
         if (options.Stage is int stage) Prefs.SetInt(PackPlay.KeyOf(GameData.Saved.CurStage.Key), stage);
         Session.RunStarting += OnRunStarting;
         _recording.OfferWatching(canWatch: !options.Headless);

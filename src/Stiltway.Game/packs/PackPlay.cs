@@ -16,6 +16,8 @@ public static class PackPlay
         public PackStore? Store;
         public PackEntry? Current;
         public bool Ready;
+        // The current pack's keys, made once: progress is read every frame on some screens.
+        public readonly Dictionary<string, string> Keys = new();
     }
 
     private static readonly SessionSlot<State> s_state = new(() => new State());
@@ -27,7 +29,12 @@ public static class PackPlay
     public static PackStore? Store => s_state.ValueOrNull is { } s ? Ready(s).Store : null;
 
     /// <summary>A saved key of progress, <paramref name="shippedKey"/> itself while the shipped stages are played.</summary>
-    public static string KeyOf(string shippedKey) => Current is { } p ? shippedKey + "@" + p.Id : shippedKey;
+    public static string KeyOf(string shippedKey)
+    {
+        if (s_state.ValueOrNull is not { } s || Ready(s).Current is not { } p) return shippedKey;
+        if (!s.Keys.TryGetValue(shippedKey, out var key)) s.Keys[shippedKey] = key = shippedKey + "@" + p.Id;
+        return key;
+    }
 
     /// <summary>The chosen pack's levels as a level file, or null for the shipped stages.</summary>
     public static string? LevelsJson() => Current?.Pack.LevelsJson();
@@ -38,6 +45,7 @@ public static class PackPlay
         var s = s_state.Value!;
         s.Ready = true;
         s.Current = new PackEntry("", pack);
+        s.Keys.Clear();
     }
 
     /// <summary>Chooses a pack of the folder (null: the shipped stages) and saves the choice; the caller rebuilds the stage.</summary>
@@ -45,6 +53,7 @@ public static class PackPlay
     {
         var s = Ready(s_state.Value!);
         s.Current = entry;
+        s.Keys.Clear();
         if (entry == null) Prefs.DeleteKey(SavedKey);
         else Prefs.SetString(SavedKey, entry.Id);
     }
@@ -56,6 +65,21 @@ public static class PackPlay
         if (packs == null || packs.Count == 0) return null;
         int at = Current is { } c ? IndexOf(packs, c.Id) : -1;
         return at + 1 < packs.Count ? packs[at + 1] : null;
+    }
+
+    /// <summary>
+    /// The pack among <paramref name="packs"/> that holds the stage <paramref name="replay"/> was driven on (its stage
+    /// number, wrapped as the builder wraps it, has the replay's level hash), or null. An endless run is the shipped stages'.
+    /// </summary>
+    public static PackEntry? PackOf(RunReplay replay, IEnumerable<PackEntry>? packs)
+    {
+        if (replay.Endless || packs == null || replay.Stage < 1) return null;
+        foreach (var p in packs)
+        {
+            var stages = p.Pack.Stages;
+            if (stages.Count > 0 && stages[GameConfig.WrapStage(replay.Stage, stages.Count) - 1].LevelHash == replay.LevelHash) return p;
+        }
+        return null;
     }
 
     private static int IndexOf(IReadOnlyList<PackEntry> packs, string id)

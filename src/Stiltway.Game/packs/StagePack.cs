@@ -122,10 +122,10 @@ public sealed class StagePack
             ["draft"] = Draft,
             ["stages"] = stages,
         };
-        return JsonSerializer.SerializeToUtf8Bytes(doc, s_indented);
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true })) doc.WriteTo(writer);
+        return buffer.ToArray();
     }
-
-    private static readonly JsonSerializerOptions s_indented = new() { WriteIndented = true };
 
     // ------------------------------------------------------------------ reading
 

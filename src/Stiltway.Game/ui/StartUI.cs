@@ -36,6 +36,8 @@ public class StartUI : Component
     public Button? watchButton;
     /// <summary>"LAB": the level lab, where players make stages.</summary>
     public Button? labButton;
+    /// <summary>Which stages START plays: the shipped ones or a pack's; shown while <c>levels/</c> holds a pack.</summary>
+    public Button? packButton;
 
     protected override void Start()
     {
@@ -49,6 +51,7 @@ public class StartUI : Component
         // The lab opens in the window, which can switch to its screen (a headless game has none to offer).
         if (labButton == null && stage != null && GameSession.CurrentOrNull is { CanWatch: true })
             labButton = UiBuild.Button("Lab", transform, "UI/btn_round", 420, -820, 160, 160, Lab.LabTexts.Button, 44, Lab.LabEntry.Ask);
+        if (packButton == null && stage != null) packButton = PackRow.Build(transform, OnClickPack);
         if (watchButton != null || stage == null) return;
         // Bottom centre, in the row of the shop button, clear of the vehicle.
         watchButton = UiBuild.Button("WatchLast", transform, "UI/btn_blue", 0, -820, 600, 140, "WATCH LAST RUN", 42, OnClickWatchLast, "UI/icon_play");
@@ -61,6 +64,13 @@ public class StartUI : Component
         ShowPips();
         if (txtWorld != null) txtWorld.text = Worlds.Of(GameData.Instance.CurStage).Name.ToUpperInvariant();
         ShowWatch();
+        PackRow.Show(packButton);
+    }
+
+    public void OnClickPack()
+    {
+        _pipsStage = 0;
+        PackRow.Cycle();
     }
 
     private void ShowPips()
