@@ -28,6 +28,7 @@ try
         blocks.Add(new LabBlock(BlockCodes.Straight, Triggers: t == 0 ? default : ImmutableArray.Create(0, 0, t)));
     }
     blocks.Add(new LabBlock(BlockCodes.End));
+    var proofClock = Stopwatch.StartNew();
     using var lab = new LabGame(blocks, work);
     using var scope = lab.Session.Enter();
     using var host = new DesktopHost(new DesktopHostOptions { Width = 540, Height = 960, VSync = false, TargetFps = 0, Audio = false });
@@ -35,6 +36,13 @@ try
     host.OneStepPerFrame = true;
     lab.Stage.MoveCursorTo(length / 2);
     for (int i = 0; i < 120; i++) host.Frame(lab.World);
+    // The first proof, while the window warmed up: how much faster than the game's clock its three drives went.
+    if (lab.Proof.WaitFor(lab.ContentVersion, TimeSpan.FromMinutes(5)) is { } first)
+    {
+        double played = (first.Driver?.Seconds ?? 0) + (first.Never?.Seconds ?? 0) + (first.Always?.Seconds ?? 0);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"first proof: {played:F1} s of play in {proofClock.Elapsed.TotalSeconds:F2} s ({played / proofClock.Elapsed.TotalSeconds:F0}x the game's clock, window included)"));
+    }
 
     var idle = new List<double>();
     var proving = new List<double>();

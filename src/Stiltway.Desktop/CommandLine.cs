@@ -192,7 +192,7 @@ public static class CommandLine
         foreach (var option in s_options)
         {
             if (option.Hidden) continue;
-            string left = (option.Alias != null ? option.Alias + ", " : "") + option.Name + (option.Placeholder != null ? " " + option.Placeholder : "");
+            string left = (option.Alias != null ? option.Alias + ", " : "") + option.Name + (option.Placeholder == null ? "" : option.OptionalValue ? " [" + option.Placeholder + "]" : " " + option.Placeholder);
             string help = option.Default != null ? $"{option.Help} (default: {option.Default})" : option.Help;
             lines.Add((left, help));
             width = Math.Max(width, left.Length);

@@ -52,6 +52,23 @@ public sealed class LabGameTests : IDisposable
     }
 
     [Fact]
+    public void The_labs_frames_allocate_nothing_while_the_proof_runs()
+    {
+        var blocks = Enumerable.Range(0, 400).Select(_ => new LabBlock(BlockCodes.Straight)).Append(new LabBlock(BlockCodes.End));
+        using var lab = new LabGame(blocks, Path.Combine(_dir, "work"));
+        using var scope = lab.Session.Enter();
+        for (int i = 0; i < 30; i++) lab.Step(GameRunner.FixedFrame, null);
+        lab.Do(LabCommand.Place);
+        lab.Step(GameRunner.FixedFrame, null);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 120; i++) lab.Step(GameRunner.FixedFrame, null);
+        long during = GC.GetAllocatedBytesForCurrentThread() - before;
+        // The proof of a 400-block stage is still driving (the frames above take a fraction of its time).
+        Assert.False(lab.Proof.Latest is { Complete: true } r && r.Version == lab.ContentVersion);
+        Assert.Equal(0, during);
+    }
+
+    [Fact]
     public void The_stage_saves_as_a_draft_at_any_time_and_exports_once_the_proof_and_the_makers_own_clear_exist()
     {
         string data = Path.Combine(_dir, "data");
