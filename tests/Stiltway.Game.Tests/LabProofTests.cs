@@ -54,4 +54,20 @@ public sealed class LabProofTests : IDisposable
         Assert.Equal(DeathCause.LowBar, r.Always.Value.Cause);
         Assert.False(r.NeedsNoPress);
     }
+
+    [Fact]
+    public void A_newer_version_cancels_the_drive_of_the_older_one()
+    {
+        using var proof = new LabProof(_dir);
+        // Long enough that its first drive takes seconds; the edit comes at once.
+        var longStage = Enumerable.Range(0, 2000).Select(_ => S).Append(End).ToImmutableList();
+        proof.Submit(1, longStage);
+        Thread.Sleep(50);
+        proof.Submit(2, Stage(S, S, End));
+        var r = proof.WaitFor(2, TimeSpan.FromSeconds(120));
+        Assert.NotNull(r);
+        Assert.True(r.Driver!.Value.Cleared);
+        // Only the new version's three drives ran to their end.
+        Assert.Equal(3, proof.Drives);
+    }
 }
