@@ -46,7 +46,7 @@ internal static class LabWindow
         host.Overlays.Clear();
         try
         {
-            RunLab(host, lab, frames);
+            RunLab(host, game, lab, frames);
         }
         finally
         {
@@ -55,7 +55,7 @@ internal static class LabWindow
         host.Play(new WindowedRunner(game));
     }
 
-    private static void RunLab(DesktopHost host, LabGame lab, int? frames)
+    private static void RunLab(DesktopHost host, GameRunner game, LabGame lab, int? frames)
     {
         using (lab.Session.Enter())
         {
@@ -74,18 +74,32 @@ internal static class LabWindow
                 if (lab.PlayRequest is int from)
                 {
                     lab.PlayRequest = null;
-                    TestPlay(host, lab, from);
+                    TestPlay(host, game, lab, from);
                     host.Play(lab);
                 }
             }
         }
     }
 
-    private static void TestPlay(DesktopHost host, LabGame lab, int from)
+    // What a test-play takes over from the player's own settings: the press key, the mutes and the volumes.
+    private static readonly string[] s_settingInts =
+    {
+        PlayerSettings.PressKeyKey, GameData.Saved.MuteMusic.Key, GameData.Saved.MuteSound.Key, GameData.Saved.MuteShake.Key,
+        GameData.Saved.MusicVolume.Key, GameData.Saved.SoundVolume.Key,
+    };
+
+    private static void TestPlay(DesktopHost host, GameRunner game, LabGame lab, int from)
     {
         string dir = Path.Combine(lab.WorkDir, "play");
         LabPlay play;
-        try { play = new LabPlay(lab.Stage.Blocks, from, dir, driver: null, window: true); }
+        try
+        {
+            play = new LabPlay(lab.Stage.Blocks, from, dir, driver: null, window: true);
+            foreach (var key in s_settingInts)
+                if (game.Store.HasKey(key)) play.Runner.Store.SetInt(key, game.Store.GetInt(key));
+            if (game.Store.HasString(PlayerSettings.PressKeyNameKey))
+                play.Runner.Store.SetString(PlayerSettings.PressKeyNameKey, game.Store.GetString(PlayerSettings.PressKeyNameKey));
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             lab.ShowNote("the test-play could not start: " + e.Message);
