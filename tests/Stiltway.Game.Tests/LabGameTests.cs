@@ -109,5 +109,11 @@ public sealed class LabGameTests : IDisposable
         lab.Do(LabCommand.Delete);
         lab.Step(GameRunner.FixedFrame, null);
         Assert.False(lab.MakerCleared);
+
+        // Another new stage of the same name is saved beside it, not over it.
+        using var other = new LabGame(null, Path.Combine(_dir, "work2")) { Pack = new LabPack(new PackStore(data)) { Name = "Spikes" } };
+        other.Do(LabCommand.Save);
+        Assert.Equal("saved as a draft: spikes-2.stwpack", other.SaveNote);
+        Assert.False(StagePack.ReadFile(Path.Combine(data, "levels", "spikes.stwpack")).Draft);
     }
 }

@@ -37,9 +37,19 @@ public sealed class LabPack(PackStore store)
         return pack;
     }
 
+    /// <summary>A new stage's file: named after the pack, never over another pack's file.</summary>
+    private string OwnFileName()
+    {
+        if (FileName != null) return FileName;
+        string name = PackText.FileNameFor(Name);
+        string stem = name[..^PackStore.Extension.Length];
+        for (int n = 2; File.Exists(Path.Combine(store.Folder, name)); n++) name = $"{stem}-{n}{PackStore.Extension}";
+        return FileName = name;
+    }
+
     public string SaveDraft(LabGame lab)
     {
-        string path = store.SaveDraft(Make(lab), FileName);
+        string path = store.SaveDraft(Make(lab), OwnFileName());
         FileName = Path.GetFileName(path);
         return "saved as a draft: " + FileName;
     }
@@ -51,7 +61,7 @@ public sealed class LabPack(PackStore store)
         if (pack.ExportProblem() is { } problem) return "not exported: " + problem;
         try
         {
-            string path = store.Export(pack, FileName);
+            string path = store.Export(pack, OwnFileName());
             FileName = Path.GetFileName(path);
             return "exported: " + FileName + " (share this file)";
         }
