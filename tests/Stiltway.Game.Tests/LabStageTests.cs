@@ -9,8 +9,8 @@ public sealed class LabStageTests
     private static LabKind KindOf(char c) => c switch
     {
         'S' => LabKind.Straight,
-        'L' => LabKind.TurnLeft,
-        'R' => LabKind.TurnRight,
+        'L' => LabKind.CurveLeft,
+        'R' => LabKind.CurveRight,
         'G' => LabKind.Gap,
         'P' => LabKind.Spikes,
         'B' => LabKind.LowBar,
@@ -21,8 +21,8 @@ public sealed class LabStageTests
     private static char LetterOf(LabBlock b) => LabKinds.Of(b) switch
     {
         LabKind.Straight => 'S',
-        LabKind.TurnLeft => 'L',
-        LabKind.TurnRight => 'R',
+        LabKind.CurveLeft => 'L',
+        LabKind.CurveRight => 'R',
         LabKind.Gap => 'G',
         LabKind.Spikes => 'P',
         LabKind.LowBar => 'B',
@@ -40,7 +40,7 @@ public sealed class LabStageTests
     private static string Text(LabStage s) => new(s.Blocks.Select(LetterOf).ToArray());
 
     // Edits: "+X" insert X after the cursor, "=X" replace, "-" delete, "<" ">" move, "m" mark, "c" copy, "v" paste,
-    // "h" "l" cursor back and on, "u" undo, "r" redo.
+    // "h" "l" cursor back and on, "^" "_" the cursor's block's value up and down, "u" undo, "r" redo.
     private static void Run(LabStage s, string edits)
     {
         for (int i = 0; i < edits.Length; i++)
@@ -57,6 +57,8 @@ public sealed class LabStageTests
                 case 'v': s.Paste(); break;
                 case 'h': s.MoveCursor(-1); break;
                 case 'l': s.MoveCursor(1); break;
+                case '^': s.Adjust(1); break;
+                case '_': s.Adjust(-1); break;
                 case 'u': s.Undo(); break;
                 case 'r': s.Redo(); break;
                 default: throw new ArgumentException(edits[i].ToString());
@@ -83,6 +85,9 @@ public sealed class LabStageTests
     [InlineData("SSE", 0, "+P +B u u r r", "SPBSE", 2)]
     [InlineData("SSE", 0, "+P u +B r", "SBSE", 1)]   // a new edit drops what could be redone
     [InlineData("SSE", 1, "- l - u u", "SSE", 1)]
+    [InlineData("SLE", 1, "^ ^", "SLLLE", 3)]        // a curve grows by a block at a time
+    [InlineData("SLLLE", 3, "_ _ _", "SLE", 1)]      // and shrinks, keeping one
+    [InlineData("SGE", 1, "^ _", "SGE", 1)]         // a gap has nothing to change
     public void Edits(string start, int cursor, string edits, string after, int cursorAfter)
     {
         var s = Make(start, cursor);

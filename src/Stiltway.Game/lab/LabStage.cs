@@ -297,6 +297,15 @@ public sealed class LabStage
     {
         if (Count == 0) return;
         var b = _state.Blocks[Cursor];
+        if (b.Code is BlockCodes.CurveLeft or BlockCodes.CurveRight)
+        {
+            // A curve's length: one more block of it, or one fewer while the run keeps one.
+            var list = _state.Blocks;
+            bool runGoesOn = (Cursor > 0 && list[Cursor - 1].Code == b.Code) || (Cursor + 1 < Count && list[Cursor + 1].Code == b.Code);
+            if (by > 0 && Count < GameConfig.MaxBlocks) Apply(new State(list.Insert(Cursor + 1, b), Cursor + 1));
+            else if (by < 0 && runGoesOn) Apply(new State(list.RemoveAt(Cursor), Cursor > 0 && list[Cursor - 1].Code == b.Code ? Cursor - 1 : Cursor));
+            return;
+        }
         LabBlock? changed = LabKinds.Of(b) switch
         {
             LabKind.Slope or LabKind.Straight when b.Code is BlockCodes.Straight or BlockCodes.Straight2 && b.MainTrigger == 0

@@ -17,7 +17,7 @@ public static class LabTexts
     {
         "←/→ along the track | Home/End first/last | click a block to go there",
         "1-9, 0 lay a block after this one (Shift+1-5: the rest) | R replace | Del delete",
-        "Shift+←/→ move the block | ↑/↓ its tilt, step or turn | [ ] the palette's value",
+        "Shift+←/→ move the block | ↑/↓ its tilt, step or curve | [ ] the palette's value",
         "M mark a run | C copy | V paste | Ctrl+Z undo | Ctrl+Y redo",
         "T test-play from this block | S save a draft | E export | Esc leave",
         "Pad: d-pad along | A lay | X delete | LB/RB kind | Y test-play",
