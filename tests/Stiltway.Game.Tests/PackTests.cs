@@ -273,10 +273,11 @@ public class PackPlayTests
         first.Runner.Dispose();
 
         // The choice is kept for the next launch; the row then cycles back to the shipped stages.
-        using (var f = new GameFixture(dataDir: first.DataDir))
+        using (var f = new GameFixture(o => o.Stage = 1, dataDir: first.DataDir))
         {
             f.Step(3);
             Assert.Equal(pack.Id, PackPlay.Current?.Id);
+            Assert.Equal(1, Prefs.GetInt(GameData.Saved.CurStage.Key + "@" + pack.Id));
             f.Tap(StartUI.Instance!.packButton!);
             Assert.Null(PackPlay.Current);
             Assert.Equal(shippedCount, GameConfig.Instance.GetLevelCount());

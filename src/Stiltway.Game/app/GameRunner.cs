@@ -115,6 +115,10 @@ public sealed class GameRunner : IDisposable
         GameScene.Register();
         AutoMaticRewardInterScene.Register();
 
+        Session.RunStarting += OnRunStarting;
+        _recording.OfferWatching(canWatch: !options.Headless);
+        Session.DataDir = Player == null ? DataDir : null;
+        // After the data folder: the stage set chosen last is read from it.
         if (options.Pack != null)
         {
             PackPlay.Use(options.Pack);
@@ -122,9 +126,6 @@ public sealed class GameRunner : IDisposable
             if (Player != null) Prefs.SetInt(PackPlay.KeyOf(GameData.Saved.CurStage.Key), Player.Replay.Stage);
         }
         if (options.Stage is int stage) Prefs.SetInt(PackPlay.KeyOf(GameData.Saved.CurStage.Key), stage);
-        Session.RunStarting += OnRunStarting;
-        _recording.OfferWatching(canWatch: !options.Headless);
-        Session.DataDir = Player == null ? DataDir : null;
         World.LoadSceneNow(GameScene.Name);
         if (options.AutoPlay)
         {

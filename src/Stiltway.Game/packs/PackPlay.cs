@@ -89,12 +89,13 @@ public static class PackPlay
         return -1;
     }
 
-    // The folder is read once, when the stages are first asked for: a session without a data folder has no packs.
+    // The folder is read once, when the stages are first asked for after the session has its data folder; a session
+    // without one (a playback) has no packs.
     private static State Ready(State s)
     {
         if (s.Ready) return s;
-        s.Ready = true;
         if (GameSession.CurrentOrNull?.DataDir is not { } dir) return s;
+        s.Ready = true;
         s.Store = new PackStore(dir);
         s.Store.Load();
         string id = Prefs.GetString(SavedKey, "");
