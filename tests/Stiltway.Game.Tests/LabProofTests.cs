@@ -55,12 +55,26 @@ public sealed class LabProofTests : IDisposable
         Assert.False(r.NeedsNoPress);
     }
 
+    [Theory]
+    [InlineData("no end plant: lay END last")]
+    [InlineData("blocks after the end plant at block 2 are never built")]
+    [InlineData("block 1 is pitched 75° (at most ±60°)")]
+    public void A_stage_the_game_cannot_play_is_named_and_never_driven(string problem)
+    {
+        var blocks = problem.StartsWith("no end", StringComparison.Ordinal) ? Stage(S, S)
+            : problem.StartsWith("blocks after", StringComparison.Ordinal) ? Stage(S, End, S)
+            : Stage(new LabBlock(BlockCodes.Straight, Pitch: 75), End);
+        var r = Prove(blocks);
+        Assert.Equal(problem, r.Problem);
+        Assert.Null(r.Driver);
+    }
+
     [Fact]
     public void A_newer_version_cancels_the_drive_of_the_older_one()
     {
         using var proof = new LabProof(_dir);
         // Long enough that its first drive takes seconds; the edit comes at once.
-        var longStage = Enumerable.Range(0, 2000).Select(_ => S).Append(End).ToImmutableList();
+        var longStage = Enumerable.Range(0, 1900).Select(_ => S).Append(End).ToImmutableList();
         proof.Submit(1, longStage);
         Thread.Sleep(50);
         proof.Submit(2, Stage(S, S, End));

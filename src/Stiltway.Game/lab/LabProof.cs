@@ -100,7 +100,8 @@ public sealed class LabProof : IDisposable
         var level = LabStage.Level(job.Blocks);
         var figures = LevelStats.Of((JsonArray)level["blocks"]!);
         int thread = Environment.CurrentManagedThreadId;
-        string? problem = Problem(job.Blocks);
+        // A stage the game would refuse (a tilt or step out of range from a file, say) is never driven.
+        string? problem = Problem(job.Blocks) ?? StagePack.StageProblem(level);
         var report = new LabReport(job.Version, figures, problem, null, null, null, thread);
         _latest = report;
         if (problem != null) return;

@@ -183,7 +183,8 @@ public static class LabKinds
 }
 
 /// <summary>
-/// The stage being edited: its blocks, the block the cursor is on, a marked run for copying, and every edit undoable.
+/// The stage being edited: its blocks (at most a pack stage's), the block the cursor is on, a marked run for copying,
+/// and every edit undoable.
 /// Each edit keeps the whole previous state (the lists share their unchanged parts), so undo and redo cannot drift
 /// from what was shown. <see cref="Version"/> moves on every change, so a proof of an older stage can tell it is stale.
 /// </summary>
@@ -248,7 +249,7 @@ public sealed class LabStage
     /// <summary>Lays the blocks after the cursor's block (at the start of an empty stage); the cursor goes to the last one laid.</summary>
     public void Insert(IReadOnlyList<LabBlock> blocks)
     {
-        if (blocks.Count == 0 || Count + blocks.Count > GameConfig.MaxBlocks) return;
+        if (blocks.Count == 0 || Count + blocks.Count > PackLimits.MaxBlocksPerStage) return;
         int at = Count == 0 ? 0 : Cursor + 1;
         Apply(new State(_state.Blocks.InsertRange(at, blocks), at + blocks.Count - 1));
     }
@@ -260,7 +261,7 @@ public sealed class LabStage
     {
         if (Count == 0) { Insert(blocks); return; }
         var (first, last) = Selection;
-        if (blocks.Count == 0 || Count - (last - first + 1) + blocks.Count > GameConfig.MaxBlocks) return;
+        if (blocks.Count == 0 || Count - (last - first + 1) + blocks.Count > PackLimits.MaxBlocksPerStage) return;
         var list = _state.Blocks.RemoveRange(first, last - first + 1).InsertRange(first, blocks);
         Mark = null;
         Apply(new State(list, first + blocks.Count - 1));
@@ -302,7 +303,7 @@ public sealed class LabStage
             // A curve's length: one more block of it, or one fewer while the run keeps one.
             var list = _state.Blocks;
             bool runGoesOn = (Cursor > 0 && list[Cursor - 1].Code == b.Code) || (Cursor + 1 < Count && list[Cursor + 1].Code == b.Code);
-            if (by > 0 && Count < GameConfig.MaxBlocks) Apply(new State(list.Insert(Cursor + 1, b), Cursor + 1));
+            if (by > 0 && Count < PackLimits.MaxBlocksPerStage) Apply(new State(list.Insert(Cursor + 1, b), Cursor + 1));
             else if (by < 0 && runGoesOn) Apply(new State(list.RemoveAt(Cursor), Cursor > 0 && list[Cursor - 1].Code == b.Code ? Cursor - 1 : Cursor));
             return;
         }
@@ -393,7 +394,7 @@ public sealed class LabStage
     public static List<LabBlock> FromLevel(JsonNode? level)
     {
         if (level is not JsonObject o || o["blocks"] is not JsonArray blocks) throw new InvalidDataException("it has no block list");
-        if (blocks.Count > GameConfig.MaxBlocks) throw new InvalidDataException($"it has {blocks.Count} blocks (at most {GameConfig.MaxBlocks})");
+        if (blocks.Count > PackLimits.MaxBlocksPerStage) throw new InvalidDataException($"it has {blocks.Count} blocks (at most {PackLimits.MaxBlocksPerStage})");
         var list = new List<LabBlock>(blocks.Count);
         for (int i = 0; i < blocks.Count; i++) list.Add(LabBlock.FromJson(blocks[i], i));
         return list;
