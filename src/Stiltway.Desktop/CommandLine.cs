@@ -43,7 +43,7 @@ public static class CommandLine
 
     /// <summary>A row of the table; <c>Hidden</c> rows are for the project's own tools and stay out of the help.</summary>
     internal sealed record Option(string Name, string? Placeholder, string Help, Action<GameOptions, Arg> Set, string? Alias = null,
-        string? Default = null, bool Hidden = false);
+        string? Default = null, bool Hidden = false, bool OptionalValue = false);
 
     private static readonly Option[] s_options =
     {
@@ -70,6 +70,8 @@ public static class CommandLine
         new("--dev", null, "(window) the ad network's test controls", (o, _) => o.Developer = true),
         new("--tutorial", null, "show the first run's lesson even with --autoplay or --headless (until it has been done once)", (o, _) => o.Tutorial = true),
         new("--replay", "FILE", "play a recorded run (1/2/4 speed, Space pauses in the window); never writes saved progress", (o, a) => o.ReplayPath = a.Value),
+        new("--lab", "FILE", "(window) open the level lab on the stage in FILE (a level file or a pack), or on a fresh stage without FILE",
+            (o, a) => (o.Lab, o.LabFile) = (true, a.Value.Length > 0 ? a.Value : null), OptionalValue: true),
         new("--import", "FILE", "copy a stage pack (.stwpack) into the data folder's levels/ once it is checked and the driver clears every stage; then exit", (o, a) => o.ImportPath = a.Value),
         new("--verbose", null, "the console shows every log line (by default warnings and errors; the log file keeps all)", (o, _) => o.Verbose = true),
         new("--version", null, "print the version and commit, and exit", (_, _) => throw new InfoRequest(VersionText() + "\n"), Alias: "-V"),
@@ -142,6 +144,7 @@ public static class CommandLine
             if (option.Placeholder != null)
             {
                 if (joined != null) value = joined;
+                else if (option.OptionalValue && (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))) value = "";
                 else if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal)) throw new ParseError($"option {name} needs a value");
                 else value = args[++i];
             }
@@ -153,6 +156,7 @@ public static class CommandLine
         if (o.Runs != null && !o.AutoPlay) throw new ParseError("option --runs needs --autoplay");
         if (o.ReplayPath != null && (o.AutoPlay || o.Stage != null || o.Runs != null))
             throw new ParseError("option --replay plays the recorded run alone (drop --autoplay, --stage and --runs)");
+        if (o.Lab && (o.Headless || o.AutoPlay || o.ReplayPath != null)) throw new ParseError("option --lab needs the window and a person (drop --headless, --autoplay and --replay)");
         if (o.ImportPath != null && (o.AutoPlay || o.Stage != null || o.Runs != null || o.ReplayPath != null))
             throw new ParseError("option --import copies the pack and exits (drop --autoplay, --stage, --runs and --replay)");
         if (o.Screenshot != null && o.Headless) throw new ParseError("option --screenshot needs the window (drop --headless)");
@@ -188,7 +192,7 @@ public static class CommandLine
         foreach (var option in s_options)
         {
             if (option.Hidden) continue;
-            string left = (option.Alias != null ? option.Alias + ", " : "") + option.Name + (option.Placeholder != null ? " " + option.Placeholder : "");
+            string left = (option.Alias != null ? option.Alias + ", " : "") + option.Name + (option.Placeholder == null ? "" : option.OptionalValue ? " [" + option.Placeholder + "]" : " " + option.Placeholder);
             string help = option.Default != null ? $"{option.Help} (default: {option.Default})" : option.Help;
             lines.Add((left, help));
             width = Math.Max(width, left.Length);

@@ -1,4 +1,5 @@
 using Stiltway.Desktop;
+using Stiltway.Game.Lab;
 
 WindowsConsole.AttachToParent();
 GameOptions options;
@@ -70,14 +71,20 @@ using (runner)
             if (playback) host.Run(runner.World, () => runner.Done || host.PlaybackLeft);
             else
             {
-                // The screens' "watch" buttons play a replay in this window and come back to the game.
-                while (true)
+                // The screens' "watch" buttons play a replay in this window and come back to the game; LAB opens the lab.
+                if (options.Lab) LabWindow.Run(host, runner, options.LabFile, options.Frames);
+                while (!host.Closing)
                 {
-                    host.Run(runner.World, () => runner.Done || runner.WatchRequest != null);
-                    if (host.Closing || runner.WatchRequest is not { } watch) break;
+                    host.Run(runner.World, () => runner.Done || runner.WatchRequest != null || LabEntry.IsAsked(runner.Session.Engine));
+                    if (host.Closing) break;
+                    if (LabEntry.Take(runner.Session.Engine))
+                    {
+                        LabWindow.Run(host, runner, null);
+                        continue;
+                    }
+                    if (runner.WatchRequest is not { } watch) break;
                     runner.WatchRequest = null;
                     WindowPlay.Watch(host, runner, watch, options);
-                    if (host.Closing) break;
                 }
             }
         }

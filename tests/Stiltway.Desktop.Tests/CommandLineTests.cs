@@ -27,7 +27,20 @@ public class CommandLineTests
     }
 
     [Theory]
+    [InlineData("--lab", null)]
+    [InlineData("--lab --seed 3", null)]
+    [InlineData("--lab my.stwpack --seed 3", "my.stwpack")]
+    [InlineData("--lab=my.json", "my.json")]
+    public void The_lab_takes_a_file_or_opens_a_fresh_stage(string line, string? file)
+    {
+        var o = Parse(line);
+        Assert.True(o.Lab);
+        Assert.Equal(file, o.LabFile);
+    }
+
+    [Theory]
     [InlineData("--headless=1", "option --headless takes no value")]
+    [InlineData("--lab --headless", "option --lab needs the window and a person (drop --headless, --autoplay and --replay)")]
     [InlineData("--bogus=1", "unknown option --bogus (see --help)")]
     [InlineData("-- --headless", "unexpected argument '--headless' after -- (stiltway takes options only)")]
     [InlineData("--headless -- x", "unexpected argument 'x' after -- (stiltway takes options only)")]

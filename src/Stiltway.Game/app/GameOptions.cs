@@ -39,6 +39,9 @@ public sealed class GameOptions
     public string? ReplayPath;
     /// <summary>(window) With no language stored, the system's: the executable's; tests and tools keep English.</summary>
     public bool SystemLanguage;
+    /// <summary>(window) open the level lab first; <see cref="LabFile"/> is the stage to open, or null for a fresh one.</summary>
+    public bool Lab;
+    public string? LabFile;
 
     /// <summary>A copy to change: the runner keeps one of its own, and the caller's stays as it was.</summary>
     public GameOptions Copy() => (GameOptions)MemberwiseClone();

@@ -34,6 +34,8 @@ public class StartUI : Component
 
     /// <summary>"WATCH LAST RUN": plays the newest run's replay in the window; shown once a run has been kept.</summary>
     public Button? watchButton;
+    /// <summary>"LAB": the level lab, where players make stages.</summary>
+    public Button? labButton;
     /// <summary>Which stages START plays: the shipped ones or a pack's; shown while <c>levels/</c> holds a pack.</summary>
     public Button? packButton;
 
@@ -46,6 +48,9 @@ public class StartUI : Component
                 _pips[i] = UiBuild.Image("Pip" + i, badge, null, (i - (_pips.Length - 1) / 2f) * 34f, -58f, 22, 22);
             ShowPips();
         }
+        // The lab opens in the window, which can switch to its screen (a headless game has none to offer).
+        if (labButton == null && stage != null && GameSession.CurrentOrNull is { CanWatch: true })
+            labButton = UiBuild.Button("Lab", transform, "UI/btn_round", 420, -820, 160, 160, Lab.LabTexts.Button, 44, Lab.LabEntry.Ask);
         if (packButton == null && stage != null) packButton = PackRow.Build(transform, OnClickPack);
         if (watchButton != null || stage == null) return;
         // Bottom centre, in the row of the shop button, clear of the vehicle.
