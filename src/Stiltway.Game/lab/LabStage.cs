@@ -368,7 +368,7 @@ public sealed class LabStage
             var b = blocks[i];
             float length = BlockCodes.IsShort(b.Code) ? GameDefine.TURN_BLOCK_LENGTH : GameDefine.ROAD_BLOCK_LENGTH;
             float pitch = MathF.Abs(b.Pitch) > 0.01f ? b.Pitch : 0;
-            y[i + 1] = y[i] + b.Altitude - MathF.Sin(pitch * MathF.PI / 180f) * length;
+            y[i + 1] = y[i] + b.Altitude - DetMath.Sin(pitch * MathF.PI / 180f) * length;
         }
         return y;
     }

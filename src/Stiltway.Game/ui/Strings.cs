@@ -37,10 +37,13 @@ public static class Strings
     /// <summary>The text of <paramref name="key"/> in the current language (English where the table lacks it; the key itself where English does).</summary>
     public static string Get(string key)
     {
-        var state = s_state.Value!;
+        // Off every session (the lab's proof thread) the texts are English.
+        if (s_state.ValueOrNull is not { } state) return s_sessionless.Value.TryGetValue(key, out var english) ? english : key;
         if (state.Table.TryGetValue(key, out var text)) return text;
         return state.English.TryGetValue(key, out text) ? text : key;
     }
+
+    private static readonly Lazy<Dictionary<string, string>> s_sessionless = new(ReadShippedEnglish);
 
     /// <summary>The language after <paramref name="code"/> in the row's cycle.</summary>
     public static string Next(string code) => Languages[(Math.Max(0, Array.IndexOf(Languages, code)) + 1) % Languages.Length];
