@@ -70,6 +70,9 @@ public static class CommandLine
         new("--dev", null, "(window) the ad network's test controls", (o, _) => o.Developer = true),
         new("--tutorial", null, "show the first run's lesson even with --autoplay or --headless (until it has been done once)", (o, _) => o.Tutorial = true),
         new("--replay", "FILE", "play a recorded run (1/2/4 speed, Space pauses in the window); never writes saved progress", (o, a) => o.ReplayPath = a.Value),
+        new("--server", "URL", "the leaderboard server (http or https) over the settings' address, not saved; online play stays off until turned on in the settings", SetServer,
+            Default: "$STILTWAY_SERVER, else the settings' address"),
+        new("--date", "YYYY-MM-DD", "the daily challenge's date, in place of today's (UTC)", (o, a) => o.Date = DailyChallenge.TryParseDate(a.Value, out var d) ? d : throw a.Bad("a date YYYY-MM-DD")),
         new("--verbose", null, "the console shows every log line (by default warnings and errors; the log file keeps all)", (o, _) => o.Verbose = true),
         new("--version", null, "print the version and commit, and exit", (_, _) => throw new InfoRequest(VersionText() + "\n"), Alias: "-V"),
         new("--help", null, "print every option, one line each, and exit", (_, _) => throw new InfoRequest(Help()), Alias: "-h"),
@@ -92,6 +95,7 @@ public static class CommandLine
         ("XDG_CONFIG_HOME", "on Linux, the window's and the ad account's files are in $XDG_CONFIG_HOME/stiltway (else ~/.config/stiltway)"),
         ("XDG_STATE_HOME", "on Linux, the logs are in $XDG_STATE_HOME/stiltway (else ~/.local/state/stiltway)"),
         ("XDG_CACHE_HOME", "on Linux, the cache is in $XDG_CACHE_HOME/stiltway (else ~/.cache/stiltway)"),
+        (OnlineSettings.ServerEnvironmentVariable, "the leaderboard server when --server is not given"),
         ("STILTWAY_ASSETS", "the assets folder, over the one beside the executable"),
     };
 
@@ -104,6 +108,8 @@ public static class CommandLine
         catch (FormatException e) { throw new ParseError($"option {a.Option}: {e.Message}"); }
         o.Ads = a.Value;
     }
+
+    private static void SetServer(GameOptions o, Arg a) => o.Server = ServerAddress.Normalise(a.Value) ?? throw a.Bad("an http:// or https:// address");
 
     private static void SetSize(GameOptions o, Arg a)
     {

@@ -31,6 +31,10 @@ public sealed class GameOptions
     public bool SizeGiven;
     /// <summary>The replay to play (from --replay): the run's own saved values, seeds and settings replace the command line's.</summary>
     public RunReplay? Playback;
+    /// <summary>The leaderboard server's address from --server (or the environment), over the saved one; not saved.</summary>
+    public string? Server;
+    /// <summary>The date of the daily challenge (--date), in place of today's in UTC.</summary>
+    public DateOnly? Date;
     /// <summary>--replay's file, read by the host before the game starts.</summary>
     public string? ReplayPath;
 
