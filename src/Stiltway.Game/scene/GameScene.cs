@@ -367,6 +367,9 @@ public static class GameScene
         ui.toggleGhost = SettingsToggleRow(ui, null, "Ghost", ui.OnToggleGhost);
         SettingsButtonRow(ui, "Display", "Display", "OPEN", ui.OnClickDisplay);
         SettingsButtonRow(ui, "Credits", "Credits", "OPEN", ui.OnClickCredits);
+        ui.toggleOnline = SettingsToggleRow(ui, null, OnlineSettingsTexts.Online, ui.OnToggleOnline);
+        ui.txtServer = SettingsButtonRow(ui, OnlineSettingsTexts.Server, "Server", OnlineSettingsTexts.NoServer, ui.OnClickServer);
+        ui.txtName = SettingsButtonRow(ui, OnlineSettingsTexts.Name, "Name", OnlineSettingsTexts.NoName, ui.OnClickName);
         var folder = SettingsRow(ui, null, "Saves");
         ui.txtDataFolder = Label("Path", folder.transform, "", 150, 0, 440, 70, 30, align: TextAlign.Right);
         ui.txtDataFolder.shrinkToFit = true;

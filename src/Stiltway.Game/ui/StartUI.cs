@@ -2,6 +2,15 @@ using System.Globalization;
 
 namespace Stiltway.Game.UI;
 
+/// <summary>The start screen's texts of the daily challenge and the board.</summary>
+public static class DailyTexts
+{
+    public const string Button = "DAILY CHALLENGE";
+    public const string Best = "BEST";
+    public const string NotPlayed = "not played yet";
+    public const string Board = "BOARD";
+}
+
 /// <summary>The start screen: stage number, best endless score, and the normal and endless starts.</summary>
 public class StartUI : Component
 {
@@ -48,7 +57,34 @@ public class StartUI : Component
         // Bottom centre, in the row of the shop button, clear of the vehicle.
         watchButton = UiBuild.Button("WatchLast", transform, "UI/btn_blue", 0, -820, 600, 140, "WATCH LAST RUN", 42, OnClickWatchLast, "UI/icon_play");
         ShowWatch();
+        // Under the high score: today's challenge and the player's best attempt at it; the board in the shop's row.
+        dailyButton = UiBuild.Button("Daily", transform, "UI/btn_green", 0, -400, 560, 130, DailyTexts.Button, 54, OnClickDaily);
+        txtDaily = UiBuild.Label("DailyBest", transform, "", 0, -500, 760, 56, 36, Color.White);
+        boardButton = UiBuild.Button("Board", transform, "UI/btn_round", 420, -820, 160, 160, DailyTexts.Board, 34, OnClickBoard);
+        ShowDaily();
     }
+
+    public Button? dailyButton;
+    public Button? boardButton;
+    /// <summary>Today's date and the best attempt at its challenge, under the daily button.</summary>
+    public Text? txtDaily;
+
+    private void ShowDaily()
+    {
+        if (txtDaily == null) return;
+        var today = OnlineGame.Current?.Today ?? DailyChallenge.Today(null);
+        string best = DailyChallenge.BestOf(today) is int b ? DailyTexts.Best + " " + b.ToString(CultureInfo.InvariantCulture) : DailyTexts.NotPlayed;
+        txtDaily.text = DailyChallenge.DateText(today) + "  ·  " + best;
+    }
+
+    /// <summary>Today's challenge: an endless run whose track the date fixes.</summary>
+    public void OnClickDaily()
+    {
+        OnlineGame.Current?.AskDaily();
+        OnClickStartWuxian();
+    }
+
+    public void OnClickBoard() => BoardUI.Open(BoardUI.StageBoard(GameData.Instance.CurStage));
 
     public void OnShowUI()
     {
@@ -56,6 +92,7 @@ public class StartUI : Component
         ShowPips();
         if (txtWorld != null) txtWorld.text = Worlds.Of(GameData.Instance.CurStage).Name.ToUpperInvariant();
         ShowWatch();
+        ShowDaily();
     }
 
     private void ShowPips()
