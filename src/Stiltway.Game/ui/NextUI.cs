@@ -37,8 +37,8 @@ public class NextUI : Component
         // In the row of NEXT, to its right: NEXT stays the screen's first action.
         watchButton = UiBuild.Button("WatchAgain", transform, "UI/btn_purple", 250, -795, 330, 120, "WATCH AGAIN", 32, OnClickWatchAgain);
         ShowWatch();
-        // Above the row of NEXT: the board of the stage just cleared.
-        boardButton = UiBuild.Button("Board", transform, "UI/btn_blue", 0, -650, 330, 110, DailyTexts.Board, 40, OnClickBoard);
+        // Under the row of NEXT, clear of DOUBLE: the board of the stage just cleared.
+        boardButton = UiBuild.Button("Board", transform, "UI/btn_gray", 0, -910, 320, 90, DailyTexts.Board, 40, OnClickBoard);
     }
 
     public Button? boardButton;
