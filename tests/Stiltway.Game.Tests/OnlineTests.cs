@@ -156,9 +156,8 @@ public class OnlineTests
             server.Down = false;
             using (var f = new GameFixture(dataDir: dataDir))
             {
-                f.Runner.Online!.SettingsChanged();
-                Assert.True(WaitFor(f, () => f.Runner.Online.LastVerified != null));
-                var verified = f.Runner.Online.LastVerified!;
+                Assert.True(WaitFor(f, () => f.Runner.Online!.LastVerified != null));
+                var verified = f.Runner.Online!.LastVerified!;
                 Assert.Equal(("stage-1", 1), (verified.Board, verified.Rank));
                 Assert.Empty(Directory.GetFiles(Path.Combine(dataDir, SendQueue.FolderName), "*.stwr"));
 
@@ -194,6 +193,29 @@ public class OnlineTests
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target);
         }
+    }
+
+    [Fact]
+    public void After_a_restart_the_registered_player_sends_with_the_kept_secret()
+    {
+        using var server = new FakeBoardServer();
+        var dataDir = Path.Combine(Path.GetTempPath(), "stiltway-test-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            for (int session = 0; session < 2; session++)
+            {
+                using var f = new GameFixture(o => { o.AutoPlay = true; o.Stage = 1; o.Runs = 1; }, session == 0 ? null : dataDir);
+                if (session == 0) GoOnline(f, server.Url);
+                Assert.True(f.Until(() => f.Runner.Done, 120));
+                f.Runner.FinishRecording();
+                Assert.True(WaitFor(f, () => f.Runner.Online!.LastVerified != null));
+                f.Runner.Dispose();
+                if (session == 0) CopyFolder(f.DataDir, dataDir);
+            }
+            Assert.Single(server.Players);
+            Assert.Equal(["p1", "p1"], server.Runs.Select(r => r.Player));
+        }
+        finally { try { Directory.Delete(dataDir, true); } catch (IOException) { } }
     }
 
     [Fact]

@@ -62,6 +62,8 @@ public sealed class OnlineGame : IDisposable
         _queue = new SendQueue(dataDir);
         s_current.Set(session.Engine, this);
         _settings = Read();
+        // Runs queued before the last quit go out as soon as the game is up.
+        if (_settings.Enabled) EnsureWorker();
     }
 
     /// <summary>Today's date for the daily challenge (UTC, or the date the command line fixed).</summary>
@@ -120,6 +122,9 @@ public sealed class OnlineGame : IDisposable
         return d;
     }
 
+    /// <summary>How many daily attempts ended in this session: the start screen shows the best again when it moves.</summary>
+    public int AttemptsNoted { get; private set; }
+
     // ------------------------------------------------------------------ runs
 
     /// <summary>
@@ -128,7 +133,11 @@ public sealed class OnlineGame : IDisposable
     /// </summary>
     public void RunRecorded(byte[] file, ReplayResult result, DateOnly? daily)
     {
-        if (daily is { } date && result.Outcome != ReplayOutcome.Running) DailyChallenge.NoteAttempt(date, result.Score);
+        if (daily is { } date && result.Outcome != ReplayOutcome.Running)
+        {
+            DailyChallenge.NoteAttempt(date, result.Score);
+            AttemptsNoted++;
+        }
         string? board = daily is { } d ? DailyChallenge.BoardOf(d)
             : result.Endless && result.Outcome == ReplayOutcome.Died ? "endless"
             : !result.Endless && result.Outcome == ReplayOutcome.Cleared ? "stage-" + result.Stage.ToString(System.Globalization.CultureInfo.InvariantCulture)
@@ -175,6 +184,17 @@ public sealed class OnlineGame : IDisposable
 
     private async Task WorkAsync(CancellationToken ct)
     {
+        try { await SendLoopAsync(ct).ConfigureAwait(false); }
+        catch (OperationCanceledException) when (ct.IsCancellationRequested) { }
+        catch (Exception e)
+        {
+            // A fault of the sender's own: the runs stay queued for the next start, and the game plays on.
+            Say($"the sender stopped ({e.GetType().Name}: {BoardClient.OneLine(e.Message)}); queued runs are kept");
+        }
+    }
+
+    private async Task SendLoopAsync(CancellationToken ct)
+    {
         var wait = TimeSpan.Zero;
         var awaiting = new List<(string Run, int Tries)>();
         bool saidOffline = false;
@@ -189,6 +209,7 @@ public sealed class OnlineGame : IDisposable
             if (s.Enabled && (entries.Count > 0 || awaiting.Count > 0) && Client(s.Server) is { } client)
             {
                 string? id = s.PlayerId;
+                if (id != null && entries.Count > 0 && !LoadSecret()) id = null;
                 if (id == null && entries.Count > 0) id = await RegisterAsync(client, s, ct).ConfigureAwait(false);
                 if (id == null && entries.Count > 0 && Problem == null) later = true;
                 if (id != null)

@@ -206,8 +206,8 @@ public class BoardUI : Component
             ui.rank[i] = UiBuild.Label("Rank", row.transform, "", -370, 0, 120, 70, 40, UiBuild.Gold, TextAlign.Left);
             ui.names[i] = UiBuild.Label("Name", row.transform, "", -105, 0, 400, 70, 38, align: TextAlign.Left);
             ui.names[i].shrinkToFit = true;
-            ui.score[i] = UiBuild.Label("Score", row.transform, "", 150, 0, 150, 70, 40, align: TextAlign.Right);
-            ui.seconds[i] = UiBuild.Label("Seconds", row.transform, "", 275, 0, 110, 70, 30, Color.White.WithAlpha(0.8f), TextAlign.Right);
+            ui.score[i] = UiBuild.Label("Score", row.transform, "", 125, 0, 150, 70, 40, align: TextAlign.Right);
+            ui.seconds[i] = UiBuild.Label("Seconds", row.transform, "", 250, 0, 110, 70, 30, Color.White.WithAlpha(0.8f), TextAlign.Right);
             int index = i;
             ui.race[i] = UiBuild.Button("Race", row.transform, "UI/btn_orange", 385, 0, 130, 66, BoardTexts.Race, 30, () => ui.OnClickRace(index));
             ui.race[i].gameObject.SetActive(false);

@@ -69,9 +69,12 @@ public class StartUI : Component
     /// <summary>Today's date and the best attempt at its challenge, under the daily button.</summary>
     public Text? txtDaily;
 
+    private int _shownAttempts;
+
     private void ShowDaily()
     {
         if (txtDaily == null) return;
+        _shownAttempts = OnlineGame.Current?.AttemptsNoted ?? 0;
         var today = OnlineGame.Current?.Today ?? DailyChallenge.Today(null);
         string best = DailyChallenge.BestOf(today) is int b ? DailyTexts.Best + " " + b.ToString(CultureInfo.InvariantCulture) : DailyTexts.NotPlayed;
         txtDaily.text = DailyChallenge.DateText(today) + "  ·  " + best;
@@ -156,6 +159,8 @@ public class StartUI : Component
     {
         // The run that led back here is kept a step after the screen shows: the button comes with it.
         if (watchButton is { gameObject.activeSelf: false } && WatchOffered()) watchButton.gameObject.SetActive(true);
+        // A daily attempt is kept a step after the screen shows, like the run's replay.
+        if (OnlineGame.Current is { } online && online.AttemptsNoted != _shownAttempts) ShowDaily();
         var data = GameData.Instance;
         int best = Math.Max(data.Highscore, data.score);
         data.Highscore = best;
