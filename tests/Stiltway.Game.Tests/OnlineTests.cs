@@ -66,7 +66,7 @@ public class OnlineTests
         Assert.Equal(900, DailyChallenge.BestOf(Day.AddDays(-1)));
         Assert.Null(DailyChallenge.BestOf(Day.AddDays(1)));
         StartUI.Instance!.OnShowUI();
-        Assert.Equal("2027-01-03  ·  BEST 700", StartUI.Instance.txtDaily!.text);
+        Assert.Equal("2027-01-03 · BEST 700", StartUI.Instance.txtDaily!.text);
     }
 
     [Fact]

@@ -305,7 +305,7 @@ public static class GameScene
         refs.StartButton = UiBuild.Button("Start", root.transform, "UI/btn_orange", 0, 40, 640, 190, "START", 92, ui.OnClickStart, "UI/icon_play");
         refs.StartButton.gameObject.AddComponent<FocusDefault>();
 
-        refs.EndlessButton = UiBuild.Button("Endless", root.transform, "UI/btn_purple", 0, -150, 560, 150, "ENDLESS", 70, ui.OnClickStartWuxian);
+        refs.EndlessButton = UiBuild.Button("Endless", root.transform, "UI/btn_purple", -215, -150, 410, 150, "ENDLESS", 70, ui.OnClickStartWuxian);
         // The high score counts normal stages' points too: its caption says so, and the endless best is the
         // game-over's.
         var best = Node("Best", root.transform, 0, -268, 700, 90);

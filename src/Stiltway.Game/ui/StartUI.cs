@@ -5,7 +5,7 @@ namespace Stiltway.Game.UI;
 /// <summary>The start screen's texts of the daily challenge and the board.</summary>
 public static class DailyTexts
 {
-    public const string Button = "DAILY CHALLENGE";
+    public const string Button = "DAILY";
     public const string Best = "BEST";
     public const string NotPlayed = "not played yet";
     public const string Board = "BOARD";
@@ -57,9 +57,12 @@ public class StartUI : Component
         // Bottom centre, in the row of the shop button, clear of the vehicle.
         watchButton = UiBuild.Button("WatchLast", transform, "UI/btn_blue", 0, -820, 600, 140, "WATCH LAST RUN", 42, OnClickWatchLast, "UI/icon_play");
         ShowWatch();
-        // Under the high score: today's challenge and the player's best attempt at it; the board in the shop's row.
-        dailyButton = UiBuild.Button("Daily", transform, "UI/btn_green", 0, -400, 560, 130, DailyTexts.Button, 54, OnClickDaily);
-        txtDaily = UiBuild.Label("DailyBest", transform, "", 0, -500, 760, 56, 36, Color.White);
+        // Beside ENDLESS, in its row (the vehicle sits below the high score): today's challenge and the best attempt
+        // at it; the board in the shop's row.
+        dailyButton = UiBuild.Button("Daily", transform, "UI/btn_green", 215, -150, 410, 150, "", 0, OnClickDaily);
+        UiBuild.Label("Caption", dailyButton.transform, DailyTexts.Button, 0, 24, 370, 80, 62);
+        txtDaily = UiBuild.Label("Best", dailyButton.transform, "", 0, -38, 370, 44, 28, Color.White);
+        txtDaily.shrinkToFit = true;
         boardButton = UiBuild.Button("Board", transform, "UI/btn_round", 420, -820, 160, 160, DailyTexts.Board, 34, OnClickBoard);
         ShowDaily();
     }
@@ -77,7 +80,7 @@ public class StartUI : Component
         _shownAttempts = OnlineGame.Current?.AttemptsNoted ?? 0;
         var today = OnlineGame.Current?.Today ?? DailyChallenge.Today(null);
         string best = DailyChallenge.BestOf(today) is int b ? DailyTexts.Best + " " + b.ToString(CultureInfo.InvariantCulture) : DailyTexts.NotPlayed;
-        txtDaily.text = DailyChallenge.DateText(today) + "  ·  " + best;
+        txtDaily.text = DailyChallenge.DateText(today) + " · " + best;
     }
 
     /// <summary>Today's challenge: an endless run whose track the date fixes.</summary>
