@@ -7,7 +7,7 @@ public static class DailyTexts
 {
     public const string Button = "DAILY";
     public const string Best = "BEST";
-    public const string NotPlayed = "not played yet";
+    public const string NotPlayed = "no best yet";
     public const string Board = "BOARD";
 }
 
@@ -61,7 +61,7 @@ public class StartUI : Component
         // at it; the board in the shop's row.
         dailyButton = UiBuild.Button("Daily", transform, "UI/btn_green", 215, -150, 410, 150, "", 0, OnClickDaily);
         UiBuild.Label("Caption", dailyButton.transform, DailyTexts.Button, 0, 24, 370, 80, 62);
-        txtDaily = UiBuild.Label("Best", dailyButton.transform, "", 0, -38, 370, 44, 28, Color.White);
+        txtDaily = UiBuild.Label("Best", dailyButton.transform, "", 0, -38, 370, 44, 24, Color.White);
         txtDaily.shrinkToFit = true;
         boardButton = UiBuild.Button("Board", transform, "UI/btn_round", 420, -820, 160, 160, DailyTexts.Board, 34, OnClickBoard);
         ShowDaily();
