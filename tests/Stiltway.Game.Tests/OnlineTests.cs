@@ -116,6 +116,32 @@ public class OnlineTests
     public void Server_addresses_are_http_or_https_only(string text, string? address) => Assert.Equal(address, ServerAddress.Normalise(text));
 
     [Fact]
+    public void The_settings_rows_take_a_typed_name_and_only_an_http_address()
+    {
+        using var f = new GameFixture();
+        f.Step();
+        var setup = MainUI.Instance.setupUI!.GetComponent<SetupUI>()!;
+        setup.OnShowUI();
+        setup.OnClickName();
+        setup.TypeText("  Zoë\u202E the  great and powerful", backspace: false, done: false, cancel: false);
+        setup.TypeText("", backspace: true, done: true, cancel: false);
+        Assert.Equal("Zoë the great an", OnlineSettings.Name);
+
+        setup.OnClickServer();
+        setup.TypeText("ftp://boards.example.org", false, true, false);
+        Assert.Equal(OnlineSettingsTexts.BadServer, setup.txtServer!.text);
+        Assert.Equal("", OnlineSettings.SavedServer);
+        setup.OnClickServer();
+        setup.TypeText("https://boards.example.org/", false, true, false);
+        Assert.Equal("https://boards.example.org", OnlineSettings.SavedServer);
+        // Esc drops what was typed.
+        setup.OnClickServer();
+        setup.TypeText("http://other", false, false, true);
+        Assert.Equal("https://boards.example.org", OnlineSettings.SavedServer);
+        Assert.Null(setup.Editing);
+    }
+
+    [Fact]
     public void The_queue_is_bounded_and_drops_the_oldest()
     {
         var dir = Path.Combine(Path.GetTempPath(), "stiltway-queue-" + Guid.NewGuid().ToString("N"));
@@ -167,9 +193,13 @@ public class OnlineTests
                 Assert.StartsWith("YOU  #1", board.txtYou!.text, StringComparison.Ordinal);
                 Assert.True(board.race[0].gameObject.activeSelf);
 
-                // The ghost of the entry is fetched and kept for the next run on its track.
+                // Back on stage 1 (the clear moved the game on), from the start screen RACE fetches the entry's run and starts the stage with it as the ghost
+                // (headless games make no ghost of their own best clear).
+                f.Data.CurStage = 1;
                 board.OnClickRace(0);
-                Assert.True(WaitFor(f, () => f.Runner.Session.RaceGhost != null || f.Runner.CurrentGhost != null));
+                Assert.True(WaitFor(f, () => f.Runner.CurrentGhost != null));
+                Assert.False(board.IsOpen);
+                Assert.Null(f.Runner.Session.RaceGhost);
 
                 // The secret went over the wire, and nowhere else: not the log, the saved values, the replays, the report.
                 var report = f.Runner.BuildReport().ToJsonString();

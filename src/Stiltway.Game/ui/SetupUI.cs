@@ -174,7 +174,7 @@ public class SetupUI : Component
         if (backspace && _typed.Length > 0) _typed = _typed[..^(char.IsLowSurrogate(_typed[^1]) && _typed.Length > 1 ? 2 : 1)];
         int max = Editing == "name" ? PlayerName.MaxLength : ServerAddress.MaxLength;
         foreach (char c in typed)
-            if (!char.IsControl(c) && _typed.Length < max) _typed += c;
+            if (!char.IsControl(c) && char.GetUnicodeCategory(c) != System.Globalization.UnicodeCategory.Format && _typed.Length < max) _typed += c;
         if (done)
         {
             if (Editing == "name") OnlineSettings.Name = _typed;
