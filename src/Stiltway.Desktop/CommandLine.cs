@@ -73,6 +73,9 @@ public static class CommandLine
         new("--lab", "FILE", "(window) open the level lab on the stage in FILE (a level file or a pack), or on a fresh stage without FILE",
             (o, a) => (o.Lab, o.LabFile) = (true, a.Value.Length > 0 ? a.Value : null), OptionalValue: true),
         new("--import", "FILE", "copy a stage pack (.stwpack) into the data folder's levels/ once it is checked and the driver clears every stage; then exit", (o, a) => o.ImportPath = a.Value),
+        new("--server", "URL", "the leaderboard server (http or https) over the settings' address, not saved; online play stays off until turned on in the settings", SetServer,
+            Default: "$STILTWAY_SERVER, else the settings' address"),
+        new("--date", "YYYY-MM-DD", "the daily challenge's date, in place of today's (UTC)", (o, a) => o.Date = DailyChallenge.TryParseDate(a.Value, out var d) ? d : throw a.Bad("a date YYYY-MM-DD")),
         new("--verbose", null, "the console shows every log line (by default warnings and errors; the log file keeps all)", (o, _) => o.Verbose = true),
         new("--version", null, "print the version and commit, and exit", (_, _) => throw new InfoRequest(VersionText() + "\n"), Alias: "-V"),
         new("--help", null, "print every option, one line each, and exit", (_, _) => throw new InfoRequest(Help()), Alias: "-h"),
@@ -95,6 +98,7 @@ public static class CommandLine
         ("XDG_CONFIG_HOME", "on Linux, the window's and the ad account's files are in $XDG_CONFIG_HOME/stiltway (else ~/.config/stiltway)"),
         ("XDG_STATE_HOME", "on Linux, the logs are in $XDG_STATE_HOME/stiltway (else ~/.local/state/stiltway)"),
         ("XDG_CACHE_HOME", "on Linux, the cache is in $XDG_CACHE_HOME/stiltway (else ~/.cache/stiltway)"),
+        (OnlineSettings.ServerEnvironmentVariable, "the leaderboard server when --server is not given"),
         ("STILTWAY_ASSETS", "the assets folder, over the one beside the executable"),
     };
 
@@ -107,6 +111,8 @@ public static class CommandLine
         catch (FormatException e) { throw new ParseError($"option {a.Option}: {e.Message}"); }
         o.Ads = a.Value;
     }
+
+    private static void SetServer(GameOptions o, Arg a) => o.Server = ServerAddress.Normalise(a.Value) ?? throw a.Bad("an http:// or https:// address");
 
     private static void SetSize(GameOptions o, Arg a)
     {

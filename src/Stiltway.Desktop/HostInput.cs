@@ -1,3 +1,4 @@
+using System.Text;
 using System.Numerics;
 using Raylib_cs;
 
@@ -62,6 +63,15 @@ internal sealed class HostInput : IDisposable
         if (game.WaitingForKey)
         {
             ChooseKey(game);
+            return WindowKey.None;
+        }
+        if (game.WaitingForText)
+        {
+            var typed = new System.Text.StringBuilder();
+            for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+                if (Rune.IsValid(c)) typed.Append(new Rune(c).ToString());
+            bool erase = Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace);
+            game.TextTyped(typed.ToString(), erase, enter, Raylib.IsKeyPressed(KeyboardKey.Escape));
             return WindowKey.None;
         }
         // Every key that went down since the last frame, also one already let go again.

@@ -75,7 +75,7 @@ public class HostTests
         Assert.Equal(CommandLine.Help(), e.Text);
         var lines = e.Text.Split("\n\n")[0].Split('\n');
         string[] options = { "--headless", "--autoplay", "--press never|always", "--stage N", "--endless", "--runs K", "--frames N",
-            "--seconds S", "--data-dir DIR", "--seed N", "--ads SETTINGS", "--report FILE|-", "--screenshot FILE", "--size WxH", "--quality high|low|auto", "--dev", "--tutorial", "--replay FILE", "--lab [FILE]", "--import FILE", "--verbose", "-V, --version", "-h, --help" };
+            "--seconds S", "--data-dir DIR", "--seed N", "--ads SETTINGS", "--report FILE|-", "--screenshot FILE", "--size WxH", "--quality high|low|auto", "--dev", "--tutorial", "--replay FILE", "--lab [FILE]", "--import FILE", "--server URL", "--date YYYY-MM-DD", "--verbose", "-V, --version", "-h, --help" };
         Assert.Equal(options.Length + 1, lines.Length);   // a usage line, then one line per option
         foreach (var option in options)
             Assert.Single(lines, l => l.TrimStart().StartsWith(option + " ", StringComparison.Ordinal));

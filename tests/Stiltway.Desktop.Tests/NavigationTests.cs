@@ -132,7 +132,7 @@ public sealed class NavigationTests : IDisposable
     [Fact]
     public void Focus_walks_the_start_screen_top_to_bottom_from_start_and_enter_starts_the_run()
     {
-        Assert.Equal(new[] { "Settings", "Start", "Endless", "Shop" }, Order());
+        Assert.Equal(new[] { "Settings", "Start", "Endless", "Daily", "Shop", "Board" }, Order());
         Assert.Equal("Start", _focus.Focused!.gameObject.name);
         Assert.False(_focus.RingVisible);
         _focus.Move(FocusDirection.Down);                        // the first press shows the ring where it is
@@ -141,6 +141,8 @@ public sealed class NavigationTests : IDisposable
         Assert.Equal("Endless", _focus.Focused!.gameObject.name);
         _focus.Move(FocusDirection.Down);
         Assert.Equal("Shop", _focus.Focused!.gameObject.name);
+        _focus.Move(FocusDirection.Down);                        // the board, in the shop's row
+        Assert.Equal("Board", _focus.Focused!.gameObject.name);
         _focus.Move(FocusDirection.Down);                        // nothing further down: round to the top
         Assert.Equal("Settings", _focus.Focused!.gameObject.name);
         _focus.Move(FocusDirection.Down);
@@ -166,19 +168,24 @@ public sealed class NavigationTests : IDisposable
         _focus.Activate();
         Assert.Equal(1, _f.Data.muteMusic);
 
-        GameScene.SettingsToggleRow(Setup, null, "Later", () => { });
+        // Rows up to whole pages, three at least: each page shows its own five in the same places.
+        for (int i = 0; Setup.rows.Count % 5 != 0 || Setup.rows.Count < 15; i++) GameScene.SettingsToggleRow(Setup, null, "Later " + i, () => { });
+        int pages = Setup.rows.Count / 5;
         Setup.OnShowUI();
         _f.Refs.SetupButton.SimulateClick();
-        Assert.Equal(3, Setup.PageCount);
+        Assert.Equal(pages, Setup.PageCount);
         Assert.True(Setup.pageButton.activeSelf);
-        Assert.Equal("1/3", Setup.txtPage!.text);
-        bool[] Shown(int page) => Enumerable.Range(0, 15).Select(i => i / 5 == page).ToArray();
+        Assert.Equal("1/" + pages, Setup.txtPage!.text);
+        bool[] Shown(int page) => Enumerable.Range(0, Setup.rows.Count).Select(i => i / 5 == page).ToArray();
         Assert.Equal(Shown(0), Setup.rows.Select(r => r.activeSelf).ToArray());
         Setup.OnClickPage();
         Assert.Equal(Shown(1), Setup.rows.Select(r => r.activeSelf).ToArray());
         Assert.Equal(Setup.rows[0].GetComponent<UiRect>()!.anchoredPosition, Setup.rows[5].GetComponent<UiRect>()!.anchoredPosition);
-        Setup.OnClickPage();
-        Assert.Equal(Shown(2), Setup.rows.Select(r => r.activeSelf).ToArray());
+        for (int page = 2; page < pages; page++)
+        {
+            Setup.OnClickPage();
+            Assert.Equal(Shown(page), Setup.rows.Select(r => r.activeSelf).ToArray());
+        }
         Setup.OnClickPage();
         Assert.Equal(0, Setup.Page);
     }

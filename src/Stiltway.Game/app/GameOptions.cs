@@ -35,6 +35,10 @@ public sealed class GameOptions
     public StagePack? Pack;
     /// <summary>--import's stage pack: copied into the data folder, then the program exits.</summary>
     public string? ImportPath;
+    /// <summary>The leaderboard server's address from --server (or the environment), over the saved one; not saved.</summary>
+    public string? Server;
+    /// <summary>The date of the daily challenge (--date), in place of today's in UTC.</summary>
+    public DateOnly? Date;
     /// <summary>--replay's file, read by the host before the game starts.</summary>
     public string? ReplayPath;
     /// <summary>(window) With no language stored, the system's: the executable's; tests and tools keep English.</summary>

@@ -32,6 +32,11 @@ public sealed class GameRunner : IDisposable
     public string? LastReplayPath => _recording.LastReplayPath;
 
     private readonly RunRecording _recording;
+    private readonly OnlineGame? _online;
+    private DateOnly? _runDaily;
+
+    /// <summary>The online side (sending runs, boards, the daily challenge); none in a playback.</summary>
+    public OnlineGame? Online => _online;
 
     private readonly DataDirLock _lock;
     private readonly FileLogSink? _fileLog;
@@ -115,6 +120,13 @@ public sealed class GameRunner : IDisposable
         GameScene.Register();
         AutoMaticRewardInterScene.Register();
 
+        if (Player == null)
+        {
+            _online = new OnlineGame(Session, DataDir, Folders.Config, options.Server, options.Date);
+            // A pack's stages have no boards yet: only the shipped stages' and endless runs are sent.
+            _recording.RunKept += (file, result) => { if (PackPlay.Current == null) _online.RunRecorded(file, result, _runDaily); };
+        }
+
         Session.RunStarting += OnRunStarting;
         _recording.OfferWatching(canWatch: !options.Headless);
         Session.DataDir = Player == null ? DataDir : null;
@@ -144,10 +156,14 @@ public sealed class GameRunner : IDisposable
 
     private void OnRunStarting(bool endless)
     {
-        var seeds = Player?.Replay.Seeds ?? RunSeeds.Derive(Options.Seed, _runIndex);
+        // A daily run's seeds are its date's, the same for every player; the session's own count on regardless.
+        var daily = endless ? _online?.TakeDaily() : null;
+        var seeds = Player?.Replay.Seeds ?? (daily is { } d ? DailyChallenge.SeedsOf(d) : RunSeeds.Derive(Options.Seed, _runIndex));
         _runIndex++;
         seeds.Apply(Session);
         _recording.BeginRun(seeds, endless);
+        // After the start: a recording still open ends in BeginRun as the run it was.
+        _runDaily = daily;
     }
 
     /// <inheritdoc cref="RunRecording.MakesGhosts"/>
@@ -178,6 +194,7 @@ public sealed class GameRunner : IDisposable
         Player?.BeforeStep(this);
         _recording.BeforeStep(World.Pointer);
         Session.Ads.Tick();
+        _online?.Pump();
         World.Step(dt, render);
         Tracker.Update(World);
         _recording.AfterStep(World.Pointer, paused: false);
@@ -226,6 +243,7 @@ public sealed class GameRunner : IDisposable
         using var scope = Session.EnterIfNeeded();
         Player?.BeforeStep(this);
         _recording.BeforeStep(World.Pointer);
+        _online?.Pump();
         World.StepPaused(render);
         _recording.AfterStep(World.Pointer, paused: true);
         Player?.AfterStep();
@@ -290,6 +308,7 @@ public sealed class GameRunner : IDisposable
         if (_disposed) return;
         _disposed = true;
         _recording.Close();
+        _online?.Dispose();
         // Every change on the disk first, whatever the rest of the take-down does.
         Store.Dispose();
         Session.Dispose();

@@ -49,6 +49,9 @@ public sealed class GameSession : IDisposable
 
     public void AskToWatch(bool thisRun) => WatchAsked?.Invoke(thisRun);
 
+    /// <summary>A board entry's run to drive beside the next run on its track, chosen with RACE; taken by that run.</summary>
+    public RunReplay? RaceGhost { get; set; }
+
     public GameSession(int seed = 0)
     {
         Engine = new Session(seed);

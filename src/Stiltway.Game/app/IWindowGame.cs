@@ -40,6 +40,12 @@ public interface IWindowGame
     /// <summary>The key the player chose as the press, with its name for the settings panel.</summary>
     void KeyChosen(int code, string name);
 
+    /// <summary>A settings row waits for typed text (the server's address, the player's name).</summary>
+    bool WaitingForText => false;
+
+    /// <summary>What was typed since the last frame; <paramref name="backspace"/> removes a character, <paramref name="done"/> keeps the text, <paramref name="cancel"/> drops it.</summary>
+    void TextTyped(string typed, bool backspace, bool done, bool cancel) { }
+
     /// <summary>The keyboard or a gamepad is about to activate <paramref name="control"/>, between frames.</summary>
     void NoteActivation(Component control);
 

@@ -58,6 +58,21 @@ public sealed class WindowedRunner : IWindowGame
         Setup?.SetPressKey(code, name);
     }
 
+    public bool WaitingForText
+    {
+        get
+        {
+            using var scope = _runner.Session.EnterIfNeeded();
+            return Setup is { Editing: not null, IsPanelOpen: true };
+        }
+    }
+
+    public void TextTyped(string typed, bool backspace, bool done, bool cancel)
+    {
+        using var scope = _runner.Session.EnterIfNeeded();
+        Setup?.TypeText(typed, backspace, done, cancel);
+    }
+
     public void NoteActivation(Component control) => _runner.NoteActivation(control);
 
     public (bool VSync, int FrameCap) Display

@@ -86,6 +86,17 @@ public sealed class RunRecording : IDisposable
         var head = RunStart(seeds, endless);
         _recorder.Begin(head, _tracker.Runs.Count, _session.World.Pointer, StepStart());
         DropGhost();
+        if (_session.RaceGhost is { } race)
+        {
+            _session.RaceGhost = null;
+            // Raced on its own track only: the same stage and level, and for an endless run the same segments.
+            if (race.Endless == endless && race.Stage == head.Stage && race.LevelHash == head.LevelHash && (!endless || race.Seeds == seeds))
+            {
+                _ghost = Ghost.Create(race, () => _recorder.RunStartedAt);
+                return;
+            }
+            Log.Info($"Replays: the run to race is of another track; no ghost.");
+        }
         if (!endless && MakesGhosts && Ghost.Enabled && Replays?.BestClear(head.Stage, PackPlay.Current?.Id) is { } best)
         {
             // A best clear of another level would drive through the air beside this one: it is not shown.
@@ -172,11 +183,15 @@ public sealed class RunRecording : IDisposable
             if (Array.IndexOf(RunStringKeys, key) >= 0) _store.SetString(key, value);
     }
 
+    /// <summary>A run's replay was kept (its file and result): the online side sends it from here.</summary>
+    public event Action<byte[], ReplayResult>? RunKept;
+
     private void OnRecordingFinished(byte[] file, ReplayResult result)
     {
         if (Replays == null) return;
         bool error = _errors.Count > _errorsAtRunStart;
         LastReplayPath = Replays.Save(file, result, error, PackPlay.Current?.Id);
+        RunKept?.Invoke(file, result);
         if (MainUI.Exists && MainUI.Instance.startUI is { activeInHierarchy: true }) DropGhost();
     }
 

@@ -305,7 +305,7 @@ public static class GameScene
         refs.StartButton = UiBuild.Button("Start", root.transform, "UI/btn_orange", 0, 40, 640, 190, "@start.start", 92, ui.OnClickStart, "UI/icon_play");
         refs.StartButton.gameObject.AddComponent<FocusDefault>();
 
-        refs.EndlessButton = UiBuild.Button("Endless", root.transform, "UI/btn_purple", 0, -150, 560, 150, "@start.endless", 70, ui.OnClickStartWuxian);
+        refs.EndlessButton = UiBuild.Button("Endless", root.transform, "UI/btn_purple", -215, -150, 410, 150, "@start.endless", 70, ui.OnClickStartWuxian);
         // The high score counts normal stages' points too: its caption says so, and the endless best is the
         // game-over's.
         var best = Node("Best", root.transform, 0, -268, 700, 90);
@@ -370,6 +370,9 @@ public static class GameScene
         ui.txtLanguage = SettingsButtonRow(ui, "@settings.language", "Language", Strings.NameOf(Strings.Language), ui.OnClickLanguage);
         SettingsButtonRow(ui, "@settings.display", "Display", "@settings.open", ui.OnClickDisplay);
         SettingsButtonRow(ui, "@settings.credits", "Credits", "@settings.open", ui.OnClickCredits);
+        ui.toggleOnline = SettingsToggleRow(ui, null, OnlineSettingsTexts.Online, ui.OnToggleOnline);
+        ui.txtServer = SettingsButtonRow(ui, OnlineSettingsTexts.Server, "Server", OnlineSettingsTexts.NoServer, ui.OnClickServer);
+        ui.txtName = SettingsButtonRow(ui, OnlineSettingsTexts.Name, "Name", OnlineSettingsTexts.NoName, ui.OnClickName);
         var folder = SettingsRow(ui, null, "@settings.saves");
         ui.txtDataFolder = Label("Path", folder.transform, "", 150, 0, 440, 70, 30, align: TextAlign.Right);
         ui.txtDataFolder.shrinkToFit = true;

@@ -101,6 +101,7 @@ public class MainUI : SingletonComponent<MainUI>
     public bool Back()
     {
         if (pauseUI != null && pauseUI.CloseQuestion()) return true;
+        if (BoardUI.CloseIfOpen()) return true;
         if (MyShopPanel.Exists && MyShopPanel.Instance.shopPanel is { activeSelf: true })
         {
             MyShopPanel.Instance.OnClickCloseShop();

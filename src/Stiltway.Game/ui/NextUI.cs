@@ -37,7 +37,13 @@ public class NextUI : Component
         // In the row of NEXT, to its right: NEXT stays the screen's first action.
         watchButton = UiBuild.Button("WatchAgain", transform, "UI/btn_purple", 250, -795, 330, 120, "@cleared.watch_again", 32, OnClickWatchAgain);
         ShowWatch();
+        // Under the row of NEXT, clear of DOUBLE: the board of the stage just cleared.
+        boardButton = UiBuild.Button("Board", transform, "UI/btn_gray", 0, -910, 320, 90, DailyTexts.Board, 40, OnClickBoard);
     }
+
+    public Button? boardButton;
+
+    public void OnClickBoard() => BoardUI.Open(BoardUI.StageBoard(GameData.Instance.CurStage));
 
     /// <summary>WATCH AGAIN where a window can play it, NEXT moved over to share the row; else NEXT alone, centred.</summary>
     private void ShowWatch()

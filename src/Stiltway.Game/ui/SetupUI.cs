@@ -1,5 +1,16 @@
 namespace Stiltway.Game.UI;
 
+/// <summary>The settings panel's texts of the online rows.</summary>
+public static class OnlineSettingsTexts
+{
+    public const string Online = "Online";
+    public const string Server = "Server";
+    public const string Name = "Name";
+    public const string NoServer = "ENTER";
+    public const string NoName = "CHOOSE";
+    public const string BadServer = "NOT HTTP(S)";
+}
+
 /// <summary>
 /// The settings button and its panel: the toggles music off, sound off, vibration off, then one row each for the
 /// settings added since (reduce motion, the press key, …). Rows are laid out a page at a time; a page button
@@ -31,6 +42,8 @@ public class SetupUI : Component
         creditsPage?.SetActive(false);
         WaitingForKey = false;
         ShowPressKey();
+        Editing = null;
+        ShowOnline();
         ShowQuality();
         if (txtLanguage != null) txtLanguage.text = Strings.NameOf(Strings.Language);
         setupButton?.SetActive(true);
@@ -128,6 +141,77 @@ public class SetupUI : Component
 
     public bool IsPanelOpen => setting != null && setting.activeInHierarchy;
 
+    // ------------------------------------------------------------------ online rows
+
+    public Toggle? toggleOnline;
+    public Text? txtServer;
+    public Text? txtName;
+
+    /// <summary>The row whose text is being typed ("server" or "name"), or null.</summary>
+    public string? Editing { get; private set; }
+    private string _typed = "";
+
+    public void OnToggleOnline()
+    {
+        OnlineSettings.Enabled = toggleOnline != null && toggleOnline.isOn;
+        OnlineGame.Current?.SettingsChanged();
+    }
+
+    public void OnClickServer() => BeginTyping("server", OnlineSettings.SavedServer);
+
+    public void OnClickName() => BeginTyping("name", OnlineSettings.Name);
+
+    private void BeginTyping(string row, string current)
+    {
+        Editing = row;
+        _typed = current;
+        ShowTyping();
+    }
+
+    /// <summary>Text typed into the row being edited; Enter keeps it (a server address only if it is http or https), Escape drops it.</summary>
+    public void TypeText(string typed, bool backspace, bool done, bool cancel)
+    {
+        if (Editing == null) return;
+        if (cancel) { Editing = null; ShowOnline(); return; }
+        if (backspace && _typed.Length > 0) _typed = _typed[..^(char.IsLowSurrogate(_typed[^1]) && _typed.Length > 1 ? 2 : 1)];
+        int max = Editing == "name" ? PlayerName.MaxLength : ServerAddress.MaxLength;
+        foreach (char c in typed)
+            if (!char.IsControl(c) && char.GetUnicodeCategory(c) != System.Globalization.UnicodeCategory.Format && _typed.Length < max) _typed += c;
+        if (done)
+        {
+            if (Editing == "name") OnlineSettings.Name = _typed;
+            else if (ServerAddress.Normalise(_typed) is { } address) OnlineSettings.SavedServer = address;
+            else if (_typed.Trim().Length == 0) Prefs.SetString(OnlineSettings.ServerKey, "");
+            else { if (txtServer != null) txtServer.text = OnlineSettingsTexts.BadServer; Editing = null; return; }
+            Editing = null;
+            OnlineGame.Current?.SettingsChanged();
+            ShowOnline();
+            return;
+        }
+        ShowTyping();
+    }
+
+    private void ShowTyping()
+    {
+        var text = Editing == "name" ? txtName : txtServer;
+        if (text != null) text.text = ShortText(_typed, OnlineRowChars, fromEnd: true) + "_";
+    }
+
+    /// <summary>Characters the server's and the name's rows show.</summary>
+    public const int OnlineRowChars = 18;
+
+    private void ShowOnline()
+    {
+        toggleOnline?.SetIsOnWithoutNotify(OnlineSettings.Enabled);
+        string server = OnlineGame.Current?.Server is { Length: > 0 } s ? s : OnlineSettings.SavedServer;
+        if (txtServer != null) txtServer.text = server.Length > 0 ? ShortText(server.Replace("https://", "").Replace("http://", ""), OnlineRowChars, fromEnd: false) : OnlineSettingsTexts.NoServer;
+        string name = OnlineSettings.Name;
+        if (txtName != null) txtName.text = name.Length > 0 ? name : OnlineSettingsTexts.NoName;
+    }
+
+    private static string ShortText(string s, int max, bool fromEnd) =>
+        s.Length <= max ? s : fromEnd ? "…" + s[^(max - 1)..] : s[..(max - 1)] + "…";
+
     /// <summary>The panel opened from the pause panel: no settings button beside it; closing goes back to the pause.</summary>
     public void OpenOverPause()
     {
@@ -141,6 +225,7 @@ public class SetupUI : Component
     {
         if (!IsPanelOpen) return false;
         if (WaitingForKey) { CancelPressKey(); return true; }
+        if (Editing != null) { Editing = null; ShowOnline(); return true; }
         // A page opened from the panel goes back to the panel.
         foreach (var page in new[] { displayPage, creditsPage })
             if (page is { activeSelf: true }) { page.SetActive(false); return true; }

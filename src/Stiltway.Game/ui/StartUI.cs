@@ -2,6 +2,15 @@ using System.Globalization;
 
 namespace Stiltway.Game.UI;
 
+/// <summary>The start screen's texts of the daily challenge and the board.</summary>
+public static class DailyTexts
+{
+    public const string Button = "DAILY";
+    public const string Best = "BEST";
+    public const string NotPlayed = "no best yet";
+    public const string Board = "BOARD";
+}
+
 /// <summary>The start screen: stage number, best endless score, and the normal and endless starts.</summary>
 public class StartUI : Component
 {
@@ -56,7 +65,40 @@ public class StartUI : Component
         // Bottom centre, in the row of the shop button, clear of the vehicle.
         watchButton = UiBuild.Button("WatchLast", transform, "UI/btn_blue", 0, -820, 600, 140, "@start.watch_last", 42, OnClickWatchLast, "UI/icon_play");
         ShowWatch();
+        // Beside ENDLESS, in its row (the vehicle sits below the high score): today's challenge and the best attempt
+        // at it; the board in the shop's row.
+        dailyButton = UiBuild.Button("Daily", transform, "UI/btn_green", 215, -150, 410, 150, "", 0, OnClickDaily);
+        UiBuild.Label("Caption", dailyButton.transform, DailyTexts.Button, 0, 24, 370, 80, 62);
+        txtDaily = UiBuild.Label("Best", dailyButton.transform, "", 0, -38, 370, 44, 24, Color.White);
+        txtDaily.shrinkToFit = true;
+        boardButton = UiBuild.Button("Board", transform, "UI/btn_round", 420, -820, 160, 160, DailyTexts.Board, 34, OnClickBoard);
+        ShowDaily();
     }
+
+    public Button? dailyButton;
+    public Button? boardButton;
+    /// <summary>Today's date and the best attempt at its challenge, under the daily button.</summary>
+    public Text? txtDaily;
+
+    private int _shownAttempts;
+
+    private void ShowDaily()
+    {
+        if (txtDaily == null) return;
+        _shownAttempts = OnlineGame.Current?.AttemptsNoted ?? 0;
+        var today = OnlineGame.Current?.Today ?? DailyChallenge.Today(null);
+        string best = DailyChallenge.BestOf(today) is int b ? DailyTexts.Best + " " + b.ToString(CultureInfo.InvariantCulture) : DailyTexts.NotPlayed;
+        txtDaily.text = DailyChallenge.DateText(today) + " · " + best;
+    }
+
+    /// <summary>Today's challenge: an endless run whose track the date fixes.</summary>
+    public void OnClickDaily()
+    {
+        OnlineGame.Current?.AskDaily();
+        OnClickStartWuxian();
+    }
+
+    public void OnClickBoard() => BoardUI.Open(BoardUI.StageBoard(GameData.Instance.CurStage));
 
     public void OnShowUI()
     {
@@ -65,6 +107,7 @@ public class StartUI : Component
         if (txtWorld != null) txtWorld.text = Worlds.Of(GameData.Instance.CurStage).Name.ToUpperInvariant();
         ShowWatch();
         PackRow.Show(packButton);
+        ShowDaily();
     }
 
     public void OnClickPack()
@@ -134,6 +177,8 @@ public class StartUI : Component
     {
         // The run that led back here is kept a step after the screen shows: the button comes with it.
         if (watchButton is { gameObject.activeSelf: false } && WatchOffered()) watchButton.gameObject.SetActive(true);
+        // A daily attempt is kept a step after the screen shows, like the run's replay.
+        if (OnlineGame.Current is { } online && online.AttemptsNoted != _shownAttempts) ShowDaily();
         var data = GameData.Instance;
         int best = Math.Max(data.Highscore, data.score);
         data.Highscore = best;
