@@ -112,7 +112,7 @@ public sealed class StringsTests
         {
             using var first = new GameFixture(o => { o.Headless = false; o.SystemLanguage = true; });
             first.Step(2);
-            Assert.Equal(("ru", "БЕСКОНЕЧНО"), (Strings.Language, Caption(first.Refs.EndlessButton)));
+            Assert.Equal(("ru", "МАРАФОН"), (Strings.Language, Caption(first.Refs.EndlessButton)));
             // Nothing is stored until the player chooses.
             Assert.False(first.Runner.Store.HasString(Strings.Key));
             MainUI.Instance.setupUI!.GetComponent<SetupUI>()!.OnClickLanguage();

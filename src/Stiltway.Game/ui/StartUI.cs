@@ -57,9 +57,10 @@ public class StartUI : Component
                 _pips[i] = UiBuild.Image("Pip" + i, badge, null, (i - (_pips.Length - 1) / 2f) * 34f, -58f, 22, 22);
             ShowPips();
         }
-        // The lab opens in the window, which can switch to its screen (a headless game has none to offer).
+        // The lab opens in the window, which can switch to its screen (a headless game has none to offer); above
+        // the board's button, in the right-hand column.
         if (labButton == null && stage != null && GameSession.CurrentOrNull is { CanWatch: true })
-            labButton = UiBuild.Button("Lab", transform, "UI/btn_round", 420, -820, 160, 160, Lab.LabTexts.Button, 44, Lab.LabEntry.Ask);
+            labButton = UiBuild.Button("Lab", transform, "UI/btn_round", 420, -640, 160, 160, Lab.LabTexts.Button, 44, Lab.LabEntry.Ask);
         if (packButton == null && stage != null) packButton = PackRow.Build(transform, OnClickPack);
         if (watchButton != null || stage == null) return;
         // Bottom centre, in the row of the shop button, clear of the vehicle.
