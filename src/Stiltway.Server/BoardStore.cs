@@ -118,7 +118,7 @@ public sealed class BoardStore
         if (Postgres)
         {
             // Nodes starting together take turns: the first migrates, the others find it done.
-            await using var lk = Command(c, "SELECT pg_advisory_xact_lock(7374696C)", tx);
+            await using var lk = Command(c, "SELECT pg_advisory_xact_lock(1937009004)", tx);
             await lk.ExecuteNonQueryAsync();
         }
         await using (var create = Command(c, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)", tx))
