@@ -18,13 +18,11 @@ public sealed record RunCheckResult(ReplayResult Result, int StartScore, string?
 /// </summary>
 public static class RunCheck
 {
-    /// <summary>The level file this build ships, read once: a replay driven on other stages is refused before it is driven.</summary>
-    private static readonly Lazy<string?> s_levelText = new(() => new ResourceStore().LoadText(GameConfig.LevelPath));
-
     public static RunCheckResult Redrive(RunReplay replay)
     {
         int startScore = replay.Endless ? 0 : SavedInt(replay, GameData.Saved.Score.Key);
-        if (replay.LevelProblem(RunReplay.LevelHashOf(s_levelText.Value, replay.Stage, replay.Endless)) is { } level)
+        // A replay driven on other stages than this build's level file is refused before it is driven.
+        if (replay.LevelProblem(RunReplay.LevelHashOf(new ResourceStore().LoadText(GameConfig.LevelPath), replay.Stage, replay.Endless)) is { } level)
             return new RunCheckResult(replay.Result, startScore, level);
 
         using var runner = new GameRunner(new GameOptions { Headless = true, Playback = replay }, logToStderr: false);
