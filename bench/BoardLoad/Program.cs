@@ -37,7 +37,7 @@ for (int i = 0; i < args.Length; i++)
 Console.WriteLine($"BoardLoad: {runs} runs from {clients} clients, {workers} verifying workers, {Environment.ProcessorCount} cores");
 var pool = Replays.Valid();
 var forgeries = Replays.Forged(pool[0]);
-Console.WriteLine($"BoardLoad: {pool.Count} distinct valid replays ({string.Join(", ", pool.Select(p => p.Board))}), {forgeries.Count} kinds of forgery");
+Console.WriteLine($"BoardLoad: {pool.Count} distinct valid replays ({string.Join(", ", pool.Select(p => $"{p.Board} {p.File.Length} B"))}), {forgeries.Count} kinds of forgery");
 
 using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(maxSeconds));
 var plain = await Load.Run("steady", runs, clients, workers, pool, forgeries, forged, killAfter: null, deadline.Token);

@@ -14,6 +14,11 @@ public sealed class ServerOptions
     public int Workers = Math.Max(1, Environment.ProcessorCount - 1);
     /// <summary>The largest replay accepted; the game's are a few kilobytes.</summary>
     public int MaxReplayBytes = 256 * 1024;
+    /// <summary>
+    /// The longest recording re-driven. A replay may hold some 14 hours of steps, which would keep a worker busy for
+    /// minutes: a server takes an hour of play at most (endless runs are rarely a tenth of that).
+    /// </summary>
+    public int MaxRunMinutes = 60;
     public int RequestsPerMinutePerAddress = 600;
     public int RunsPerMinutePerPlayer = 30;
     public TimeSpan ClaimLease = TimeSpan.FromMinutes(5);
@@ -21,6 +26,10 @@ public sealed class ServerOptions
     public Func<DateOnly> Today = () => DateOnly.FromDateTime(DateTime.UtcNow);
     /// <summary>The day's seed; null: the game's own function.</summary>
     public Func<DateOnly, int>? DailySeed;
+
+    /// <summary>Why the server will not drive <paramref name="replay"/> again for its length, or null.</summary>
+    public string? TooLong(RunReplay replay) =>
+        replay.EndTick > MaxRunMinutes * 60L * 60 ? $"lasts longer than this server re-drives ({MaxRunMinutes} minutes)" : null;
 
     /// <summary>Reads <c>--data DIR</c>, <c>--postgres CONN</c> (or $STILTWAY_SERVER_POSTGRES), <c>--urls</c>, <c>--workers N</c> and the limits.</summary>
     public static ServerOptions Parse(string[] args)
@@ -39,6 +48,7 @@ public sealed class ServerOptions
                 case "--max-replay-bytes": o.MaxReplayBytes = Number(); break;
                 case "--requests-per-minute": o.RequestsPerMinutePerAddress = Number(); break;
                 case "--runs-per-minute": o.RunsPerMinutePerPlayer = Number(); break;
+                case "--max-run-minutes": o.MaxRunMinutes = Number(); break;
                 case "--lease-seconds": o.ClaimLease = TimeSpan.FromSeconds(Number()); break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }
@@ -120,6 +130,7 @@ public static class BoardServer
             RunReplay replay;
             try { replay = RunReplay.Parse(bytes); }
             catch (ReplayFormatException e) { return Error(400, $"the replay {e.Message}"); }
+            if (options.TooLong(replay) is { } tooLong) return Error(400, $"the replay {tooLong}");
             string? asked = ctx.Request.Query["board"];
             var (board, problem) = boards.BoardOf(replay, asked, options.Today());
             if (board == null) return Error(400, $"the run {problem}");

@@ -81,6 +81,7 @@ public sealed class Verifier(BoardStore store, Boards boards, ServerOptions opti
         RunReplay replay;
         try { replay = RunReplay.Parse(job.Replay); }
         catch (ReplayFormatException e) { return new Outcome("refused", $"the replay {e.Message}"); }
+        if (options.TooLong(replay) is { } tooLong) return new Outcome("refused", $"the replay {tooLong}");
         // The board was fixed when the run was accepted; it is checked again against the replay, never taken on trust.
         var (board, problem) = boards.BoardOf(replay, job.Board, options.Today());
         if (board == null) return new Outcome("refused", $"the run {problem}");

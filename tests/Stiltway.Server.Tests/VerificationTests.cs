@@ -89,6 +89,7 @@ public class VerificationTests
         { "not a replay", HttpStatusCode.BadRequest, "not a replay file" },
         { "over the cap", HttpStatusCode.RequestEntityTooLarge, "over the cap" },
         { "unshipped stage", HttpStatusCode.BadRequest, "names stage 999" },
+        { "hours long", HttpStatusCode.BadRequest, "lasts longer than this server re-drives" },
     };
 
     [Theory]
@@ -105,6 +106,7 @@ public class VerificationTests
             case "not a replay": file = "{\"score\": 999999}"u8.ToArray(); break;
             case "over the cap": file = new byte[300 * 1024]; break;
             case "unshipped stage": file = Runs.Forge(file, r => { r.Stage = 999; r.Result = r.Result with { Stage = 999 }; }); break;
+            case "hours long": file = Runs.Forge(file, r => r.EndTick = RunReplay.MaxEndTick); break;
         }
         await using var server = await TestServer.StartAsync(TestServer.NewDatabase(postgres: false));
         var p = await server.NewPlayer("Eve");
