@@ -43,7 +43,10 @@ public class VerificationTests
         { "gold", "ends elsewhere than it says" },
         { "millis", "ends elsewhere than it says" },
         { "stage", "was driven on another version of stage 2" },
-        { "stage-and-level", "ends elsewhere than it says" },
+        { "stage-and-level", "not on the stage 2 it names" },
+        { "stage-level-and-saved-stage", "diverged from its recording" },
+        { "presses", "diverged from its recording" },
+        { "poses", "diverged from its recording" },
     };
 
     /// <summary>Edits that keep the checksum right: only driving the run again can tell.</summary>
@@ -65,6 +68,21 @@ public class VerificationTests
                     r.Stage = 2;
                     r.Result = res with { Stage = 2 };
                     r.LevelHash = RunReplay.LevelHashOf(new ResourceStore().LoadText(GameConfig.LevelPath), 2, false)!.Value;
+                    break;
+                case "stage-level-and-saved-stage":
+                    r.Stage = 2;
+                    r.Result = res with { Stage = 2 };
+                    r.LevelHash = RunReplay.LevelHashOf(new ResourceStore().LoadText(GameConfig.LevelPath), 2, false)!.Value;
+                    r.SavedInts = [.. r.SavedInts.Where(kv => kv.Key != GameData.Saved.CurStage.Key), new(GameData.Saved.CurStage.Key, 2)];
+                    break;
+                case "presses":
+                    // A press held through the middle of the stage that the run never made: it may end the same, but not by the same path.
+                    r.Events = [.. r.Events, new ReplayEvent(r.EndTick / 3, ReplayEvent.Down, 540, 960), new ReplayEvent(r.EndTick / 2, ReplayEvent.Up | ReplayEvent.Held, 540, 960)];
+                    Array.Sort(r.Events, (a, b) => a.Tick.CompareTo(b.Tick));
+                    break;
+                case "poses":
+                    // A ghost made to drive a better line than the run did.
+                    r.PosePositions[r.PosePositions.Length / 2] += new System.Numerics.Vector3(0.5f, 0, 0);
                     break;
             }
         });

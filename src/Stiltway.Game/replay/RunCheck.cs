@@ -29,13 +29,68 @@ public static class RunCheck
         using var scope = runner.Session.Enter();
         // The player ends at the recording's last step; the bound only guards a player that never starts.
         long limit = (long)RunReplay.MaxEndTick + (long)(2 * ReplayPlayer.MaxWaitSeconds / GameRunner.FixedFrame) + 600;
-        for (long i = 0; i < limit && !runner.Done; i++) runner.StepFrame(GameRunner.FixedFrame);
+        var poses = new PoseFollower(replay);
+        for (long i = 0; i < limit && !runner.Done; i++)
+        {
+            runner.StepFrame(GameRunner.FixedFrame);
+            poses.AfterStep();
+        }
         if (runner.Player is not { Finished: true })
             return new RunCheckResult(replay.Result, startScore, "did not finish playing");
 
         var got = ResultOf(runner.Tracker, replay);
-        string? problem = got == replay.Result ? null : $"ends elsewhere than it says (re-driven: {Describe(got)}; recorded: {Describe(replay.Result)})";
+        string? problem = null;
+        if (poses.DivergedAt is int pose)
+            problem = $"diverged from its recording {pose * RunReplay.PoseInterval * GameRunner.FixedFrame:0.0} s into the run: the re-drive took another path than the one recorded";
+        else if (!replay.Endless && got.Stage != replay.Stage)
+            problem = $"was driven on stage {got.Stage}, not on the stage {replay.Stage} it names";
+        else if (got != replay.Result)
+            problem = $"ends elsewhere than it says (re-driven: {Describe(got)}; recorded: {Describe(replay.Result)})";
+        else if (poses.Missing)
+            problem = "holds poses past the end of its re-drive";
         return new RunCheckResult(got, startScore, problem);
+    }
+
+    /// <summary>
+    /// Follows the vehicle through the re-drive at the recorded poses' moments (game time from the run going live, as
+    /// the recorder samples them) and notes the first that is not where the recording has it: a run that took another
+    /// path (another system's maths, presses edited) rather than one whose end was edited.
+    /// </summary>
+    private sealed class PoseFollower(RunReplay replay)
+    {
+        private bool _sawRun;
+        private double _runStart;
+        private int _next;
+
+        public int? DivergedAt { get; private set; }
+        public bool Missing => DivergedAt == null && _next < replay.PosePositions.Length;
+
+        public void AfterStep()
+        {
+            if (DivergedAt != null || replay.Endless || !PlayerControl.Exists) return;
+            var pc = PlayerControl.Instance;
+            if (!_sawRun)
+            {
+                if (!pc.IsRunning) return;
+                _sawRun = true;
+                _runStart = Time.timeAsDouble;
+            }
+            double frames = (Time.timeAsDouble - _runStart) / GameRunner.FixedFrame;
+            long due = (long)Math.Floor((frames + 1e-3) / RunReplay.PoseInterval) + 1;
+            while (_next < due && _next < replay.PosePositions.Length && pc.followObj is { } follow)
+            {
+                var at = follow.transform.position;
+                var want = replay.PosePositions[_next];
+                // Stored to a quantum: one quantum either way is rounding, more is another place.
+                if (MathF.Abs(at.X - want.X) > 1.5f * RunReplay.PositionQuantum || MathF.Abs(at.Y - want.Y) > 1.5f * RunReplay.PositionQuantum
+                    || MathF.Abs(at.Z - want.Z) > 1.5f * RunReplay.PositionQuantum || pc.IsFootOpen != replay.PoseOpen[_next])
+                {
+                    DivergedAt = _next;
+                    return;
+                }
+                _next++;
+            }
+        }
     }
 
     private static int SavedInt(RunReplay replay, string key)
