@@ -5,7 +5,8 @@ using Npgsql;
 namespace Stiltway.Server;
 
 /// <summary>A run waiting in the queue, as a worker claimed it.</summary>
-public sealed record QueuedRun(string Id, string Player, string? Board, byte[] Replay, string Claim);
+/// <param name="Attempts">How many times a worker has taken it, this time included.</param>
+public sealed record QueuedRun(string Id, string Player, string? Board, byte[] Replay, string Claim, int Attempts);
 
 /// <summary>A board's entry: the player's best run on it.</summary>
 public sealed record BoardEntry(int Rank, string Player, string Name, int Score, int Millis, string Run);
@@ -150,7 +151,7 @@ public sealed class BoardStore
         [
             $"CREATE TABLE players (id TEXT PRIMARY KEY, name TEXT NOT NULL, name_key TEXT NOT NULL UNIQUE, salt {blob} NOT NULL, hash {blob} NOT NULL, created BIGINT NOT NULL)",
             $"CREATE TABLE runs (seq {serial}, id TEXT NOT NULL UNIQUE, player TEXT NOT NULL REFERENCES players(id), board TEXT, replay {blob} NOT NULL, " +
-                "status TEXT NOT NULL, reason TEXT, score INTEGER, millis INTEGER, submitted BIGINT NOT NULL, claim TEXT, claimed_at BIGINT, checked_at BIGINT)",
+                "status TEXT NOT NULL, reason TEXT, score INTEGER, millis INTEGER, submitted BIGINT NOT NULL, claim TEXT, claimed_at BIGINT, attempts INTEGER NOT NULL DEFAULT 0, checked_at BIGINT)",
             "CREATE INDEX runs_queue ON runs (status, seq)",
             "CREATE TABLE entries (board TEXT NOT NULL, player TEXT NOT NULL REFERENCES players(id), score INTEGER NOT NULL, millis INTEGER NOT NULL, " +
                 "run TEXT NOT NULL, at BIGINT NOT NULL, PRIMARY KEY (board, player))",
@@ -216,11 +217,11 @@ public sealed class BoardStore
         using var _ = await WriteLock();
         await using var c = Open();
         await using var cmd = Command(c,
-            $"UPDATE runs SET claim = @claim, claimed_at = @now WHERE seq = ({pick}) RETURNING id, player, board, replay",
+            $"UPDATE runs SET claim = @claim, claimed_at = @now, attempts = attempts + 1 WHERE seq = ({pick}) RETURNING id, player, board, replay, attempts",
             null, ("@claim", claim), ("@now", now), ("@stale", now - (long)_lease.TotalMilliseconds));
         await using var r = await cmd.ExecuteReaderAsync();
         if (!await r.ReadAsync()) return null;
-        return new QueuedRun(r.GetString(0), r.GetString(1), r.IsDBNull(2) ? null : r.GetString(2), (byte[])r[3], claim);
+        return new QueuedRun(r.GetString(0), r.GetString(1), r.IsDBNull(2) ? null : r.GetString(2), (byte[])r[3], claim, r.GetInt32(4));
     }
 
     /// <summary>

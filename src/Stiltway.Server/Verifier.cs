@@ -9,6 +9,9 @@ namespace Stiltway.Server;
 /// </summary>
 public sealed class Verifier(BoardStore store, Boards boards, ServerOptions options, ILogger<Verifier> log) : BackgroundService
 {
+    /// <summary>Takes of one run before it is refused: a replay that takes its server down with it must not do so for ever.</summary>
+    public const int MaxAttempts = 3;
+
     private readonly SemaphoreSlim _wake = new(0);
     private long _checked, _checkTicks;
 
@@ -62,6 +65,7 @@ public sealed class Verifier(BoardStore store, Boards boards, ServerOptions opti
 
     private Outcome Check(QueuedRun job)
     {
+        if (job.Attempts > MaxAttempts) return new Outcome("refused", $"could not be checked in {MaxAttempts} attempts");
         long t0 = Stopwatch.GetTimestamp();
         try { return CheckReplay(job); }
         catch (Exception e)

@@ -41,4 +41,27 @@ public class QueueTests
         var board = await again.Board("stage-1");
         Assert.Single(board["entries"]!.AsArray());
     }
+
+    [Fact]
+    public async Task A_run_whose_check_took_its_server_down_three_times_is_refused_rather_than_tried_for_ever()
+    {
+        var options = TestServer.NewDatabase(postgres: false, o => o.Workers = 0);
+        // Stopped, not disposed: the database stays for the next server.
+        var server = await TestServer.StartAsync(options);
+        var p = await server.NewPlayer("Poison");
+        string run = (string)(await TestServer.Json(await server.Submit(p, Runs.Clear)))["run"]!;
+        await server.StopAsync();
+        // Three workers took it and died with it (a lease of nothing: each takes it over at once).
+        var dead = new BoardStore(null, options.DataDir, TimeSpan.Zero);
+        for (int i = 1; i <= Verifier.MaxAttempts; i++)
+        {
+            await Task.Delay(5);
+            Assert.Equal(i, (await dead.ClaimAsync())!.Attempts);
+        }
+        options.Workers = 1;
+        await using var again = await TestServer.StartAsync(options);
+        var state = await again.WaitFor(run);
+        Assert.Equal("refused", (string?)state["status"]);
+        Assert.Contains("could not be checked in 3 attempts", (string?)state["reason"]);
+    }
 }
