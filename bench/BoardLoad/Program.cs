@@ -20,6 +20,7 @@ if (args.Length > 0 && args[0] == "--serve")
 }
 
 int runs = 2000, clients = 64, workers = Math.Max(1, Environment.ProcessorCount - 1), forged = 60, maxSeconds = 600;
+string? postgres = null;
 for (int i = 0; i < args.Length; i++)
 {
     int Next() => int.Parse(args[++i], CultureInfo.InvariantCulture);
@@ -30,18 +31,19 @@ for (int i = 0; i < args.Length; i++)
         case "--workers": workers = Next(); break;
         case "--forged": forged = Next(); break;
         case "--max-seconds": maxSeconds = Next(); break;
-        default: Console.Error.WriteLine($"BoardLoad: unknown option {args[i]} (--runs N --clients N --workers N --forged N --max-seconds N)"); return 2;
+        case "--postgres": postgres = args[++i]; break;
+        default: Console.Error.WriteLine($"BoardLoad: unknown option {args[i]} (--runs N --clients N --workers N --forged N --max-seconds N --postgres CONN)"); return 2;
     }
 }
 
-Console.WriteLine($"BoardLoad: {runs} runs from {clients} clients, {workers} verifying workers, {Environment.ProcessorCount} cores");
+Console.WriteLine($"BoardLoad: {runs} runs from {clients} clients, {workers} verifying workers, {Environment.ProcessorCount} cores, {(postgres != null ? "PostgreSQL" : "SQLite")}");
 var pool = Replays.Valid();
 var forgeries = Replays.Forged(pool[0]);
 Console.WriteLine($"BoardLoad: {pool.Count} distinct valid replays ({string.Join(", ", pool.Select(p => $"{p.Board} {p.File.Length} B"))}), {forgeries.Count} kinds of forgery");
 
 using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(maxSeconds));
-var plain = await Load.Run("steady", runs, clients, workers, pool, forgeries, forged, killAfter: null, deadline.Token);
-var killed = await Load.Run("killed and restarted", runs, clients, workers, pool, forgeries, forged, killAfter: runs / 3, deadline.Token);
+var plain = await Load.Run("steady", runs, clients, workers, pool, forgeries, forged, killAfter: null, postgres, deadline.Token);
+var killed = await Load.Run("killed and restarted", runs, clients, workers, pool, forgeries, forged, killAfter: runs / 3, postgres, deadline.Token);
 return plain.Ok && killed.Ok ? 0 : 1;
 
 /// <summary>One replay and where it should land.</summary>
@@ -96,11 +98,11 @@ internal sealed record Outcome(bool Ok);
 internal static class Load
 {
     public static async Task<Outcome> Run(string name, int runs, int clients, int workers, List<Sample> pool, List<(string Kind, byte[] File)> forgeries,
-        int forged, int? killAfter, CancellationToken stop)
+        int forged, int? killAfter, string? postgres, CancellationToken stop)
     {
         string data = Path.Combine(Path.GetTempPath(), "stiltway-boardload-db-" + Guid.NewGuid().ToString("N"));
         int port = FreePort();
-        var server = new ServerProcess(port, data, workers);
+        var server = new ServerProcess(port, data, workers, postgres == null ? null : NewSchema(postgres));
         await server.Start(stop);
         using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}"), Timeout = TimeSpan.FromSeconds(30) };
 
@@ -178,6 +180,18 @@ internal static class Load
         return new Outcome(lost == 0 && refused == 0 && forgedPassed == 0 && verified == runs && forgedRefused == forged);
     }
 
+    /// <summary>A connection string to a schema of its own, so that each pass starts from an empty database.</summary>
+    private static string NewSchema(string postgres)
+    {
+        string schema = "boardload_" + Guid.NewGuid().ToString("N");
+        using var c = new Npgsql.NpgsqlConnection(postgres);
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = $"CREATE SCHEMA {schema}";
+        cmd.ExecuteNonQuery();
+        return new Npgsql.NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema }.ToString();
+    }
+
     private static int FreePort()
     {
         using var l = new TcpListener(IPAddress.Loopback, 0);
@@ -231,7 +245,7 @@ internal static class Load
 }
 
 /// <summary>The server in a child process on a loopback port; killed outright, never asked to stop.</summary>
-internal sealed class ServerProcess(int port, string data, int workers)
+internal sealed class ServerProcess(int port, string data, int workers, string? postgres)
 {
     private Process? _process;
     private double _cpu;
@@ -257,8 +271,10 @@ internal sealed class ServerProcess(int port, string data, int workers)
         // Started as "dotnet BoardLoad.dll": the child is too.
         if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet") psi.ArgumentList.Add(typeof(ServerProcess).Assembly.Location);
         foreach (var a in new[] { "--serve", "--urls", $"http://127.0.0.1:{port}", "--data", data, "--workers", workers.ToString(CultureInfo.InvariantCulture),
-            "--requests-per-minute", "100000000", "--runs-per-minute", "100000000", "--lease-seconds", "30" })
+            "--requests-per-minute", "100000000", "--runs-per-minute", "100000000", "--lease-seconds", postgres == null ? "30" : "5" })
             psi.ArgumentList.Add(a);
+        // On PostgreSQL a killed node's claims are taken over when their lease runs out: a short one here.
+        if (postgres != null) { psi.ArgumentList.Add("--postgres"); psi.ArgumentList.Add(postgres); }
         _process = Process.Start(psi)!;
         _process.ErrorDataReceived += (_, e) => { if (e.Data != null) Console.Error.WriteLine("server: " + e.Data); };
         _process.BeginErrorReadLine();
