@@ -237,7 +237,11 @@ internal static class Load
     {
         while (true)
         {
-            var state = (await http.GetFromJsonAsync<JsonObject>($"/api/v1/runs/{run}", stop))!;
+            var res = await http.GetAsync($"/api/v1/runs/{run}", stop);
+            // A run the server no longer knows is lost: the count at the end says so.
+            if (res.StatusCode == HttpStatusCode.NotFound) return new JsonObject { ["status"] = "lost" };
+            if (!res.IsSuccessStatusCode) throw new HttpRequestException($"polling: {res.StatusCode}");
+            var state = (await res.Content.ReadFromJsonAsync<JsonObject>(stop))!;
             if ((string?)state["status"] != "queued") return state;
             await Task.Delay(25, stop);
         }
