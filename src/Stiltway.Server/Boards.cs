@@ -1,0 +1,90 @@
+using System.Globalization;
+using System.Reflection;
+using System.Text.Json.Nodes;
+
+namespace Stiltway.Server;
+
+/// <summary>
+/// The boards a run can go on: "stage-N" for a shipped stage, "endless", "daily-YYYY-MM-DD" for a day's challenge.
+/// ("pack-HASH-N" is a name kept free for stage packs, not served yet.)
+/// </summary>
+public sealed class Boards(int stageCount, Func<DateOnly, int>? dailySeed)
+{
+    public const string Endless = "endless";
+    public const string DailyPrefix = "daily-";
+    public const string StagePrefix = "stage-";
+    public const string PackPrefix = "pack-";
+
+    public int StageCount { get; } = stageCount;
+
+    /// <summary>The day's seed, or null when this build has no daily challenge.</summary>
+    public Func<DateOnly, int>? DailySeed { get; } = dailySeed;
+
+    /// <summary>The stages the game ships: its level file's count.</summary>
+    public static int ShippedStageCount()
+    {
+        var text = new ResourceStore().LoadText(GameConfig.LevelPath);
+        return text != null && JsonNode.Parse(text)?["levels"] is JsonArray levels ? levels.Count : 0;
+    }
+
+    /// <summary>
+    /// The game's own daily seed (<c>DailyChallenge.SeedOf(DateOnly)</c>), looked up in the game's assembly so that
+    /// the server plays the same rule; null in a build without it.
+    /// </summary>
+    public static Func<DateOnly, int>? GameDailySeed()
+    {
+        var type = typeof(GameRunner).Assembly.GetTypes().FirstOrDefault(t => t.Name == "DailyChallenge");
+        var method = type?.GetMethod("SeedOf", BindingFlags.Public | BindingFlags.Static, [typeof(DateOnly)]);
+        if (method == null || method.ReturnType != typeof(int)) return null;
+        return method.CreateDelegate<Func<DateOnly, int>>();
+    }
+
+    public static bool TryDaily(string board, out DateOnly date)
+    {
+        date = default;
+        return board.StartsWith(DailyPrefix, StringComparison.Ordinal) && board.Length == DailyPrefix.Length + 10
+            && DateOnly.TryParseExact(board.AsSpan(DailyPrefix.Length), "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out date);
+    }
+
+    public static string DailyOf(DateOnly date) => DailyPrefix + date.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+
+    /// <summary>Whether <paramref name="board"/> names a board this server keeps.</summary>
+    public bool Exists(string board)
+    {
+        if (board == Endless) return true;
+        if (TryDaily(board, out _)) return DailySeed != null;
+        return board.StartsWith(StagePrefix, StringComparison.Ordinal)
+            && int.TryParse(board.AsSpan(StagePrefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out int n)
+            && n >= 1 && n <= StageCount && board == StagePrefix + n.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// The seeds a day's attempt runs on: the first run of a session seeded with the day's seed. The track of an
+    /// endless run follows from its segment and first-stage seeds alone.
+    /// </summary>
+    public static RunSeeds DailySeeds(int seed) => RunSeeds.Derive(seed, 0);
+
+    /// <summary>
+    /// The board a replay goes on, from the replay itself and the board the player asked for (only a daily one can
+    /// be asked for; the rest follows from the run); or why it cannot go on any.
+    /// </summary>
+    public (string? Board, string? Problem) BoardOf(RunReplay replay, string? asked, DateOnly today)
+    {
+        if (string.IsNullOrEmpty(asked) || asked == Endless || asked.StartsWith(StagePrefix, StringComparison.Ordinal))
+        {
+            string own = replay.Endless ? Endless : StagePrefix + replay.Stage.ToString(CultureInfo.InvariantCulture);
+            if (!string.IsNullOrEmpty(asked) && asked != own) return (null, $"is a run of {own}, not {asked}");
+            if (!replay.Endless && replay.Stage > StageCount) return (null, $"names stage {replay.Stage}; the game ships {StageCount}");
+            return (own, null);
+        }
+        if (asked.StartsWith(PackPrefix, StringComparison.Ordinal)) return (null, "pack boards are not kept by this server yet");
+        if (!TryDaily(asked, out var date)) return (null, $"names no board ({asked})");
+        if (DailySeed is not { } seedOf) return (null, "this server has no daily challenge");
+        if (date > today.AddDays(1)) return (null, $"is for {asked}, a day not yet begun");
+        if (!replay.Endless) return (null, "a daily challenge is an endless run");
+        var want = DailySeeds(seedOf(date));
+        if (replay.Seeds.Segments != want.Segments || replay.Seeds.FirstStage != want.FirstStage)
+            return (null, $"was not driven on the track of {asked}");
+        return (asked, null);
+    }
+}
