@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Reflection;
 using System.Text.Json.Nodes;
 
 namespace Stiltway.Server;
@@ -27,17 +26,8 @@ public sealed class Boards(int stageCount, Func<DateOnly, int>? dailySeed)
         return text != null && JsonNode.Parse(text)?["levels"] is JsonArray levels ? levels.Count : 0;
     }
 
-    /// <summary>
-    /// The game's own daily seed (<c>DailyChallenge.SeedOf(DateOnly)</c>), looked up in the game's assembly so that
-    /// the server plays the same rule; null in a build without it.
-    /// </summary>
-    public static Func<DateOnly, int>? GameDailySeed()
-    {
-        var type = typeof(GameRunner).Assembly.GetTypes().FirstOrDefault(t => t.Name == "DailyChallenge");
-        var method = type?.GetMethod("SeedOf", BindingFlags.Public | BindingFlags.Static, [typeof(DateOnly)]);
-        if (method == null || method.ReturnType != typeof(int)) return null;
-        return method.CreateDelegate<Func<DateOnly, int>>();
-    }
+    /// <summary>The game's own daily seed, so that the server plays the same rule as every player's game.</summary>
+    public static Func<DateOnly, int> GameDailySeed() => DailyChallenge.SeedOf;
 
     public static bool TryDaily(string board, out DateOnly date)
     {
