@@ -26,7 +26,10 @@ public sealed class RenderIndex
 
     private readonly SceneRenderList _list;
     private readonly Dictionary<long, Cell>[] _cells = [new(), new(), new(), new()];
-    private readonly Cell _wide = new();
+    private readonly Cell _wide = new() { Grid = -1 };
+    // Cells left empty, for the next ones: a renderer moving over fresh ground (the vehicle's feet, scenery that
+    // follows the eye) then takes the cell one behind it gave up, and a frame makes none.
+    private readonly List<Cell> _spare = new(64);
     private readonly Dictionary<Mesh, MeshUsers> _users = new();
     private readonly List<MeshUsers> _meshes = new(64);
     private readonly List<MeshRenderer> _noted = new(256);
@@ -37,7 +40,7 @@ public sealed class RenderIndex
     /// <summary>Whether the index has been asked and is being kept current.</summary>
     public bool Active { get; private set; }
 
-    /// <summary>Cells that have held a renderer (they are kept when emptied, for the next stage on the same ground).</summary>
+    /// <summary>Cells that hold a renderer now.</summary>
     public int CellCount => _cells[0].Count + _cells[1].Count + _cells[2].Count + _cells[3].Count;
 
     /// <summary>
@@ -130,7 +133,7 @@ public sealed class RenderIndex
     {
         r.IndexListed = false;
         r.transform.IndexedRenderers--;
-        r.IndexCell?.Remove(r);
+        Unplace(r);
         RemoveUser(r);
     }
 
@@ -167,27 +170,55 @@ public sealed class RenderIndex
             RemoveUser(r);
             if (mesh != null) AddUser(r, mesh);
         }
-        var cell = CellFor(r.bounds);
-        if (ReferenceEquals(cell, r.IndexCell)) return;
-        r.IndexCell?.Remove(r);
-        cell.Add(r);
+        int grid = Locate(r.bounds, out long key);
+        var at = r.IndexCell;
+        if (at != null && at.Grid == grid && (grid < 0 || at.Key == key)) return;
+        // Out of the old cell first: a lone mover then takes the very cell it left for the new ground.
+        Unplace(r);
+        (grid < 0 ? _wide : CellAt(grid, key)).Add(r);
     }
 
-    private Cell CellFor(in Bounds b)
+    private void Unplace(MeshRenderer r)
     {
+        var cell = r.IndexCell;
+        if (cell == null) return;
+        cell.Remove(r);
+        if (cell.Count > 0 || cell.Grid < 0) return;
+        _cells[cell.Grid].Remove(cell.Key);
+        _spare.Add(cell);
+    }
+
+    /// <summary>The grid and cell a box belongs in; -1 for the renderers gathered always.</summary>
+    private static int Locate(in Bounds b, out long key)
+    {
+        key = 0;
         var c = b.center;
         var e = b.extents;
-        if (!float.IsFinite(c.X) || !float.IsFinite(c.Z)) return _wide;
+        if (!float.IsFinite(c.X) || !float.IsFinite(c.Z)) return -1;
         float half = MathF.Max(e.X, e.Z);
         for (int g = 0; g < Grids; g++)
         {
             float size = SizeOf(g);
             if (!(half <= size)) continue;
-            long key = Key(CellOf(c.X, size), CellOf(c.Z, size));
-            if (!_cells[g].TryGetValue(key, out var cell)) _cells[g].Add(key, cell = new Cell());
-            return cell;
+            key = Key(CellOf(c.X, size), CellOf(c.Z, size));
+            return g;
         }
-        return _wide;
+        return -1;
+    }
+
+    private Cell CellAt(int grid, long key)
+    {
+        if (_cells[grid].TryGetValue(key, out var cell)) return cell;
+        if (_spare.Count > 0)
+        {
+            cell = _spare[^1];
+            _spare.RemoveAt(_spare.Count - 1);
+        }
+        else cell = new Cell();
+        cell.Grid = grid;
+        cell.Key = key;
+        _cells[grid].Add(key, cell);
+        return cell;
     }
 
     private static float SizeOf(int grid) => CellSize * (1 << (2 * grid));
@@ -243,6 +274,8 @@ public sealed class RenderIndex
     {
         public MeshRenderer[] Items = new MeshRenderer[8];
         public int Count;
+        public int Grid;
+        public long Key;
 
         public void Add(MeshRenderer r)
         {
