@@ -32,6 +32,8 @@ public sealed class RenderIndex
     private readonly List<Cell> _spare = new(64);
     private readonly Dictionary<Mesh, MeshUsers> _users = new();
     private readonly List<MeshUsers> _meshes = new(64);
+    // Emptied as a stage is cleared, and taken again by the next stage's meshes.
+    private readonly List<MeshUsers> _spareUsers = new(64);
     private readonly List<MeshRenderer> _noted = new(256);
     private MeshRenderer[] _found = new MeshRenderer[256];
 
@@ -235,7 +237,16 @@ public sealed class RenderIndex
     {
         if (!_users.TryGetValue(mesh, out var u))
         {
-            _users.Add(mesh, u = new MeshUsers(mesh) { Slot = _meshes.Count });
+            if (_spareUsers.Count > 0)
+            {
+                u = _spareUsers[^1];
+                _spareUsers.RemoveAt(_spareUsers.Count - 1);
+            }
+            else u = new MeshUsers();
+            u.Mesh = mesh;
+            u.BoundsVersion = mesh.BoundsVersion;
+            u.Slot = _meshes.Count;
+            _users.Add(mesh, u);
             _meshes.Add(u);
         }
         r.IndexUsers = u;
@@ -267,6 +278,8 @@ public sealed class RenderIndex
             _meshes[u.Slot].Slot = u.Slot;
         }
         _meshes.RemoveAt(lastMesh);
+        u.Mesh = null!;
+        _spareUsers.Add(u);
     }
 
     /// <summary>Renderers of one place; each knows its slot, so taking one out is a swap with the last.</summary>
@@ -299,10 +312,10 @@ public sealed class RenderIndex
     }
 
     /// <summary>The listed renderers that draw one mesh, and the mesh's bounds as they were placed.</summary>
-    internal sealed class MeshUsers(Mesh mesh)
+    internal sealed class MeshUsers
     {
-        public readonly Mesh Mesh = mesh;
-        public int BoundsVersion = mesh.BoundsVersion;
+        public Mesh Mesh = null!;
+        public int BoundsVersion;
         public MeshRenderer[] Items = new MeshRenderer[4];
         public int Count;
         public int Slot;
