@@ -13,7 +13,7 @@ namespace Stiltway.Engine.Rendering;
 /// one above it, moved (<see cref="Transform.IndexedRenderers"/>); its filter given another mesh; its mesh's vertices
 /// changed (found by comparing each mesh's bounds version, one check per distinct mesh, at every gather). A renderer
 /// sits in the one cell its box's centre falls in, on the finest of a few grids (each four times as coarse as the
-/// last) whose cells are as wide as the box's half: a long piece of scenery sits in a coarse cell instead of being
+/// last) whose cells are at least as wide as the box's half: a long piece of scenery sits in a coarse cell instead of being
 /// gathered always. One wider than the coarsest cell, or with no finite box, is gathered always.
 /// </remarks>
 public sealed class RenderIndex
@@ -36,6 +36,7 @@ public sealed class RenderIndex
     private readonly List<MeshUsers> _spareUsers = new(64);
     private readonly List<MeshRenderer> _noted = new(256);
     private MeshRenderer[] _found = new MeshRenderer[256];
+    private int _foundCount;
 
     internal RenderIndex(SceneRenderList list) => _list = list;
 
@@ -54,7 +55,7 @@ public sealed class RenderIndex
         Refresh();
         int count = 0;
         AddAll(_wide, ref count);
-        if (!(min.X <= max.X && min.Z <= max.Z)) return _found.AsSpan(0, count);
+        if (!(min.X <= max.X && min.Z <= max.Z)) return Found(count);
         for (int g = 0; g < Grids; g++)
         {
             var cells = _cells[g];
@@ -78,6 +79,14 @@ public sealed class RenderIndex
                         if (cells.TryGetValue(Key(cx, cz), out var cell)) AddAll(cell, ref count);
             }
         }
+        return Found(count);
+    }
+
+    private ReadOnlySpan<MeshRenderer> Found(int count)
+    {
+        // What a longer gather left past this one's end would keep a cleared stage's pieces alive.
+        if (count < _foundCount) Array.Clear(_found, count, _foundCount - count);
+        _foundCount = count;
         return _found.AsSpan(0, count);
     }
 
