@@ -72,6 +72,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Whether the last frame was shaded low (asked for, or chosen by auto).</summary>
     public bool ShadedLow { get; private set; }
 
+    /// <summary>Renderers the last main pass looked at: those the render index gathered around the eye.</summary>
+    public int VisitedCount { get; private set; }
+    /// <summary>Renderers the shadow pass looked at in the last frame.</summary>
+    internal int ShadowVisitedCount => _shadows.VisitedCount;
+
     /// <summary>Renderers drawn and culled by the last main pass.</summary>
     public int DrawnCount { get; private set; }
     public int CulledCount { get; private set; }
@@ -333,8 +338,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         _opaqueCount = 0;
         _silhouetteCount = 0;
         _keptCount = 0;
-        var renderers = list.Renderers;
-        for (int i = 0; i < renderers.Count; i++)
+        // Model views look at their own subtree; the main pass only at what lies within its sight.
+        var renderers = p.Root != null || !sight.Bounded ? list.Renderers.AsSpan() : list.Index.Gather(p.Eye - new Vector3(sight.Reach), p.Eye + new Vector3(sight.Reach));
+        if (p.Root == null) VisitedCount = renderers.Length;
+        for (int i = 0; i < renderers.Length; i++)
         {
             var r = renderers[i];
             var go = r.gameObject;
@@ -444,6 +451,10 @@ public sealed unsafe class SceneRenderer : IDisposable
             _farSq = farSq;
             _pixelsPerSlope = pixelsPerSlope;
         }
+
+        /// <summary>The farthest distance seen (infinity when unbounded).</summary>
+        public float Reach => MathF.Sqrt(_farSq);
+        public bool Bounded => float.IsFinite(_farSq);
 
         /// <param name="far">The farthest distance seen, or infinity.</param>
         /// <param name="fovDegrees">The vertical field of view.</param>

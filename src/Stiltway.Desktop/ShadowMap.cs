@@ -69,6 +69,8 @@ internal sealed unsafe partial class ShadowMap : IDisposable
     public float DepthPerUnit => 1f / (Depth - 0.5f);
     /// <summary>Casters drawn into the live map by the last render, and times the still map was drawn.</summary>
     public int LiveCasters { get; private set; }
+    /// <summary>Renderers looked at by the last render (and the survey in its frame).</summary>
+    public int VisitedCount { get; private set; }
     public int StillDraws { get; private set; }
 
     public ShadowMap()
@@ -134,6 +136,7 @@ internal sealed unsafe partial class ShadowMap : IDisposable
         int x = (int)MathF.Round(Vector3.Dot(focus, r) / Texel);
         int y = (int)MathF.Round(Vector3.Dot(focus, u) / Texel);
 
+        VisitedCount = 0;
         bool still = _still.Id != 0 && UpdateStill(list, meshes, rot, r, u, x, y, focus, lightDir, layerMask);
         float along = still ? _stillAlong : Vector3.Dot(focus, lightDir);
         var view = LightView(rot, r, u, lightDir, x, y, along);
@@ -155,8 +158,9 @@ internal sealed unsafe partial class ShadowMap : IDisposable
         else Raylib.ClearBackground(Raylib_cs.Color.White);
         BeginCasters(view, proj);
         int live = 0, fresh = 0;
-        var renderers = list.Renderers;
-        for (int i = 0; i < renderers.Count; i++)
+        var renderers = Near(list, r, u, lightDir, x, y, along, HalfExtent);
+        VisitedCount += renderers.Length;
+        for (int i = 0; i < renderers.Length; i++)
         {
             var rend = renderers[i];
             if (!Casts(rend, layerMask) || !frustum.Intersects(rend.bounds)) continue;
@@ -212,9 +216,11 @@ internal sealed unsafe partial class ShadowMap : IDisposable
     private void Survey(SceneRenderList list, Quaternion rot, Vector3 r, Vector3 u, int x, int y, Vector3 focus, Vector3 lightDir, int layerMask)
     {
         _survey.Clear();
-        var frustum = StillFrustum(rot, r, u, lightDir, x, y, Vector3.Dot(focus, lightDir));
-        var renderers = list.Renderers;
-        for (int i = 0; i < renderers.Count; i++)
+        float along = Vector3.Dot(focus, lightDir);
+        var frustum = StillFrustum(rot, r, u, lightDir, x, y, along);
+        var renderers = Near(list, r, u, lightDir, x, y, along, HalfExtent * StillSize / Size);
+        VisitedCount += renderers.Length;
+        for (int i = 0; i < renderers.Length; i++)
         {
             var rend = renderers[i];
             if (Casts(rend, layerMask) && Stays(rend) && !_movers.Contains(rend) && frustum.Intersects(rend.bounds)) _survey.Add(new StillCaster(rend));
@@ -279,6 +285,14 @@ internal sealed unsafe partial class ShadowMap : IDisposable
         if (gpu == null) return false;
         Raylib.DrawMesh(gpu.Native, _depthMaterial, Matrix4x4.Transpose(rend.transform.localToWorldMatrix));
         return true;
+    }
+
+    /// <summary>The renderers the render index finds around the light's box of half width <paramref name="half"/> (see <see cref="LightView"/>).</summary>
+    private static ReadOnlySpan<MeshRenderer> Near(SceneRenderList list, Vector3 r, Vector3 u, Vector3 lightDir, int x, int y, float along, float half)
+    {
+        var centre = r * (x * Texel) + u * (y * Texel) + lightDir * along;
+        var reach = Vector3.Abs(r) * half + Vector3.Abs(u) * half + Vector3.Abs(lightDir) * (Depth * 0.5f) + Vector3.One;
+        return list.Index.Gather(centre - reach, centre + reach);
     }
 
     private static Matrix4x4 LightView(Quaternion rot, Vector3 r, Vector3 u, Vector3 lightDir, int x, int y, float along)

@@ -25,6 +25,9 @@ public sealed class Transform : Component
     /// </summary>
     internal int StillColliders;
 
+    /// <summary>Mesh renderers on this node that the render index lists by place: every move of the node is reported to it.</summary>
+    internal int IndexedRenderers;
+
     public Transform? parent
     {
         get => _parent;
@@ -204,6 +207,7 @@ public sealed class Transform : Component
     {
         Version++;
         if (StillColliders > 0) gameObject.World.Physics.NoteMoved(this);
+        if (IndexedRenderers > 0) gameObject.World.RenderList.Index.NoteMoved(this);
         if (_dirty) return;
         _dirty = true;
         MarkChildrenDirty();
@@ -212,8 +216,8 @@ public sealed class Transform : Component
     // A node is made clean only after its parent (Recompute reads the parent's pose first), and every node that
     // gets a parent is marked: so below a dirty node all are dirty already, with their versions moved on since
     // their poses were last read, and the walk stops there. A chain of moves within one frame costs one walk.
-    // The physics world hears of a node with colliders when it turns dirty; it reads the node's pose (making it
-    // clean) before it can need to hear again.
+    // The physics world hears of a node with colliders when it turns dirty, and the render index of one with listed
+    // renderers; each reads the node's pose (making it clean) before it can need to hear again.
     private void MarkChildrenDirty()
     {
         for (int i = 0; i < _children.Count; i++)
@@ -223,6 +227,7 @@ public sealed class Transform : Component
             c.Version++;
             c._dirty = true;
             if (c.StillColliders > 0) c.gameObject.World.Physics.NoteMoved(c);
+            if (c.IndexedRenderers > 0) c.gameObject.World.RenderList.Index.NoteMoved(c);
             c.MarkChildrenDirty();
         }
     }

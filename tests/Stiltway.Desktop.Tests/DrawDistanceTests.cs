@@ -30,8 +30,11 @@ public sealed class DrawDistanceTests
         return sb.Append(",{\"type\":100}]}]}").ToString();
     }
 
-    /// <summary>The most main-pass and live shadow draws of any frame over the first six seconds of a run on the track.</summary>
-    private static (int Main, int Shadow) MostDrawn(int blocks)
+    /// <summary>
+    /// The most main-pass and live shadow draws of any frame over the first six seconds of a run on the track, and
+    /// the most renderers the two passes looked at in a frame.
+    /// </summary>
+    private static (int Main, int Shadow, int Visited) MostDrawn(int blocks)
     {
         using var f = new GameFixture(o => { o.Headless = false; o.AutoPlay = true; });
         f.UseLevels(TrackOf(blocks));
@@ -41,24 +44,27 @@ public sealed class DrawDistanceTests
         host.Play(new WindowedRunner(r));
         host.Attach(r.World);
         f.StartRun();
-        int main = 0, shadow = 0;
+        int main = 0, shadow = 0, visited = 0;
         for (int i = 0; i < 360; i++)
         {
             host.Frame(r.World);
             main = Math.Max(main, host.Renderer.DrawnCount);
             shadow = Math.Max(shadow, host.Renderer.ShadowLiveCasters);
+            visited = Math.Max(visited, host.Renderer.VisitedCount + host.Renderer.ShadowVisitedCount);
         }
-        return (main, shadow);
+        return (main, shadow, visited);
     }
 
     [WindowFact]
-    public void A_track_ten_times_as_long_draws_about_as_many_meshes()
+    public void A_track_ten_times_as_long_draws_and_looks_at_about_as_many_meshes()
     {
         var normal = MostDrawn(203);
         var longer = MostDrawn(2047);
         Assert.True(normal.Main > 20, $"the normal track drew only {normal.Main} meshes: the run did not show");
         Assert.True(longer.Main <= normal.Main * 1.1 + 2, $"main pass: {longer.Main} meshes on the long track against {normal.Main}");
         Assert.True(longer.Shadow <= normal.Shadow * 1.1 + 2, $"shadow pass: {longer.Shadow} casters on the long track against {normal.Shadow}");
+        // Nor does the number of renderers the passes look at to find them.
+        Assert.True(longer.Visited <= normal.Visited * 1.1 + 2, $"{longer.Visited} renderers looked at on the long track against {normal.Visited}");
     }
 
     // From the origin with a 60° view 960 pixels high: the fog ends at 250 m.

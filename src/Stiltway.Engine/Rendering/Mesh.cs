@@ -99,7 +99,11 @@ public sealed class Mesh
     {
         _boundsStale = true;
         Version++;
+        BoundsVersion++;
     }
+
+    /// <summary>Bumped when the vertices may have moved, so that what is kept by place can be placed again.</summary>
+    internal int BoundsVersion { get; private set; }
 
     private void ComputeBounds()
     {

@@ -5,7 +5,22 @@ namespace Stiltway.Engine.Rendering;
 /// <summary>Holds the mesh an object draws; copies of a template share it.</summary>
 public sealed class MeshFilter : Component
 {
-    public Mesh? sharedMesh;
+    private Mesh? _mesh;
+
+    public Mesh? sharedMesh
+    {
+        get => _mesh;
+        set
+        {
+            if (ReferenceEquals(_mesh, value)) return;
+            _mesh = value;
+            // The renderer's box changes with its mesh: where it is listed by place, it is placed again.
+            if (IsAlive) gameObject.World.RenderList.Index.NoteFilter(gameObject);
+        }
+    }
+
+    // A filter given its mesh before it was attached has its renderer placed again once it is on.
+    protected internal override void OnEnable() => gameObject.World.RenderList.Index.NoteFilter(gameObject);
 }
 
 /// <summary>How a surface looks: base colour (times vertex colours), glow, and whether light or blending apply.</summary>
@@ -56,6 +71,12 @@ public sealed class MeshRenderer : Component
     private int _boundsMeshVersion = -1, _boundsTransformVersion = -1;
     private Bounds _worldBounds;
     internal int RegistryIndex = -1;
+    // Where the render index holds this renderer.
+    internal bool IndexListed, IndexNoted;
+    internal RenderIndex.Cell? IndexCell;
+    internal int IndexSlot;
+    internal RenderIndex.MeshUsers? IndexUsers;
+    internal int IndexUsersSlot;
 
     /// <summary>The mesh to draw, or null when the object has no filter or the filter no mesh.</summary>
     public Mesh? mesh
@@ -86,8 +107,19 @@ public sealed class MeshRenderer : Component
         }
     }
 
-    protected internal override void OnEnable() => gameObject.World.RenderList.Renderers.Add(this, ref RegistryIndex);
-    protected internal override void OnDisable() => gameObject.World.RenderList.Renderers.Remove(this, ref RegistryIndex);
+    protected internal override void OnEnable()
+    {
+        var list = gameObject.World.RenderList;
+        list.Renderers.Add(this, ref RegistryIndex);
+        list.Index.Enabled(this);
+    }
+
+    protected internal override void OnDisable()
+    {
+        var list = gameObject.World.RenderList;
+        list.Renderers.Remove(this, ref RegistryIndex);
+        list.Index.Disabled(this);
+    }
 }
 
 /// <summary>Marks the mesh renderers of an animated vehicle model.</summary>

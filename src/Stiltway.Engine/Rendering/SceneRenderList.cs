@@ -7,6 +7,8 @@ namespace Stiltway.Engine.Rendering;
 public sealed class SceneRenderList
 {
     public readonly RegistryList<MeshRenderer> Renderers = new();
+    /// <summary>The same renderers by where they stand, for passes that look at a part of the world.</summary>
+    public readonly RenderIndex Index;
     public readonly RegistryList<Camera> Cameras = new();
     public readonly RegistryList<Light> Lights = new();
     public readonly RegistryList<TrailRenderer> Trails = new();
@@ -24,6 +26,8 @@ public sealed class SceneRenderList
     private const int ReservedBlocks = 16;
     /// <summary>The generator of a burst's first play; only a burst played again keeps one of its own.</summary>
     internal readonly ReplayableRandom BurstRandom = new(0);
+
+    public SceneRenderList() => Index = new RenderIndex(this);
 
     internal BurstParticles RentParticles(int count)
     {
@@ -58,6 +62,7 @@ public sealed class RegistryList<T> where T : class
 
     public int Count { get; private set; }
     public T this[int i] => _items[i];
+    public ReadOnlySpan<T> AsSpan() => _items.AsSpan(0, Count);
 
     /// <summary>Makes room for <paramref name="more"/> items beyond those listed now.</summary>
     internal void Reserve(int more)
