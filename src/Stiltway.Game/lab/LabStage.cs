@@ -382,7 +382,7 @@ public sealed class LabStage
         float low = 0;
         for (int i = from; i < heights.Length; i++) low = MathF.Min(low, heights[i] - start);
         var list = new JsonArray();
-        for (int i = from; i < blocks.Count; i++) list.Add(blocks[i].ToJson());
+        for (int i = from; i < blocks.Count; i++) list.Add((JsonNode)blocks[i].ToJson());
         return new JsonObject { ["deadline"] = MathF.Round(low - DeadlineBelow, 2), ["blocks"] = list };
     }
 

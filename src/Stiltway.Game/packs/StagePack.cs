@@ -111,7 +111,7 @@ public sealed class StagePack
             if (s.Proof is { } p)
                 o["proof"] = new JsonObject { ["cleared"] = p.Cleared, ["blocksPassed"] = p.BlocksPassed, ["frames"] = p.Frames };
             if (s.Clear != null) o["clear"] = Convert.ToBase64String(s.Clear);
-            stages.Add(o);
+            stages.Add((JsonNode)o);
         }
         var doc = new JsonObject
         {
