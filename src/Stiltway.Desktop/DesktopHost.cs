@@ -25,6 +25,17 @@ public sealed class DesktopHostOptions
     public string? ScreenshotPath;
     /// <summary>Open the audio device (the game runs silent, logged once, when there is none).</summary>
     public bool Audio = true;
+    /// <summary>
+    /// Open the audio device beside the first frames rather than before them (the game: a sound server can take
+    /// seconds to start a stream). Until it is ready the world plays silent; then its playing music moves over at
+    /// the place it has reached, so nothing is heard late.
+    /// </summary>
+    public bool AudioBeside;
+    /// <summary>
+    /// The process ends soon after this host (the game): disposing it saves the window's place and closes the audio,
+    /// and leaves the GL objects and the window to the process's exit, which frees them all at once.
+    /// </summary>
+    public bool ExitFollows;
     /// <summary>The game's display settings (fullscreen, vsync, frame cap) rule over VSync and TargetFps: the player's window.</summary>
     public bool DisplayFromSettings;
 }
@@ -42,7 +53,8 @@ public sealed class DesktopHost : IDisposable
     private readonly DesktopHostOptions _options;
     private readonly Action _draw;
     private readonly UiRenderer _ui;
-    private readonly RaylibAudioBackend? _audio;
+    private RaylibAudioBackend? _audio;
+    private Task<(RaylibAudioBackend? Backend, string? Problem)>? _audioOpening;
     private readonly HostInput _input = new();
     private readonly Playback _playback = new();
     private readonly WindowPlacement _placement;
@@ -111,9 +123,27 @@ public sealed class DesktopHost : IDisposable
         _draw = Draw;
         if (_options.Audio)
         {
-            _audio = RaylibAudioBackend.TryCreate(out var problem);
-            if (_audio == null) Log.Warn($"Audio: no audio device ({problem}); the game runs silent.");
+            if (_options.AudioBeside) _audioOpening = Task.Run(OpenAudio);
+            else UseAudio(OpenAudio());
         }
+    }
+
+    private static (RaylibAudioBackend?, string?) OpenAudio() => (RaylibAudioBackend.TryCreate(out var problem), problem);
+
+    /// <summary>The opened device becomes the attached world's output; on the frame thread, which logs.</summary>
+    private void UseAudio((RaylibAudioBackend? Backend, string? Problem) opened)
+    {
+        _audio = opened.Backend;
+        if (_audio == null) Log.Warn($"Audio: no audio device ({opened.Problem}); the game runs silent.");
+        else if (_world != null) _world.Audio.Backend = _audio;
+    }
+
+    /// <summary>Takes the device opened beside the frames once it is ready (or, with wait, when it is).</summary>
+    private void TakeOpenedAudio(bool wait)
+    {
+        if (_audioOpening is not { } opening || (!wait && !opening.IsCompleted)) return;
+        _audioOpening = null;
+        UseAudio(opening.GetAwaiter().GetResult());
     }
 
     /// <summary>A window that large would fail in the display server before it could be fitted to the screen.</summary>
@@ -222,6 +252,7 @@ public sealed class DesktopHost : IDisposable
     public bool Frame(World world, Func<bool>? shouldStop = null)
     {
         if (_world != world) Attach(world);
+        TakeOpenedAudio(wait: false);
         long start = Stopwatch.GetTimestamp();
         float dt = FrameTime();
 
@@ -395,8 +426,10 @@ public sealed class DesktopHost : IDisposable
         _disposed = true;
         _placement.Save();
         _input.Dispose();
+        TakeOpenedAudio(wait: true);
         if (_world != null && _audio != null && _world.Audio.Backend == _audio) _world.Audio.Backend = new HeadlessAudioBackend();
         _audio?.Dispose();
+        if (_options.ExitFollows) return;
         foreach (var overlay in Overlays) (overlay as IDisposable)?.Dispose();
         Overlays.Clear();
         _ui.Dispose();
