@@ -311,6 +311,7 @@ public sealed class DesktopHost : IDisposable
             _shownOnce = true;
             FrameStats.NoteFirstFrameShown();
             MipCache.ForgetReadAhead();
+            if (_iconAfterFirstFrame is { } icon) SetIcon(icon);
         }
         return !stop;
     }
@@ -398,10 +399,18 @@ public sealed class DesktopHost : IDisposable
     /// <summary>The largest side of a window icon: the icon goes to the window system as one property of 4 bytes a pixel.</summary>
     public const int MaxIconSide = 512;
 
+    private string? _iconAfterFirstFrame;
+
     /// <summary>The window's icon from a PNG (the assets' app icon); a missing file leaves the default, and so does one
-    /// that is not a fit PNG (one line says why).</summary>
+    /// that is not a fit PNG (one line says why). Before the first frame it is set once that frame is shown: decoding
+    /// it would hold the first picture back.</summary>
     public void SetIcon(string pngPath)
     {
+        if (!_shownOnce)
+        {
+            _iconAfterFirstFrame = pngPath;
+            return;
+        }
         if (!InputFile.Exists(pngPath)) return;
         if (IconProblem(pngPath) is { } problem)
         {
