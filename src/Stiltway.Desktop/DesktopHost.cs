@@ -26,9 +26,8 @@ public sealed class DesktopHostOptions
     /// <summary>Open the audio device (the game runs silent, logged once, when there is none).</summary>
     public bool Audio = true;
     /// <summary>
-    /// Open the audio device beside the first frames rather than before them (the game: a sound server can take
-    /// seconds to start a stream). Until it is ready the world plays silent; then its playing music moves over at
-    /// the place it has reached, so nothing is heard late.
+    /// Open the audio device on a worker while the window opens (the game: a sound server can take a while to start a
+    /// stream); the first frame waits for it before it steps the world, so no sound of the game is lost or late.
     /// </summary>
     public bool AudioBeside;
     /// <summary>
@@ -101,10 +100,14 @@ public sealed class DesktopHost : IDisposable
         if (_options.AskDisplayForOpenGl && XDisplay.Problem(Environment.GetEnvironmentVariable("DISPLAY"), out asked) is { } noGl)
             throw new WindowUnavailableException(noGl);
         var (openW, openH) = FitInto(_options.Width, _options.Height, MaxOpeningSide, MaxOpeningSide);
+        if (_options.Audio && _options.AudioBeside) _audioOpening = Task.Run(OpenAudio);
         try { Raylib.InitWindow(openW, openH, _options.Title); }
         finally { asked?.Dispose(); }
         if (!Raylib.IsWindowReady())
+        {
+            DropOpenedAudio();
             throw new WindowUnavailableException("the window could not be opened (no usable display or no OpenGL 3.3); try --headless");
+        }
         try
         {
             FitToMonitor();
@@ -117,15 +120,12 @@ public sealed class DesktopHost : IDisposable
         catch
         {
             Raylib.CloseWindow();
+            DropOpenedAudio();
             throw;
         }
         _ui = new UiRenderer(Renderer.ModelViewTexture);
         _draw = Draw;
-        if (_options.Audio)
-        {
-            if (_options.AudioBeside) _audioOpening = Task.Run(OpenAudio);
-            else UseAudio(OpenAudio());
-        }
+        if (_options.Audio && !_options.AudioBeside) UseAudio(OpenAudio());
     }
 
     private static (RaylibAudioBackend?, string?) OpenAudio() => (RaylibAudioBackend.TryCreate(out var problem), problem);
@@ -138,12 +138,20 @@ public sealed class DesktopHost : IDisposable
         else if (_world != null) _world.Audio.Backend = _audio;
     }
 
-    /// <summary>Takes the device opened beside the frames once it is ready (or, with wait, when it is).</summary>
-    private void TakeOpenedAudio(bool wait)
+    /// <summary>Takes the device opened while the window opened, waiting for it if it is not ready yet.</summary>
+    private void TakeOpenedAudio()
     {
-        if (_audioOpening is not { } opening || (!wait && !opening.IsCompleted)) return;
+        if (_audioOpening is not { } opening) return;
         _audioOpening = null;
         UseAudio(opening.GetAwaiter().GetResult());
+    }
+
+    /// <summary>A window that did not open closes the device opened beside it.</summary>
+    private void DropOpenedAudio()
+    {
+        var opening = _audioOpening;
+        _audioOpening = null;
+        opening?.GetAwaiter().GetResult().Backend?.Dispose();
     }
 
     /// <summary>A window that large would fail in the display server before it could be fitted to the screen.</summary>
@@ -252,7 +260,7 @@ public sealed class DesktopHost : IDisposable
     public bool Frame(World world, Func<bool>? shouldStop = null)
     {
         if (_world != world) Attach(world);
-        TakeOpenedAudio(wait: false);
+        TakeOpenedAudio();
         long start = Stopwatch.GetTimestamp();
         float dt = FrameTime();
 
@@ -435,7 +443,7 @@ public sealed class DesktopHost : IDisposable
         _disposed = true;
         _placement.Save();
         _input.Dispose();
-        TakeOpenedAudio(wait: true);
+        TakeOpenedAudio();
         if (_world != null && _audio != null && _world.Audio.Backend == _audio) _world.Audio.Backend = new HeadlessAudioBackend();
         _audio?.Dispose();
         if (_options.ExitFollows) return;
