@@ -25,6 +25,16 @@ public sealed class DesktopHostOptions
     public string? ScreenshotPath;
     /// <summary>Open the audio device (the game runs silent, logged once, when there is none).</summary>
     public bool Audio = true;
+    /// <summary>
+    /// Open the audio device on a worker while the window opens (the game: a sound server can take a while to start a
+    /// stream); the first frame waits for it before it steps the world, so no sound of the game is lost or late.
+    /// </summary>
+    public bool AudioBeside;
+    /// <summary>
+    /// The process ends soon after this host (the game): disposing it saves the window's place and closes the audio,
+    /// and leaves the GL objects and the window to the process's exit, which frees them all at once.
+    /// </summary>
+    public bool ExitFollows;
     /// <summary>The game's display settings (fullscreen, vsync, frame cap) rule over VSync and TargetFps: the player's window.</summary>
     public bool DisplayFromSettings;
 }
@@ -42,7 +52,8 @@ public sealed class DesktopHost : IDisposable
     private readonly DesktopHostOptions _options;
     private readonly Action _draw;
     private readonly UiRenderer _ui;
-    private readonly RaylibAudioBackend? _audio;
+    private RaylibAudioBackend? _audio;
+    private Task<(RaylibAudioBackend? Backend, string? Problem)>? _audioOpening;
     private readonly HostInput _input = new();
     private readonly Playback _playback = new();
     private readonly WindowPlacement _placement;
@@ -89,10 +100,14 @@ public sealed class DesktopHost : IDisposable
         if (_options.AskDisplayForOpenGl && XDisplay.Problem(Environment.GetEnvironmentVariable("DISPLAY"), out asked) is { } noGl)
             throw new WindowUnavailableException(noGl);
         var (openW, openH) = FitInto(_options.Width, _options.Height, MaxOpeningSide, MaxOpeningSide);
+        if (_options.Audio && _options.AudioBeside) _audioOpening = Task.Run(OpenAudio);
         try { Raylib.InitWindow(openW, openH, _options.Title); }
         finally { asked?.Dispose(); }
         if (!Raylib.IsWindowReady())
+        {
+            DropOpenedAudio();
             throw new WindowUnavailableException("the window could not be opened (no usable display or no OpenGL 3.3); try --headless");
+        }
         try
         {
             FitToMonitor();
@@ -105,15 +120,38 @@ public sealed class DesktopHost : IDisposable
         catch
         {
             Raylib.CloseWindow();
+            DropOpenedAudio();
             throw;
         }
         _ui = new UiRenderer(Renderer.ModelViewTexture);
         _draw = Draw;
-        if (_options.Audio)
-        {
-            _audio = RaylibAudioBackend.TryCreate(out var problem);
-            if (_audio == null) Log.Warn($"Audio: no audio device ({problem}); the game runs silent.");
-        }
+        if (_options.Audio && !_options.AudioBeside) UseAudio(OpenAudio());
+    }
+
+    private static (RaylibAudioBackend?, string?) OpenAudio() => (RaylibAudioBackend.TryCreate(out var problem), problem);
+
+    /// <summary>The opened device becomes the attached world's output; on the frame thread, which logs.</summary>
+    private void UseAudio((RaylibAudioBackend? Backend, string? Problem) opened)
+    {
+        _audio = opened.Backend;
+        if (_audio == null) Log.Warn($"Audio: no audio device ({opened.Problem}); the game runs silent.");
+        else if (_world != null) _world.Audio.Backend = _audio;
+    }
+
+    /// <summary>Takes the device opened while the window opened, waiting for it if it is not ready yet.</summary>
+    private void TakeOpenedAudio()
+    {
+        if (_audioOpening is not { } opening) return;
+        _audioOpening = null;
+        UseAudio(opening.GetAwaiter().GetResult());
+    }
+
+    /// <summary>A window that did not open closes the device opened beside it.</summary>
+    private void DropOpenedAudio()
+    {
+        var opening = _audioOpening;
+        _audioOpening = null;
+        opening?.GetAwaiter().GetResult().Backend?.Dispose();
     }
 
     /// <summary>A window that large would fail in the display server before it could be fitted to the screen.</summary>
@@ -222,6 +260,7 @@ public sealed class DesktopHost : IDisposable
     public bool Frame(World world, Func<bool>? shouldStop = null)
     {
         if (_world != world) Attach(world);
+        TakeOpenedAudio();
         long start = Stopwatch.GetTimestamp();
         float dt = FrameTime();
 
@@ -280,6 +319,7 @@ public sealed class DesktopHost : IDisposable
             _shownOnce = true;
             FrameStats.NoteFirstFrameShown();
             MipCache.ForgetReadAhead();
+            if (_iconAfterFirstFrame is { } icon) SetIcon(icon);
         }
         return !stop;
     }
@@ -367,10 +407,18 @@ public sealed class DesktopHost : IDisposable
     /// <summary>The largest side of a window icon: the icon goes to the window system as one property of 4 bytes a pixel.</summary>
     public const int MaxIconSide = 512;
 
+    private string? _iconAfterFirstFrame;
+
     /// <summary>The window's icon from a PNG (the assets' app icon); a missing file leaves the default, and so does one
-    /// that is not a fit PNG (one line says why).</summary>
+    /// that is not a fit PNG (one line says why). Before the first frame it is set once that frame is shown: decoding
+    /// it would hold the first picture back.</summary>
     public void SetIcon(string pngPath)
     {
+        if (!_shownOnce)
+        {
+            _iconAfterFirstFrame = pngPath;
+            return;
+        }
         if (!InputFile.Exists(pngPath)) return;
         if (IconProblem(pngPath) is { } problem)
         {
@@ -395,8 +443,10 @@ public sealed class DesktopHost : IDisposable
         _disposed = true;
         _placement.Save();
         _input.Dispose();
+        TakeOpenedAudio();
         if (_world != null && _audio != null && _world.Audio.Backend == _audio) _world.Audio.Backend = new HeadlessAudioBackend();
         _audio?.Dispose();
+        if (_options.ExitFollows) return;
         foreach (var overlay in Overlays) (overlay as IDisposable)?.Dispose();
         Overlays.Clear();
         _ui.Dispose();

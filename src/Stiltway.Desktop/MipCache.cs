@@ -18,7 +18,7 @@ internal static unsafe class MipCache
     {
         var info = new FileInfo(sourcePath);
         string stamp = $"{Path.GetFullPath(sourcePath)}|{info.Length}|{info.LastWriteTimeUtc.Ticks}|{kind}|{Version}";
-        var hash = System.Security.Cryptography.SHA1.HashData(System.Text.Encoding.UTF8.GetBytes(stamp));
+        var hash = StampHash.Sha1(System.Text.Encoding.UTF8.GetBytes(stamp));
         return Convert.ToHexString(hash, 0, 10).ToLowerInvariant();
     }
 

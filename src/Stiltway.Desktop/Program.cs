@@ -56,7 +56,7 @@ using (runner)
             using var host = new DesktopHost(new DesktopHostOptions
             {
                 Width = options.Width, Height = options.Height, ScreenshotPath = options.Screenshot, Msaa = false, AskDisplayForOpenGl = true,
-                DisplayFromSettings = true,
+                DisplayFromSettings = true, AudioBeside = true, ExitFollows = true,
             });
             bool playback = runner.Player != null;
             // A playback's viewer is the built-in one until its run starts, then the recorded one.

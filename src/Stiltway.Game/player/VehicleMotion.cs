@@ -164,12 +164,16 @@ public sealed class VehicleMotion
         if (tag.StartsWith(Tags.TurnLeft, StringComparison.Ordinal))
         {
             _host.OnCurve(id, a, -1);
-            Log.Info($">>>>>>>>>>>  turn left {a}");
+            // Composed in the log's reused buffer: a curve's every piece logs its angle.
+            LogLine line = $">>>>>>>>>>>  turn left {a}";
+            Log.Info(ref line);
         }
         else if (tag.StartsWith(Tags.TurnRight, StringComparison.Ordinal))
         {
             _host.OnCurve(id, a, 1);
-            Log.Info($">>>>>>>>>>>  turn TurnR {a}");
+            // Composed in the log's reused buffer: a curve's every piece logs its angle.
+            LogLine line = $">>>>>>>>>>>  turn TurnR {a}";
+            Log.Info(ref line);
         }
     }
 }

@@ -269,5 +269,11 @@ public sealed class RunRecording : IDisposable
         {
             if (level == LogLevel.Error) Interlocked.Increment(ref _count);
         }
+
+        // Only the level counts: a line composed in a buffer is not made a string for it.
+        public void Write(LogLevel level, ReadOnlySpan<char> message)
+        {
+            if (level == LogLevel.Error) Interlocked.Increment(ref _count);
+        }
     }
 }
