@@ -177,6 +177,9 @@ internal static unsafe class MipCache
     /// Reads and checks every cache file of <paramref name="cacheDir"/> on a worker (while the window opens, say), so
     /// that the first frame only uploads them; each is taken once, and <see cref="ForgetReadAhead"/> drops the rest.
     /// </summary>
+    /// <summary>How old a cache write's temporary file must be before it is taken as left behind by a process gone.</summary>
+    private static readonly TimeSpan StaleTemp = TimeSpan.FromMinutes(10);
+
     public static void ReadAhead(string cacheDir)
     {
         var dir = Path.GetFullPath(cacheDir);
@@ -187,6 +190,12 @@ internal static unsafe class MipCache
                 if (!Directory.Exists(dir)) return;
                 foreach (var file in Directory.EnumerateFiles(dir))
                 {
+                    // A write cut short by the process ending leaves its temporary file; an old one is nobody's now.
+                    if (file.EndsWith(".tmp", StringComparison.Ordinal))
+                    {
+                        if (DateTime.UtcNow - File.GetLastWriteTimeUtc(file) > StaleTemp) File.Delete(file);
+                        continue;
+                    }
                     if (!file.EndsWith(".mip", StringComparison.Ordinal) && !file.EndsWith(".font", StringComparison.Ordinal)) continue;
                     if (Read(file) is { } levels) s_readAhead[file] = levels;
                 }

@@ -15,6 +15,11 @@ public sealed class MipCacheReadAheadTests
             string good = Path.Combine(dir, "a.font"), bad = Path.Combine(dir, "b.mip");
             MipCache.TryWrite(good, chain, 4, 4, count, PixelFormat.UncompressedGrayAlpha, [1, 2, 3]);
             File.WriteAllBytes(bad, [1, 2, 3]);
+            // Writes cut short by a process's end: an old one goes, a fresh one may still be being written.
+            string stale = Path.Combine(dir, "c.mip.123.tmp"), fresh = Path.Combine(dir, "d.mip.456.tmp");
+            File.WriteAllBytes(stale, [1]);
+            File.SetLastWriteTimeUtc(stale, DateTime.UtcNow.AddHours(-1));
+            File.WriteAllBytes(fresh, [1]);
 
             MipCache.ReadAhead(dir);
             // A read waits for the reading ahead to end; the bad file was not kept, so the disk answers.
@@ -28,6 +33,7 @@ public sealed class MipCacheReadAheadTests
                 Assert.Equal(new byte[] { 1, 2, 3 }, file.Extra);
             }
             Assert.False(MipCache.TryRead(good, out _));
+            Assert.Equal((false, true), (File.Exists(stale), File.Exists(fresh)));
         }
         finally
         {
