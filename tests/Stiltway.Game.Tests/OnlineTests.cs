@@ -277,6 +277,14 @@ public class OnlineTests
         Assert.Equal($"pack-{pack.Id}-1", board.Board);
         Assert.Equal("STAGE 1 · Bridges", board.txtBoard!.text);
         Assert.True(WaitFor(f, () => board.names[0].text == "Ann"));
+        // RACE takes the pack stage's entry as the ghost of the pack stage's next run.
+        board.OnClickRace(0);
+        Assert.True(WaitFor(f, () => f.Runner.Session.RaceGhost != null));
+        Assert.Equal(pack.Stages[0].LevelHash, f.Runner.Session.RaceGhost!.LevelHash);
+        // Back on the start screen, the pack's stage 1 starts with that ghost driving.
+        MainUI.Instance.ShowStart();
+        StartUI.Instance!.OnClickStart();
+        Assert.True(WaitFor(f, () => f.Runner.CurrentGhost != null));
     }
 
     [Fact]

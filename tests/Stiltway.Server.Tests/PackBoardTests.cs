@@ -63,6 +63,17 @@ public class PackBoardTests
             Assert.Equal(HttpStatusCode.NotFound, (await server.Http.GetAsync("/api/v1/boards/" + none)).StatusCode);
     }
 
+    [Fact]
+    public async Task A_pack_larger_than_a_replay_may_be_is_taken_within_the_pack_cap()
+    {
+        await using var server = await TestServer.StartAsync(TestServer.NewDatabase(postgres: false));
+        var p = await server.NewPlayer("Ada");
+        // Leading white space is still the same pack: a megabyte of it is over every other body's cap.
+        var big = Enumerable.Repeat((byte)' ', 1 << 20).Concat(Pack.ToBytes()).ToArray();
+        var res = await Put(server, p, Pack.Id, big);
+        Assert.Equal(HttpStatusCode.Created, res.StatusCode);
+    }
+
     public static TheoryData<string, int, string> BadPacks => new()
     {
         { "id-not-its-stages", 400, "make the id" },
