@@ -33,12 +33,17 @@ public class PackBoardTests
     }
 
     [Fact]
-    public async Task A_pack_run_is_ranked_on_its_pack_board_once_the_pack_is_kept()
+    public Task A_pack_run_is_ranked_on_its_pack_board_once_the_pack_is_kept_on_sqlite() => PackRunIsRanked(postgres: false);
+
+    [PostgresFact]
+    public Task A_pack_run_is_ranked_on_its_pack_board_once_the_pack_is_kept_on_postgres() => PackRunIsRanked(postgres: true);
+
+    private static async Task PackRunIsRanked(bool postgres)
     {
         var clear = RunReplay.Parse(s_packClear.Value).Result;
         Assert.Equal(ReplayOutcome.Cleared, clear.Outcome);
 
-        await using var server = await TestServer.StartAsync(TestServer.NewDatabase(postgres: false));
+        await using var server = await TestServer.StartAsync(TestServer.NewDatabase(postgres));
         var p = await server.NewPlayer("Ada");
         // Before its pack, a pack run has nothing to be driven on.
         var early = await server.Submit(p, s_packClear.Value, Board);
