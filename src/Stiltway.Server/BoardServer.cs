@@ -1,4 +1,5 @@
 using System.Globalization;
+using Microsoft.AspNetCore.Http.Features;
 using System.Text.Json;
 using System.Threading.RateLimiting;
 
@@ -14,6 +15,8 @@ public sealed class ServerOptions
     public int Workers = Math.Max(1, Environment.ProcessorCount - 1);
     /// <summary>The largest replay accepted; the game's are a few kilobytes.</summary>
     public int MaxReplayBytes = 256 * 1024;
+    /// <summary>The largest stage pack accepted: the game's own limit for a pack file.</summary>
+    public int MaxPackBytes = PackLimits.MaxFileBytes;
     /// <summary>
     /// The longest recording re-driven. A replay may hold some 14 hours of steps, which would keep a worker busy for
     /// minutes: a server takes an hour of play at most (endless runs are rarely a tenth of that).
@@ -46,6 +49,7 @@ public sealed class ServerOptions
                 case "--urls": o.Urls = Value(); break;
                 case "--workers": o.Workers = Number(); break;
                 case "--max-replay-bytes": o.MaxReplayBytes = Number(); break;
+                case "--max-pack-bytes": o.MaxPackBytes = Number(); break;
                 case "--requests-per-minute": o.RequestsPerMinutePerAddress = Number(); break;
                 case "--runs-per-minute": o.RunsPerMinutePerPlayer = Number(); break;
                 case "--max-run-minutes": o.MaxRunMinutes = Number(); break;
@@ -132,12 +136,32 @@ public static class BoardServer
             catch (ReplayFormatException e) { return Error(400, $"the replay {e.Message}"); }
             if (options.TooLong(replay) is { } tooLong) return Error(400, $"the replay {tooLong}");
             string? asked = ctx.Request.Query["board"];
-            var (board, problem) = boards.BoardOf(replay, asked, options.Today());
+            var pack = Boards.TryPack(asked, out string packId, out _) ? await KeptPack(store, packId) : null;
+            var (board, problem) = boards.BoardOf(replay, asked, options.Today(), pack);
             if (board == null) return Error(400, $"the run {problem}");
             string id = Identity.NewId();
             await store.AddRunAsync(id, player, board, bytes);
             verifier.Wake();
             return Results.Json(new { run = id, status = "queued" }, statusCode: 202);
+        });
+
+        // A stage pack is sent once, before the first run on it: the server reads it with the game's own pack reader and
+        // keeps it under the id its stages hash to, which must be the one the address names.
+        api.MapPut("/packs/{id}", async (HttpContext ctx, string id) =>
+        {
+            if (await Authenticate(ctx, store) is not { } player) return Error(401, "no valid Authorization: Stiltway <player id>:<secret>");
+            using (var lease = perPlayer.AttemptAcquire(player))
+                if (!lease.IsAcquired) return TooManyResult(ctx, options.RunsPerMinutePerPlayer);
+            if (!Boards.IsPackId(id)) return Error(404, "a pack id is 16 lower-case hex digits");
+            if (ctx.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit) limit.MaxRequestBodySize = options.MaxPackBytes + 1L;
+            if (ctx.Request.ContentLength > options.MaxPackBytes || await ReadBody(ctx.Request, options.MaxPackBytes) is not { } bytes)
+                return Error(413, $"the pack is over the cap of {options.MaxPackBytes} bytes");
+            StagePack pack;
+            try { pack = StagePack.Parse(bytes); }
+            catch (PackFormatException e) { return Error(400, $"the {e.Message}"); }
+            if (pack.Id != id) return Error(400, $"the pack's stages make the id {pack.Id}, not {id}");
+            bool added = await store.AddPackAsync(id, bytes, pack.Stages.Count, player);
+            return Results.Json(new { pack = id, stages = pack.Stages.Count }, statusCode: added ? 201 : 200);
         });
 
         api.MapGet("/runs/{run}", async (string run) =>
@@ -164,7 +188,10 @@ public static class BoardServer
 
         api.MapGet("/boards/{board}", async (HttpContext ctx, string board) =>
         {
-            if (!boards.Exists(board)) return Error(404, "no such board");
+            bool exists = Boards.TryPack(board, out string packId, out int packStage)
+                ? await store.PackStagesAsync(packId) is int stages && packStage <= stages && board == Boards.PackOf(packId, packStage)
+                : boards.Exists(board);
+            if (!exists) return Error(404, "no such board");
             int top = int.TryParse(ctx.Request.Query["top"], NumberStyles.None, CultureInfo.InvariantCulture, out int t) ? Math.Clamp(t, 1, MaxTop) : 10;
             string? player = null;
             if (ctx.Request.Headers.Authorization.Count > 0 && (player = await Authenticate(ctx, store)) == null)
@@ -190,6 +217,14 @@ public static class BoardServer
 
         app.MapFallback(() => Error(404, "no such resource"));
         return app;
+    }
+
+    /// <summary>A kept pack, read again with the game's pack reader (it was checked when it came), or null.</summary>
+    internal static async Task<StagePack?> KeptPack(BoardStore store, string id)
+    {
+        if (await store.PackAsync(id) is not { } bytes) return null;
+        try { return StagePack.Parse(bytes); }
+        catch (PackFormatException) { return null; }
     }
 
     private static object Shown(BoardEntry e) => new { rank = e.Rank, name = e.Name, score = e.Score, seconds = e.Millis / 1000.0, run = e.Run };

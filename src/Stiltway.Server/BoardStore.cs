@@ -22,7 +22,7 @@ public sealed record RunRow(string Id, string Player, string Status, string? Rea
 public sealed class BoardStore
 {
     /// <summary>The schema this server writes; older databases are migrated up to it at start.</summary>
-    public const int SchemaVersion = 1;
+    public const int SchemaVersion = 2;
 
     private readonly string _connection;
     private readonly SemaphoreSlim? _writer;
@@ -157,6 +157,11 @@ public sealed class BoardStore
                 "run TEXT NOT NULL, at BIGINT NOT NULL, PRIMARY KEY (board, player))",
             "CREATE INDEX entries_rank ON entries (board, score DESC, millis, at, player)",
         ]);
+        // Stage packs, each kept once under the id recomputed from its stages.
+        yield return (2,
+        [
+            $"CREATE TABLE packs (id TEXT PRIMARY KEY, pack {blob} NOT NULL, stages INTEGER NOT NULL, player TEXT NOT NULL REFERENCES players(id), added BIGINT NOT NULL)",
+        ]);
     }
 
     // ------------------------------------------------------------------ players
@@ -278,6 +283,35 @@ public sealed class BoardStore
         await using var c = Open();
         await using var cmd = Command(c, "SELECT COUNT(*) FROM runs WHERE status = 'queued'", null);
         return Convert.ToInt64(await cmd.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    // ------------------------------------------------------------------ stage packs
+
+    /// <summary>Keeps a pack file under its id (recomputed by the caller from the bytes); false when it is already kept.</summary>
+    public async Task<bool> AddPackAsync(string id, byte[] pack, int stages, string player)
+    {
+        using var _ = await WriteLock();
+        await using var c = Open();
+        await using var cmd = Command(c,
+            "INSERT INTO packs (id, pack, stages, player, added) VALUES (@id, @pack, @stages, @player, @now) ON CONFLICT DO NOTHING",
+            null, ("@id", id), ("@pack", pack), ("@stages", stages), ("@player", player), ("@now", Now));
+        return await cmd.ExecuteNonQueryAsync() == 1;
+    }
+
+    /// <summary>A kept pack's file, or null.</summary>
+    public async Task<byte[]?> PackAsync(string id)
+    {
+        await using var c = Open();
+        await using var cmd = Command(c, "SELECT pack FROM packs WHERE id = @id", null, ("@id", id));
+        return await cmd.ExecuteScalarAsync() as byte[];
+    }
+
+    /// <summary>How many stages a kept pack has, or null when it is not kept.</summary>
+    public async Task<int?> PackStagesAsync(string id)
+    {
+        await using var c = Open();
+        await using var cmd = Command(c, "SELECT stages FROM packs WHERE id = @id", null, ("@id", id));
+        return await cmd.ExecuteScalarAsync() is { } v and not DBNull ? Convert.ToInt32(v, System.Globalization.CultureInfo.InvariantCulture) : null;
     }
 
     // ------------------------------------------------------------------ boards

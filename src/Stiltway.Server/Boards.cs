@@ -4,8 +4,8 @@ using System.Text.Json.Nodes;
 namespace Stiltway.Server;
 
 /// <summary>
-/// The boards a run can go on: "stage-N" for a shipped stage, "endless", "daily-YYYY-MM-DD" for a day's challenge.
-/// ("pack-HASH-N" is a name kept free for stage packs, not served yet.)
+/// The boards a run can go on: "stage-N" for a shipped stage, "endless", "daily-YYYY-MM-DD" for a day's challenge and
+/// "pack-ID-N" for stage N of a stage pack the server keeps (ID its <see cref="StagePack.Id"/>).
 /// </summary>
 public sealed class Boards(int stageCount, Func<DateOnly, int>? dailySeed)
 {
@@ -36,6 +36,30 @@ public sealed class Boards(int stageCount, Func<DateOnly, int>? dailySeed)
             && DateOnly.TryParseExact(board.AsSpan(DailyPrefix.Length), "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out date);
     }
 
+    /// <summary>Reads "pack-ID-N": ID sixteen lower-case hex digits, N a stage number written plainly.</summary>
+    public static bool TryPack(string? board, out string id, out int stage)
+    {
+        id = "";
+        stage = 0;
+        if (board == null || !board.StartsWith(PackPrefix, StringComparison.Ordinal) || board.Length < PackPrefix.Length + 18) return false;
+        var hex = board.AsSpan(PackPrefix.Length, 16);
+        if (board[PackPrefix.Length + 16] != '-' || !IsPackId(hex)) return false;
+        var n = board.AsSpan(PackPrefix.Length + 17);
+        if (!int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out stage) || stage < 1 || n[0] == '0') return false;
+        id = hex.ToString();
+        return true;
+    }
+
+    public static bool IsPackId(ReadOnlySpan<char> id)
+    {
+        if (id.Length != 16) return false;
+        foreach (char c in id)
+            if (c is not ((>= '0' and <= '9') or (>= 'a' and <= 'f'))) return false;
+        return true;
+    }
+
+    public static string PackOf(string id, int stage) => PackPrefix + id + "-" + stage.ToString(CultureInfo.InvariantCulture);
+
     public static string DailyOf(DateOnly date) => DailyPrefix + date.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 
     /// <summary>Whether <paramref name="board"/> names a board this server keeps.</summary>
@@ -58,7 +82,8 @@ public sealed class Boards(int stageCount, Func<DateOnly, int>? dailySeed)
     /// The board a replay goes on, from the replay itself and the board the player asked for (only a daily one can
     /// be asked for; the rest follows from the run); or why it cannot go on any.
     /// </summary>
-    public (string? Board, string? Problem) BoardOf(RunReplay replay, string? asked, DateOnly today)
+    /// <param name="pack">The pack a "pack-…" board names, as the server keeps it; null when it keeps none by that id.</param>
+    public (string? Board, string? Problem) BoardOf(RunReplay replay, string? asked, DateOnly today, StagePack? pack = null)
     {
         if (string.IsNullOrEmpty(asked) || asked == Endless || asked.StartsWith(StagePrefix, StringComparison.Ordinal))
         {
@@ -67,7 +92,17 @@ public sealed class Boards(int stageCount, Func<DateOnly, int>? dailySeed)
             if (!replay.Endless && replay.Stage > StageCount) return (null, $"names stage {replay.Stage}; the game ships {StageCount}");
             return (own, null);
         }
-        if (asked.StartsWith(PackPrefix, StringComparison.Ordinal)) return (null, "pack boards are not kept by this server yet");
+        if (asked.StartsWith(PackPrefix, StringComparison.Ordinal))
+        {
+            if (!TryPack(asked, out string id, out int n)) return (null, $"names no board ({asked})");
+            if (pack == null) return (null, $"is for pack {id}, which this server does not keep (PUT /api/v1/packs/{id} first)");
+            if (replay.Endless) return (null, "a pack's board takes stage runs, not endless ones");
+            if (n > pack.Stages.Count) return (null, $"names stage {n} of pack {id}, which has {pack.Stages.Count}");
+            int driven = GameConfig.WrapStage(replay.Stage, pack.Stages.Count);
+            if (driven != n) return (null, $"is a run of stage {driven} of the pack, not of stage {n}");
+            if (replay.LevelHash != pack.Stages[n - 1].LevelHash) return (null, $"was not driven on stage {n} of pack {id}");
+            return (asked, null);
+        }
         if (!TryDaily(asked, out var date)) return (null, $"names no board ({asked})");
         if (DailySeed is not { } seedOf) return (null, "this server has no daily challenge");
         if (date > today.AddDays(1)) return (null, $"is for {asked}, a day not yet begun");

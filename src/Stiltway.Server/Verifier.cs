@@ -51,7 +51,18 @@ public sealed class Verifier(BoardStore store, Boards boards, ServerOptions opti
                 catch (OperationCanceledException) { return; }
                 continue;
             }
-            var outcome = Check(job);
+            StagePack? pack = null;
+            if (Boards.TryPack(job.Board, out string packId, out _))
+            {
+                try { pack = await BoardServer.KeptPack(store, packId); }
+                catch (Exception e) when (!stop.IsCancellationRequested)
+                {
+                    // Left queued, as a run whose outcome could not be written.
+                    log.LogWarning("reading the pack of run {Run} failed: {Message}", job.Id, e.Message);
+                    continue;
+                }
+            }
+            var outcome = Check(job, pack);
             try { await store.FinishAsync(job, outcome.Status, outcome.Reason, outcome.Board, outcome.Score, outcome.Millis); }
             catch (Exception e) when (!stop.IsCancellationRequested)
             {
@@ -63,11 +74,11 @@ public sealed class Verifier(BoardStore store, Boards boards, ServerOptions opti
 
     private sealed record Outcome(string Status, string? Reason, string? Board = null, int? Score = null, int? Millis = null);
 
-    private Outcome Check(QueuedRun job)
+    private Outcome Check(QueuedRun job, StagePack? pack)
     {
         if (job.Attempts > MaxAttempts) return new Outcome("refused", $"could not be checked in {MaxAttempts} attempts");
         long t0 = Stopwatch.GetTimestamp();
-        try { return CheckReplay(job); }
+        try { return CheckReplay(job, pack); }
         catch (Exception e)
         {
             log.LogWarning("run {Run} could not be re-driven: {Error}", job.Id, e);
@@ -80,17 +91,17 @@ public sealed class Verifier(BoardStore store, Boards boards, ServerOptions opti
         }
     }
 
-    private Outcome CheckReplay(QueuedRun job)
+    private Outcome CheckReplay(QueuedRun job, StagePack? pack)
     {
         RunReplay replay;
         try { replay = RunReplay.Parse(job.Replay); }
         catch (ReplayFormatException e) { return new Outcome("refused", $"the replay {e.Message}"); }
         if (options.TooLong(replay) is { } tooLong) return new Outcome("refused", $"the replay {tooLong}");
         // The board was fixed when the run was accepted; it is checked again against the replay, never taken on trust.
-        var (board, problem) = boards.BoardOf(replay, job.Board, options.Today());
+        var (board, problem) = boards.BoardOf(replay, job.Board, options.Today(), pack);
         if (board == null) return new Outcome("refused", $"the run {problem}");
 
-        var check = RunCheck.Redrive(replay);
+        var check = RunCheck.Redrive(replay, pack);
         if (!check.Matches) return new Outcome("refused", $"the replay {check.Problem}");
         var r = check.Result;
         if (!r.Endless && r.Outcome != ReplayOutcome.Cleared) return new Outcome("refused", "a stage's board takes cleared runs only");

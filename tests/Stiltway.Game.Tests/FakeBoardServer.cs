@@ -24,6 +24,8 @@ public sealed class FakeBoardServer : IDisposable
 
     public readonly ConcurrentDictionary<string, (string Name, string Secret)> Players = new();
     public readonly ConcurrentQueue<Run> Runs = new();
+    /// <summary>Stage packs sent, by the id in their address, in the order they came.</summary>
+    public readonly ConcurrentQueue<(string Id, byte[] Bytes)> Packs = new();
     /// <summary>Every Authorization header and body seen, for the tests that look for the secret.</summary>
     public readonly ConcurrentQueue<string> Requests = new();
     public volatile bool Down;
@@ -86,6 +88,14 @@ public sealed class FakeBoardServer : IDisposable
                 var run = new Run("r" + (Runs.Count + 1), player, board, body.ToArray(), replay.Result.Score, replay.Result.Seconds);
                 Runs.Enqueue(run);
                 Reply(ctx, 202, new JsonObject { ["run"] = run.Id, ["status"] = "queued" });
+            }
+            else if (req.HttpMethod == "PUT" && path.StartsWith("/api/v1/packs/", StringComparison.Ordinal))
+            {
+                if (Authorised(req) == null) { Reply(ctx, 401, new JsonObject { ["error"] = "unknown player" }); return; }
+                string id = path["/api/v1/packs/".Length..];
+                bool known = Packs.Any(p => p.Id == id);
+                Packs.Enqueue((id, body.ToArray()));
+                Reply(ctx, known ? 200 : 201, new JsonObject { ["pack"] = id });
             }
             else if (req.HttpMethod == "GET" && path.StartsWith("/api/v1/runs/", StringComparison.Ordinal))
             {

@@ -1,3 +1,5 @@
+using System.Text.Json.Nodes;
+
 namespace Stiltway.Game.Tests;
 
 /// <summary>The online side: the daily challenge's seeds, the player's secret, the send queue and the board, against a small server on loopback.</summary>
@@ -246,6 +248,43 @@ public class OnlineTests
             Assert.Equal(["p1", "p1"], server.Runs.Select(r => r.Player));
         }
         finally { try { Directory.Delete(dataDir, true); } catch (IOException) { } }
+    }
+
+    [Fact]
+    public void A_pack_stages_clear_is_queued_with_its_pack_which_goes_once_before_the_run_and_the_board_is_the_pack_stages()
+    {
+        using var server = new FakeBoardServer();
+        var pack = new StagePack { Name = "Bridges", Draft = false };
+        pack.Stages.Add(new PackStage((JsonObject)JsonNode.Parse(Level.Straight(14).End().Json)!["levels"]![0]!.DeepClone()));
+        pack.Stages.Add(new PackStage((JsonObject)JsonNode.Parse(Level.Straight(9).End().Json)!["levels"]![0]!.DeepClone()));
+        using var f = new GameFixture(o => { o.AutoPlay = true; o.Stage = 1; o.Runs = 2; o.Pack = pack; });
+        GoOnline(f, server.Url);
+        Assert.True(f.Until(() => f.Runner.Done, 120));
+        f.Runner.FinishRecording();
+        Assert.True(WaitFor(f, () => server.Runs.Count(r => r.Verified) == 2));
+
+        // The pack went first, once for both runs, as a pack file of the same stages.
+        var (id, bytes) = Assert.Single(server.Packs);
+        Assert.Equal((pack.Id, pack.Id), (id, StagePack.Parse(bytes).Id));
+        Assert.Equal([$"pack-{pack.Id}-1", $"pack-{pack.Id}-2"], server.Runs.Select(r => r.Board));
+        Assert.Equal(pack.Stages[0].LevelHash, RunReplay.Parse(server.Runs.First().Bytes).LevelHash);
+        Assert.True(WaitFor(f, () => !Directory.Exists(Path.Combine(f.DataDir, SendQueue.FolderName, "packs"))
+            || Directory.GetFiles(Path.Combine(f.DataDir, SendQueue.FolderName, "packs")).Length == 0), "the sent pack stayed queued");
+
+        // The STAGE tab is the pack stage's board while the pack is played.
+        f.Data.CurStage = 1;
+        var board = BoardUI.Open(BoardUI.StageBoard(f.Data.CurStage));
+        Assert.Equal($"pack-{pack.Id}-1", board.Board);
+        Assert.Equal("STAGE 1 · Bridges", board.txtBoard!.text);
+        Assert.True(WaitFor(f, () => board.names[0].text == "Ann"));
+        // RACE takes the pack stage's entry as the ghost of the pack stage's next run.
+        board.OnClickRace(0);
+        Assert.True(WaitFor(f, () => f.Runner.Session.RaceGhost != null));
+        Assert.Equal(pack.Stages[0].LevelHash, f.Runner.Session.RaceGhost!.LevelHash);
+        // Back on the start screen, the pack's stage 1 starts with that ghost driving.
+        MainUI.Instance.ShowStart();
+        StartUI.Instance!.OnClickStart();
+        Assert.True(WaitFor(f, () => f.Runner.CurrentGhost != null));
     }
 
     [Fact]

@@ -13,13 +13,15 @@ public static class Runs
     public static byte[] EndlessDeath => s_endless.Value;
 
     /// <summary>The replay of the first run of a fresh game, driven to its end.</summary>
-    public static byte[] Drive(int stage, bool endless, PressMode press, int seed, Action<GameRunner>? before = null)
+    /// <param name="options">Changes the game's options (a stage pack to play).</param>
+    public static byte[] Drive(int stage, bool endless, PressMode press, int seed, Action<GameRunner>? before = null, Action<GameOptions>? options = null)
     {
         var dir = Path.Combine(Path.GetTempPath(), "stiltway-server-run-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var options = new GameOptions { Headless = true, AutoPlay = true, Press = press, Stage = stage, Endless = endless, Seed = seed, DataDir = dir, Runs = 1 };
-            using var runner = new GameRunner(options, logToStderr: false);
+            var o = new GameOptions { Headless = true, AutoPlay = true, Press = press, Stage = stage, Endless = endless, Seed = seed, DataDir = dir, Runs = 1 };
+            options?.Invoke(o);
+            using var runner = new GameRunner(o, logToStderr: false);
             before?.Invoke(runner);
             runner.RunHeadless();
             runner.FinishRecording();

@@ -123,8 +123,8 @@ public sealed class GameRunner : IDisposable
         if (Player == null)
         {
             _online = new OnlineGame(Session, DataDir, Folders.Config, options.Server, options.Date);
-            // A pack's stages have no boards yet: only the shipped stages' and endless runs are sent.
-            _recording.RunKept += (file, result) => { if (PackPlay.Current == null) _online.RunRecorded(file, result, _runDaily); };
+            // While a pack is played its runs go to the pack's boards (the online side decides which are sent).
+            _recording.RunKept += (file, result) => _online.RunRecorded(file, result, _runDaily, PackPlay.Current);
         }
 
         Session.RunStarting += OnRunStarting;

@@ -72,10 +72,10 @@ public sealed class BoardClient : IDisposable
         return PlayerId.IsValid(id) ? new(Reply.Done, id, null) : new(Reply.Later, null, "the server gave no usable player id");
     }
 
-    /// <summary>Sends a replay file for <paramref name="board"/> ("daily-…" only; other boards are the replay's own).</summary>
-    public async Task<Result<string>> SubmitAsync(byte[] replay, string? dailyBoard, string playerId, PlayerSecret secret, CancellationToken ct)
+    /// <summary>Sends a replay file for <paramref name="board"/> ("daily-…" or "pack-…" only; other boards are the replay's own).</summary>
+    public async Task<Result<string>> SubmitAsync(byte[] replay, string? board, string playerId, PlayerSecret secret, CancellationToken ct)
     {
-        string url = _base + "runs" + (dailyBoard != null ? "?board=" + Uri.EscapeDataString(dailyBoard) : "");
+        string url = _base + "runs" + (board != null ? "?board=" + Uri.EscapeDataString(board) : "");
         using var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = new ByteArrayContent(replay) };
         request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
         Authorize(request, playerId, secret);
@@ -83,6 +83,16 @@ public sealed class BoardClient : IDisposable
         if (reply != Reply.Done) return new(reply, null, reason, retry);
         string? run = Text(json, "run");
         return PlayerId.IsValid(run) ? new(Reply.Done, run, null) : new(Reply.Later, null, "the server gave no usable run id");
+    }
+
+    /// <summary>Sends a stage pack's file under its id, before the first run on it (the server keeps each pack once).</summary>
+    public async Task<Result<string>> PutPackAsync(string packId, byte[] pack, string playerId, PlayerSecret secret, CancellationToken ct)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Put, _base + "packs/" + Uri.EscapeDataString(packId)) { Content = new ByteArrayContent(pack) };
+        request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+        Authorize(request, playerId, secret);
+        var (reply, _, reason, retry) = await SendAsync(request, MaxReplyBytes, ct).ConfigureAwait(false);
+        return new(reply, reply == Reply.Done ? packId : null, reason, retry);
     }
 
     public async Task<Result<RunStatus>> RunStatusAsync(string run, CancellationToken ct)

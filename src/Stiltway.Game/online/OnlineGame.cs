@@ -36,7 +36,11 @@ public sealed class OnlineGame : IDisposable
     private readonly DateOnly? _fixedDate;
     private readonly Func<HttpMessageHandler>? _handler;
     private readonly SendQueue _queue;
-    private readonly ConcurrentQueue<(byte[] File, string Board)> _incoming = new();
+    private readonly ConcurrentQueue<(byte[] File, string Board, byte[]? Pack)> _incoming = new();
+    // The packs this session sent to a server ("server pack-id"): each goes once, before its first run.
+    private readonly HashSet<string> _packsSent = new();
+    // A pack's file as sent, made once per pack: a pack can be megabytes.
+    private readonly Dictionary<string, byte[]> _packFiles = new();
     private readonly ConcurrentQueue<Action> _toGame = new();
     private readonly SemaphoreSlim _wake = new(0);
     private readonly CancellationTokenSource _stop = new();
@@ -129,10 +133,20 @@ public sealed class OnlineGame : IDisposable
 
     /// <summary>
     /// A run's replay was kept: a clear, an endless run's end and each daily attempt go to the queue when online
-    /// (the board of a daily one is its date's). Runs cut short are not sent.
+    /// (the board of a daily one is its date's). Runs cut short are not sent. While a stage pack is played only its
+    /// stages' clears are sent, to the pack stage's board and with the pack's file.
     /// </summary>
-    public void RunRecorded(byte[] file, ReplayResult result, DateOnly? daily)
+    public void RunRecorded(byte[] file, ReplayResult result, DateOnly? daily, PackEntry? pack = null)
     {
+        if (pack != null)
+        {
+            if (result.Endless || result.Outcome != ReplayOutcome.Cleared || !_settings.Enabled || pack.Pack.Stages.Count == 0) return;
+            if (!_packFiles.TryGetValue(pack.Id, out var packFile)) _packFiles[pack.Id] = packFile = pack.Pack.ToBytes();
+            if (packFile.Length > PackLimits.MaxFileBytes) return;
+            string packBoard = PackBoard(pack.Id, GameConfig.WrapStage(result.Stage, pack.Pack.Stages.Count));
+            Hand(file, packBoard, packFile);
+            return;
+        }
         if (daily is { } date && result.Outcome != ReplayOutcome.Running)
         {
             DailyChallenge.NoteAttempt(date, result.Score);
@@ -143,7 +157,15 @@ public sealed class OnlineGame : IDisposable
             : !result.Endless && result.Outcome == ReplayOutcome.Cleared ? "stage-" + result.Stage.ToString(System.Globalization.CultureInfo.InvariantCulture)
             : null;
         if (board == null || (daily != null && result.Outcome == ReplayOutcome.Running) || !_settings.Enabled) return;
-        _incoming.Enqueue((file, board));
+        Hand(file, board, null);
+    }
+
+    /// <summary>The board of stage <paramref name="stage"/> of the pack with <paramref name="packId"/>.</summary>
+    public static string PackBoard(string packId, int stage) => "pack-" + packId + "-" + stage.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private void Hand(byte[] file, string board, byte[]? pack)
+    {
+        _incoming.Enqueue((file, board, pack));
         _waiting++;
         EnsureWorker();
         _wake.Release();
@@ -173,7 +195,7 @@ public sealed class OnlineGame : IDisposable
         {
             try
             {
-                foreach (var dropped in _queue.Add(run.File, run.Board)) Say($"the queue is full; the oldest run for {dropped.Board} is dropped");
+                foreach (var dropped in _queue.Add(run.File, run.Board, run.Pack)) Say($"the queue is full; the oldest run for {dropped.Board} is dropped");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -217,8 +239,30 @@ public sealed class OnlineGame : IDisposable
                     {
                         var bytes = SendQueue.Read(entry);
                         if (bytes == null) { SendQueue.Remove(entry); continue; }
-                        string? daily = entry.Board.StartsWith(DailyChallenge.BoardPrefix, StringComparison.Ordinal) ? entry.Board : null;
-                        var sent = await client.SubmitAsync(bytes, daily, id, _secret!, ct).ConfigureAwait(false);
+                        string? packId = SendQueue.PackIdOf(entry.Board);
+                        if (packId != null && !_packsSent.Contains(s.Server + " " + packId))
+                        {
+                            var packFile = _queue.ReadPack(packId);
+                            var put = packFile == null ? new Result<string>(Reply.Refused, null, "its pack is no longer queued")
+                                : await client.PutPackAsync(packId, packFile, id, _secret!, ct).ConfigureAwait(false);
+                            if (put.Reply == Reply.Refused)
+                            {
+                                SendQueue.Remove(entry);
+                                Say($"the server refused the pack of a run for {entry.Board}: {put.Reason}; dropped");
+                                continue;
+                            }
+                            if (put.Reply == Reply.Later)
+                            {
+                                if (put.Reason == "unauthorized") ToGame(() => { OnlineSettings.SetPlayerId(s.Server, null); SettingsChanged(); });
+                                later = true;
+                                retryAfter = put.RetryAfter;
+                                break;
+                            }
+                            _packsSent.Add(s.Server + " " + packId);
+                        }
+                        // The board is named for a daily run (the server checks its seeds) and a pack's (it names the pack).
+                        string? asked = packId != null || entry.Board.StartsWith(DailyChallenge.BoardPrefix, StringComparison.Ordinal) ? entry.Board : null;
+                        var sent = await client.SubmitAsync(bytes, asked, id, _secret!, ct).ConfigureAwait(false);
                         if (sent.Reply == Reply.Done)
                         {
                             SendQueue.Remove(entry);
@@ -256,6 +300,7 @@ public sealed class OnlineGame : IDisposable
                 }
             }
             _waiting = _queue.List().Count + _incoming.Count;
+            _queue.PrunePacks();
             if (later)
             {
                 wait = wait == TimeSpan.Zero ? FirstRetry : TimeSpan.FromTicks(Math.Min(wait.Ticks * 2, LongestRetry.Ticks));

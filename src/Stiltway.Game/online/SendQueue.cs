@@ -26,6 +26,15 @@ public sealed partial class SendQueue
 
     public static bool IsBoard(string board) => BoardPattern().IsMatch(board);
 
+    [GeneratedRegex(@"^pack-([0-9a-f]{16})-[0-9]{1,9}$")]
+    private static partial Regex PackBoardPattern();
+
+    /// <summary>The pack id of a "pack-ID-N" board, or null.</summary>
+    public static string? PackIdOf(string board) => PackBoardPattern().Match(board) is { Success: true } m ? m.Groups[1].Value : null;
+
+    /// <summary>Where a queued pack run's pack waits (one file per pack, however many of its runs are queued).</summary>
+    public string PackPath(string packId) => System.IO.Path.Combine(Folder, "packs", packId + ".stwpack");
+
     /// <summary>The queued runs, oldest first; files that are not the queue's are left alone.</summary>
     public List<Entry> List()
     {
@@ -46,12 +55,18 @@ public sealed partial class SendQueue
         return list;
     }
 
-    /// <summary>Queues a run; returns the entries dropped to stay within the bounds (the oldest), if any.</summary>
-    public List<Entry> Add(byte[] file, string board)
+    /// <summary>Queues a run (with its stage pack's file for a pack board); returns the entries dropped to stay within the bounds (the oldest), if any.</summary>
+    public List<Entry> Add(byte[] file, string board, byte[]? pack = null)
     {
         if (!IsBoard(board)) throw new ArgumentException("not a board name", nameof(board));
         if (file.Length > RunReplay.MaxFileBytes) throw new ArgumentException("larger than a replay can be", nameof(file));
         Directory.CreateDirectory(Folder);
+        if (PackIdOf(board) is { } packId && pack != null && !File.Exists(PackPath(packId)))
+        {
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(PackPath(packId))!);
+            File.WriteAllBytes(PackPath(packId) + ".tmp", pack);
+            File.Move(PackPath(packId) + ".tmp", PackPath(packId), overwrite: true);
+        }
         var entries = List();
         long order = entries.Count == 0 ? 1 : entries[^1].Order + 1;
         string path = System.IO.Path.Combine(Folder, order.ToString("D9", CultureInfo.InvariantCulture) + "." + board + Extension);
@@ -78,6 +93,27 @@ public sealed partial class SendQueue
     {
         try { return File.ReadAllBytes(entry.Path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    /// <summary>A queued pack's file, or null when it is missing or larger than a pack can be.</summary>
+    public byte[]? ReadPack(string packId)
+    {
+        try { return InputFile.ReadBytes(PackPath(packId), PackLimits.MaxFileBytes); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    /// <summary>Removes the packs no queued run is on any longer.</summary>
+    public void PrunePacks()
+    {
+        string dir = System.IO.Path.Combine(Folder, "packs");
+        if (!Directory.Exists(dir)) return;
+        var wanted = List().Select(e => PackIdOf(e.Board)).OfType<string>().ToHashSet();
+        foreach (var path in Directory.EnumerateFiles(dir, "*.stwpack"))
+            if (!wanted.Contains(System.IO.Path.GetFileNameWithoutExtension(path)))
+            {
+                try { File.Delete(path); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
     }
 
     public static void Remove(Entry entry)

@@ -18,14 +18,18 @@ public sealed record RunCheckResult(ReplayResult Result, int StartScore, string?
 /// </summary>
 public static class RunCheck
 {
-    public static RunCheckResult Redrive(RunReplay replay)
+    /// <param name="pack">The stage pack the run was driven on, already read and checked; null for the shipped stages.</param>
+    public static RunCheckResult Redrive(RunReplay replay, StagePack? pack = null)
     {
         int startScore = replay.Endless ? 0 : SavedInt(replay, GameData.Saved.Score.Key);
-        // A replay driven on other stages than this build's level file is refused before it is driven.
-        if (replay.LevelProblem(RunReplay.LevelHashOf(new ResourceStore().LoadText(GameConfig.LevelPath), replay.Stage, replay.Endless)) is { } level)
+        // A replay driven on other stages than the ones it is checked on is refused before it is driven.
+        uint? levelHash = pack == null
+            ? RunReplay.LevelHashOf(new ResourceStore().LoadText(GameConfig.LevelPath), replay.Stage, replay.Endless)
+            : RunReplay.LevelHashOf(n => pack.Stages[n - 1].Blocks, pack.Stages.Count, replay.Stage, replay.Endless);
+        if (replay.LevelProblem(levelHash) is { } level)
             return new RunCheckResult(replay.Result, startScore, level);
 
-        using var runner = new GameRunner(new GameOptions { Headless = true, Playback = replay }, logToStderr: false);
+        using var runner = new GameRunner(new GameOptions { Headless = true, Playback = replay, Pack = pack }, logToStderr: false);
         using var scope = runner.Session.Enter();
         // The player ends at the recording's last step; the bound only guards a player that never starts.
         long limit = (long)RunReplay.MaxEndTick + (long)(2 * ReplayPlayer.MaxWaitSeconds / GameRunner.FixedFrame) + 600;

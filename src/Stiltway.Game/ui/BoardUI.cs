@@ -71,7 +71,10 @@ public class BoardUI : Component
         return true;
     }
 
-    public static string StageBoard(int stage) => "stage-" + stage.ToString(CultureInfo.InvariantCulture);
+    /// <summary>The board of <paramref name="stage"/> in the stage set being played: a shipped stage's, or the pack stage's.</summary>
+    public static string StageBoard(int stage) =>
+        PackPlay.Current is { Pack.Stages.Count: > 0 } pack ? OnlineGame.PackBoard(pack.Id, GameConfig.WrapStage(Math.Max(1, stage), pack.Pack.Stages.Count))
+        : "stage-" + stage.ToString(CultureInfo.InvariantCulture);
 
     public static string DailyBoard() => DailyChallenge.BoardOf(OnlineGame.Current?.Today ?? DailyChallenge.Today(null));
 
@@ -90,15 +93,17 @@ public class BoardUI : Component
         if (txtBoard != null) txtBoard.text = Caption(board);
         for (int i = 0; i < tabs.Length; i++)
         {
-            bool on = i == (board.StartsWith("stage-", StringComparison.Ordinal) ? 0 : board == "endless" ? 1 : 2);
+            bool on = i == (board.StartsWith("stage-", StringComparison.Ordinal) || board.StartsWith("pack-", StringComparison.Ordinal) ? 0 : board == "endless" ? 1 : 2);
             tabs[i].sprite = Resources.LoadSprite(on ? "UI/btn_blue" : "UI/btn_gray");
         }
         Refresh();
     }
 
-    /// <summary>"STAGE 3", "ENDLESS", "DAILY 2027-01-03".</summary>
+    /// <summary>"STAGE 3", "STAGE 2 · Long Bridges" (a pack's), "ENDLESS", "DAILY 2027-01-03".</summary>
     public static string Caption(string board) =>
         board.StartsWith("stage-", StringComparison.Ordinal) ? BoardTexts.Stage + " " + board["stage-".Length..]
+        : board.StartsWith("pack-", StringComparison.Ordinal) ? BoardTexts.Stage + " " + board[(board.LastIndexOf('-') + 1)..]
+            + (PackPlay.Current is { } p && board.StartsWith("pack-" + p.Id + "-", StringComparison.Ordinal) ? " · " + p.Pack.DisplayName : "")
         : board.StartsWith(DailyChallenge.BoardPrefix, StringComparison.Ordinal) ? BoardTexts.Daily + " " + board[DailyChallenge.BoardPrefix.Length..]
         : BoardTexts.Endless;
 
