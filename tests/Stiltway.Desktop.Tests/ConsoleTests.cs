@@ -1,25 +1,9 @@
-using System.Diagnostics;
-
 namespace Stiltway.Desktop.Tests;
 
 /// <summary>The console of the real executable: quiet by default, every line with --verbose, the version line.</summary>
 public sealed class ConsoleTests
 {
-    private static (int code, string stdout, string stderr) Run(string args)
-    {
-        var exe = Path.Combine(AppContext.BaseDirectory, "stiltway.dll");
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet", $"\"{exe}\" {args}")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        using var p = Process.Start(psi)!;
-        var outTask = p.StandardOutput.ReadToEndAsync();
-        var errTask = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(60_000), "stiltway did not exit");
-        return (p.ExitCode, outTask.Result, errTask.Result);
-    }
+    private static (int code, string stdout, string stderr) Run(string args) => GameProcess.Run(args, 60_000);
 
     [Fact]
     public void A_headless_run_prints_nothing_to_the_console_unless_verbose_and_the_log_file_keeps_every_line_either_way()

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json.Nodes;
 
 namespace Stiltway.Desktop.Tests;
@@ -6,21 +5,7 @@ namespace Stiltway.Desktop.Tests;
 /// <summary><c>stiltway --import</c>: the pack lands in the data folder's levels/, or one line says why not, with exit 2.</summary>
 public class PackImportTests
 {
-    private static (int code, string stdout, string stderr) Run(string args)
-    {
-        var exe = Path.Combine(AppContext.BaseDirectory, "stiltway.dll");
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet", $"\"{exe}\" {args}")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        using var p = Process.Start(psi)!;
-        var outTask = p.StandardOutput.ReadToEndAsync();
-        var errTask = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(120_000), "stiltway did not exit");
-        return (p.ExitCode, outTask.Result, errTask.Result);
-    }
+    private static (int code, string stdout, string stderr) Run(string args) => GameProcess.Run(args);
 
     private static StagePack Finished(string name, LevelBuilder level)
     {
