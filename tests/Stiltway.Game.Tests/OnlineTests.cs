@@ -95,6 +95,18 @@ public class OnlineTests
             File.WriteAllText(path, "not a secret");
             Assert.NotEqual(first.Value, PlayerSecret.LoadOrCreate(dir, out made).Value);
             Assert.True(made);
+
+            if (!OperatingSystem.IsWindows())
+            {
+                // A pipe in the file's place is replaced, not read (reading one would wait for a writer for ever).
+                File.Delete(path);
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", $"\"{path}\"")) mkfifo.WaitForExit();
+                var replaced = Task.Run(() => PlayerSecret.LoadOrCreate(dir, out made));
+                Assert.True(replaced.Wait(10_000), "the secret's reader waited on a pipe");
+                Assert.True(made);
+                Assert.Equal(replaced.Result.Value, PlayerSecret.LoadOrCreate(dir, out made).Value);
+                Assert.False(made);
+            }
         }
         finally { Directory.Delete(dir, true); }
     }

@@ -37,11 +37,17 @@ public sealed class PlayerSecret
         string path = Path.Combine(configDir, FileName);
         made = false;
         var info = new FileInfo(path);
-        if (info.Exists && info.LinkTarget == null && info.Length < 256)
+        if (info.Exists && info.LinkTarget == null)
         {
-            if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(path) & ~OwnerOnly) != 0) File.SetUnixFileMode(path, OwnerOnly);
-            string text = File.ReadAllText(path).Trim();
-            if (IsWellFormed(text)) return new PlayerSecret(text);
+            // Read as any outside file: a pipe or a device in its place is refused at once, never waited on.
+            string? text = null;
+            try { text = InputFile.ReadText(path, 256).Trim(); }
+            catch (IOException) { }
+            if (text != null && IsWellFormed(text))
+            {
+                if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(path) & ~OwnerOnly) != 0) File.SetUnixFileMode(path, OwnerOnly);
+                return new PlayerSecret(text);
+            }
         }
         made = true;
         var secret = new PlayerSecret(Base64Url(RandomNumberGenerator.GetBytes(Bytes)));

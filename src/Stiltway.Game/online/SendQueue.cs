@@ -91,7 +91,7 @@ public sealed partial class SendQueue
 
     public static byte[]? Read(Entry entry)
     {
-        try { return File.ReadAllBytes(entry.Path); }
+        try { return InputFile.ReadBytes(entry.Path, RunReplay.MaxFileBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
