@@ -70,8 +70,17 @@ internal sealed class HostInput : IDisposable
             var typed = new System.Text.StringBuilder();
             for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
                 if (Rune.IsValid(c)) typed.Append(new Rune(c).ToString());
-            bool erase = Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace);
-            game.TextTyped(typed.ToString(), erase, enter, Raylib.IsKeyPressed(KeyboardKey.Escape));
+            // From the keys that went down since the last frame: a tap already let go again is missed by the keys'
+            // state (Enter typed quickly kept the row waiting).
+            bool erase = Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace), done = enter, cancel = Raylib.IsKeyPressed(KeyboardKey.Escape);
+            for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+            {
+                var key = (KeyboardKey)code;
+                if (key is KeyboardKey.Enter or KeyboardKey.KpEnter) done = true;
+                else if (key == KeyboardKey.Escape) cancel = true;
+                else if (key == KeyboardKey.Backspace) erase = true;
+            }
+            game.TextTyped(typed.ToString(), erase, done, cancel);
             return WindowKey.None;
         }
         // Every key that went down since the last frame, also one already let go again.
