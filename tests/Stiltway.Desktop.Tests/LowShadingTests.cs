@@ -1,5 +1,4 @@
 using System.Numerics;
-using Raylib_cs;
 using Color = Stiltway.Engine.Color;
 
 namespace Stiltway.Desktop.Tests;
@@ -54,20 +53,7 @@ public sealed class LowShadingTests : IDisposable
             host.Renderer.Shadows = false;
             host.Run(world, () => world.Time.FrameCount >= 3);
         }
-        var img = Raylib.LoadImage(shot);
-        try
-        {
-            var rgb = new byte[W * H * 3];
-            for (int y = 0; y < H; y++)
-                for (int x = 0; x < W; x++)
-                {
-                    var c = Raylib.GetImageColor(img, x, y);
-                    int i = (y * W + x) * 3;
-                    rgb[i] = c.R; rgb[i + 1] = c.G; rgb[i + 2] = c.B;
-                }
-            return rgb;
-        }
-        finally { Raylib.UnloadImage(img); }
+        return ScreenshotPixels.Rgb(shot, W, H);
     }
 
     [WindowFact]

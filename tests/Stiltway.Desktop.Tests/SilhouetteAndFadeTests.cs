@@ -1,5 +1,4 @@
 using System.Numerics;
-using Raylib_cs;
 using Color = Stiltway.Engine.Color;
 using Transform = Stiltway.Engine.Transform;
 
@@ -84,20 +83,8 @@ public sealed class SilhouetteAndFadeTests : IDisposable
             host.Renderer.Recorder = steps;
             host.Run(world, () => world.Time.FrameCount >= 3);
         }
-        var img = Raylib.LoadImage(shot);
-        try
-        {
-            var rgb = new byte[W * H * 3];
-            for (int y = 0; y < H; y++)
-                for (int x = 0; x < W; x++)
-                {
-                    var c = Raylib.GetImageColor(img, x, y);
-                    int i = (y * W + x) * 3;
-                    rgb[i] = c.R; rgb[i + 1] = c.G; rgb[i + 2] = c.B;
-                }
-            return (rgb, steps.Seen);
-        }
-        finally { Raylib.UnloadImage(img); }
+        var rgb = ScreenshotPixels.Rgb(shot, W, H);
+        return (rgb, steps.Seen);
     }
 
     private static bool Same(byte[] a, byte[] b, int px) => a[px * 3] == b[px * 3] && a[px * 3 + 1] == b[px * 3 + 1] && a[px * 3 + 2] == b[px * 3 + 2];
