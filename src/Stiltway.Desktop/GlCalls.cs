@@ -11,22 +11,23 @@ internal static unsafe class GlCalls
 {
     private const int Texture2D = 0x0DE1, TextureSwizzleRgba = 0x8E46, One = 1, Red = 0x1903, Renderer = 0x1F01;
 
-    private static nint Slot(string name) =>
+    /// <summary>The address of raylib's GL loader's pointer for <paramref name="name"/> (filled in when a context is made); 0 when there is none.</summary>
+    internal static nint LoaderSlot(string name) =>
         NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var raylib) && NativeLibrary.TryGetExport(raylib, "glad_" + name, out var slot) ? slot : 0;
 
-    private static readonly nint s_bindTexture = Slot("glBindTexture");
-    private static readonly nint s_texParameteriv = Slot("glTexParameteriv");
-    private static readonly nint s_getString = Slot("glGetString");
-    private static readonly nint s_genRenderbuffers = Slot("glGenRenderbuffers");
-    private static readonly nint s_deleteRenderbuffers = Slot("glDeleteRenderbuffers");
-    private static readonly nint s_bindRenderbuffer = Slot("glBindRenderbuffer");
-    private static readonly nint s_storageMultisample = Slot("glRenderbufferStorageMultisample");
-    private static readonly nint s_framebufferRenderbuffer = Slot("glFramebufferRenderbuffer");
-    private static readonly nint s_bindFramebuffer = Slot("glBindFramebuffer");
-    private static readonly nint s_blitFramebuffer = Slot("glBlitFramebuffer");
-    private static readonly nint s_genTextures = Slot("glGenTextures");
-    private static readonly nint s_texImage2D = Slot("glTexImage2D");
-    private static readonly nint s_texParameteri = Slot("glTexParameteri");
+    private static readonly nint s_bindTexture = LoaderSlot("glBindTexture");
+    private static readonly nint s_texParameteriv = LoaderSlot("glTexParameteriv");
+    private static readonly nint s_getString = LoaderSlot("glGetString");
+    private static readonly nint s_genRenderbuffers = LoaderSlot("glGenRenderbuffers");
+    private static readonly nint s_deleteRenderbuffers = LoaderSlot("glDeleteRenderbuffers");
+    private static readonly nint s_bindRenderbuffer = LoaderSlot("glBindRenderbuffer");
+    private static readonly nint s_storageMultisample = LoaderSlot("glRenderbufferStorageMultisample");
+    private static readonly nint s_framebufferRenderbuffer = LoaderSlot("glFramebufferRenderbuffer");
+    private static readonly nint s_bindFramebuffer = LoaderSlot("glBindFramebuffer");
+    private static readonly nint s_blitFramebuffer = LoaderSlot("glBlitFramebuffer");
+    private static readonly nint s_genTextures = LoaderSlot("glGenTextures");
+    private static readonly nint s_texImage2D = LoaderSlot("glTexImage2D");
+    private static readonly nint s_texParameteri = LoaderSlot("glTexParameteri");
 
     public const int Framebuffer = 0x8D40, ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
     public const int ColorAttachment0 = 0x8CE0, DepthAttachment = 0x8D00;

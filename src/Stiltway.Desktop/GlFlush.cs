@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using Raylib_cs;
 
 namespace Stiltway.Desktop;
 
@@ -16,12 +15,8 @@ internal sealed unsafe class GlFlush
 
     public GlFlush()
     {
-        if (NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var raylib)
-            && NativeLibrary.TryGetExport(raylib, "glad_glFlush", out var slot))
-        {
-            _loaderSlot = slot;
-            return;
-        }
+        _loaderSlot = GlCalls.LoaderSlot("glFlush");
+        if (_loaderSlot != 0) return;
         string gl = OperatingSystem.IsWindows() ? "opengl32.dll" : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
         if (NativeLibrary.TryLoad(gl, out var lib) && NativeLibrary.TryGetExport(lib, "glFlush", out var fn))
             _system = (delegate* unmanaged<void>)fn;
